@@ -1,0 +1,468 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Drovane.Platform.Rendering;
+
+namespace Drovane.Platform;
+
+/// <summary>Draws a frame between the late update and the end of frame (the window backend).</summary>
+public interface IFrameRenderer
+{
+    /// <summary>Draws the runtime's cameras, interface and overlays.</summary>
+    void Render(Runtime runtime);
+}
+
+public sealed partial class Runtime
+{
+    [Flags]
+    internal enum HookMask
+    {
+        None = 0,
+        FixedUpdate = 1,
+        Update = 2,
+        LateUpdate = 4,
+        Overlay = 8,
+        BeforeRender = 16,
+    }
+
+    private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
+
+    private readonly List<Behaviour> _fixedList = new(64);
+    private readonly List<Behaviour> _updateList = new(256);
+    private readonly List<Behaviour> _lateList = new(64);
+    private readonly List<Behaviour> _overlayList = new(16);
+    private readonly List<Behaviour> _beforeRenderList = new(4);
+    private readonly List<Behaviour> _pendingLists = new(64);
+    private readonly List<Behaviour> _pendingStart = new(64);
+    private readonly List<Behaviour> _overlaySorted = new(16);
+
+    /// <summary>Raised after each physics step's callbacks (tests and tools).</summary>
+    public event Action? PhysicsStepped;
+
+    /// <summary>Number of physics steps run since start.</summary>
+    public long PhysicsStepCount { get; private set; }
+
+    internal static HookMask HooksOf(Type type) => HookCache.GetOrAdd(type, static t =>
+    {
+        var mask = HookMask.None;
+        if (Overrides(t, nameof(Behaviour.FixedUpdate)))
+        {
+            mask |= HookMask.FixedUpdate;
+        }
+
+        if (Overrides(t, nameof(Behaviour.Update)))
+        {
+            mask |= HookMask.Update;
+        }
+
+        if (Overrides(t, nameof(Behaviour.LateUpdate)))
+        {
+            mask |= HookMask.LateUpdate;
+        }
+
+        if (Overrides(t, nameof(Behaviour.OnOverlay)))
+        {
+            mask |= HookMask.Overlay;
+        }
+
+        if (Overrides(t, nameof(Behaviour.OnBeforeRender)))
+        {
+            mask |= HookMask.BeforeRender;
+        }
+
+        return mask;
+    });
+
+    private static bool Overrides(Type t, string name)
+    {
+        if (!typeof(Behaviour).IsAssignableFrom(t))
+        {
+            return false;
+        }
+
+        var m = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .FirstOrDefault(x => x.Name == name && x.GetBaseDefinition().DeclaringType == typeof(Behaviour));
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    internal void BehaviourBecameLive(Behaviour b)
+    {
+        if (!b.Started && !b.QueuedForStart)
+        {
+            b.QueuedForStart = true;
+            _pendingStart.Add(b);
+        }
+
+        if (!b.InPhaseLists && b.Hooks != HookMask.None)
+        {
+            b.InPhaseLists = true;
+            _pendingLists.Add(b);
+        }
+    }
+
+    /// <summary>Adds behaviours that became live and drops those that are no longer live. Never called while a list is iterated.</summary>
+    private void CommitPhaseLists()
+    {
+        for (int i = 0; i < _pendingLists.Count; i++)
+        {
+            var b = _pendingLists[i];
+            if (b.Hooks.HasFlag(HookMask.FixedUpdate))
+            {
+                _fixedList.Add(b);
+            }
+
+            if (b.Hooks.HasFlag(HookMask.Update))
+            {
+                _updateList.Add(b);
+            }
+
+            if (b.Hooks.HasFlag(HookMask.LateUpdate))
+            {
+                _lateList.Add(b);
+            }
+
+            if (b.Hooks.HasFlag(HookMask.Overlay))
+            {
+                _overlayList.Add(b);
+            }
+
+            if (b.Hooks.HasFlag(HookMask.BeforeRender))
+            {
+                _beforeRenderList.Add(b);
+            }
+        }
+
+        _pendingLists.Clear();
+    }
+
+    private static void DropNotLive(List<Behaviour> list)
+    {
+        int write = 0;
+        for (int read = 0; read < list.Count; read++)
+        {
+            var b = list[read];
+            if (b.Live)
+            {
+                list[write++] = b;
+            }
+            else
+            {
+                // Every list drops by the same rule, so a dropped behaviour has left all of them.
+                b.InPhaseLists = false;
+            }
+        }
+
+        if (write < list.Count)
+        {
+            list.RemoveRange(write, list.Count - write);
+        }
+    }
+
+    private void DropAllNotLive()
+    {
+        DropNotLive(_fixedList);
+        DropNotLive(_updateList);
+        DropNotLive(_lateList);
+        DropNotLive(_overlayList);
+        DropNotLive(_beforeRenderList);
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realSeconds"/>: input is already polled by the host; then
+    /// physics steps (fixed-update hooks, step, trigger and collision hooks), Start of new behaviours,
+    /// Update, routines and timed calls, LateUpdate, <paramref name="renderer"/>, end of frame
+    /// (destroys, scene switch, preference save).
+    /// </summary>
+    public void Tick(float realSeconds, IFrameRenderer? renderer = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _current = this;
+        Clock.BeginFrame(realSeconds);
+        CommitPhaseLists();
+        Web.Poll();
+
+        RunPhysicsSteps();
+        RunStarts();
+        CommitPhaseLists();
+        RunUpdate();
+        Routines.ResumeFrame();
+        Invocations.Run();
+        RunLateUpdate();
+        renderer?.Render(this);
+        EndFrame();
+    }
+
+    private void RunPhysicsSteps()
+    {
+        float step = Clock.FixedDeltaTime;
+        int maxSteps = Math.Max(1, (int)MathF.Ceiling(Clock.MaximumDeltaTime / step));
+        int steps = 0;
+        while (Clock.Accumulator >= step - 1e-7)
+        {
+            if (steps == maxSteps)
+            {
+                Clock.Accumulator = 0;
+                break;
+            }
+
+            Clock.Accumulator -= step;
+            steps++;
+            Clock.InFixedStep = true;
+            Clock.FixedTime = (float)(Clock.TimeAsDouble - Clock.Accumulator - step);
+            try
+            {
+                int count = _fixedList.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    var b = _fixedList[i];
+                    if (!b.Live || !b.Started)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        b.FixedUpdate();
+                    }
+                    catch (Exception e) when (!RethrowExceptions)
+                    {
+                        ReportFault(b, nameof(Behaviour.FixedUpdate), e);
+                    }
+                }
+
+                Physics?.Step(step);
+                Routines.ResumeFixed();
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+
+            PhysicsStepCount++;
+            PhysicsStepped?.Invoke();
+        }
+    }
+
+    private void RunStarts()
+    {
+        int count = _pendingStart.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            var b = _pendingStart[i];
+            if (b.Started || b.IsDestroyed || !b.Live)
+            {
+                continue;
+            }
+
+            b.Started = true;
+            try
+            {
+                b.Start();
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                ReportFault(b, nameof(Behaviour.Start), e);
+            }
+        }
+
+        // Keep the ones not started yet (inactive, or made during this phase).
+        int write = 0;
+        for (int read = 0; read < _pendingStart.Count; read++)
+        {
+            var b = _pendingStart[read];
+            if (!b.Started && !b.IsDestroyed)
+            {
+                _pendingStart[write++] = b;
+            }
+            else
+            {
+                b.QueuedForStart = false;
+            }
+        }
+
+        _pendingStart.RemoveRange(write, _pendingStart.Count - write);
+    }
+
+    private void RunUpdate()
+    {
+        int count = _updateList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _updateList[i];
+            if (!b.Live || !b.Started)
+            {
+                continue;
+            }
+
+            try
+            {
+                b.Update();
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                ReportFault(b, nameof(Behaviour.Update), e);
+            }
+        }
+    }
+
+    private void RunLateUpdate()
+    {
+        int count = _lateList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _lateList[i];
+            if (!b.Live || !b.Started)
+            {
+                continue;
+            }
+
+            try
+            {
+                b.LateUpdate();
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                ReportFault(b, nameof(Behaviour.LateUpdate), e);
+            }
+        }
+    }
+
+    /// <summary>Calls every live behaviour's before-render hook for <paramref name="camera"/> (window backend).</summary>
+    public void InvokeBeforeRender(Camera camera)
+    {
+        int count = _beforeRenderList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = _beforeRenderList[i];
+            if (!b.Live || !b.Started)
+            {
+                continue;
+            }
+
+            try
+            {
+                b.OnBeforeRender(camera);
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                ReportFault(b, nameof(Behaviour.OnBeforeRender), e);
+            }
+        }
+    }
+
+    /// <summary>Calls every live behaviour's overlay hook in <see cref="Behaviour.OverlayOrder"/> (window backend).</summary>
+    public void InvokeOverlays(IOverlay overlay)
+    {
+        _overlaySorted.Clear();
+        for (int i = 0; i < _overlayList.Count; i++)
+        {
+            if (_overlayList[i].Live && _overlayList[i].Started)
+            {
+                _overlaySorted.Add(_overlayList[i]);
+            }
+        }
+
+        if (_overlaySorted.Count > 1)
+        {
+            _overlaySorted.Sort(static (a, b) => a.OverlayOrder != b.OverlayOrder ? a.OverlayOrder.CompareTo(b.OverlayOrder) : a.InstanceId.CompareTo(b.InstanceId));
+        }
+
+        for (int i = 0; i < _overlaySorted.Count; i++)
+        {
+            var b = _overlaySorted[i];
+            try
+            {
+                b.OnOverlay(overlay);
+            }
+            catch (Exception e) when (!RethrowExceptions)
+            {
+                ReportFault(b, nameof(Behaviour.OnOverlay), e);
+            }
+        }
+    }
+
+    private void EndFrame()
+    {
+        ProcessDestroys();
+        Scenes.ProcessPending();
+        DropAllNotLive();
+        Preferences.FlushIfDirty();
+    }
+
+    // ----- guarded hook calls used by Behaviour -----
+
+    internal void CallAwake(Behaviour b)
+    {
+        try
+        {
+            b.Awake();
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            ReportFault(b, nameof(Behaviour.Awake), e);
+        }
+    }
+
+    internal void CallOnEnable(Behaviour b)
+    {
+        try
+        {
+            b.OnEnable();
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            ReportFault(b, nameof(Behaviour.OnEnable), e);
+        }
+    }
+
+    internal void CallOnDisable(Behaviour b)
+    {
+        try
+        {
+            b.OnDisable();
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            Logger.Write(LogLevel.Error, $"{b.GetType().Name} failed in OnDisable: {e}");
+        }
+    }
+
+    internal void CallOnDestroy(Behaviour b)
+    {
+        try
+        {
+            b.OnDestroy();
+        }
+        catch (Exception e) when (!RethrowExceptions)
+        {
+            Logger.Write(LogLevel.Error, $"{b.GetType().Name} failed in OnDestroy: {e}");
+        }
+    }
+
+    /// <summary>
+    /// Calls <paramref name="call"/> on every live behaviour of an object, guarded like any hook.
+    /// Pass a static lambda and the data in <paramref name="state"/> so nothing is allocated.
+    /// </summary>
+    internal void ForEachLiveBehaviour<TState>(SceneObject obj, TState state, Action<Behaviour, TState> call)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Behaviour b && b.Live)
+            {
+                try
+                {
+                    call(b, state);
+                }
+                catch (Exception e) when (!RethrowExceptions)
+                {
+                    ReportFault(b, "a physics notification", e);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+
+namespace Drovane.Platform.Services;
+
+/// <summary>Opens a web address with the desktop's handler.</summary>
+public interface IUrlOpener
+{
+    /// <summary>Opens an http, https or mailto address; returns false when it could not.</summary>
+    bool Open(Uri address);
+}
+
+/// <summary>Tells whether a network is reachable.</summary>
+public interface INetworkReachability
+{
+    /// <summary>True when some network interface is up.</summary>
+    bool IsReachable { get; }
+}
+
+/// <summary>Vibrates the device; desktops have none, so the desktop version only counts calls.</summary>
+public interface IVibration
+{
+    /// <summary>A short vibration.</summary>
+    void Vibrate();
+}
+
+/// <summary>The outside services a runtime uses; desktop implementations or scripted ones for tests.</summary>
+public sealed class PlatformServices
+{
+    /// <summary>Web address opener.</summary>
+    public required IUrlOpener UrlOpener { get; init; }
+
+    /// <summary>Network reachability.</summary>
+    public required INetworkReachability Network { get; init; }
+
+    /// <summary>Vibration.</summary>
+    public required IVibration Vibration { get; init; }
+
+    /// <summary>The desktop implementations.</summary>
+    public static PlatformServices CreateDesktop() => new()
+    {
+        UrlOpener = new DesktopUrlOpener(),
+        Network = new DesktopNetwork(),
+        Vibration = new CountingVibration(),
+    };
+
+    /// <summary>Scripted implementations that record what was asked (tests).</summary>
+    public static PlatformServices CreateScripted(bool networkReachable = true) => new()
+    {
+        UrlOpener = new RecordingUrlOpener(),
+        Network = new FixedNetwork(networkReachable),
+        Vibration = new CountingVibration(),
+    };
+}
+
+/// <summary>Opens addresses with xdg-open (Linux), open (macOS) or the shell (Windows), without a shell in between.</summary>
+public sealed class DesktopUrlOpener : IUrlOpener
+{
+    /// <inheritdoc />
+    public bool Open(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (!RecordingUrlOpener.IsAllowed(address))
+        {
+            Log.Warning($"Refused to open {address}: only http, https and mailto addresses are opened.");
+            return false;
+        }
+
+        try
+        {
+            ProcessStartInfo info;
+            if (OperatingSystem.IsWindows())
+            {
+                info = new ProcessStartInfo(address.AbsoluteUri) { UseShellExecute = true };
+            }
+            else
+            {
+                info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                info.ArgumentList.Add(address.AbsoluteUri);
+            }
+
+            using var process = Process.Start(info);
+            return process is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Warning($"Could not open {address}: {e.Message}");
+            return false;
+        }
+    }
+}
+
+/// <summary>Records opened addresses instead of opening them.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    /// <summary>Addresses asked for, in order.</summary>
+    public List<Uri> Opened { get; } = new();
+
+    /// <summary>True for http, https and mailto addresses.</summary>
+    public static bool IsAllowed(Uri address) =>
+        address.IsAbsoluteUri && (address.Scheme == Uri.UriSchemeHttp || address.Scheme == Uri.UriSchemeHttps || address.Scheme == Uri.UriSchemeMailto);
+
+    /// <inheritdoc />
+    public bool Open(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (!IsAllowed(address))
+        {
+            return false;
+        }
+
+        Opened.Add(address);
+        return true;
+    }
+}
+
+/// <summary>Reachability from the machine's network interfaces.</summary>
+public sealed class DesktopNetwork : INetworkReachability
+{
+    /// <inheritdoc />
+    public bool IsReachable
+    {
+        get
+        {
+            try
+            {
+                return NetworkInterface.GetIsNetworkAvailable();
+            }
+            catch (NetworkInformationException)
+            {
+                return false;
+            }
+        }
+    }
+}
+
+/// <summary>A fixed reachability answer.</summary>
+public sealed class FixedNetwork : INetworkReachability
+{
+    /// <summary>Creates the answer.</summary>
+    public FixedNetwork(bool reachable) => IsReachable = reachable;
+
+    /// <inheritdoc />
+    public bool IsReachable { get; set; }
+}
+
+/// <summary>Counts vibration requests.</summary>
+public sealed class CountingVibration : IVibration
+{
+    /// <summary>Requests so far.</summary>
+    public int Count { get; private set; }
+
+    /// <inheritdoc />
+    public void Vibrate() => Count++;
+}
