@@ -1,0 +1,23 @@
+namespace Drovane.Platform.Raylib.Hosting;
+
+/// <summary>How the window host runs.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>Window title.</summary>
+    public string Title { get; init; } = "Drovane";
+
+    /// <summary>Initial width in pixels.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Initial height in pixels.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>Stop after this many frames (null: until the window closes or the game quits).</summary>
+    public long? MaxFrames { get; init; }
+
+    /// <summary>Save the last frame as PNG to this absolute path.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>4x multisampling (costly on software renderers).</summary>
+    public bool Msaa { get; init; }
+}

@@ -1,0 +1,80 @@
+using Drovane;
+using Drovane.Platform;
+using Drovane.Platform.Hosting;
+using Drovane.Platform.Raylib.Hosting;
+using Drovane.Platform.Storage;
+
+var options = LaunchOptions.Parse(args, Console.Out, Console.Error, out int parseExit);
+if (options is null)
+{
+    return parseExit;
+}
+
+var folders = new AppFolders(options.DataDir);
+try
+{
+    folders.EnsureWritable();
+}
+catch (DataFolderException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine($"Choose another folder with --data-dir DIR or the environment variable {AppFolders.DataDirVariable}.");
+    return 3;
+}
+
+using var runtime = new Runtime(new RuntimeOptions
+{
+    Seed = options.Seed,
+    DataDirectory = folders.WritableData,
+    Headless = options.Headless,
+});
+
+var game = new Game(runtime, options.Autopilot);
+game.Register();
+string scene = options.Scene ?? Game.DefaultScene;
+if (!runtime.Scenes.Contains(scene))
+{
+    Console.Error.WriteLine($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", runtime.Scenes.Names)}");
+    return 2;
+}
+
+runtime.Report.Set("seed", runtime.Random.Seed);
+runtime.Report.Provide("frames", () => runtime.Clock.FrameCount);
+runtime.Report.Provide("scene", () => runtime.Scenes.ActiveScene);
+int exit = 0;
+try
+{
+    game.Start(scene);
+    if (options.Headless)
+    {
+        HeadlessHost.Run(runtime, options.Frames);
+    }
+    else
+    {
+        new RaylibHost(runtime, new WindowOptions
+        {
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
+            Msaa = options.Msaa,
+        }).Run();
+    }
+
+    exit = runtime.Application.ExitCode;
+}
+finally
+{
+    if (options.ReportPath is not null)
+    {
+        try
+        {
+            runtime.Report.Write(options.ReportPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The report could not be written to {options.ReportPath}: {e.Message}");
+            exit = exit == 0 ? 4 : exit;
+        }
+    }
+}
+
+return exit;
