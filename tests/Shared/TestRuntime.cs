@@ -22,14 +22,14 @@ public sealed class TestRuntime : IDisposable
             LogToConsole = false,
             LogToFile = true,
             Services = PlatformServices.CreateScripted(),
-        });
-        Runtime.Logger.Written += (level, text) =>
-        {
-            lock (_lines)
+            LogListener = (level, text) =>
             {
-                _lines.Add((level, text));
-            }
-        };
+                lock (_lines)
+                {
+                    _lines.Add((level, text));
+                }
+            },
+        });
     }
 
     public Runtime Runtime { get; }

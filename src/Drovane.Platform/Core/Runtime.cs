@@ -29,6 +29,9 @@ public sealed class RuntimeOptions
     /// <summary>True when no window is open (the headless backend).</summary>
     public bool Headless { get; init; } = true;
 
+    /// <summary>Receives every log line from the very start (before preferences are read).</summary>
+    public Action<LogLevel, string>? LogListener { get; init; }
+
     /// <summary>Outside services; null gives the desktop implementations.</summary>
     public PlatformServices? Services { get; init; }
 }
@@ -54,6 +57,11 @@ public sealed partial class Runtime : IDisposable
         Headless = options.Headless;
         Folders = new AppFolders(options.DataDirectory, options.ReadOnlyDataDirectory);
         Logger = new Logger(options.LogToConsole, options.LogToFile ? Folders.WritableData : null);
+        if (options.LogListener is not null)
+        {
+            Logger.Written += options.LogListener;
+        }
+
         Random = new RandomSource(options.Seed ?? Environment.TickCount);
         Clock = new Clock();
         Routines = new RoutineScheduler(this);

@@ -62,7 +62,7 @@ public sealed class SceneManager
         _pendingName = name;
     }
 
-    /// <summary>Starts loading a scene; it is built at the end of a later frame (when <see cref="SceneLoad.AllowSceneActivation"/> is true).</summary>
+    /// <summary>Starts loading a scene; it is built at the end of the frame after next at the earliest (when <see cref="SceneLoad.AllowSceneActivation"/> is true).</summary>
     public SceneLoad LoadAsync(string name)
     {
         Require(name);
@@ -97,7 +97,7 @@ public sealed class SceneManager
 
         if (_pendingAsync is { } load)
         {
-            if (load.RequestedFrame >= _runtime.Clock.FrameCount)
+            if (load.RequestedFrame + 1 >= _runtime.Clock.FrameCount)
             {
                 load.Progress = 0.5f;
                 return;

@@ -1,0 +1,122 @@
+using Drovane.Platform;
+using Drovane.Platform.Storage;
+using Drovane.Testing;
+
+namespace Drovane.Platform.Tests.Behaviour;
+
+public sealed class StorageTests
+{
+    [Fact]
+    public void Preferences_RoundTripAcrossRuntimes_MissingKeyReadsZero()
+    {
+        using (var t = new TestRuntime())
+        {
+            string dir = t.DataDir;
+            Assert.Equal(0, t.Runtime.Preferences.GetInt("Sound"));
+            t.Runtime.Preferences.SetInt("Sound", 1);
+            t.Runtime.Preferences.SetInt("Big", int.MinValue);
+            t.Frames(1);
+            Assert.True(File.Exists(Path.Combine(dir, PreferenceStore.FileName)));
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+
+            using var again = new TestRuntime(dataDir: dir);
+            Assert.Equal(1, again.Runtime.Preferences.GetInt("Sound"));
+            Assert.Equal(int.MinValue, again.Runtime.Preferences.GetInt("Big"));
+            Assert.Equal(0, again.Runtime.Preferences.GetInt("Never"));
+            Assert.False(again.Runtime.Preferences.HasKey("Never"));
+        }
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"Sound\": \"loud\"}")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"Sound\": 99999999999}")]
+    public void Preferences_CorruptFile_KeptAsideAndDefaultsUsed(string content)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "drovane-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), content);
+            using var t = new TestRuntime(dataDir: dir);
+            Assert.Equal(0, t.Runtime.Preferences.GetInt("Sound"));
+            Assert.Equal(content, File.ReadAllText(Path.Combine(dir, PreferenceStore.FileName + ".corrupt")));
+            Assert.True(t.Logged("could not be read"));
+
+            t.Runtime.Preferences.SetInt("Sound", 1);
+            t.Frames(1);
+            using var again = new TestRuntime(dataDir: dir);
+            Assert.Equal(1, again.Runtime.Preferences.GetInt("Sound"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void AppFolders_OverrideWinsOverEnvironment()
+    {
+        var folders = new AppFolders("/tmp/drovane-x");
+        Assert.Equal("/tmp/drovane-x", folders.WritableData);
+        Assert.EndsWith("data", folders.ReadOnlyData, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AppFolders_UnwritableFolder_ThrowsClearError()
+    {
+        var blocker = Path.GetTempFileName();
+        try
+        {
+            var folders = new AppFolders(Path.Combine(blocker, "sub"));
+            var e = Assert.Throws<DataFolderException>(folders.EnsureWritable);
+            Assert.Contains("cannot be created or written", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(blocker);
+        }
+    }
+
+    [Fact]
+    public async Task WebRequest_File_CompletesOnALaterFrame()
+    {
+        using var t = new TestRuntime();
+        var path = Path.Combine(t.DataDir, "hello.txt");
+        await File.WriteAllTextAsync(path, "hi");
+        var request = t.Runtime.Web.Get(new Uri(path).AbsoluteUri);
+        Assert.False(request.IsDone);
+        for (int i = 0; i < 200 && !request.IsDone; i++)
+        {
+            await Task.Delay(5);
+            t.Frames(1);
+        }
+
+        Assert.True(request.IsDone);
+        Assert.Equal("hi", request.Text);
+        Assert.Null(request.Error);
+        Assert.Equal("hi"u8.ToArray(), t.Runtime.Web.ReadBlocking(path));
+    }
+
+    [Fact]
+    public async Task WebRequest_NoAnswer_EndsWithErrorAfterTimeLimit()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var t = new TestRuntime();
+        var request = t.Runtime.Web.Get($"http://127.0.0.1:{port}/", TimeSpan.FromMilliseconds(300));
+        var started = DateTime.UtcNow;
+        while (!request.IsDone && DateTime.UtcNow - started < TimeSpan.FromSeconds(5))
+        {
+            t.Frames(1);
+            await Task.Delay(10);
+        }
+
+        Assert.True(request.IsDone);
+        Assert.NotNull(request.Error);
+        Assert.Null(request.Bytes);
+        Assert.Throws<WebRequestException>(() => t.Runtime.Web.ReadBlocking("file:///no/such/file"));
+    }
+}
