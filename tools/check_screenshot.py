@@ -1,0 +1,70 @@
+#!/usr/bin/env python3
+"""Fails unless a PNG screenshot shows a real picture: not blank, not one colour, with some spread of colours."""
+import struct
+import sys
+import zlib
+
+
+def read_png(path):
+    with open(path, "rb") as f:
+        data = f.read()
+    if data[:8] != b"\x89PNG\r\n\x1a\n":
+        raise ValueError("not a PNG file")
+    pos, idat, width, height, ctype, depth = 8, b"", 0, 0, 0, 0
+    while pos < len(data):
+        length, kind = struct.unpack(">I4s", data[pos:pos + 8])
+        body = data[pos + 8:pos + 8 + length]
+        if kind == b"IHDR":
+            width, height, depth, ctype, _, _, interlace = struct.unpack(">IIBBBBB", body)
+            if depth != 8 or interlace != 0 or ctype not in (2, 6):
+                raise ValueError("only 8-bit RGB/RGBA non-interlaced PNGs are checked")
+        elif kind == b"IDAT":
+            idat += body
+        pos += 12 + length
+    raw = zlib.decompress(idat)
+    bpp = 3 if ctype == 2 else 4
+    stride = width * bpp
+    rows, prev, i = [], bytearray(stride), 0
+    for _ in range(height):
+        filt = raw[i]
+        line = bytearray(raw[i + 1:i + 1 + stride])
+        i += 1 + stride
+        for x in range(stride):
+            a = line[x - bpp] if x >= bpp else 0
+            b = prev[x]
+            c = prev[x - bpp] if x >= bpp else 0
+            if filt == 1:
+                line[x] = (line[x] + a) & 255
+            elif filt == 2:
+                line[x] = (line[x] + b) & 255
+            elif filt == 3:
+                line[x] = (line[x] + (a + b) // 2) & 255
+            elif filt == 4:
+                p = a + b - c
+                pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+                line[x] = (line[x] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+        rows.append(bytes(line))
+        prev = line
+    return width, height, bpp, rows
+
+
+def main():
+    width, height, bpp, rows = read_png(sys.argv[1])
+    colours = {}
+    for y in range(0, height, 4):
+        row = rows[y]
+        for x in range(0, width, 4):
+            px = row[x * bpp:x * bpp + 3]
+            key = (px[0] >> 3, px[1] >> 3, px[2] >> 3)
+            colours[key] = colours.get(key, 0) + 1
+    total = sum(colours.values())
+    top = max(colours.values())
+    print(f"{width}x{height}: {len(colours)} colour buckets, most common covers {100.0 * top / total:.1f}%")
+    if len(colours) < 16 or top > 0.97 * total:
+        print("the picture is blank or one colour")
+        return 1
+    return 0
+
+
+if __name__ == "__main__":
+    sys.exit(main())
