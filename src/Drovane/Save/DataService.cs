@@ -1,0 +1,363 @@
+using Drovane.Platform;
+using Drovane.Platform.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Drovane.Save;
+
+/// <summary>
+/// Owns the one connection to the working copy of the save database and offers one read and one
+/// whole-row overwrite per table. Every statement is prepared once and takes its values as
+/// parameters. Reads return a fresh record, or null when the row does not exist; an overwrite of
+/// a row that does not exist changes nothing.
+/// </summary>
+public sealed class DataService : IDisposable
+{
+    /// <summary>How long a start-up check or a statement waits for another program's lock.</summary>
+    internal static readonly TimeSpan DefaultLockWait = TimeSpan.FromSeconds(3);
+
+    private readonly SqliteConnection _connection;
+    private readonly Statement _general;
+    private readonly Statement _playArea;
+    private readonly Statement _powerPrice;
+    private readonly Statement _carLock;
+    private readonly Statement _dailyMission;
+
+    /// <summary>Finds or copies the database in the current runtime's data folders and opens it.</summary>
+    /// <exception cref="SaveUnavailableException">The database could not be prepared.</exception>
+    public DataService(string DatabaseName)
+        : this(DatabaseName, Runtime.RequireCurrent(), DefaultLockWait)
+    {
+    }
+
+    internal DataService(string databaseName, Runtime runtime, TimeSpan lockWait)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(databaseName);
+        // The name becomes part of two paths: a plain file name only.
+        string bare = databaseName.TrimStart('/');
+        if (bare.Length == 0 || bare.Contains('/', StringComparison.Ordinal) || bare.Contains('\\', StringComparison.Ordinal) || bare is "." or ".." || bare.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            throw new ArgumentException($"'{databaseName}' is not a plain file name.", nameof(databaseName));
+        }
+
+        Recovery = SaveFile.Prepare(runtime.Folders, runtime.Web, bare, lockWait);
+        WorkingPath = SaveFile.WorkingPath(runtime.Folders, bare);
+        try
+        {
+            _connection = SaveFile.Open(WorkingPath, SqliteOpenMode.ReadWriteCreate, lockWait);
+        }
+        catch (SqliteException e)
+        {
+            string message = $"The save database {WorkingPath} cannot be opened: {e.Message}";
+            Log.Error(message);
+            throw new SaveUnavailableException(message, e);
+        }
+
+        _general = new Statement(_connection, SaveSchema.General);
+        _playArea = new Statement(_connection, SaveSchema.PlayArea);
+        _powerPrice = new Statement(_connection, SaveSchema.PowerPrice);
+        _carLock = new Statement(_connection, SaveSchema.CarLock);
+        _dailyMission = new Statement(_connection, SaveSchema.DailyMission);
+    }
+
+    /// <summary>The working copy this service reads and writes.</summary>
+    public string WorkingPath { get; }
+
+    /// <summary>What the start-up had to do to get a sound working copy.</summary>
+    public SaveRecovery Recovery { get; }
+
+    public General? GetUser(int rowID)
+    {
+        using var r = _general.Read(rowID);
+        if (r is not { } row)
+        {
+            return null;
+        }
+
+        return new General
+        {
+            ID = Int(row, 0),
+            Total_Coin = Int(row, 1),
+            Total_Exp_Point = Int(row, 2),
+            Total_Missile = Int(row, 3),
+            Total_Bomb = Int(row, 4),
+            Total_Magnet = Int(row, 5),
+            Total_Bhavander = Int(row, 6),
+        };
+    }
+
+    public General UpdateUserData(int idNo, int totalCoin, int totalEXP, int totalMissile, int totalBomb, int totalMagnet, int totalBhavander)
+    {
+        var g = new General
+        {
+            ID = idNo,
+            Total_Coin = totalCoin,
+            Total_Exp_Point = totalEXP,
+            Total_Missile = totalMissile,
+            Total_Bomb = totalBomb,
+            Total_Magnet = totalMagnet,
+            Total_Bhavander = totalBhavander,
+        };
+        _general.Write(idNo, totalCoin, totalEXP, totalMissile, totalBomb, totalMagnet, totalBhavander);
+        return g;
+    }
+
+    public Update_Power_Price? Get_Power_Update(int rowID)
+    {
+        using var r = _powerPrice.Read(rowID);
+        if (r is not { } row)
+        {
+            return null;
+        }
+
+        return new Update_Power_Price
+        {
+            ID = Int(row, 0),
+            PowerName = Text(row, 1),
+            Price1 = Int(row, 2),
+            Price2 = Int(row, 3),
+            Price3 = Int(row, 4),
+            Price4 = Int(row, 5),
+            Price5 = Int(row, 6),
+            Price6 = Int(row, 7),
+            Current_Status = Int(row, 8),
+            Current_Value = Int(row, 9),
+        };
+    }
+
+    public Update_Power_Price Update_Update_Power_Price(int idNo, string powerName, int price1, int price2, int price3, int price4, int price5, int price6, int currentStatus, int currentValue)
+    {
+        RequireNoComma(powerName, nameof(powerName));
+        var p = new Update_Power_Price
+        {
+            ID = idNo,
+            PowerName = powerName,
+            Price1 = price1,
+            Price2 = price2,
+            Price3 = price3,
+            Price4 = price4,
+            Price5 = price5,
+            Price6 = price6,
+            Current_Status = currentStatus,
+            Current_Value = currentValue,
+        };
+        _powerPrice.Write(idNo, powerName, price1, price2, price3, price4, price5, price6, currentStatus, currentValue);
+        return p;
+    }
+
+    public PlayArea_Info? Get_Playarea_Info(int rowID)
+    {
+        using var r = _playArea.Read(rowID);
+        if (r is not { } row)
+        {
+            return null;
+        }
+
+        return new PlayArea_Info
+        {
+            ID = Int(row, 0),
+            SelectedCar = Int(row, 1),
+            Magnet_Ground = Int(row, 2),
+            Bomb_Ground = Int(row, 3),
+            Missile_Ground = Int(row, 4),
+            Maelstrom_Ground = Int(row, 5),
+            Magnet_Time = Int(row, 6),
+            Maelstrom_Time = Int(row, 7),
+            Coin_Speed = Int(row, 8),
+        };
+    }
+
+    public PlayArea_Info Update_Playarea_Info(int idNo, int selectedCar, int magnetGround, int bombGround, int missileGround, int maelstromGround, int magnetTime, int maelstromTime, int coinSpeed)
+    {
+        var p = new PlayArea_Info
+        {
+            ID = idNo,
+            SelectedCar = selectedCar,
+            Magnet_Ground = magnetGround,
+            Bomb_Ground = bombGround,
+            Missile_Ground = missileGround,
+            Maelstrom_Ground = maelstromGround,
+            Magnet_Time = magnetTime,
+            Maelstrom_Time = maelstromTime,
+            Coin_Speed = coinSpeed,
+        };
+        _playArea.Write(idNo, selectedCar, magnetGround, bombGround, missileGround, maelstromGround, magnetTime, maelstromTime, coinSpeed);
+        return p;
+    }
+
+    public Car_Lock? Get_Car_Info(int rowID)
+    {
+        using var r = _carLock.Read(rowID);
+        if (r is not { } row)
+        {
+            return null;
+        }
+
+        return new Car_Lock { ID = Int(row, 0), Car_Name = Text(row, 1), Flag = Int(row, 2), Price = Int(row, 3), Purchased = Int(row, 4) };
+    }
+
+    public Car_Lock Update_Car_Info(int idNo, string carName, int flag, int price, int purchased)
+    {
+        RequireNoComma(carName, nameof(carName));
+        var c = new Car_Lock { ID = idNo, Car_Name = carName, Flag = flag, Price = price, Purchased = purchased };
+        _carLock.Write(idNo, carName, flag, price, purchased);
+        return c;
+    }
+
+    public Daily_Mission? Get_Daily_Mission_Info(int rowID)
+    {
+        using var r = _dailyMission.Read(rowID);
+        if (r is not { } row)
+        {
+            return null;
+        }
+
+        return new Daily_Mission
+        {
+            ID = Int(row, 0),
+            Message = Text(row, 1),
+            Target = Int(row, 2),
+            Achive_Target = Int(row, 3),
+            IsComplete = Int(row, 4),
+            Earned_Price = Int(row, 5),
+            IsClaim = Int(row, 6),
+            Power_Id = Int(row, 7),
+            Mission_Type_Id = Int(row, 8),
+        };
+    }
+
+    public Daily_Mission Update_Daily_Mission_Info(int idNo, string message, int target, int achiveTarget, int isComplete, int earnedPrice, int isClaim, int powerId, int typeId)
+    {
+        RequireNoComma(message, nameof(message));
+        var m = new Daily_Mission
+        {
+            ID = idNo,
+            Message = message,
+            Target = target,
+            Achive_Target = achiveTarget,
+            IsComplete = isComplete,
+            Earned_Price = earnedPrice,
+            IsClaim = isClaim,
+            Power_Id = powerId,
+            Mission_Type_Id = typeId,
+        };
+        _dailyMission.Write(idNo, message, target, achiveTarget, isComplete, earnedPrice, isClaim, powerId, typeId);
+        return m;
+    }
+
+    /// <summary>Closes the statements and the connection; the file is free afterwards.</summary>
+    public void Dispose()
+    {
+        _general.Dispose();
+        _playArea.Dispose();
+        _powerPrice.Dispose();
+        _carLock.Dispose();
+        _dailyMission.Dispose();
+        _connection.Dispose();
+    }
+
+    // Rows are read back as text and cut at every comma; a comma inside a text would shift
+    // every later column of its row.
+    private static void RequireNoComma(string text, string name)
+    {
+        ArgumentNullException.ThrowIfNull(text, name);
+        if (text.Contains(',', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"A saved text must not contain a comma: '{text}'.", name);
+        }
+    }
+
+    private static int Int(Row r, int column)
+    {
+        var reader = r.Reader;
+        if (!reader.IsDBNull(column) && reader.GetFieldType(column) == typeof(long))
+        {
+            long v = reader.GetInt64(column);
+            if (v is >= int.MinValue and <= int.MaxValue)
+            {
+                return (int)v;
+            }
+        }
+
+        string shown = reader.IsDBNull(column) ? "nothing" : $"'{reader.GetValue(column)}'";
+        string message = $"Save table {r.Table.Name} row {r.Id} column {r.Table.Columns[column]} holds {shown}, not a whole number.";
+        Log.Error(message);
+        throw new SaveReadException(message);
+    }
+
+    private static string Text(Row r, int column) =>
+        r.Reader.IsDBNull(column) ? string.Empty : r.Reader.GetValue(column).ToString() ?? string.Empty;
+
+    /// <summary>A row being read: disposing it closes the reader so the prepared statement can run again.</summary>
+    private readonly struct Row : IDisposable
+    {
+        public Row(SqliteDataReader reader, SaveTable table, int id)
+        {
+            Reader = reader;
+            Table = table;
+            Id = id;
+        }
+
+        public SqliteDataReader Reader { get; }
+
+        public SaveTable Table { get; }
+
+        public int Id { get; }
+
+        public void Dispose() => Reader.Dispose();
+    }
+
+    /// <summary>The prepared read and overwrite of one table.</summary>
+    private sealed class Statement : IDisposable
+    {
+        private readonly SaveTable _table;
+        private readonly SqliteCommand _select;
+        private readonly SqliteParameter _selectId;
+        private readonly SqliteCommand _update;
+        private readonly SqliteParameter[] _values;
+
+        public Statement(SqliteConnection connection, SaveTable table)
+        {
+            _table = table;
+            _select = connection.CreateCommand();
+            _select.CommandText = table.SelectSql;
+            _selectId = _select.Parameters.Add("$id", SqliteType.Integer);
+            _update = connection.CreateCommand();
+            _update.CommandText = table.UpdateSql;
+            _values = new SqliteParameter[table.Columns.Length];
+            for (int i = 0; i < _values.Length; i++)
+            {
+                var type = i == table.TextColumn ? SqliteType.Text : SqliteType.Integer;
+                _values[i] = _update.Parameters.Add("$p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), type);
+            }
+        }
+
+        public Row? Read(int id)
+        {
+            _selectId.Value = id;
+            var reader = _select.ExecuteReader();
+            if (reader.Read())
+            {
+                return new Row(reader, _table, id);
+            }
+
+            reader.Dispose();
+            return null;
+        }
+
+        public void Write(params object[] values)
+        {
+            for (int i = 0; i < _values.Length; i++)
+            {
+                _values[i].Value = values[i];
+            }
+
+            _update.ExecuteNonQuery();
+        }
+
+        public void Dispose()
+        {
+            _select.Dispose();
+            _update.Dispose();
+        }
+    }
+}

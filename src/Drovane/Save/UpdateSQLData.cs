@@ -1,0 +1,227 @@
+using System.Globalization;
+using Drovane.Platform;
+
+namespace Drovane.Save;
+
+/// <summary>
+/// The in-memory copy of the save rows the game works with: the totals, the seven powers'
+/// values, levels and next prices, the play-area settings and the one mission loaded. Other
+/// components read and change the fields directly and then call the matching save at once.
+/// Made with the menu and kept into the arena, so the arena plays with what the menu loaded.
+/// </summary>
+public sealed class UpdateSQLData : Behaviour
+{
+    /// <summary>The cache every caller uses; set when the cache starts.</summary>
+    // One game runs on one thread; a runtime per thread (as the tests use) gets its own cache.
+    [ThreadStatic]
+    public static UpdateSQLData? Instance;
+
+    // Totals, General row 1.
+    public int ID;
+    public int T_Coin;
+    public int Exp_Point;
+    public int T_Missile;
+    public int T_Bomb;
+    public int T_Magnet;
+    public int T_Bhavander;
+
+    // Power values, Current_Value of Update_Power_Price rows 1 to 7.
+    public int maxMagnetOnGround;
+    public int maxBombOnGround;
+    public int maxMissileOnGround;
+    public int maxBhavanderOnGround;
+    public int increaseMagnetTime;
+    public int increaseBhavanderTime;
+    public int coinSpwanSpeed;
+
+    // Power levels, Current_Status of the same rows.
+    public int magnetStatus;
+    public int bombStatus;
+    public int missileStatus;
+    public int bhavanderStatus;
+    public int magnetTimeStatus;
+    public int bhavanderTimeStatus;
+    public int coinTimeStatus;
+
+    // Next prices: the price column the level points at.
+    public int magnetCurrentPrice;
+    public int bombCurrentPrice;
+    public int missileCurrentPrice;
+    public int bhavanderCurrentPrice;
+    public int magnetTimePrice;
+    public int bhavanderTimePrice;
+    public int coinTimePrice;
+
+    // Play-area settings, PlayArea_Info row 1.
+    public int playareaID;
+    public int playareaCar;
+    public int playareaMagnet;
+    public int playareaBomb;
+    public int playareaMissile;
+    public int playareaMaelstrom;
+    public int playareaMagnetTime;
+    public int playareaMaelstromTime;
+    public int playareaCoinspeed;
+
+    // The mission loaded; missionID stays 0 until the menu loads the current one.
+    public int missionID;
+    public string? missionMsg;
+    public int missionTarget;
+    public int missionAchiveTarget;
+    public int missionIscomplete;
+    public int missionEarned;
+    public int missionIsClaim;
+    public int missionPowerId;
+    public int missionTypeId;
+
+    private static ExistingDBScript Db => ExistingDBScript.Instance
+        ?? throw new InvalidOperationException("The save cache needs the database facade, and none is open.");
+
+    protected override void Start()
+    {
+        Instance = this;
+        GetGeneralInfo();
+        Get_Update_Power_FillBar_Value();
+        GetPlayAreaInfo();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>Loads the totals from General row 1.</summary>
+    public void GetGeneralInfo()
+    {
+        var db = Db;
+        ID = User(db, 0);
+        T_Coin = User(db, 1);
+        Exp_Point = User(db, 2);
+        T_Missile = User(db, 3);
+        T_Bomb = User(db, 4);
+        T_Magnet = User(db, 5);
+        T_Bhavander = User(db, 6);
+    }
+
+    /// <summary>Loads the seven power values.</summary>
+    public void Get_Update_Power_FillBar_Value()
+    {
+        var db = Db;
+        maxMagnetOnGround = Power(db, 9, 1);
+        maxBombOnGround = Power(db, 9, 2);
+        maxMissileOnGround = Power(db, 9, 3);
+        maxBhavanderOnGround = Power(db, 9, 4);
+        increaseMagnetTime = Power(db, 9, 5);
+        increaseBhavanderTime = Power(db, 9, 6);
+        coinSpwanSpeed = Power(db, 9, 7);
+    }
+
+    /// <summary>Loads the seven levels, then the next prices, since each price column depends on its level.</summary>
+    public void Get_Update_Power_Status_Value()
+    {
+        var db = Db;
+        magnetStatus = Power(db, 8, 1);
+        bombStatus = Power(db, 8, 2);
+        missileStatus = Power(db, 8, 3);
+        bhavanderStatus = Power(db, 8, 4);
+        magnetTimeStatus = Power(db, 8, 5);
+        bhavanderTimeStatus = Power(db, 8, 6);
+        coinTimeStatus = Power(db, 8, 7);
+
+        // Rows 1 to 6 count levels from 0 (level n reads Price(n+1), column n + 2); row 7 counts
+        // from 1 (level n reads Price(n), column n + 1).
+        magnetCurrentPrice = Power(db, magnetStatus + 2, 1);
+        bombCurrentPrice = Power(db, bombStatus + 2, 2);
+        missileCurrentPrice = Power(db, missileStatus + 2, 3);
+        bhavanderCurrentPrice = Power(db, bhavanderStatus + 2, 4);
+        magnetTimePrice = Power(db, magnetTimeStatus + 2, 5);
+        bhavanderTimePrice = Power(db, bhavanderTimeStatus + 2, 6);
+        coinTimePrice = Power(db, coinTimeStatus + 1, 7);
+    }
+
+    /// <summary>Loads the play-area settings from PlayArea_Info row 1.</summary>
+    public void GetPlayAreaInfo()
+    {
+        var db = Db;
+        playareaID = PlayArea(db, 0);
+        playareaCar = PlayArea(db, 1);
+        playareaMagnet = PlayArea(db, 2);
+        playareaBomb = PlayArea(db, 3);
+        playareaMissile = PlayArea(db, 4);
+        playareaMaelstrom = PlayArea(db, 5);
+        playareaMagnetTime = PlayArea(db, 6);
+        playareaMaelstromTime = PlayArea(db, 7);
+        playareaCoinspeed = PlayArea(db, 8);
+    }
+
+    /// <summary>Loads Daily_Mission row <paramref name="raw"/> as the current mission.</summary>
+    public void GetMissionInfo(int raw)
+    {
+        var db = Db;
+        missionID = Mission(db, 0, raw);
+        missionMsg = db.Get_Daily_Mission_Info(1, raw);
+        missionTarget = Mission(db, 2, raw);
+        missionAchiveTarget = Mission(db, 3, raw);
+        missionIscomplete = Mission(db, 4, raw);
+        missionEarned = Mission(db, 5, raw);
+        missionIsClaim = Mission(db, 6, raw);
+        missionPowerId = Mission(db, 7, raw);
+        missionTypeId = Mission(db, 8, raw);
+    }
+
+    /// <summary>
+    /// End-of-run save: adds the run's coins, keeps the run's experience (whole part) when it is
+    /// at least the best so far, and overwrites the totals row.
+    /// </summary>
+    public void UpdateGeneralInfo(int runCoins, float runExp)
+    {
+        T_Coin = (int)Math.Clamp((long)T_Coin + runCoins, int.MinValue, int.MaxValue);
+        if (runExp >= Exp_Point)
+        {
+            Exp_Point = (int)Math.Clamp(Math.Truncate((double)runExp), 0d, int.MaxValue);
+        }
+
+        UpdateGeneralInfoSplash();
+    }
+
+    /// <summary>Plain save of the totals: overwrites General row <see cref="ID"/> with the seven fields.</summary>
+    public void UpdateGeneralInfoSplash() =>
+        Db.UpdateUserData(ID, T_Coin, Exp_Point, T_Missile, T_Bomb, T_Magnet, T_Bhavander);
+
+    /// <summary>Overwrites PlayArea_Info row <see cref="playareaID"/> with the nine play-area fields.</summary>
+    public void Update_PlayArea_Info() =>
+        Db.Update_Playarea_Info(playareaID, playareaCar, playareaMagnet, playareaBomb, playareaMissile, playareaMaelstrom, playareaMagnetTime, playareaMaelstromTime, playareaCoinspeed);
+
+    /// <summary>Overwrites Daily_Mission row <paramref name="mID"/>; the cache's own mission fields stay as they are.</summary>
+    public void UpdateDailyMission(int mID, string mMsg, int mTarget, int mAchiveTarget, int mIsComplete, int mEarned, int mIsClaim, int mPowerId, int mTypeId) =>
+        Db.Update_Daily_Mission_Info(mID, mMsg, mTarget, mAchiveTarget, mIsComplete, mEarned, mIsClaim, mPowerId, mTypeId);
+
+    private static int User(ExistingDBScript db, int column) =>
+        Number(db.GetUserInfo(column, 1), SaveSchema.General, 1, column);
+
+    private static int Power(ExistingDBScript db, int column, int row) =>
+        Number(db.GetUpdate_Power_Price(column, row), SaveSchema.PowerPrice, row, column);
+
+    private static int PlayArea(ExistingDBScript db, int column) =>
+        Number(db.Get_Playarea_Info(column, 1), SaveSchema.PlayArea, 1, column);
+
+    private static int Mission(ExistingDBScript db, int column, int row) =>
+        Number(db.Get_Daily_Mission_Info(column, row), SaveSchema.DailyMission, row, column);
+
+    /// <summary>A decimal whole number with blanks around it; anything else fails the load and names where it came from.</summary>
+    internal static int Number(string text, SaveTable table, int row, int column)
+    {
+        if (int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+        {
+            return value;
+        }
+
+        string name = column >= 0 && column < table.Columns.Length ? table.Columns[column] : column.ToString(CultureInfo.InvariantCulture);
+        string message = $"Save table {table.Name} row {row} column {name} reads '{text}', not a whole number.";
+        Log.Error(message);
+        throw new SaveReadException(message);
+    }
+}
