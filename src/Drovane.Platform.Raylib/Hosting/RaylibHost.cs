@@ -49,7 +49,7 @@ public sealed class RaylibHost : IFrameRenderer
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(480, 270);
             ApplyTargetFrameRate();
-            _audio.Open();
+            _audio.Open(_runtime.Logger);
             _runtime.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             firstFrame?.Invoke(_runtime);
             while (!RL.WindowShouldClose() && !_runtime.Application.QuitRequested && (_options.MaxFrames is null || Frames < _options.MaxFrames))

@@ -1,13 +1,243 @@
+using System.Numerics;
+using Drovane.Platform.UI;
+using Raylib_cs;
+using EngineColor = Drovane.Platform.Rendering.Color;
+using Image = Drovane.Platform.UI.Image;
+using RL = Raylib_cs.Raylib;
+
 namespace Drovane.Platform.Raylib.UI;
 
-/// <summary>Draws the user-interface canvases and then the overlays.</summary>
+/// <summary>
+/// Draws the user-interface canvases (in the order <see cref="UiLayout"/> gives) and then the
+/// overlays. Pictures are drawn as textured triangle fans, so turned rectangles, horizontal and
+/// radial fills need no shader; text goes through <see cref="UiFonts"/>.
+/// </summary>
 internal sealed class CanvasRenderer
 {
-    public void Draw(Runtime runtime) => _ = runtime;
+    private readonly List<UiDrawItem> _items = new(128);
+    private readonly List<Vector2> _shape = new(16);
+    private readonly List<string> _lines = new(8);
+    private UiTextures? _textures;
+    private UiFonts? _fonts;
+    private RaylibOverlay? _overlay;
 
-    public void DrawOverlays(Runtime runtime) => _ = runtime;
+    /// <summary>
+    /// Turns a <see cref="RawImage.Source"/> (for example a camera's render texture) into a GPU
+    /// texture and whether it is stored upside down; set by whoever owns such textures. Null draws
+    /// those images as their plain colour.
+    /// </summary>
+    public Func<object, (Texture2D Texture, bool FlipY)?>? ResolveSource { get; set; }
+
+    private UiTextures Textures => _textures ??= new UiTextures();
+
+    public void Draw(Runtime runtime)
+    {
+        _fonts ??= new UiFonts(runtime.Logger);
+        UiLayout.Collect(runtime, _items);
+        if (_items.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            try
+            {
+                switch (item.Graphic)
+                {
+                    case Image image:
+                        DrawImage(image, item);
+                        break;
+                    case RawImage raw:
+                        DrawRaw(raw, item);
+                        break;
+                    case Text text:
+                        DrawText(text, item);
+                        break;
+                }
+            }
+            catch (Exception e) when (!runtime.RethrowExceptions)
+            {
+                // A bad graphic must not take the frame down; it is switched off and logged once.
+                runtime.Logger.Write(LogLevel.Error, $"Drawing {item.Graphic} failed and it was disabled: {e.Message}");
+                item.Graphic.Enabled = false;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void DrawOverlays(Runtime runtime)
+    {
+        _fonts ??= new UiFonts(runtime.Logger);
+        _overlay ??= new RaylibOverlay(Textures, _fonts);
+        _overlay.Width = runtime.Screen.Width;
+        _overlay.Height = runtime.Screen.Height;
+        runtime.InvokeOverlays(_overlay);
+    }
 
     public void Unload()
     {
+        _textures?.Unload();
+        _fonts?.Unload();
+    }
+
+    private void DrawImage(Image image, in UiDrawItem item)
+    {
+        var color = image.DrawColor(item.Alpha);
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
+        image.BuildShape(_shape);
+        uint id = image.Sprite is { } sprite ? Textures.Get(sprite).Id : Rlgl.GetTextureIdDefault();
+        DrawFan(id, image.DrawRect(item.Rect), item.ToScreen, new UiRect(0f, 0f, 1f, 1f), color);
+    }
+
+    private void DrawRaw(RawImage raw, in UiDrawItem item)
+    {
+        var color = raw.DrawColor(item.Alpha);
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
+        uint id = Rlgl.GetTextureIdDefault();
+        var uv = raw.UvRect;
+        if (raw.Texture is { } tex)
+        {
+            id = Textures.Get(tex).Id;
+        }
+        else if (raw.Source is { } source && ResolveSource?.Invoke(source) is { } resolved)
+        {
+            id = resolved.Texture.Id;
+            if (resolved.FlipY)
+            {
+                uv = new UiRect(uv.X, 1f - uv.Y, uv.Width, -uv.Height);
+            }
+        }
+
+        _shape.Clear();
+        _shape.Add(new Vector2(0f, 0f));
+        _shape.Add(new Vector2(1f, 0f));
+        _shape.Add(new Vector2(1f, 1f));
+        _shape.Add(new Vector2(0f, 1f));
+        DrawFan(id, item.Rect, item.ToScreen, uv, color);
+    }
+
+    /// <summary>Draws the fan in <see cref="_shape"/> (normalized, y up) over <paramref name="rect"/>, sampling <paramref name="uv"/> (from the top left).</summary>
+    private void DrawFan(uint textureId, UiRect rect, Matrix3x2 toScreen, UiRect uv, EngineColor color)
+    {
+        if (_shape.Count < 3)
+        {
+            return;
+        }
+
+        var c = color.ToColor32();
+        Rlgl.CheckRenderBatchLimit((_shape.Count - 2) * 3);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 1; i < _shape.Count - 1; i++)
+        {
+            Vertex(_shape[0], rect, toScreen, uv);
+            Vertex(_shape[i], rect, toScreen, uv);
+            Vertex(_shape[i + 1], rect, toScreen, uv);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, UiRect rect, Matrix3x2 toScreen, UiRect uv)
+    {
+        var screen = Vector2.Transform(rect.PointAt(p), toScreen);
+        Rlgl.TexCoord2f(uv.X + (p.X * uv.Width), uv.Y + ((1f - p.Y) * uv.Height));
+        Rlgl.Vertex2f(screen.X, screen.Y);
+    }
+
+    private void DrawText(Text text, in UiDrawItem item)
+    {
+        if (string.IsNullOrEmpty(text.Content))
+        {
+            return;
+        }
+
+        var color = text.DrawColor(item.Alpha);
+        if (color.A <= 0f)
+        {
+            return;
+        }
+
+        // Pixels per local unit along the text's lines and down its column, and the turn of the lines.
+        var m = item.ToScreen;
+        var across = Vector2.TransformNormal(Vector2.UnitX, m);
+        var down = Vector2.TransformNormal(-Vector2.UnitY, m);
+        float scale = down.Length();
+        if (scale <= 1e-4f)
+        {
+            return;
+        }
+
+        float px = text.FontSize * scale;
+        float rotation = MathF.Atan2(across.Y, across.X) * (180f / MathF.PI);
+        var font = _fonts!.Get(text.Bold, px, out float spacing);
+        var rect = item.Rect;
+        SplitLines(text, font, px, spacing, rect.Width * scale);
+
+        float lineHeight = text.FontSize;
+        float blockHeight = _lines.Count * lineHeight;
+        float top = rect.Y + rect.Height - ((rect.Height - blockHeight) * text.VerticalFractionFromTop);
+        var tint = color.ToColor32();
+        var rlColor = new Color(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var line = _lines[i];
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            float width = RL.MeasureTextEx(font, line, px, spacing).X / scale;
+            float x = rect.X + ((rect.Width - width) * text.HorizontalFraction);
+            var at = Vector2.Transform(new Vector2(x, top - (i * lineHeight)), m);
+            RL.DrawTextPro(font, line, at, Vector2.Zero, rotation, px, spacing, rlColor);
+        }
+    }
+
+    private void SplitLines(Text text, Font font, float px, float spacing, float maxWidth)
+    {
+        _lines.Clear();
+        foreach (var raw in text.Content.Split('\n'))
+        {
+            if (!text.WordWrap || maxWidth <= 0f || RL.MeasureTextEx(font, raw, px, spacing).X <= maxWidth)
+            {
+                _lines.Add(raw);
+                continue;
+            }
+
+            var words = raw.Split(' ');
+            var current = string.Empty;
+            foreach (var word in words)
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && RL.MeasureTextEx(font, candidate, px, spacing).X > maxWidth)
+                {
+                    _lines.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+            }
+
+            _lines.Add(current);
+        }
     }
 }

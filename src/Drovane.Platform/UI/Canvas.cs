@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Drovane.Platform.UI;
+
+/// <summary>
+/// The root of a user interface. Put it on a root object (no parent); every object below it with a
+/// <see cref="RectTransform"/> is laid out in canvas units inside a rectangle of
+/// <see cref="ReferenceResolution"/> scaled to the window, and its graphics are drawn in hierarchy
+/// order (a later sibling covers an earlier one). Canvases draw in <see cref="SortOrder"/>, lower
+/// first; equal orders in creation order. A canvas below another canvas is drawn as part of the outer one.
+/// Inside a canvas y points up: anchor (0, 0) is the bottom left corner, (1, 1) the top right.
+/// The canvas also runs the pointer and focus handling of <see cref="EventSystem"/> once per frame,
+/// from its <see cref="Update"/>.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private Vector2 _reference = new(1280, 720);
+    private float _match = 0.5f;
+
+    /// <summary>The size in canvas units that the layout is made for; default 1280 × 720.</summary>
+    public Vector2 ReferenceResolution
+    {
+        get => _reference;
+        set
+        {
+            if (!(value.X > 0f) || !(value.Y > 0f) || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
+            {
+                throw new ArgumentException("A reference resolution has a positive width and height.", nameof(value));
+            }
+
+            _reference = value;
+        }
+    }
+
+    /// <summary>
+    /// How the scale follows the window: 0 keeps the reference width on screen, 1 the reference
+    /// height, values between blend the two on a logarithmic scale. Default 0.5.
+    /// </summary>
+    public float MatchWidthOrHeight
+    {
+        get => _match;
+        set => _match = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.5f;
+    }
+
+    /// <summary>Draw order among canvases: higher draws later, on top, and receives the pointer first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>
+    /// Whether arrow keys, the d-pad and the left stick move the focus between this canvas's
+    /// buttons (and Enter, Space or the South button press the focused one). Switch it off on a
+    /// canvas shown while the player drives with those keys.
+    /// </summary>
+    public bool Navigation { get; set; } = true;
+
+    /// <summary>Window pixels per canvas unit for the current window size.</summary>
+    public float ScaleFactor => ComputeScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference, _match);
+
+    /// <summary>Window pixels per canvas unit for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public static float ComputeScale(int width, int height, Vector2 reference, float match)
+    {
+        float logW = MathF.Log2(Math.Max(1, width) / reference.X);
+        float logH = MathF.Log2(Math.Max(1, height) / reference.Y);
+        return MathF.Pow(2f, logW + ((logH - logW) * match));
+    }
+
+    /// <summary>The canvas's own rectangle in canvas units: the whole window, from (0, 0) at the bottom left.</summary>
+    public UiRect Rect
+    {
+        get
+        {
+            float s = ScaleFactor;
+            return new UiRect(0f, 0f, Runtime.Screen.Width / s, Runtime.Screen.Height / s);
+        }
+    }
+
+    /// <summary>From canvas units (y up) to window pixels (origin top left, y down).</summary>
+    public Matrix3x2 CanvasToScreen
+    {
+        get
+        {
+            float s = ScaleFactor;
+            return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(0f, Runtime.Screen.Height);
+        }
+    }
+
+    /// <summary>True when no canvas is above this one in the hierarchy.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                var c = t.SceneObject.GetComponent<Canvas>();
+                if (c is not null && c.Enabled)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnEnable() => EventSystem.Of(Runtime).Register(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDisable() => EventSystem.Of(Runtime).Unregister(this);
+
+    /// <inheritdoc />
+    protected internal override void Update() => EventSystem.Of(Runtime).ProcessFrame();
+}
