@@ -1,0 +1,70 @@
+using Drovane.Platform;
+using Drovane.Platform.Services;
+using Drovane.Save;
+
+namespace Drovane.Bench;
+
+/// <summary>Save database costs on this machine's disk: one column read, one whole-row overwrite, the cache's start load, a game start.</summary>
+public sealed class SaveBench : IBench
+{
+    public string Name => "save";
+
+    public string Description => "save database: column read, row overwrite, cache start load (23 reads), start-up check";
+
+    public void Run()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "drovane-bench-save-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var runtime = NewRuntime(dir))
+            {
+                SaveObjects.Create(runtime);
+                runtime.Tick(1f / 60f); // the cache starts and loads
+                var db = ExistingDBScript.Instance!;
+                var cache = UpdateSQLData.Instance!;
+
+                Measure.Print("column read (GetUserInfo 1, 1)", Measure.Repeat(200, 5000, () => db.GetUserInfo(1, 1)));
+                Measure.Print("mission column read (Get_Daily_Mission_Info 1, 40)", Measure.Repeat(200, 5000, () => db.Get_Daily_Mission_Info(1, 40)));
+                int coins = 0;
+                Measure.Print("row overwrite (UpdateUserData)", Measure.Repeat(20, 300, () => db.UpdateUserData(1, ++coins, 0, 3, 3, 0, 0)));
+                Measure.Print("cache start load (23 reads)", Measure.Repeat(50, 2000, () =>
+                {
+                    cache.GetGeneralInfo();
+                    cache.Get_Update_Power_FillBar_Value();
+                    cache.GetPlayAreaInfo();
+                }));
+                Measure.Print("upgrade panel refresh (21 reads)", Measure.Repeat(50, 2000, () =>
+                {
+                    cache.Get_Update_Power_FillBar_Value();
+                    cache.Get_Update_Power_Status_Value();
+                }));
+            }
+
+            // A later start: check of the working copy, backup refresh, connection and statements.
+            Measure.Print("start-up (check, backup, open)", Measure.Repeat(3, 50, () =>
+            {
+                using var runtime = NewRuntime(dir);
+                new DataService(ExistingDBScript.DatabaseName, runtime, TimeSpan.FromSeconds(3)).Dispose();
+            }));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static Runtime NewRuntime(string dir) => new(new RuntimeOptions
+    {
+        Seed = 1,
+        DataDirectory = dir,
+        LogToConsole = false,
+        LogToFile = false,
+        Services = PlatformServices.CreateScripted(),
+    });
+}
