@@ -79,6 +79,36 @@ public sealed class Mesh
     /// <summary>Axis-aligned bounds of the vertices: centre and half size.</summary>
     public (Vector3 Center, Vector3 Extents) Bounds { get; private set; }
 
+    /// <summary>Vertex count.</summary>
+    public int VertexCount => _vertices.Length;
+
+    /// <summary>Triangle count.</summary>
+    public int TriangleCount => _indices.Length / 3;
+
+    /// <summary>Sets smooth normals from the triangles: each vertex gets the area-weighted mean of its triangles' front directions.</summary>
+    public void RecalculateNormals()
+    {
+        var normals = new Vector3[_vertices.Length];
+        for (int i = 0; i + 2 < _indices.Length; i += 3)
+        {
+            int a = _indices[i];
+            int b = _indices[i + 1];
+            int c = _indices[i + 2];
+            // Clockwise from the front in a left-handed world: (b − a) × (c − a) points out of the front.
+            var n = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            normals[a] += n;
+            normals[b] += n;
+            normals[c] += n;
+        }
+
+        for (int i = 0; i < normals.Length; i++)
+        {
+            normals[i] = normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
+        }
+
+        Normals = normals;
+    }
+
     /// <summary>Marks the data changed (after editing arrays in place) and recomputes the bounds.</summary>
     public void Changed()
     {

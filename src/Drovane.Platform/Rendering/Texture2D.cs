@@ -23,8 +23,11 @@ public enum WrapMode
     Clamp,
 }
 
-/// <summary>A texture made of pixels in memory (rows top to bottom). The backend uploads it when <see cref="Version"/> changes.</summary>
-public sealed class Texture2D
+/// <summary>
+/// A texture made of pixels in memory (rows top to bottom, so the last row is sampled at v = 0).
+/// The backend uploads it when <see cref="Version"/> changes: call <see cref="Apply"/> after editing.
+/// </summary>
+public sealed class Texture2D : Texture
 {
     /// <summary>Creates a blank texture.</summary>
     public Texture2D(int width, int height, string name = "Texture")
@@ -34,29 +37,24 @@ public sealed class Texture2D
             throw new ArgumentException("A texture has a positive width and height.", nameof(width));
         }
 
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         Name = name;
+        Filter = FilterMode.Trilinear;
         Pixels = new Color32[width * height];
     }
 
-    /// <summary>A name for logs.</summary>
-    public string Name { get; set; }
+    private readonly int _width;
+    private readonly int _height;
 
-    /// <summary>Width in texels.</summary>
-    public int Width { get; }
+    /// <inheritdoc />
+    public override int Width => _width;
 
-    /// <summary>Height in texels.</summary>
-    public int Height { get; }
+    /// <inheritdoc />
+    public override int Height => _height;
 
     /// <summary>The texels, row by row from the top.</summary>
     public Color32[] Pixels { get; }
-
-    /// <summary>Sampling between texels.</summary>
-    public FilterMode Filter { get; set; } = FilterMode.Trilinear;
-
-    /// <summary>Behaviour outside 0–1.</summary>
-    public WrapMode Wrap { get; set; } = WrapMode.Repeat;
 
     /// <summary>Changes whenever the texels change.</summary>
     public int Version { get; private set; }
@@ -70,4 +68,19 @@ public sealed class Texture2D
 
     /// <summary>Marks the texels changed after editing them.</summary>
     public void Apply() => Version++;
+
+    /// <summary>Fills every texel with one colour (and applies).</summary>
+    public void Fill(Color32 color)
+    {
+        Array.Fill(Pixels, color);
+        Apply();
+    }
+
+    /// <summary>A texture of one colour, for materials that need a texture but show a plain colour.</summary>
+    public static Texture2D Solid(Color32 color, int size = 4)
+    {
+        var t = new Texture2D(size, size, "Solid") { Filter = FilterMode.Point };
+        t.Fill(color);
+        return t;
+    }
 }

@@ -1,0 +1,417 @@
+using System.Buffers;
+using System.Numerics;
+using Drovane.Platform.Rendering;
+using Raylib_cs;
+using Texture2D = Raylib_cs.Texture2D;
+using RL = Raylib_cs.Raylib;
+using EngineMesh = Drovane.Platform.Rendering.Mesh;
+using EngineRenderTexture = Drovane.Platform.Rendering.RenderTexture;
+using EngineTexture = Drovane.Platform.Rendering.Texture;
+using EngineTexture2D = Drovane.Platform.Rendering.Texture2D;
+
+namespace Drovane.Platform.Raylib.Rendering;
+
+/// <summary>
+/// GPU copies of the engine's meshes, textures and render textures, keyed by the engine object
+/// and re-made when its version changes. Entries not used for a while are freed, so a mesh the
+/// game dropped does not hold GPU memory for ever. Window thread only.
+/// </summary>
+internal sealed unsafe class GpuResources
+{
+    private const int MaxVerticesPerChunk = 65535;
+    private const long EvictAfterFrames = 600;
+
+    private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineRenderTexture, TargetEntry> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> _evict = new();
+    private long _frame;
+
+    public sealed class MeshEntry
+    {
+        public int Version;
+        public long LastUsed;
+        public Raylib_cs.Mesh[] Chunks = [];
+    }
+
+    private sealed class TextureEntry
+    {
+        public int Version;
+        public long LastUsed;
+        public FilterMode Filter;
+        public WrapMode Wrap;
+        public Texture2D Gpu;
+    }
+
+    private sealed class TargetEntry
+    {
+        public int Version;
+        public long LastUsed;
+        public RenderTexture2D Gpu;
+    }
+
+    public int MeshCount => _meshes.Count;
+
+    /// <summary>Advances the use clock and frees what has not been used for a while (every few seconds).</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0)
+        {
+            return;
+        }
+
+        _evict.Clear();
+        foreach (var (k, v) in _meshes)
+        {
+            if (_frame - v.LastUsed > EvictAfterFrames)
+            {
+                _evict.Add(k);
+            }
+        }
+
+        foreach (var (k, v) in _textures)
+        {
+            if (_frame - v.LastUsed > EvictAfterFrames)
+            {
+                _evict.Add(k);
+            }
+        }
+
+        foreach (var o in _evict)
+        {
+            if (o is EngineMesh m && _meshes.Remove(m, out var me))
+            {
+                FreeMesh(me);
+            }
+            else if (o is EngineTexture2D t && _textures.Remove(t, out var te))
+            {
+                RL.UnloadTexture(te.Gpu);
+            }
+        }
+    }
+
+    /// <summary>The uploaded chunks of a mesh (uploaded now when new or changed); null when it has nothing to draw.</summary>
+    public MeshEntry? Mesh(EngineMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var entry))
+        {
+            entry = new MeshEntry { Version = mesh.Version - 1 };
+            _meshes[mesh] = entry;
+        }
+
+        entry.LastUsed = _frame;
+        if (entry.Version != mesh.Version)
+        {
+            FreeMesh(entry);
+            entry.Chunks = Upload(mesh);
+            entry.Version = mesh.Version;
+        }
+
+        return entry.Chunks.Length == 0 ? null : entry;
+    }
+
+    /// <summary>The GPU texture of an engine texture; null for none (the caller uses the default white one).</summary>
+    public Texture2D? Texture(EngineTexture? texture)
+    {
+        switch (texture)
+        {
+            case EngineTexture2D t2:
+                return Upload2D(t2);
+            case EngineRenderTexture rt:
+                return Target(rt).Texture;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The frame buffer of a render texture, made (or re-made after a size change) on first use.</summary>
+    public RenderTexture2D Target(EngineRenderTexture rt)
+    {
+        if (!_targets.TryGetValue(rt, out var entry))
+        {
+            entry = new TargetEntry { Version = rt.Version - 1 };
+            _targets[rt] = entry;
+        }
+
+        entry.LastUsed = _frame;
+        if (entry.Version != rt.Version || rt.IsReleased)
+        {
+            if (entry.Gpu.Id != 0)
+            {
+                RL.UnloadRenderTexture(entry.Gpu);
+            }
+
+            rt.MarkInUse();
+            entry.Gpu = RL.LoadRenderTexture(rt.Width, rt.Height);
+            ApplySampling(entry.Gpu.Texture, rt.Filter == FilterMode.Point ? FilterMode.Point : FilterMode.Bilinear, rt.Wrap);
+            entry.Version = rt.Version;
+        }
+
+        return entry.Gpu;
+    }
+
+    /// <summary>Frees the GPU side of render textures the game released.</summary>
+    public void FreeReleasedTargets()
+    {
+        _evict.Clear();
+        foreach (var (k, v) in _targets)
+        {
+            if (k.IsReleased && v.Version != k.Version)
+            {
+                _evict.Add(k);
+            }
+        }
+
+        foreach (var o in _evict)
+        {
+            var rt = (EngineRenderTexture)o;
+            if (_targets.Remove(rt, out var e) && e.Gpu.Id != 0)
+            {
+                RL.UnloadRenderTexture(e.Gpu);
+            }
+        }
+    }
+
+    public void UnloadAll()
+    {
+        foreach (var e in _meshes.Values)
+        {
+            FreeMesh(e);
+        }
+
+        foreach (var e in _textures.Values)
+        {
+            RL.UnloadTexture(e.Gpu);
+        }
+
+        foreach (var e in _targets.Values)
+        {
+            if (e.Gpu.Id != 0)
+            {
+                RL.UnloadRenderTexture(e.Gpu);
+            }
+        }
+
+        _meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+    }
+
+    private Texture2D Upload2D(EngineTexture2D t)
+    {
+        if (!_textures.TryGetValue(t, out var entry))
+        {
+            entry = new TextureEntry { Version = t.Version - 1 };
+            _textures[t] = entry;
+        }
+
+        entry.LastUsed = _frame;
+        if (entry.Version != t.Version)
+        {
+            UploadTexture(t, entry);
+        }
+
+        if (entry.Filter != t.Filter || entry.Wrap != t.Wrap)
+        {
+            if (t.Filter == FilterMode.Trilinear && entry.Gpu.Mipmaps <= 1)
+            {
+                var gpu = entry.Gpu;
+                RL.GenTextureMipmaps(ref gpu);
+                entry.Gpu = gpu;
+            }
+
+            ApplySampling(entry.Gpu, t.Filter, t.Wrap);
+            entry.Filter = t.Filter;
+            entry.Wrap = t.Wrap;
+        }
+
+        return entry.Gpu;
+    }
+
+    private static void UploadTexture(EngineTexture2D t, TextureEntry entry)
+    {
+        // Rows go up bottom first so that v = 0 samples the picture's bottom row, as uvs expect.
+        int w = t.Width;
+        int h = t.Height;
+        var flipped = ArrayPool<Color32>.Shared.Rent(w * h);
+        try
+        {
+            var src = t.Pixels.AsSpan();
+            for (int y = 0; y < h; y++)
+            {
+                src.Slice((h - 1 - y) * w, w).CopyTo(flipped.AsSpan(y * w, w));
+            }
+
+            fixed (Color32* p = flipped)
+            {
+                if (entry.Gpu.Id != 0 && entry.Gpu.Width == w && entry.Gpu.Height == h && entry.Gpu.Mipmaps <= 1)
+                {
+                    RL.UpdateTexture(entry.Gpu, p);
+                }
+                else
+                {
+                    if (entry.Gpu.Id != 0)
+                    {
+                        RL.UnloadTexture(entry.Gpu);
+                    }
+
+                    uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                    entry.Gpu = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<Color32>.Shared.Return(flipped);
+        }
+
+        if (t.Filter == FilterMode.Trilinear)
+        {
+            var gpu = entry.Gpu;
+            RL.GenTextureMipmaps(ref gpu);
+            entry.Gpu = gpu;
+        }
+
+        ApplySampling(entry.Gpu, t.Filter, t.Wrap);
+        entry.Filter = t.Filter;
+        entry.Wrap = t.Wrap;
+        entry.Version = t.Version;
+    }
+
+    private static void ApplySampling(Texture2D gpu, FilterMode filter, WrapMode wrap)
+    {
+        RL.SetTextureFilter(gpu, filter switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when gpu.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
+        RL.SetTextureWrap(gpu, wrap == WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+    }
+
+    private static void FreeMesh(MeshEntry entry)
+    {
+        foreach (var chunk in entry.Chunks)
+        {
+            RL.UnloadMesh(chunk);
+        }
+
+        entry.Chunks = [];
+    }
+
+    /// <summary>
+    /// Uploads a mesh, split into chunks of at most 65,535 vertices (GL indices are 16-bit here).
+    /// Each triangle's winding is reversed on the way: the world's front faces are clockwise, GL's
+    /// are counter-clockwise. This is the one place the world's handedness meets GL's.
+    /// </summary>
+    private static Raylib_cs.Mesh[] Upload(EngineMesh mesh)
+    {
+        var verts = mesh.Vertices;
+        var idx = mesh.Indices;
+        int triangles = idx.Length / 3;
+        if (verts.Length == 0 || triangles == 0)
+        {
+            return [];
+        }
+
+        var chunks = new List<Raylib_cs.Mesh>(1);
+        var remap = new int[verts.Length];
+        var stamp = new int[verts.Length];
+        var chunkVerts = new List<int>(Math.Min(verts.Length, MaxVerticesPerChunk));
+        var chunkIndices = new List<int>(Math.Min(idx.Length, MaxVerticesPerChunk * 3));
+        int currentStamp = 0;
+        int tri = 0;
+        while (tri < triangles)
+        {
+            currentStamp++;
+            chunkVerts.Clear();
+            chunkIndices.Clear();
+            for (; tri < triangles; tri++)
+            {
+                int fresh = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = idx[(tri * 3) + k];
+                    if (stamp[v] != currentStamp)
+                    {
+                        fresh++;
+                    }
+                }
+
+                if (chunkVerts.Count + fresh > MaxVerticesPerChunk)
+                {
+                    break;
+                }
+
+                // Reversed order: 0, 2, 1.
+                AddIndex(idx[tri * 3], remap, stamp, currentStamp, chunkVerts, chunkIndices);
+                AddIndex(idx[(tri * 3) + 2], remap, stamp, currentStamp, chunkVerts, chunkIndices);
+                AddIndex(idx[(tri * 3) + 1], remap, stamp, currentStamp, chunkVerts, chunkIndices);
+            }
+
+            chunks.Add(UploadChunk(mesh, chunkVerts, chunkIndices));
+        }
+
+        return chunks.ToArray();
+    }
+
+    private static void AddIndex(int v, int[] remap, int[] stamp, int currentStamp, List<int> chunkVerts, List<int> chunkIndices)
+    {
+        if (stamp[v] != currentStamp)
+        {
+            stamp[v] = currentStamp;
+            remap[v] = chunkVerts.Count;
+            chunkVerts.Add(v);
+        }
+
+        chunkIndices.Add(remap[v]);
+    }
+
+    private static Raylib_cs.Mesh UploadChunk(EngineMesh mesh, List<int> chunkVerts, List<int> chunkIndices)
+    {
+        var m = new Raylib_cs.Mesh(chunkVerts.Count, chunkIndices.Count / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        var colors = mesh.Colors;
+        bool hasColors = colors is not null && colors.Length == mesh.Vertices.Length;
+        if (hasColors)
+        {
+            m.AllocColors();
+        }
+
+        var pos = m.VerticesAs<Vector3>();
+        var nrm = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var src = mesh.Vertices;
+        var srcN = mesh.Normals;
+        var srcUv = mesh.Uvs;
+        for (int i = 0; i < chunkVerts.Count; i++)
+        {
+            int v = chunkVerts[i];
+            pos[i] = src[v];
+            nrm[i] = v < srcN.Length ? srcN[v] : Vector3.UnitY;
+            uv[i] = v < srcUv.Length ? srcUv[v] : Vector2.Zero;
+        }
+
+        if (hasColors)
+        {
+            var col = m.ColorsAs<Color32>();
+            for (int i = 0; i < chunkVerts.Count; i++)
+            {
+                col[i] = colors![chunkVerts[i]];
+            }
+        }
+
+        var ind = m.IndicesAs<ushort>();
+        for (int i = 0; i < chunkIndices.Count; i++)
+        {
+            ind[i] = (ushort)chunkIndices[i];
+        }
+
+        RL.UploadMesh(ref m, false);
+        return m;
+    }
+}

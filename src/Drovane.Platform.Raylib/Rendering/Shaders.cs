@@ -1,0 +1,163 @@
+namespace Drovane.Platform.Raylib.Rendering;
+
+/// <summary>
+/// The GLSL 330 programs of the world. Positions arrive in the game's left-handed world and the
+/// matrices carry them straight to clip space (see <see cref="WorldRenderer"/>), so nothing here
+/// knows about handedness.
+/// </summary>
+internal static class Shaders
+{
+    /// <summary>Surface modes of <see cref="SurfaceFragment"/>.</summary>
+    public const int ModeLit = 0;
+    public const int ModeUnlit = 1;
+    public const int ModeMirror = 2;
+    public const int ModeEmissive = 3;
+
+    public const int MaxPointLights = 4;
+
+    public const string SurfaceVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 u_uv;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragClip;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * u_uv.xy + u_uv.zw;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragClip = gl_Position;
+        }
+        """;
+
+    public const string SurfaceFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragClip;
+        uniform sampler2D texture0;
+        uniform sampler2D _ReflectionTex;
+        uniform vec4 u_color;
+        uniform vec4 u_emission;
+        uniform int u_mode;
+        uniform float u_cutoff;
+        uniform int u_premultiply;
+        uniform float u_reflectivity;
+        uniform vec3 u_sunDir;
+        uniform vec3 u_sunColor;
+        uniform vec3 u_ambientSky;
+        uniform vec3 u_ambientGround;
+        uniform vec3 u_eye;
+        uniform vec4 u_fogColor;
+        uniform vec2 u_fog;
+        uniform int u_pointCount;
+        uniform vec4 u_pointPos[4];
+        uniform vec4 u_pointColor[4];
+        uniform vec4 u_spotDir[4];
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * fragColor * u_color;
+            if (u_cutoff >= 0.0 && base.a < u_cutoff) discard;
+            vec3 rgb = base.rgb;
+            vec3 toEye = u_eye - fragPosition;
+            float dist = length(toEye);
+            if (u_mode == 0 || u_mode == 2)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 v = toEye / max(dist, 1e-4);
+                vec3 l = -u_sunDir;
+                float ndl = max(dot(n, l), 0.0);
+                // Half-wrapped diffuse keeps shaded sides readable: an arcade look, not a moody one.
+                float wrapped = max((dot(n, l) + 0.35) / 1.35, 0.0);
+                vec3 ambient = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
+                vec3 light = ambient + u_sunColor * mix(ndl, wrapped, 0.5);
+                vec3 h = normalize(l + v);
+                float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.35 * step(0.0001, ndl);
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= u_pointCount) break;
+                    vec3 d = u_pointPos[i].xyz - fragPosition;
+                    float dl = length(d);
+                    vec3 ld = d / max(dl, 1e-4);
+                    float att = clamp(1.0 - dl / u_pointPos[i].w, 0.0, 1.0);
+                    att *= att;
+                    float cone = 1.0;
+                    if (u_spotDir[i].w > -1.5)
+                    {
+                        float c = dot(-ld, u_spotDir[i].xyz);
+                        cone = smoothstep(u_spotDir[i].w, u_spotDir[i].w + 0.08, c);
+                    }
+                    light += u_pointColor[i].rgb * max(dot(n, ld), 0.0) * att * cone;
+                }
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22;
+                rgb = rgb * light + u_sunColor * spec + u_ambientSky * rim;
+                if (u_mode == 2)
+                {
+                    vec2 suv = fragClip.xy / fragClip.w * 0.5 + 0.5;
+                    vec3 refl = texture(_ReflectionTex, suv).rgb;
+                    rgb = mix(rgb, refl, clamp(u_reflectivity, 0.0, 1.0));
+                }
+            }
+            rgb += u_emission.rgb;
+            if (u_mode != 3 && u_fogColor.a > 0.5)
+            {
+                float f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0);
+                rgb = mix(rgb, u_fogColor.rgb, f * (2.0 - f));
+            }
+            if (u_premultiply == 1) rgb *= base.a;
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 u_clipToWorld;
+        uniform vec3 u_top;
+        uniform vec3 u_horizon;
+        uniform vec3 u_bottom;
+        uniform float u_exponent;
+        uniform vec3 u_sunDir;
+        uniform vec3 u_sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 a = u_clipToWorld * vec4(ndc, -1.0, 1.0);
+            vec4 b = u_clipToWorld * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
+            float y = dir.y;
+            vec3 c = y >= 0.0
+                ? mix(u_horizon, u_top, pow(clamp(y, 0.0, 1.0), u_exponent))
+                : mix(u_horizon, u_bottom, pow(clamp(-y * 3.0, 0.0, 1.0), u_exponent));
+            float s = max(dot(dir, -u_sunDir), 0.0);
+            c += u_sunColor * (pow(s, 900.0) * 1.2 + pow(s, 12.0) * 0.18);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

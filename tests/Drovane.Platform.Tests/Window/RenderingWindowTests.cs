@@ -1,0 +1,115 @@
+using System.Collections;
+using System.Numerics;
+using Drovane.Platform.Rendering;
+
+namespace Drovane.Platform.Tests.Window;
+
+[Collection("Window")]
+[Trait("Category", "Window")]
+public sealed class RenderingWindowTests
+{
+    private static readonly Color32 Red = new(220, 40, 30);
+    private static readonly Color32 Grass = new(60, 170, 70);
+
+    private static void BuildScene(Runtime rt)
+    {
+        var cam = new SceneObject(rt, "Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().FieldOfView = 50f;
+        cam.Transform.Position = new Vector3(0f, 2.5f, -6f);
+        cam.Transform.LookAt(new Vector3(0f, 0.6f, 0f));
+
+        var sun = new SceneObject(rt, "Sun");
+        sun.AddComponent<Light>().Intensity = 1f;
+        sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
+
+        var floor = new SceneObject(rt, "Floor");
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.Mesh = MeshBuilder.Plane(40f, 40f, color: Grass);
+        fr.SharedMaterial = new Material(ShaderKind.Lit);
+
+        var box = new SceneObject(rt, "Box");
+        box.Transform.Position = new Vector3(0f, 0.75f, 0f);
+        box.Transform.EulerAngles = new Vector3(0f, 35f, 0f);
+        var br = box.AddComponent<MeshRenderer>();
+        br.Mesh = MeshBuilder.Box(new Vector3(1.5f), Red);
+        br.SharedMaterial = new Material(ShaderKind.Lit);
+    }
+
+    [WindowFact]
+    public void Draw_LitBoxOnFloorUnderSky_ColoursWhereTheSceneHasThem()
+    {
+        var (pic, drawn) = WindowSession.Run(BuildScene, rt => Camera.MainOf(rt)!.RenderCount, width: 640, height: 360);
+
+        Assert.True(drawn > 0, "the camera never drew");
+        Assert.True(pic.DistinctColors() > 20, "the picture is nearly one colour");
+        var sky = pic.At(0.5f, 0.04f);
+        Assert.True(sky.B > sky.R + 40 && sky.B > 150, $"sky at the top is {sky}");
+        var box = pic.At(0.5f, 0.5f);
+        Assert.True(box.R > box.G + 60 && box.R > box.B + 60, $"box in the middle is {box}");
+        var ground = pic.At(0.5f, 0.96f);
+        Assert.True(ground.G > ground.R + 40 && ground.G > ground.B + 40, $"floor at the bottom is {ground}");
+
+        // The sun lights one side of the box more than the other.
+        var left = pic.At(0.45f, 0.5f);
+        var right = pic.At(0.56f, 0.5f);
+        Assert.True(Math.Abs(left.R - right.R) > 15, $"both visible faces look the same: {left} / {right}");
+    }
+
+    [WindowFact]
+    public void Render_OnDemandFromBeforeRenderHook_FillsTheTextureASurfaceShows()
+    {
+        var (pic, counts) = WindowSession.Run(
+            rt =>
+            {
+                rt.Scenes.Register("x", _ => { });
+                var cam = new SceneObject(rt, "Camera");
+                cam.AddComponent<Camera>().ClearFlags = CameraClearFlags.SolidColor;
+                cam.GetComponent<Camera>()!.BackgroundColor = Color.Black;
+                cam.Transform.Position = new Vector3(0f, 0f, -3f);
+
+                // A hidden camera that only draws when asked, into a texture shown on a quad.
+                var texture = new RenderTexture(64, 64);
+                var hidden = new SceneObject(rt, "Hidden");
+                var hc = hidden.AddComponent<Camera>();
+                hc.Enabled = false;
+                hc.TargetTexture = texture;
+                hc.ClearFlags = CameraClearFlags.SolidColor;
+                hc.BackgroundColor = new Color(1f, 0.85f, 0f);
+
+                var screen = new SceneObject(rt, "Screen");
+                screen.Transform.EulerAngles = new Vector3(-90f, 0f, 0f);
+                var sr = screen.AddComponent<MeshRenderer>();
+                sr.Mesh = MeshBuilder.Plane(2f, 2f);
+                sr.SharedMaterial = new Material(ShaderKind.Unlit) { MainTexture = texture };
+                screen.AddComponent<RenderOnDemand>().Target = hc;
+            },
+            rt => (Hidden: rt.Find("Hidden")!.GetComponent<Camera>()!.RenderCount, Main: rt.Find("Camera")!.GetComponent<Camera>()!.RenderCount));
+
+        Assert.True(counts.Main > 0);
+        Assert.Equal(counts.Main, counts.Hidden);
+        var middle = pic.At(0.5f, 0.5f);
+        Assert.True(middle.R > 200 && middle.G > 170 && middle.B < 60, $"the quad shows {middle}, not the hidden camera's yellow");
+        var corner = pic.At(0.02f, 0.02f);
+        Assert.True(corner.R < 20 && corner.G < 20 && corner.B < 20, $"the corner is {corner}, not the main camera's black");
+    }
+
+    /// <summary>Renders another camera on demand before every camera draws, as a mirror does.</summary>
+    private sealed class RenderOnDemand : Drovane.Platform.Behaviour
+    {
+        private bool _inside;
+
+        public Camera? Target { get; set; }
+
+        protected internal override void OnBeforeRender(Camera camera)
+        {
+            if (_inside || Target is null || camera == Target)
+            {
+                return;
+            }
+
+            _inside = true;
+            Target.Render();
+            _inside = false;
+        }
+    }
+}
