@@ -2,12 +2,12 @@ using System.Buffers;
 using System.Numerics;
 using Drovane.Platform.Rendering;
 using Raylib_cs;
-using Texture2D = Raylib_cs.Texture2D;
-using RL = Raylib_cs.Raylib;
 using EngineMesh = Drovane.Platform.Rendering.Mesh;
 using EngineRenderTexture = Drovane.Platform.Rendering.RenderTexture;
 using EngineTexture = Drovane.Platform.Rendering.Texture;
 using EngineTexture2D = Drovane.Platform.Rendering.Texture2D;
+using RL = Raylib_cs.Raylib;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Drovane.Platform.Raylib.Rendering;
 

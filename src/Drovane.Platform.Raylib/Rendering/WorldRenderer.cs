@@ -1,12 +1,12 @@
 using System.Numerics;
 using Drovane.Platform.Rendering;
 using Raylib_cs;
-using Texture2D = Raylib_cs.Texture2D;
-using RL = Raylib_cs.Raylib;
 using EngineCamera = Drovane.Platform.Rendering.Camera;
 using EngineColor = Drovane.Platform.Rendering.Color;
 using EngineMaterial = Drovane.Platform.Rendering.Material;
 using EngineTexture2D = Drovane.Platform.Rendering.Texture2D;
+using RL = Raylib_cs.Raylib;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Drovane.Platform.Raylib.Rendering;
 

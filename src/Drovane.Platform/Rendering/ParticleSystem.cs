@@ -357,16 +357,16 @@ public sealed class ParticleSystem : Behaviour
                 offset = Vector3.Zero;
                 break;
             default:
-            {
-                float angle = ConeAngle * MathUtil.Deg2Rad * MathF.Sqrt(rnd.Value);
-                float around = MathF.Tau * rnd.Value;
-                var local = new Vector3(MathF.Sin(angle) * MathF.Cos(around), MathF.Sin(angle) * MathF.Sin(around), MathF.Cos(angle));
-                var rot = Transform.Rotation;
-                dir = Vector3.Transform(local, rot);
-                float r = Radius * MathF.Sqrt(rnd.Value);
-                offset = Vector3.Transform(new Vector3(MathF.Cos(around) * r, MathF.Sin(around) * r, 0f), rot);
-                break;
-            }
+                {
+                    float angle = ConeAngle * MathUtil.Deg2Rad * MathF.Sqrt(rnd.Value);
+                    float around = MathF.Tau * rnd.Value;
+                    var local = new Vector3(MathF.Sin(angle) * MathF.Cos(around), MathF.Sin(angle) * MathF.Sin(around), MathF.Cos(angle));
+                    var rot = Transform.Rotation;
+                    dir = Vector3.Transform(local, rot);
+                    float r = Radius * MathF.Sqrt(rnd.Value);
+                    offset = Vector3.Transform(new Vector3(MathF.Cos(around) * r, MathF.Sin(around) * r, 0f), rot);
+                    break;
+                }
         }
 
         ref var p = ref _particles[ParticleCount++];
