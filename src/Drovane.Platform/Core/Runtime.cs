@@ -77,7 +77,7 @@ public sealed partial class Runtime : IDisposable
         Web = new WebRequests(this);
         Report = new SessionReport();
         _current = this;
-        Physics = PhysicsFactory?.Invoke(this);
+        Physics = new PhysicsWorld(this);
     }
 
     /// <summary>The runtime of the calling thread, or null.</summary>
@@ -88,9 +88,6 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>Makes this runtime current on the calling thread.</summary>
     public void MakeCurrent() => _current = this;
-
-    /// <summary>Creates the physics world of each new runtime. Set once by the physics layer.</summary>
-    internal static Func<Runtime, IPhysicsSystem>? PhysicsFactory { get; set; }
 
     /// <summary>True: exceptions from hooks are re-thrown (tests); false: logged and the component disabled.</summary>
     public bool RethrowExceptions { get; set; }
@@ -131,8 +128,8 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Web and file requests polled once per frame.</summary>
     public WebRequests Web { get; }
 
-    /// <summary>The physics world, or null when no physics layer is linked.</summary>
-    public IPhysicsSystem? Physics { get; set; }
+    /// <summary>The rigid-body world: bodies, colliders, ray casts, overlap queries, layers, gravity.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>Outside services (web address, reachability, vibration…).</summary>
     public PlatformServices Services { get; }
@@ -191,7 +188,7 @@ public sealed partial class Runtime : IDisposable
         finally
         {
             Preferences.Flush();
-            Physics?.Dispose();
+            Physics.Dispose();
             Web.Dispose();
             Logger.Dispose();
             if (_current == this)

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Drovane.Platform.Physics;
+
+/// <summary>Argument checks shared by the physics components.</summary>
+internal static class PhysicsChecks
+{
+    /// <summary>Smallest extent a shape is given, so that a zero size stays a valid shape.</summary>
+    internal const float MinSize = 1e-4f;
+
+    internal static void Finite(Vector3 v, string name)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+        {
+            throw new ArgumentException("The vector must be finite.", name);
+        }
+    }
+
+    internal static void Finite(Quaternion q, string name)
+    {
+        if (!float.IsFinite(q.X) || !float.IsFinite(q.Y) || !float.IsFinite(q.Z) || !float.IsFinite(q.W))
+        {
+            throw new ArgumentException("The rotation must be finite.", name);
+        }
+    }
+
+    internal static void Finite(float v, string name)
+    {
+        if (!float.IsFinite(v))
+        {
+            throw new ArgumentException("The value must be finite.", name);
+        }
+    }
+
+    internal static void NonNegative(float v, string name)
+    {
+        if (!float.IsFinite(v) || v < 0f)
+        {
+            throw new ArgumentException("The value must be a finite number of 0 or more.", name);
+        }
+    }
+
+    internal static void NonNegative(Vector3 v, string name)
+    {
+        Finite(v, name);
+        if (v.X < 0f || v.Y < 0f || v.Z < 0f)
+        {
+            throw new ArgumentException("No component may be negative.", name);
+        }
+    }
+
+    internal static Vector3 MinExtent(Vector3 v) => Vector3.Max(v, new Vector3(MinSize));
+
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+}

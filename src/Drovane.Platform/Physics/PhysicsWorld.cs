@@ -1,0 +1,544 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Drovane.Platform.Physics;
+
+/// <summary>
+/// The runtime's rigid-body world (<see cref="Runtime.Physics"/>), over the Jitter2 engine. It
+/// steps once per physics step of the frame loop (after the fixed-update hooks), on one thread,
+/// in the engine's deterministic solve mode, then copies body poses to transforms and delivers
+/// trigger and collision hooks in order of collider id. Game code moves static colliders and
+/// triggers through their transforms; the world picks that up at the next step.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    /// <summary>The layers a ray sees unless told otherwise: all but "Ignore Raycast" (layer 2).</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    /// <summary>Every layer.</summary>
+    public const int AllLayers = ~0;
+
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private readonly List<PhysicsBody> _bodies = new(128);
+    private readonly List<PhysicsBody> _triggerBodies = new(64);
+    private readonly Dictionary<int, Collider> _colliders = new(256);
+    private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
+    private readonly List<Collider> _departed = new(32);
+    private readonly List<Collider> _scratchColliders = new(16);
+    private readonly List<Arbiter> _scratchArbiters = new(16);
+    private readonly uint[] _ignoredLayers = new uint[32];
+    private readonly Action<Arbiter> _onBeginCollide;
+    private int _nextColliderId;
+    private float _dampingStep;
+    private bool _disposed;
+
+    static PhysicsWorld()
+    {
+        // The engine's own messages go to the log of whichever runtime is current.
+        Jitter2.Logger.Listener = static (level, message) =>
+        {
+            var log = Runtime.Current?.Logger;
+            if (log is null)
+            {
+                return;
+            }
+
+            var ours = level switch
+            {
+                Jitter2.Logger.LogLevel.Error => LogLevel.Error,
+                Jitter2.Logger.LogLevel.Warning => LogLevel.Warning,
+                _ => LogLevel.Debug,
+            };
+            log.Write(ours, "Jitter2: " + message);
+        };
+    }
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world = CreateEngineWorld();
+        _world.BroadPhaseFilter = new LayerFilter(this);
+        _onBeginCollide = OnBeginCollide;
+        _preFilter = RayPreFilter;
+        _postFilter = RayPostFilter;
+        _dampingStep = runtime.Clock.FixedDeltaTime;
+    }
+
+    /// <summary>The physics world of the current runtime.</summary>
+    public static PhysicsWorld Current => Runtime.RequireCurrent().Physics;
+
+    /// <summary>Gravity in world units per second², readable and writable at run time. Default (0, −9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set
+        {
+            PhysicsChecks.Finite(value, nameof(value));
+            _world.Gravity = value;
+            WakeAll();
+        }
+    }
+
+    /// <summary>Number of bodies in the engine's world (rigid bodies, static colliders, triggers).</summary>
+    public int BodyCount => _bodies.Count;
+
+    internal static World CreateEngineWorld()
+    {
+        var world = new World
+        {
+            SubstepCount = 2,
+            SolverIterations = (6, 4),
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        world.SolveMode = SolveMode.Deterministic;
+        return world;
+    }
+
+    // ----- layer collision matrix -----
+
+    /// <summary>Switches collisions (and trigger overlaps) between two layers off or back on. Switching off also ends the contacts that exist.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        if (ignore)
+        {
+            _ignoredLayers[layerA] |= 1u << layerB;
+            _ignoredLayers[layerB] |= 1u << layerA;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                DropForbiddenContacts(_bodies[i].Body);
+            }
+        }
+        else
+        {
+            _ignoredLayers[layerA] &= ~(1u << layerB);
+            _ignoredLayers[layerB] &= ~(1u << layerA);
+            WakeAll();
+        }
+    }
+
+    /// <summary>True when collisions between the two layers are switched off.</summary>
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA, nameof(layerA));
+        CheckLayer(layerB, nameof(layerB));
+        return (_ignoredLayers[layerA] & (1u << layerB)) != 0;
+    }
+
+    private static void CheckLayer(int layer, string name)
+    {
+        if ((uint)layer > 31)
+        {
+            throw new ArgumentException("A layer is a number from 0 to 31.", name);
+        }
+    }
+
+    internal bool LayersCollide(int a, int b) => (_ignoredLayers[a] & (1u << b)) == 0;
+
+    internal void LayerChanged(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { Link: { } link })
+            {
+                DropForbiddenContacts(link.Body);
+            }
+        }
+    }
+
+    private void DropForbiddenContacts(JBody body)
+    {
+        _scratchArbiters.Clear();
+        foreach (var arbiter in body.Contacts)
+        {
+            var (a, b) = CollidersOf(arbiter);
+            if (a is not null && b is not null && !LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer))
+            {
+                _scratchArbiters.Add(arbiter);
+            }
+        }
+
+        for (int i = 0; i < _scratchArbiters.Count; i++)
+        {
+            _world.Remove(_scratchArbiters[i]);
+        }
+
+        _scratchArbiters.Clear();
+        body.SetActivationState(true);
+    }
+
+    private void WakeAll()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].Owner is { IsKinematic: false })
+            {
+                _bodies[i].Body.SetActivationState(true);
+            }
+        }
+    }
+
+    // ----- colliders entering and leaving -----
+
+    internal void Register(Collider c)
+    {
+        if (_disposed || c.Link is not null)
+        {
+            return;
+        }
+
+        if (c.PhysicsId == 0)
+        {
+            c.PhysicsId = ++_nextColliderId;
+        }
+
+        _colliders[c.PhysicsId] = c;
+        var rb = c.AlwaysStatic ? null : FindRigidbody(c);
+        c.Attached = rb;
+        if (rb is not null && !c.IsTrigger)
+        {
+            rb.Link!.Colliders.Add(c);
+            RebuildCompound(rb.Link);
+        }
+        else
+        {
+            CreateSingleBody(c);
+        }
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (_disposed || c.Link is null)
+        {
+            return;
+        }
+
+        var pb = c.Link;
+        if (pb.Single == c)
+        {
+            _shapeOwners.Remove(c.Shape!.ShapeId);
+            _world.Remove(pb.Body);
+            _bodies.Remove(pb);
+            if (pb.IsTrigger)
+            {
+                _triggerBodies.Remove(pb);
+            }
+
+            c.Link = null;
+            c.Shape = null;
+        }
+        else
+        {
+            pb.Colliders.Remove(c);
+            _shapeOwners.Remove(c.Shape!.ShapeId);
+            c.Link = null;
+            c.Shape = null;
+            RebuildCompound(pb);
+        }
+
+        c.Attached = null;
+        _departed.Add(c);
+    }
+
+    /// <summary>Takes a collider out and puts it back: its shape, size, trigger flag or owner changed.</summary>
+    internal void Refresh(Collider c)
+    {
+        Unregister(c);
+        if (c.IsActiveAndEnabled)
+        {
+            Register(c);
+        }
+    }
+
+    private static Rigidbody? FindRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb is not null)
+            {
+                return rb.Link is not null ? rb : null;
+            }
+        }
+
+        return null;
+    }
+
+    private void CreateSingleBody(Collider c)
+    {
+        var body = _world.CreateRigidBody();
+        var pb = new PhysicsBody(body, null, c) { IsTrigger = c.IsTrigger };
+        var shape = c.CreateShape(Collider.AbsScale(c.Transform));
+        body.AddShape(shape);
+        body.MotionType = MotionType.Static;
+        var t = c.Transform;
+        body.Position = t.TransformPoint(c.ShapeCentre);
+        body.Orientation = t.Rotation;
+        pb.Colliders.Add(c);
+        pb.Shapes.Add(shape);
+        pb.MarkSeen();
+        c.Link = pb;
+        c.Shape = shape;
+        _shapeOwners[shape.ShapeId] = c;
+        _bodies.Add(pb);
+        if (pb.IsTrigger)
+        {
+            _triggerBodies.Add(pb);
+        }
+    }
+
+    // ----- rigid bodies -----
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (_disposed || rb.Link is not null)
+        {
+            return;
+        }
+
+        var body = _world.CreateRigidBody();
+        var pb = new PhysicsBody(body, rb, null);
+        rb.Link = pb;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        body.BeginCollide += _onBeginCollide;
+        rb.ApplyDamping();
+        _bodies.Add(pb);
+
+        // Colliders already in the world below this body join it (solid ones) or learn their body (triggers).
+        _scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
+        var adopt = _scratchColliders.ToArray();
+        _scratchColliders.Clear();
+        foreach (var c in adopt)
+        {
+            if (c.Link is not null && !c.AlwaysStatic && FindRigidbody(c) == rb)
+            {
+                Unregister(c);
+                _departed.Remove(c);
+                Register(c);
+            }
+        }
+
+        RebuildCompound(pb);
+        if (!rb.IsKinematic)
+        {
+            var (linear, angular) = rb.StoredVelocity;
+            body.Velocity = linear;
+            body.AngularVelocity = angular;
+        }
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var pb = rb.Link;
+        if (_disposed || pb is null)
+        {
+            return;
+        }
+
+        rb.StoreVelocity(pb.Body.Velocity, pb.Body.AngularVelocity);
+        var members = pb.Colliders.ToArray();
+        for (int i = 0; i < pb.Shapes.Count; i++)
+        {
+            _shapeOwners.Remove(pb.Shapes[i].ShapeId);
+        }
+
+        pb.Body.BeginCollide -= _onBeginCollide;
+        _world.Remove(pb.Body);
+        _bodies.Remove(pb);
+        rb.Link = null;
+        foreach (var c in members)
+        {
+            c.Link = null;
+            c.Shape = null;
+            c.Attached = null;
+            _departed.Add(c);
+            if (c.IsActiveAndEnabled && c.SceneObject.ActiveInHierarchy)
+            {
+                Register(c);
+            }
+        }
+
+        // Triggers below the body keep their own bodies; they only lose their owner.
+        for (int i = 0; i < _triggerBodies.Count; i++)
+        {
+            var c = _triggerBodies[i].Single!;
+            if (c.Attached == rb)
+            {
+                c.Attached = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Rebuilds a rigid body's shapes, mass, inertia and centre of mass from its colliders and
+    /// places it where its transform is. The inertia is taken about the colliders' own centroid, so
+    /// a centre of mass moved by the game shifts where forces act without changing how it spins.
+    /// </summary>
+    internal void RebuildCompound(PhysicsBody pb)
+    {
+        var rb = pb.Owner;
+        Debug.Assert(rb is not null, "Only a rigid body's body is a compound.");
+        var body = pb.Body;
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        for (int i = 0; i < pb.Shapes.Count; i++)
+        {
+            _shapeOwners.Remove(pb.Shapes[i].ShapeId);
+        }
+
+        pb.Shapes.Clear();
+        var t = rb.Transform;
+        var rbPos = t.Position;
+        var rbRot = t.Rotation;
+        var inv = Quaternion.Inverse(rbRot);
+        int n = pb.Colliders.Count;
+        Span<Vector3> rel = n <= 8 ? stackalloc Vector3[n] : new Vector3[n];
+        Span<float> volume = n <= 8 ? stackalloc float[n] : new float[n];
+        float totalVolume = 0f;
+        var centroid = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            var c = pb.Colliders[i];
+            var ct = c.Transform;
+            rel[i] = Vector3.Transform(ct.TransformPoint(c.ShapeCentre) - rbPos, inv);
+            volume[i] = c.MassProperties(Collider.AbsScale(ct)).Volume;
+            totalVolume += volume[i];
+            centroid += rel[i] * volume[i];
+        }
+
+        centroid = totalVolume > 0f ? centroid / totalVolume : Vector3.Zero;
+        rb.AutoCenterOfMass = centroid;
+        var com = rb.CenterOfMass;
+        Matrix4x4 inertia = default;
+        for (int i = 0; i < n; i++)
+        {
+            var c = pb.Colliders[i];
+            var ct = c.Transform;
+            var scale = Collider.AbsScale(ct);
+            var relRot = Quaternion.Normalize(inv * ct.Rotation);
+            var shapeBase = c.CreateShape(scale);
+            var rotation = JMatrix.CreateFromQuaternion(relRot);
+            var shape = new TransformedShape(shapeBase, rel[i] - com, rotation);
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            pb.Shapes.Add(shape);
+            c.Link = pb;
+            c.Shape = shape;
+            c.Attached = rb;
+            _shapeOwners[shape.ShapeId] = c;
+            if (totalVolume > 0f)
+            {
+                float m = rb.Mass * volume[i] / totalVolume;
+                var unit = c.MassProperties(scale).UnitInertia * m;
+                var r = Matrix4x4.CreateFromQuaternion(relRot);
+                var own = Matrix4x4.Transpose(r) * Matrix4x4.CreateScale(unit) * r;
+                var d = rel[i] - centroid;
+                inertia += own + ParallelAxis(d, m);
+            }
+        }
+
+        JSymmetricMatrix tensor;
+        if (totalVolume > 0f)
+        {
+            tensor = new JSymmetricMatrix(inertia.M11, inertia.M12, inertia.M13, inertia.M22, inertia.M23, inertia.M33);
+        }
+        else
+        {
+            // No solid shape (all triggers): spin like a small ball of the same mass.
+            float s = 0.1f * rb.Mass;
+            tensor = new JSymmetricMatrix(s, 0f, 0f, s, 0f, s);
+        }
+
+        body.SetMassInertia(tensor, rb.Mass, false);
+        body.Position = rbPos + Vector3.Transform(com, rbRot);
+        body.Orientation = rbRot;
+        pb.MarkSeen();
+    }
+
+    private static Matrix4x4 ParallelAxis(Vector3 d, float m)
+    {
+        float dd = d.LengthSquared();
+        return new Matrix4x4(
+            m * (dd - d.X * d.X), -m * d.X * d.Y, -m * d.X * d.Z, 0f,
+            -m * d.Y * d.X, m * (dd - d.Y * d.Y), -m * d.Y * d.Z, 0f,
+            -m * d.Z * d.X, -m * d.Z * d.Y, m * (dd - d.Z * d.Z), 0f,
+            0f, 0f, 0f, 0f);
+    }
+
+    /// <summary>Puts a rigid body where its transform now is, keeping its velocity.</summary>
+    internal void PlaceFromTransform(Rigidbody rb)
+    {
+        var pb = rb.Link;
+        if (pb is null)
+        {
+            return;
+        }
+
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        pb.Body.Position = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+        pb.Body.Orientation = rot;
+        pb.MarkSeen();
+        if (!rb.IsKinematic)
+        {
+            pb.Body.SetActivationState(true);
+        }
+    }
+
+    private (Collider? A, Collider? B) CollidersOf(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        _shapeOwners.TryGetValue(data.Key.Key1, out var a);
+        _shapeOwners.TryGetValue(data.Key.Key2, out var b);
+        a ??= (arbiter.Body1.Tag as PhysicsBody)?.Colliders is { Count: > 0 } l1 ? l1[0] : null;
+        b ??= (arbiter.Body2.Tag as PhysicsBody)?.Colliders is { Count: > 0 } l2 ? l2[0] : null;
+        return (a, b);
+    }
+
+    /// <summary>Closes the engine's world (unmanaged memory). The runtime calls it when it is disposed.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    /// <summary>Rejects pairs that involve a trigger (their overlaps are found after the step) or layers switched off.</summary>
+    private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
+            {
+                return true;
+            }
+
+            if (sa.RigidBody.Tag is not PhysicsBody pa || sb.RigidBody.Tag is not PhysicsBody pb)
+            {
+                return true;
+            }
+
+            if (pa.IsTrigger || pb.IsTrigger)
+            {
+                return false;
+            }
+
+            var ca = pa.ColliderOf(sa);
+            var cb = pb.ColliderOf(sb);
+            return ca is null || cb is null || owner.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+        }
+    }
+}
