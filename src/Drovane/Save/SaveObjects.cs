@@ -29,11 +29,10 @@ public static class SaveObjects
 
         var obj = new SceneObject(runtime, ObjectName);
         runtime.KeepAcrossLoads(obj);
-        var facade = obj.AddComponent<ExistingDBScript>();
         try
         {
             // Opened here rather than left to the facade's Awake, so a failure reaches the caller.
-            facade.Open();
+            obj.AddComponent<ExistingDBScript>().Open();
         }
         catch (SaveUnavailableException)
         {
