@@ -24,8 +24,9 @@ public static class ArenaMeshes
     /// <summary>A ramp 6 wide, 8 long, rising to 1.6 towards +z.</summary>
     public static Mesh Ramp => Get("Ramp", m =>
     {
+        // Heights scale with the distance up the ramp, which keeps every face flat and outward.
         m.Box(new Vector3(0f, 0.8f, 0f), new Vector3(6f, 1.6f, 8f), Paint.Vertical(Color.FromHex("#FF9F1C"), Color.FromHex("#FFD166"), 0f, 1.6f), 0.05f, v =>
-            v.Y > 0f ? v with { Y = -0.8f + (1.6f * ((v.Z / 8f) + 0.5f)) } : v);
+            v with { Y = -0.8f + ((v.Y + 0.8f) * (0.04f + (0.96f * ((v.Z / 8f) + 0.5f)))) });
         for (var i = 0; i < 4; i++)
         {
             var z = -3f + (i * 2f);
@@ -63,6 +64,9 @@ public static class ArenaMeshes
         m.Cylinder(new Vector3(0f, 0.42f, 0f), 0.19f, 0.2f, 10, Color.FromHex("#FFFFFF"), 0f, 0.14f);
         m.Cone(new Vector3(0f, 0.52f, 0f), 0.14f, 0.38f, 10, Color.FromHex("#FF7A1A"));
     });
+
+    /// <summary>Forgets everything built so far so the next use builds it again.</summary>
+    internal static void ResetCache() => Cache.Clear();
 
     private static Mesh Get(string name, Action<MeshAssembler> body) => Cache.GetOrAdd(name, n =>
     {

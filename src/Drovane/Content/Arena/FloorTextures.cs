@@ -13,7 +13,15 @@ public static class FloorTextures
 {
     public const int Size = 512;
 
-    private static readonly Lazy<IReadOnlyList<Texture2D>> All = new(() =>
+    private static Lazy<IReadOnlyList<Texture2D>> All = NewAll();
+
+    /// <summary>Asphalt, checker tiles, desert sand, grass, neon grid, snow and ice, in that order.</summary>
+    public static IReadOnlyList<Texture2D> Planner => All.Value;
+
+    /// <summary>Forgets the painted floors so the next use paints them again.</summary>
+    internal static void ResetCache() => All = NewAll();
+
+    private static Lazy<IReadOnlyList<Texture2D>> NewAll() => new(() =>
     [
         Make("FloorAsphalt", Asphalt),
         Make("FloorChecker", Checker),
@@ -22,9 +30,6 @@ public static class FloorTextures
         Make("FloorNeon", Neon),
         Make("FloorSnow", Snow),
     ]);
-
-    /// <summary>Asphalt, checker tiles, desert sand, grass, neon grid, snow and ice, in that order.</summary>
-    public static IReadOnlyList<Texture2D> Planner => All.Value;
 
     private static Texture2D Make(string name, Func<int, int, Color> texel)
     {
@@ -147,6 +152,7 @@ public static class FloorTextures
         c = Color.Lerp(c, iceColour, iceAmount);
         var sparkle = new Hash(64).Unit(x, y) > 0.992f ? 0.25f : 0f;
         c = Color.Lerp(c, new Color(0.7f, 0.8f, 0.95f), 0.12f * new Hash(65).Unit(x, y));
-        return Color.Lerp(c, Color.White, sparkle * 4f);
+        c = Color.Lerp(c, Color.White, sparkle * 4f);
+        return c * (0.9f + (0.12f * new Hash(66).Unit(x, y)));
     }
 }

@@ -13,12 +13,9 @@ public static class CarModels
 {
     public const float WheelRadius = 0.42f;
 
-    private static readonly Lazy<IReadOnlyList<CarModel>> PlayerCars = new(() =>
-    [
-        Hatchback(), Muscle(), Pickup(), Coupe(), Taxi(), Jeep(), Van(), Racer(),
-    ]);
+    private static Lazy<IReadOnlyList<CarModel>> PlayerCars = NewPlayerCars();
 
-    private static readonly Lazy<IReadOnlyList<CarModel>> PoliceCars = new(() => [Patrol(), Suv(), Interceptor()]);
+    private static Lazy<IReadOnlyList<CarModel>> PoliceCars = NewPoliceCars();
 
     /// <summary>The player's cars in car-panel order: car number n is entry n − 1.</summary>
     public static IReadOnlyList<CarModel> Player => PlayerCars.Value;
@@ -33,6 +30,17 @@ public static class CarModels
     /// <summary>The police car of <paramref name="grade"/> 1, 2 or 3.</summary>
     public static CarModel PoliceCar(int grade) =>
         grade >= 1 && grade <= Police.Count ? Police[grade - 1] : throw new ArgumentException($"There is no police grade {grade}.", nameof(grade));
+
+    /// <summary>Forgets the built models so the next use builds them again (tests check that builds repeat exactly).</summary>
+    internal static void ResetCache()
+    {
+        PlayerCars = NewPlayerCars();
+        PoliceCars = NewPoliceCars();
+    }
+
+    private static Lazy<IReadOnlyList<CarModel>> NewPlayerCars() => new(() => [Hatchback(), Muscle(), Pickup(), Coupe(), Taxi(), Jeep(), Van(), Racer()]);
+
+    private static Lazy<IReadOnlyList<CarModel>> NewPoliceCars() => new(() => [Patrol(), Suv(), Interceptor()]);
 
     private static readonly Color Glass = Color.FromHex("#23324A");
     private static readonly Color GlassTop = Color.FromHex("#5F86B3");
@@ -77,8 +85,9 @@ public static class CarModels
             var h = S.Belt - S.Bottom;
             var drop = S.NoseDrop;
             var half = S.Length / 2f;
+            // The nose drops in proportion to height, so the sloped bonnet never folds through the sill.
             M.Box(new Vector3(0f, S.Bottom + (h / 2f), 0f), new Vector3(S.Width, h, S.Length), BodyPaint, 0.14f, v =>
-                v.Y > 0f && v.Z > 0f ? v with { Y = v.Y - (drop * (v.Z / half)) } : v);
+                v.Z > 0f ? v with { Y = v.Y - (drop * (v.Z / half) * ((v.Y / h) + 0.5f)) } : v);
             // Dark wheel wells read as arches under the body.
             foreach (var z in new[] { S.AxleFront, S.AxleRear })
             {
