@@ -22,11 +22,11 @@ internal sealed class CanvasRenderer
     private RaylibOverlay? _overlay;
 
     /// <summary>
-    /// Turns a <see cref="RawImage.Source"/> (for example a camera's render texture) into a GPU
-    /// texture and whether it is stored upside down; set by whoever owns such textures. Null draws
-    /// those images as their plain colour.
+    /// Turns a raw image's texture other than a <see cref="Drovane.Platform.Rendering.Texture2D"/>
+    /// (a camera's render texture) into a GPU texture and whether it is stored upside down; set by
+    /// whoever owns those textures. Without it such images are drawn as their plain colour.
     /// </summary>
-    public Func<object, (Texture2D Texture, bool FlipY)?>? ResolveSource { get; set; }
+    public Func<Drovane.Platform.Rendering.Texture, (Texture2D Texture, bool FlipY)?>? ResolveSource { get; set; }
 
     private UiTextures Textures => _textures ??= new UiTextures();
 
@@ -109,11 +109,11 @@ internal sealed class CanvasRenderer
 
         uint id = Rlgl.GetTextureIdDefault();
         var uv = raw.UvRect;
-        if (raw.Texture is { } tex)
+        if (raw.Texture is Drovane.Platform.Rendering.Texture2D tex)
         {
             id = Textures.Get(tex).Id;
         }
-        else if (raw.Source is { } source && ResolveSource?.Invoke(source) is { } resolved)
+        else if (raw.Texture is { } other && ResolveSource?.Invoke(other) is { } resolved)
         {
             id = resolved.Texture.Id;
             if (resolved.FlipY)

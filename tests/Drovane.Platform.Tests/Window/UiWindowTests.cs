@@ -1,0 +1,93 @@
+using System.Numerics;
+using Drovane.Platform.Rendering;
+using Drovane.Platform.UI;
+using Color = Drovane.Platform.Rendering.Color;
+using Image = Drovane.Platform.UI.Image;
+
+namespace Drovane.Platform.Tests.Window;
+
+[Collection("Window")]
+[Trait("Category", "Window")]
+public sealed class UiWindowTests
+{
+    [WindowFact]
+    public void Draw_CanvasWithFillTextAndOverlay_PutsEachWhereLaidOut()
+    {
+        var (picture, _) = WindowSession.Run(
+            runtime =>
+            {
+                var canvas = new SceneObject(runtime, "Canvas").AddComponent<Canvas>();
+                Panel(canvas.SceneObject, "Back", Vector2.Zero, Vector2.One).Color = Color.Black;
+                Panel(canvas.SceneObject, "Red", Vector2.Zero, new Vector2(0.5f, 1f)).Color = Color.Red;
+                var timer = Panel(canvas.SceneObject, "Timer", new Vector2(0.5f, 0f), Vector2.One);
+                timer.Color = Color.Blue;
+                timer.Type = ImageType.Filled;
+                timer.FillMethod = FillMethod.Radial360;
+                timer.FillAmount = 0.25f;
+                var label = new SceneObject(runtime, "Label", canvas.SceneObject);
+                var rt = label.AddComponent<RectTransform>();
+                rt.AnchorMin = new Vector2(0.5f, 0.5f);
+                rt.AnchorMax = Vector2.One;
+                rt.SizeDelta = Vector2.Zero;
+                var text = label.AddComponent<Text>();
+                text.Content = "DROVANE";
+                text.FontSize = 120;
+                text.Bold = true;
+                new SceneObject(runtime, "Overlay").AddComponent<Marks>();
+            },
+            _ => false,
+            frames: 4);
+
+        Assert.Equal(new Color32(255, 0, 0), Rgb(picture.At(0.25f, 0.6f)));
+        Assert.Equal(new Color32(0, 0, 255), Rgb(picture.At(0.6f, 0.8f)));
+        Assert.Equal(new Color32(0, 0, 0), Rgb(picture.At(0.9f, 0.8f)));
+        Assert.Equal(new Color32(0, 255, 0), Rgb(picture[5, 5]));
+        Assert.Equal(new Color32(255, 255, 0), Rgb(picture[5, picture.Height - 5]));
+
+        int white = 0;
+        for (int y = 0; y < picture.Height / 2; y++)
+        {
+            for (int x = picture.Width / 2; x < picture.Width; x++)
+            {
+                var c = picture[x, y];
+                if (c.R > 200 && c.G > 200 && c.B > 200)
+                {
+                    white++;
+                }
+            }
+        }
+
+        Assert.InRange(white, 100, picture.Width * picture.Height / 8);
+    }
+
+    private static Image Panel(SceneObject parent, string name, Vector2 min, Vector2 max)
+    {
+        var obj = new SceneObject(parent.Runtime, name, parent);
+        var rt = obj.AddComponent<RectTransform>();
+        rt.AnchorMin = min;
+        rt.AnchorMax = max;
+        rt.SizeDelta = Vector2.Zero;
+        return obj.AddComponent<Image>();
+    }
+
+    private static Color32 Rgb(Raylib_cs.Color c) => new(c.R, c.G, c.B);
+
+    private sealed class Marks : Drovane.Platform.Behaviour
+    {
+        private readonly Texture2D _yellow = Yellow();
+
+        protected internal override void OnOverlay(IOverlay overlay)
+        {
+            overlay.DrawRectangle(0, 0, 12, 12, Color.Green);
+            overlay.DrawTexture(_yellow, 0, overlay.Height - 12, 12, 12, Color.White);
+        }
+
+        private static Texture2D Yellow()
+        {
+            var t = new Texture2D(4, 4);
+            Array.Fill(t.Pixels, new Color32(255, 255, 0));
+            t.Apply();
+            return t;
+        }
+    }
+}
