@@ -195,8 +195,20 @@ public sealed class MeshBuilder
             AddVertex(t1, n1, new Vector2(u1, 1f), color);
             AddVertex(b1, n1, new Vector2(u1, 0f), color);
             AddVertex(b0, n0, new Vector2(u0, 0f), color);
-            OrientedTriangle(s, s + 1, s + 2, (d0 + d1) * 0.5f);
-            OrientedTriangle(s, s + 2, s + 3, (d0 + d1) * 0.5f);
+            if (topRadius > 0f)
+            {
+                OrientedTriangle(s, s + 1, s + 2, (d0 + d1) * 0.5f);
+            }
+
+            if (bottomRadius > 0f)
+            {
+                OrientedTriangle(s, s + 2, s + 3, (d0 + d1) * 0.5f);
+            }
+            else
+            {
+                // The bottom is a point: only the triangle with three distinct corners is kept.
+                OrientedTriangle(s, s + 1, s + 2, (d0 + d1) * 0.5f);
+            }
 
             var top = new Vector3(center.X, y1, center.Z);
             var bottom = new Vector3(center.X, y0, center.Z);
