@@ -141,6 +141,33 @@ public sealed class AnimationTests
         }
     }
 
+    [Fact]
+    public void Play_CurvesOnChildPaths_MoveChildrenAndFadeGraphicWithoutGroup()
+    {
+        using var ui = new UiFixture();
+        var root = ui.Rect("Settings", null, Vector2.Zero, new Vector2(400, 300));
+        var content = ui.Rect("Content", root.SceneObject, Vector2.Zero, new Vector2(300, 200));
+        var title = ui.Rect("Title", content.SceneObject, Vector2.Zero, new Vector2(200, 40));
+        var image = title.SceneObject.AddComponent<Image>();
+        var player = root.SceneObject.AddComponent<AnimationPlayer>();
+        player.AddClip(new AnimationClip("SettingOpen")
+            .AnimateScale("Content", Interpolation.Linear, (0f, new Vector3(0f, 1f, 1f)), (0.2f, Vector3.One))
+            .AnimateAlpha("Content/Title", Interpolation.Linear, (0f, 0f), (0.2f, 1f))
+            .AnimateAlpha("Missing/Child", Interpolation.Linear, (0f, 0f), (0.2f, 1f)));
+        ui.Frame();
+
+        player.Play("SettingOpen");
+        Assert.Equal(0f, content.Transform.LocalScale.X);
+        Assert.Equal(0f, image.Color.A);
+        ui.Test.Frames(6);
+        Assert.InRange(content.Transform.LocalScale.X, 0.4f, 0.6f);
+
+        ui.Test.Frames(10);
+        Assert.Equal(1f, content.Transform.LocalScale.X);
+        Assert.Equal(1f, image.Color.A);
+        Assert.Equal(Vector3.One, root.Transform.LocalScale);
+    }
+
     [Theory]
     [InlineData(Interpolation.Linear, 0.25f, 2.5f)]
     [InlineData(Interpolation.Smooth, 0.25f, 1.5625f)]
