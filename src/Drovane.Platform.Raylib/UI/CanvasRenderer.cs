@@ -140,8 +140,10 @@ internal sealed class CanvasRenderer
 
         var c = color.ToColor32();
         Rlgl.CheckRenderBatchLimit((_shape.Count - 2) * 3);
-        Rlgl.SetTexture(textureId);
+        // Begin first: a change of draw mode starts a new batch entry with the default texture,
+        // which would drop a texture set before it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i < _shape.Count - 1; i++)
         {

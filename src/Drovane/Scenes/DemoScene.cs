@@ -1,24 +1,158 @@
 using System.Collections;
 using System.Numerics;
+using Drovane.Content.Arena;
+using Drovane.Content.Cars;
+using Drovane.Content.Pictures;
+using Drovane.Content.Sounds;
 using Drovane.Platform;
+using Drovane.Platform.Animation;
+using Drovane.Platform.Audio;
+using Drovane.Platform.Rendering;
+using Drovane.Platform.UI;
 
 namespace Drovane.Scenes;
 
-/// <summary>A small scene that shows the engine at work: a shaded object turning under a routine, a button with a sound, an animated panel.</summary>
+/// <summary>
+/// A small showroom that proves the engine end to end: a shaded car turning on a turntable under
+/// a routine, a button that plays a generated sound and changes a text, and a panel that slides
+/// in with an animation clip.
+/// </summary>
 internal static class DemoScene
 {
     public const string Name = "Demo";
 
     public static void Build(Runtime runtime)
     {
-        var turner = new SceneObject(runtime, "Turntable");
-        turner.AddComponent<Turntable>();
+        BuildWorld(runtime);
+        BuildInterface(runtime);
     }
 
-    /// <summary>Turns its object a step every frame from a routine.</summary>
+    private static void BuildWorld(Runtime runtime)
+    {
+        var sky = SkyGradient.Day;
+        var settings = RenderSettings.Of(runtime);
+        settings.Skybox = Material.CreateSky(sky.Top, sky.Horizon, sky.Bottom);
+        settings.FogStart = 40f;
+        settings.FogEnd = 160f;
+
+        var camera = new SceneObject(runtime, "Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>().FieldOfView = 45f;
+        camera.Transform.Position = new Vector3(0f, 3.2f, -8.5f);
+        camera.Transform.LookAt(new Vector3(0f, 0.9f, 0f));
+
+        var sun = new SceneObject(runtime, "Sun");
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
+        sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
+        settings.Sun = light;
+
+        var floor = new SceneObject(runtime, "Floor");
+        var floorRenderer = floor.AddComponent<MeshRenderer>();
+        floorRenderer.Mesh = MeshBuilder.Plane(200f, 200f, 1, 1, 1f);
+        floorRenderer.SharedMaterial = new Material(ShaderKind.Lit, "Floor")
+        {
+            MainTexture = FloorTextures.Planner[1],
+            MainTextureScale = new Vector2(20f, 20f),
+        };
+
+        var plinth = new SceneObject(runtime, "Plinth");
+        var plinthRenderer = plinth.AddComponent<MeshRenderer>();
+        plinthRenderer.Mesh = MeshBuilder.Cylinder(3.6f, 0.2f, 48, new Color32(235, 238, 245));
+        plinthRenderer.SharedMaterial = new Material(ShaderKind.Lit, "Plinth");
+
+        var turntable = new SceneObject(runtime, "Turntable");
+        turntable.Transform.Position = new Vector3(0f, 0.2f, 0f);
+        turntable.AddComponent<Turntable>();
+        AddCar(runtime, turntable, CarModels.PlayerCar(2));
+    }
+
+    private static void AddCar(Runtime runtime, SceneObject parent, CarModel model)
+    {
+        var paint = new Material(ShaderKind.Lit, "Car");
+        var body = new SceneObject(runtime, "Body", parent);
+        var bodyRenderer = body.AddComponent<MeshRenderer>();
+        bodyRenderer.Mesh = model.Body;
+        bodyRenderer.SharedMaterial = paint;
+        for (int i = 0; i < model.WheelPositions.Count; i++)
+        {
+            var wheel = new SceneObject(runtime, "Wheel" + i, parent);
+            wheel.Transform.LocalPosition = model.WheelPositions[i];
+            var wheelRenderer = wheel.AddComponent<MeshRenderer>();
+            wheelRenderer.Mesh = model.Wheel;
+            wheelRenderer.SharedMaterial = paint;
+        }
+    }
+
+    private static void BuildInterface(Runtime runtime)
+    {
+        var canvasObject = new SceneObject(runtime, "UI");
+        canvasObject.AddComponent<Platform.UI.Canvas>();
+
+        var title = Rect(runtime, "Title", canvasObject, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(900f, 80f));
+        var titleText = title.SceneObject.AddComponent<Text>();
+        titleText.Content = "DROVANE";
+        titleText.FontSize = 64f;
+        titleText.Bold = true;
+        titleText.Color = Color.White;
+
+        // The panel slides in from the left, then floats gently.
+        var panel = Rect(runtime, "Panel", canvasObject, new Vector2(0f, 0.5f), new Vector2(230f, 0f), new Vector2(380f, 260f));
+        panel.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
+        var panelText = Rect(runtime, "Caption", panel.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(340f, 100f));
+        var caption = panelText.SceneObject.AddComponent<Text>();
+        caption.Content = "Engine check";
+        caption.FontSize = 34f;
+        caption.Color = new Color(0.15f, 0.18f, 0.25f);
+
+        var counter = Rect(runtime, "Counter", panel.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(340f, 50f));
+        var counterText = counter.SceneObject.AddComponent<Text>();
+        counterText.Content = "Press the horn";
+        counterText.FontSize = 26f;
+        counterText.Color = new Color(0.25f, 0.28f, 0.35f);
+
+        var horn = Rect(runtime, "Horn", panel.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(220f, 70f));
+        horn.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonOrange;
+        var hornLabel = Rect(runtime, "Label", horn.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 70f));
+        var label = hornLabel.SceneObject.AddComponent<Text>();
+        label.Content = "HORN";
+        label.FontSize = 32f;
+        label.Bold = true;
+        label.Color = Color.White;
+
+        var sound = horn.SceneObject.AddComponent<AudioSource>();
+        sound.Clip = GameSounds.PowerUp;
+        var button = horn.SceneObject.AddComponent<Button>();
+        int presses = 0;
+        button.OnClick.AddListener(() =>
+        {
+            presses++;
+            sound.Play();
+            counterText.Content = presses == 1 ? "Honked once" : $"Honked {presses} times";
+        });
+
+        var player = panel.SceneObject.AddComponent<AnimationPlayer>();
+        player.AddClip(new AnimationClip("PanelIn")
+            .AnimatePosition(string.Empty, Interpolation.Smooth, (0f, new Vector2(-420f, 0f)), (0.8f, new Vector2(230f, 0f))));
+        var bob = new AnimationClip("PanelFloat") { WrapMode = ClipWrapMode.Loop }
+            .AnimatePosition(string.Empty, Interpolation.Smooth, (0f, new Vector2(230f, 0f)), (1.5f, new Vector2(230f, 12f)), (3f, new Vector2(230f, 0f)));
+        player.AddClip(bob);
+        panel.SceneObject.AddComponent<PanelIntro>();
+    }
+
+    private static RectTransform Rect(Runtime runtime, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var obj = new SceneObject(runtime, name, parent);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.SetAnchors(anchor);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return rect;
+    }
+
+    /// <summary>Turns its object a little every frame from a routine.</summary>
     internal sealed class Turntable : Behaviour
     {
-        public float degreesPerSecond = 45f;
+        public float degreesPerSecond = 35f;
 
         protected override void Start() => StartRoutine(nameof(Spin));
 
@@ -29,6 +163,20 @@ internal static class DemoScene
                 Transform.Rotate(new Vector3(0f, degreesPerSecond * Time.DeltaTime, 0f));
                 yield return null;
             }
+        }
+    }
+
+    /// <summary>Plays the panel's entry clip, then keeps it floating.</summary>
+    internal sealed class PanelIntro : Behaviour
+    {
+        protected override void Start() => StartRoutine(nameof(Intro));
+
+        private IEnumerator Intro()
+        {
+            var player = GetComponent<AnimationPlayer>()!;
+            player.Play("PanelIn");
+            yield return new WaitWhile(() => player.IsPlaying("PanelIn"));
+            player.Play("PanelFloat");
         }
     }
 }
