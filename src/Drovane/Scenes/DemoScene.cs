@@ -102,13 +102,13 @@ internal static class DemoScene
         var caption = panelText.SceneObject.AddComponent<Text>();
         caption.Content = "Engine check";
         caption.FontSize = 34f;
-        caption.Color = new Color(0.15f, 0.18f, 0.25f);
+        caption.Color = Color.White;
 
         var counter = Rect(runtime, "Counter", panel.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(340f, 50f));
         var counterText = counter.SceneObject.AddComponent<Text>();
         counterText.Content = "Press the horn";
         counterText.FontSize = 26f;
-        counterText.Color = new Color(0.25f, 0.28f, 0.35f);
+        counterText.Color = new Color(0.75f, 0.85f, 1f);
 
         var horn = Rect(runtime, "Horn", panel.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(220f, 70f));
         horn.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonOrange;
