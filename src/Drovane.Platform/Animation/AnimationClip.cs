@@ -52,6 +52,7 @@ public sealed class AnimationClip
 {
     private readonly List<ClipCurve> _curves = new();
     private float? _length;
+    private float _lastKey;
 
     /// <summary>Creates an empty clip; without a <paramref name="length"/> it lasts until its last key.</summary>
     public AnimationClip(string name, float? length = null)
@@ -76,7 +77,7 @@ public sealed class AnimationClip
     /// <summary>Length in seconds: the one given, else the time of the latest key.</summary>
     public float Length
     {
-        get => _length ?? (_curves.Count == 0 ? 0f : _curves.Max(c => c.Curve.Duration));
+        get => _length ?? _lastKey;
         set
         {
             if (!(value >= 0f) || !float.IsFinite(value))
@@ -94,6 +95,7 @@ public sealed class AnimationClip
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(curve);
         _curves.Add(new ClipCurve(path, property, curve));
+        _lastKey = MathF.Max(_lastKey, curve.Duration);
         return this;
     }
 

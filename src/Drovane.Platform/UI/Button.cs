@@ -103,6 +103,11 @@ public sealed class Button : Behaviour
     /// <summary>The state shown this frame.</summary>
     public ButtonState State { get; internal set; }
 
+    /// <summary>The event system's pass that last listed this button, and its place in that list.</summary>
+    internal long ListedPass { get; set; } = -1;
+
+    internal int ListedIndex { get; set; }
+
     /// <summary>Clicks the button from code, as a tap would (nothing happens when it is not interactable).</summary>
     public void Click()
     {

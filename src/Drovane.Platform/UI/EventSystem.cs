@@ -33,8 +33,10 @@ public sealed class EventSystem
     private readonly List<Button> _buttons = new(32);
     private readonly List<Vector2> _centres = new(32);
     private readonly List<bool> _navigable = new(32);
+    private readonly List<bool> _navigableInteractable = new(32);
     private readonly List<Button> _clicks = new(2);
     private long _processedFrame = -1;
+    private long _pass;
     private Button? _pressed;
     private bool _submitHeld;
     private Vector2 _stickDir;
@@ -151,7 +153,7 @@ public sealed class EventSystem
 
     private void HandleNavigation(InputState input)
     {
-        int selectedIndex = Selected is null ? -1 : _buttons.IndexOf(Selected);
+        int selectedIndex = Selected is null || Selected.ListedPass != _pass ? -1 : Selected.ListedIndex;
         if (selectedIndex >= 0 && !_navigable[selectedIndex])
         {
             selectedIndex = -1;
@@ -299,14 +301,13 @@ public sealed class EventSystem
         }
     }
 
-    private readonly List<bool> _navigableInteractable = new(32);
-
     private void CollectButtons()
     {
         _buttons.Clear();
         _centres.Clear();
         _navigable.Clear();
         _navigableInteractable.Clear();
+        _pass++;
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
@@ -316,10 +317,12 @@ public sealed class EventSystem
                 continue;
             }
 
-            int index = _buttons.IndexOf(b);
+            int index = b.ListedPass == _pass ? b.ListedIndex : -1;
             bool own = item.Graphic.SceneObject == b.SceneObject;
             if (index < 0)
             {
+                b.ListedPass = _pass;
+                b.ListedIndex = _buttons.Count;
                 _buttons.Add(b);
                 _centres.Add(item.ScreenRect.Center);
                 _navigableInteractable.Add(item.Interactable);

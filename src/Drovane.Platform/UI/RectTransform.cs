@@ -75,11 +75,10 @@ public sealed class RectTransform : Component
         var pivotPos = a + ((b - a) * Pivot) + AnchoredPosition;
         local = new UiRect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         var scale = Transform.LocalScale;
-        float z = Transform.LocalEulerAngles.Z;
         toParent = Matrix3x2.CreateScale(scale.X, scale.Y);
-        if (z != 0f)
+        if (!Transform.LocalRotation.IsIdentity)
         {
-            toParent *= Matrix3x2.CreateRotation(z * (MathF.PI / 180f));
+            toParent *= Matrix3x2.CreateRotation(Transform.LocalEulerAngles.Z * (MathF.PI / 180f));
         }
 
         toParent *= Matrix3x2.CreateTranslation(pivotPos);
