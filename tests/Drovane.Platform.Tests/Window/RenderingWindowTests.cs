@@ -36,6 +36,59 @@ public sealed class RenderingWindowTests
     }
 
     [WindowFact]
+    public void Draw_GlassSmokeAndTrail_BlendOverTheScene()
+    {
+        var (pic, calls) = WindowSession.Run(
+            rt =>
+            {
+                BuildScene(rt);
+                var glass = new SceneObject(rt, "Glass");
+                glass.Transform.Position = new Vector3(-1.6f, 0.75f, -1.5f);
+                var gr = glass.AddComponent<MeshRenderer>();
+                gr.Mesh = MeshBuilder.Sphere(0.7f);
+                gr.SharedMaterial = new Material(ShaderKind.Transparent) { Color = new Color(0.2f, 0.4f, 1f, 0.5f) };
+
+                var fx = rt.Construct(() =>
+                {
+                    var o = new SceneObject(rt, "Sparks");
+                    o.Transform.Position = new Vector3(1.8f, 0.2f, -1f);
+                    o.Transform.EulerAngles = new Vector3(-90f, 0f, 0f);
+                    var ps = o.AddComponent<ParticleSystem>();
+                    ps.EmissionRate = 200f;
+                    ps.StartColor = new Color(1f, 0.6f, 0.1f);
+                    ps.StartSpeed = new ParticleRange(1.5f, 2.5f);
+                    ps.StartSize = 0.25f;
+                    ps.Additive = true;
+                    return o;
+                });
+
+                var rocket = new SceneObject(rt, "Rocket");
+                var trail = rocket.AddComponent<TrailRenderer>();
+                trail.StartColor = Color.White;
+                trail.StartWidth = 0.3f;
+                rocket.AddComponent<Swing>();
+            },
+            rt => rt.FindObjectOfType<ParticleSystem>()!.ParticleCount,
+            frames: 30,
+            width: 640,
+            height: 360);
+
+        Assert.True(calls > 0, "no particles were alive");
+        var glassPixel = pic.At(0.27f, 0.58f);
+        Assert.True(glassPixel.B > glassPixel.R, $"the glass ball shows {glassPixel}");
+    }
+
+    /// <summary>Moves its object along an arc so a trail has something to follow.</summary>
+    private sealed class Swing : Drovane.Platform.Behaviour
+    {
+        protected internal override void Update()
+        {
+            float t = Runtime.Clock.Time * 3f;
+            Transform.Position = new Vector3(MathF.Sin(t) * 2.5f, 2.2f + (MathF.Cos(t) * 0.4f), 0.5f);
+        }
+    }
+
+    [WindowFact]
     public void Draw_LitBoxOnFloorUnderSky_ColoursWhereTheSceneHasThem()
     {
         var (pic, drawn) = WindowSession.Run(BuildScene, rt => Camera.MainOf(rt)!.RenderCount, width: 640, height: 360);

@@ -11,7 +11,7 @@ namespace Drovane.Platform.Tests.Window;
 public sealed class UiWindowTests
 {
     [WindowFact]
-    public void Draw_CanvasWithFillTextAndOverlay_PutsEachWhereLaidOut()
+    public void Draw_CanvasWithPictureFillTextAndOverlay_PutsEachWhereLaidOut()
     {
         var (picture, _) = WindowSession.Run(
             runtime =>
@@ -33,6 +33,16 @@ public sealed class UiWindowTests
                 text.Content = "DROVANE";
                 text.FontSize = 120;
                 text.Bold = true;
+                // A picture: the top half magenta, the bottom half cyan, over the bottom left corner.
+                var picture = new Texture2D(8, 8);
+                for (int i = 0; i < picture.Pixels.Length; i++)
+                {
+                    picture.Pixels[i] = i < 32 ? new Color32(255, 0, 255) : new Color32(0, 255, 255);
+                }
+
+                picture.Apply();
+                var icon = Panel(canvas.SceneObject, "Icon", new Vector2(0.1f, 0.05f), new Vector2(0.3f, 0.45f));
+                icon.Sprite = picture;
                 new SceneObject(runtime, "Overlay").AddComponent<Marks>();
             },
             _ => false,
@@ -41,6 +51,8 @@ public sealed class UiWindowTests
         Assert.Equal(new Color32(255, 0, 0), Rgb(picture.At(0.25f, 0.6f)));
         Assert.Equal(new Color32(0, 0, 255), Rgb(picture.At(0.6f, 0.8f)));
         Assert.Equal(new Color32(0, 0, 0), Rgb(picture.At(0.9f, 0.8f)));
+        Assert.Equal(new Color32(255, 0, 255), Rgb(picture.At(0.2f, 0.65f)));
+        Assert.Equal(new Color32(0, 255, 255), Rgb(picture.At(0.2f, 0.85f)));
         Assert.Equal(new Color32(0, 255, 0), Rgb(picture[5, 5]));
         Assert.Equal(new Color32(255, 255, 0), Rgb(picture[5, picture.Height - 5]));
 
