@@ -48,7 +48,7 @@ public sealed class UiWindowTests
             _ => false,
             frames: 4);
 
-        Assert.Equal(new Color32(255, 0, 0), Rgb(picture.At(0.25f, 0.6f)));
+        Assert.Equal(new Color32(255, 0, 0), Rgb(picture.At(0.4f, 0.3f)));
         Assert.Equal(new Color32(0, 0, 255), Rgb(picture.At(0.6f, 0.8f)));
         Assert.Equal(new Color32(0, 0, 0), Rgb(picture.At(0.9f, 0.8f)));
         Assert.Equal(new Color32(255, 0, 255), Rgb(picture.At(0.2f, 0.65f)));
