@@ -23,6 +23,8 @@ internal sealed class LaunchOptions
 
     public bool Msaa { get; init; }
 
+    public int? Fps { get; init; }
+
     /// <summary>Parses the arguments. Returns null with an exit code when the process should end (help shown, or a usage error on standard error).</summary>
     public static LaunchOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
@@ -35,9 +37,10 @@ internal sealed class LaunchOptions
         var report = new Option<string?>("--report") { Description = "Write a JSON summary of the session when it ends.", HelpName = "FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as PNG (window mode).", HelpName = "FILE" };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slow on software renderers)." };
+        var fps = new Option<int?>("--fps") { Description = "Frame-rate cap of the window (default 60; 0 = none).", HelpName = "N" };
         var root = new RootCommand("Drovane: an arcade driving game. Outrun the police in a closed arena.")
         {
-            scene, headless, frames, seed, dataDir, autopilot, report, screenshot, msaa,
+            scene, headless, frames, seed, dataDir, autopilot, report, screenshot, msaa, fps,
         };
 
         var result = root.Parse(args);
@@ -49,7 +52,7 @@ internal sealed class LaunchOptions
             }
 
             error.WriteLine();
-            error.WriteLine("Usage: Drovane [--scene NAME] [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autopilot] [--report FILE] [--screenshot FILE] [--msaa] [--help]");
+            error.WriteLine("Usage: Drovane [--scene NAME] [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autopilot] [--report FILE] [--screenshot FILE] [--msaa] [--fps N] [--help]");
             exitCode = 2;
             return null;
         }
@@ -60,9 +63,9 @@ internal sealed class LaunchOptions
             return null;
         }
 
-        if (result.GetValue(frames) is < 0)
+        if (result.GetValue(frames) is < 0 || result.GetValue(fps) is < 0)
         {
-            error.WriteLine("--frames must be 0 or more.");
+            error.WriteLine("--frames and --fps must be 0 or more.");
             exitCode = 2;
             return null;
         }
@@ -79,6 +82,7 @@ internal sealed class LaunchOptions
             ReportPath = result.GetValue(report),
             ScreenshotPath = result.GetValue(screenshot),
             Msaa = result.GetValue(msaa),
+            Fps = result.GetValue(fps),
         };
     }
 }

@@ -41,6 +41,11 @@ if (!runtime.Scenes.Contains(scene))
 runtime.Report.Set("seed", runtime.Random.Seed);
 runtime.Report.Provide("frames", () => runtime.Clock.FrameCount);
 runtime.Report.Provide("scene", () => runtime.Scenes.ActiveScene);
+if (options.Fps is { } fps)
+{
+    runtime.Application.TargetFrameRate = fps;
+}
+
 int exit = 0;
 try
 {
