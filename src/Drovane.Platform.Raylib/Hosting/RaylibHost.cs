@@ -2,6 +2,7 @@ using Drovane.Platform.Raylib.Audio;
 using Drovane.Platform.Raylib.Input;
 using Drovane.Platform.Raylib.Rendering;
 using Drovane.Platform.Raylib.UI;
+using Drovane.Platform.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -109,6 +110,12 @@ public sealed class RaylibHost : IFrameRenderer
             Screenshots.SaveScreen(path);
             _captured = true;
             _captureThisFrame = false;
+        }
+
+        // Captures the game asked for (the run's share picture) are saved from the same frame.
+        if (ScreenCapture.Of(runtime).TryTake(out var requested) && Screenshots.SaveScreen(requested))
+        {
+            ScreenCapture.Of(runtime).MarkCompleted();
         }
     }
 }

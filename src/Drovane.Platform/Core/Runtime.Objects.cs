@@ -94,6 +94,13 @@ public sealed partial class Runtime
         });
     }
 
+    /// <summary>Builds a template with the position and rotation it was made with.</summary>
+    public SceneObject Instantiate(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return Construct(() => template.Build(this));
+    }
+
     /// <summary>Builds a template with the rotation it was made with.</summary>
     public SceneObject Instantiate(Template template, Vector3 position)
     {

@@ -1,0 +1,440 @@
+using System.Collections;
+using System.Numerics;
+using Drovane.Platform;
+using Drovane.Platform.Physics;
+using Drovane.Run.Hud;
+using Drovane.Run.Vehicles;
+using Drovane.Save;
+
+namespace Drovane.Run.Director;
+
+public sealed partial class DemonstratorManager
+{
+    private static readonly WaitForSeconds OneSecond = new(1f);
+    private static readonly WaitForSeconds ThreeSeconds = new(3f);
+    private readonly Dictionary<int, WaitForSeconds> _waits = new();
+
+    private WaitForSeconds Seconds(int s)
+    {
+        if (!_waits.TryGetValue(s, out var w))
+        {
+            w = new WaitForSeconds(s);
+            _waits[s] = w;
+        }
+
+        return w;
+    }
+
+    /// <summary>A whole number from <paramref name="min"/> (included) to <paramref name="max"/> (excluded), kept in <see cref="tempRendom"/>.</summary>
+    public int genericRandomFunction(int min, int max)
+    {
+        tempRendom = Runtime.Random.Range(min, max);
+        return tempRendom;
+    }
+
+    /// <summary>
+    /// The spawn position rule: a place at a random distance band from the player's car on one
+    /// of eight directions chosen by <paramref name="temp"/> (0 to 19), at the absolute height
+    /// <paramref name="tempY"/>. Kept in <see cref="tempVector3"/>.
+    /// </summary>
+    public Vector3 genericVector3(int temp, int min, int max, float tempY)
+    {
+        var p = goPlayer is not null ? goPlayer.Transform.Position : Vector3.Zero;
+        float x = p.X, z = p.Z;
+        switch (temp)
+        {
+            case 0 or 18:
+                z += Plus(min, max);
+                break;
+            case 1 or 3 or 5:
+                x += Plus(min, max);
+                z += Plus(min, max);
+                break;
+            case 2 or 4 or 6:
+                x += Minus(min, max);
+                z += Minus(min, max);
+                break;
+            case 7 or 9:
+                x += Plus(min, max);
+                break;
+            case 8 or 10:
+                z += Minus(min, max);
+                break;
+            case 11 or 13 or 15:
+                x += Minus(min, max);
+                z += Plus(min, max);
+                break;
+            case 12 or 14 or 16:
+                x += Plus(min, max);
+                z += Minus(min, max);
+                break;
+            case 17 or 19:
+                x += Minus(min, max);
+                break;
+            default:
+                z += Plus(min, max);
+                break;
+        }
+
+        tempVector3 = new Vector3(x, tempY, z);
+        return tempVector3;
+    }
+
+    private int Plus(int min, int max) => genericRandomFunction(min, max);
+
+    // Drawn "the other way": from -min (included) down to -max (excluded).
+    private int Minus(int min, int max) => -genericRandomFunction(min, max);
+
+    /// <summary>The spawn position rule with a fresh direction, drawn again (a few times) while it falls outside the arena.</summary>
+    internal Vector3 SpawnPoint(int min, int max, float y)
+    {
+        var v = genericVector3(genericRandomFunction(0, 20), min, max, y);
+        for (int attempt = 0; attempt < 8 && !InsideArena(v); attempt++)
+        {
+            v = genericVector3(genericRandomFunction(0, 20), min, max, y);
+        }
+
+        return v;
+    }
+
+    internal bool InsideArena(Vector3 v) =>
+        arenaHalfExtent <= 0f || (MathF.Abs(v.X) <= arenaHalfExtent && MathF.Abs(v.Z) <= arenaHalfExtent);
+
+    public void SetSpeedBoostPosition()
+    {
+        if (speedBoost is not null)
+        {
+            speedBoost.Transform.Position = SpawnPoint(125, 200, 0f);
+        }
+    }
+
+    public void SetJumpBoostPosition()
+    {
+        if (jumpBoost is not null)
+        {
+            jumpBoost.Transform.Position = SpawnPoint(125, 200, 0f);
+        }
+    }
+
+    /// <summary>Starts one police car of grade <paramref name="p"/> near the player, chasing it.</summary>
+    public IEnumerator initBootPro(int p)
+    {
+        yield return null;
+        var template = TemplateOrWarn(PolicePath(p));
+        if (template is null || goPlayer is null)
+        {
+            yield break;
+        }
+
+        var police = Runtime.Instantiate(template, SpawnPoint(100, 150, 1.5f), Quaternion.Identity);
+        FacePlayer(police);
+        if (police.GetComponent<VehicleAI>() is { } ai)
+        {
+            ai.goTarget = goPlayer;
+        }
+
+        police.GetComponent<BaseController>()?.EnableControls(0);
+        if (_wantedVehicleIndex >= 0 && _wantedVehicleIndex < Vehicles.Length)
+        {
+            Vehicles[_wantedVehicleIndex].EnableControls(0);
+        }
+
+        missileTarget.Add(police.Transform);
+        PoliceCount++;
+    }
+
+    private void FacePlayer(SceneObject car)
+    {
+        if (goPlayer is null)
+        {
+            return;
+        }
+
+        var target = goPlayer.Transform.Position;
+        var from = car.Transform.Position;
+        // Level the look so a police car never starts nose up or down.
+        target.Y = from.Y;
+        if (Vector3.DistanceSquared(target, from) > 1e-6f)
+        {
+            car.Transform.LookAt(target);
+        }
+
+        if (car.GetComponent<Rigidbody>() is { InWorld: true } body)
+        {
+            body.Teleport(car.Transform.Position, car.Transform.Rotation);
+        }
+    }
+
+    /// <summary>Lays a single coin now and then, and now and then a formation, until game over.</summary>
+    public IEnumerator CoinSingleSpawn()
+    {
+        yield return OneSecond;
+        coinInstantiateSpeed = UpdateSQLData.Instance?.playareaCoinspeed ?? 1;
+        yield return Seconds(coinInstantiateSpeed);
+        while (true)
+        {
+            PlaceCoin();
+            yield return Seconds(coinInstantiateSpeed);
+        }
+    }
+
+    /// <summary>One coin placement: a formation ten times in a hundred, else a single coin.</summary>
+    private void PlaceCoin()
+    {
+        // No coin appears once the run is over, whichever routine was about to lay one.
+        if (!InPlay)
+        {
+            return;
+        }
+
+        int a = genericRandomFunction(0, 100);
+        if (Array.IndexOf(GroupChances, a) >= 0)
+        {
+            StartRoutine(nameof(CoinGroupSpawn));
+        }
+        else if (SingleCoin is not null)
+        {
+            var rotation = tempCoinIndex >= 0 && tempCoinIndex < CoinGroup.Length && CoinGroup[tempCoinIndex] is { } formation
+                ? FormationRotation(formation)
+                : Quaternion.Identity;
+            Runtime.Instantiate(SingleCoin, SpawnPoint(70, 100, 1f), rotation);
+        }
+    }
+
+    private readonly Dictionary<Template, Quaternion> _formationRotations = new();
+
+    /// <summary>The rotation a formation template is made with (learnt once by building it).</summary>
+    private Quaternion FormationRotation(Template formation)
+    {
+        if (!_formationRotations.TryGetValue(formation, out var r))
+        {
+            var probe = Runtime.Instantiate(formation);
+            r = probe.Transform.Rotation;
+            Runtime.Destroy(probe);
+            _formationRotations[formation] = r;
+        }
+
+        return r;
+    }
+
+    public IEnumerator CoinGroupSpawn()
+    {
+        yield return null;
+        if (!InPlay)
+        {
+            yield break;
+        }
+
+        int temp = genericRandomFunction(0, 20);
+        tempCoinIndex = genericRandomFunction(0, 9);
+        if (tempCoinIndex < CoinGroup.Length && CoinGroup[tempCoinIndex] is { } formation)
+        {
+            var v = genericVector3(temp, 70, 100, 1f);
+            if (!InsideArena(v))
+            {
+                v = SpawnPoint(70, 100, 1f);
+            }
+
+            var obj = Runtime.Instantiate(formation);
+            obj.Transform.Position = v;
+        }
+    }
+
+    /// <summary>The ten opening placements beside the steady coin routine.</summary>
+    public IEnumerator FirstCoinSingleSpawn()
+    {
+        yield return Seconds(coinInstantiateSpeed);
+        while (true)
+        {
+            PlaceCoin();
+            firstCoinCount++;
+            bool last = firstCoinCount >= 10;
+            yield return Seconds(coinInstantiateSpeed);
+            if (last)
+            {
+                yield break;
+            }
+        }
+    }
+
+    public IEnumerator MagnetSpawn()
+    {
+        yield return OneSecond;
+        maxMagnet = UpdateSQLData.Instance?.playareaMagnet ?? 0;
+        // A limit of 0 lays nothing, rather than one magnet that the count then never matches.
+        while (maxMagnet > 0)
+        {
+            yield return null;
+            if (magnetGameobject is not null)
+            {
+                Runtime.Instantiate(magnetGameobject, SpawnPoint(70, 100, 1f));
+            }
+
+            magnetCount++;
+            if (magnetCount >= maxMagnet)
+            {
+                magnetCount--;
+                yield break;
+            }
+        }
+    }
+
+    public IEnumerator BhavanderSpawn()
+    {
+        yield return OneSecond;
+        maxBhavander = UpdateSQLData.Instance?.playareaMaelstrom ?? 0;
+        while (maxBhavander > 0)
+        {
+            yield return null;
+            if (bhavanderGameobject is not null)
+            {
+                Runtime.Instantiate(bhavanderGameobject, SpawnPoint(70, 100, 1f));
+            }
+
+            bhavanderCount++;
+            if (bhavanderCount >= maxBhavander)
+            {
+                bhavanderCount--;
+                yield break;
+            }
+        }
+    }
+
+    public IEnumerator initMissileOnGround()
+    {
+        yield return OneSecond;
+        maxMissile = UpdateSQLData.Instance?.playareaMissile ?? 0;
+        while (missileCount < maxMissile)
+        {
+            if (missileObjectInstiate is not null)
+            {
+                Runtime.Instantiate(missileObjectInstiate, SpawnPoint(75, 150, 1.5f), Quaternion.Identity);
+            }
+
+            missileCount++;
+        }
+    }
+
+    public IEnumerator initBoomOnGround()
+    {
+        yield return OneSecond;
+        maxBomb = UpdateSQLData.Instance?.playareaBomb ?? 0;
+        while (boomCount < maxBomb)
+        {
+            if (boomGameobject is not null)
+            {
+                Runtime.Instantiate(boomGameobject, SpawnPoint(75, 200, 1.5f), Quaternion.Identity);
+            }
+
+            boomCount++;
+        }
+    }
+
+    /// <summary>A collected missile pickup comes back elsewhere 3 seconds later.</summary>
+    public void resetMissileOnGround(SceneObject pickup) => StartRoutine(ReturnPickup(pickup, 75, 150));
+
+    /// <summary>A collected bomb pickup comes back elsewhere 3 seconds later.</summary>
+    public void resetBoomOnGround(SceneObject pickup) => StartRoutine(ReturnPickup(pickup, 75, 200));
+
+    private IEnumerator ReturnPickup(SceneObject pickup, int min, int max)
+    {
+        yield return ThreeSeconds;
+        if (SceneObject.Exists(pickup))
+        {
+            pickup.SetActive(true);
+            pickup.Transform.Position = SpawnPoint(min, max, 1.5f);
+        }
+    }
+
+    /// <summary>Brings a wrecked (hidden) police car back at a new place near the player, chasing again.</summary>
+    public void resetBoot(SceneObject policeCar)
+    {
+        if (!SceneObject.Exists(policeCar))
+        {
+            return;
+        }
+
+        var v = SpawnPoint(100, 150, 1.5f);
+        policeCar.Transform.SetParent(null, true);
+        policeCar.Transform.Position = v;
+        FacePlayer(policeCar);
+        if (policeCar.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+
+        if (policeCar.GetComponent<VehicleAI>() is { } ai)
+        {
+            ai.Enabled = true;
+        }
+
+        if (policeCar.GetComponent<SolidController>() is { } physics)
+        {
+            physics.Enabled = true;
+        }
+
+        if (policeCar.GetComponent<BoxCollider>() is { } box)
+        {
+            box.IsTrigger = false;
+        }
+
+        policeCar.SetActive(true);
+    }
+
+    /// <summary>Fires a missile from the car's nose at the next police car in turn.</summary>
+    public void missileSpawn()
+    {
+        var hud = UIManager.Instance;
+        if (hud is null || hud.missileLunchCount < 1 || !InPlay)
+        {
+            return;
+        }
+
+        var template = TemplateOrWarn("RocketRed");
+        var from = missileSpwanPossition ?? goPlayer;
+        if (template is null || from is null)
+        {
+            return;
+        }
+
+        var rocket = Runtime.Instantiate(template, from.Transform.Position, from.Transform.Rotation);
+        if (missileTarget.Count > 0)
+        {
+            if (missileListIndex >= missileTarget.Count)
+            {
+                missileListIndex = 0;
+            }
+
+            if (rocket.GetComponent<SimpleRocket>() is { } motor)
+            {
+                motor.target = missileTarget[missileListIndex];
+            }
+
+            missileListIndex = (missileListIndex + 1) % missileTarget.Count;
+        }
+
+        hud.updateMissile(2);
+    }
+
+    /// <summary>Drops a bomb beside the player's car.</summary>
+    public void boomSpawn()
+    {
+        var hud = UIManager.Instance;
+        if (hud is null || hud.boomLunchCount < 1 || goPlayer is null || !InPlay)
+        {
+            return;
+        }
+
+        var template = TemplateOrWarn("Boom");
+        if (template is null)
+        {
+            return;
+        }
+
+        var bomb = Runtime.Instantiate(template, goPlayer.Transform.Position + new Vector3(3f, 0f, 0f), goPlayer.Transform.Rotation);
+        hud.updateBoom(2);
+        bomb.GetComponent<Rigidbody>()?.AddForce(0.7f * Transform.Forward);
+        SOPE?.OnBombLaunch();
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Drovane.Content.Items;
+using Drovane.Platform;
+using Drovane.Platform.Rendering;
+
+namespace Drovane.Run.Director;
+
+/// <summary>Putting a police car out of the chase: a burst where it was, then the director brings it back elsewhere.</summary>
+internal static class Wrecks
+{
+    private static readonly Material ExplosionMaterial = new(ShaderKind.Unlit, "Explosion");
+
+    public static void Wreck(SceneObject policeCar, Vector3 at)
+    {
+        if (!policeCar.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        Explosion(policeCar.Runtime, at, 2f);
+        policeCar.SetActive(false);
+        if (DemonstratorManager.Instance is { } director)
+        {
+            director.resetBoot(policeCar);
+            director.PoliceWrecked++;
+        }
+    }
+
+    /// <summary>A short-lived fireball.</summary>
+    public static void Explosion(Runtime runtime, Vector3 at, float size)
+    {
+        var obj = new SceneObject(runtime, "Explosion");
+        obj.Transform.Position = at;
+        obj.Transform.LocalScale = new Vector3(size);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.SharedMesh = ItemMeshes.Explosion;
+        r.SharedMaterial = ExplosionMaterial;
+        runtime.Destroy(obj, 0.6f);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Drovane.Content.Arena;
+using Drovane.Content.Pictures;
+using Drovane.Content.Sounds;
+using Drovane.Platform;
+using Drovane.Platform.Audio;
+using Drovane.Platform.Rendering;
+using Drovane.Platform.UI;
+using Drovane.Run.Director;
+
+namespace Drovane.Run.Hud;
+
+/// <summary>
+/// Builds the run's screen: coins and experience at the top left, hearts at the top right, the
+/// missile and bomb buttons at the bottom right, the game-over panel, the red-and-blue flash, the
+/// opening fade and the one-time hint; and binds it all to a new <see cref="UIManager"/>.
+/// </summary>
+public static class HudBuilder
+{
+    /// <summary>Name of the HUD canvas object (not "UI": the director hides an object of that name).</summary>
+    public const string CanvasName = "RunHud";
+
+    private static readonly Color Ink = new(1f, 1f, 1f);
+    private static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
+
+    public static UIManager Build(Runtime runtime, DemonstratorManager director, Material? floorMaterial)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var canvasObject = new SceneObject(runtime, CanvasName);
+        canvasObject.AddComponent<Platform.UI.Canvas>().SortOrder = 10;
+        var hud = canvasObject.AddComponent<UIManager>();
+        hud.Planner = FloorTextures.Planner;
+        hud.planMat = floorMaterial;
+
+        // Coins and experience.
+        var stats = Rect(runtime, "Stats", canvasObject, new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(270f, 110f));
+        stats.SceneObject.AddComponent<Image>().Color = Shade;
+        Icon(runtime, stats.SceneObject, UiPictures.CoinIcon, new Vector2(0f, 0.5f), new Vector2(36f, 26f), 44f);
+        hud._coinText = Label(runtime, stats.SceneObject, "Coins", new Vector2(0f, 0.5f), new Vector2(160f, 26f), new Vector2(180f, 44f), 36f, TextAnchor.MiddleLeft);
+        Icon(runtime, stats.SceneObject, UiPictures.ExperienceStar, new Vector2(0f, 0.5f), new Vector2(36f, -26f), 44f);
+        hud._expText = Label(runtime, stats.SceneObject, "Exp", new Vector2(0f, 0.5f), new Vector2(160f, -26f), new Vector2(180f, 44f), 36f, TextAnchor.MiddleLeft);
+
+        // Four hearts: an empty outline stays where a heart was lost.
+        var hearts = Rect(runtime, "Hearts", canvasObject, new Vector2(1f, 1f), new Vector2(-150f, -50f), new Vector2(260f, 70f));
+        var panel = hearts.SceneObject.AddComponent<PlayAreaPanel>();
+        var heartImages = new Image[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = Rect(runtime, "HeartSlot" + (i + 1), hearts.SceneObject, new Vector2(0f, 0.5f), new Vector2(35f + (i * 63f), 0f), new Vector2(58f, 58f));
+            slot.SceneObject.AddComponent<Image>().Sprite = UiPictures.HeartEmpty;
+            var full = Rect(runtime, "heartt" + (i + 1), slot.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 58f));
+            heartImages[i] = full.SceneObject.AddComponent<Image>();
+            heartImages[i].Sprite = UiPictures.HeartFull;
+            heartImages[i].RaycastTarget = false;
+        }
+
+        (panel.heartt1, panel.heartt2, panel.heartt3, panel.heartt4) = (heartImages[0], heartImages[1], heartImages[2], heartImages[3]);
+        hud._playAreaPanel = panel;
+
+        // Missile and bomb buttons with the stock beside each.
+        hud._missileCountText = ActionButton(runtime, canvasObject, "MissileButton", UiPictures.MissileIcon, new Vector2(-230f, 90f), "Space", director.missileSpawn);
+        hud._boomCountText = ActionButton(runtime, canvasObject, "BombButton", UiPictures.BombIcon, new Vector2(-90f, 90f), "B", director.boomSpawn);
+
+        // The one-time hint: a pointing thumb over the steering zone and a ring around the buttons.
+        var thumb = Rect(runtime, "GoTumb", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 120f));
+        thumb.SceneObject.AddComponent<Image>().Color = Shade;
+        Icon(runtime, thumb.SceneObject, UiPictures.SteeringArrow, new Vector2(0f, 0.5f), new Vector2(60f, 0f), 100f);
+        Label(runtime, thumb.SceneObject, "Hint", new Vector2(0f, 0.5f), new Vector2(300f, 0f), new Vector2(380f, 100f), 28f, TextAnchor.MiddleLeft).Content =
+            "Steer with \u2190 \u2192 or A / D.\nOutrun the police!";
+        thumb.SceneObject.SetActive(false);
+        hud.GoTumb = thumb.SceneObject;
+        var ring = Rect(runtime, "GoRing", canvasObject, new Vector2(1f, 0f), new Vector2(-160f, 90f), new Vector2(300f, 150f));
+        ring.SceneObject.AddComponent<Image>().Color = new Color(1f, 0.85f, 0.2f, 0.35f);
+        ring.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+        ring.SceneObject.SetActive(false);
+        hud.GoRing = ring.SceneObject;
+
+        hud._gameOverPanel = BuildGameOver(runtime, canvasObject, hud);
+
+        // The police-light flash, shown while the player blinks after a hit.
+        var flash = new SceneObject(runtime, "RedBlueFade");
+        var redBlue = flash.AddComponent<FadingRedBlue>();
+        redBlue.fadeOutTextureRed = Texture2D.Solid(new Color32(255, 20, 40, 110));
+        redBlue.fadeOutTextureBlue = Texture2D.Solid(new Color32(30, 70, 255, 110));
+        redBlue.fadeSpeed = 0.3f;
+        flash.SetActive(false);
+        director.RedBlueFade = flash;
+
+        // The arena opens from black.
+        var fadeIn = new SceneObject(runtime, "FadeIn");
+        var fading = fadeIn.AddComponent<Fading>();
+        fading.fadeOutTexture = Texture2D.Solid(new Color32(0, 0, 0, 255));
+        fading.fadeSpeed = 1.2f;
+
+        var music = canvasObject.AddComponent<AudioSource>();
+        music.Clip = GameSounds.ArenaMusic;
+        music.Loop = true;
+        music.Volume = 0.5f;
+        hud.arenaMusic = music;
+        var click = canvasObject.AddComponent<AudioSource>();
+        click.Clip = GameSounds.ButtonClick;
+        hud.buttonClick = click;
+        return hud;
+    }
+
+    private static GameOverPanel BuildGameOver(Runtime runtime, SceneObject canvasObject, UIManager hud)
+    {
+        var root = Rect(runtime, "GameOverPanel", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 460f));
+        root.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
+        var panel = root.SceneObject.AddComponent<GameOverPanel>();
+        var title = Label(runtime, root.SceneObject, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(500f, 70f), 56f, TextAnchor.MiddleCenter);
+        title.Content = "GAME OVER";
+        title.Bold = true;
+        title.Color = new Color(1f, 0.35f, 0.35f);
+        Label(runtime, root.SceneObject, "BestLabel", new Vector2(0.5f, 1f), new Vector2(-60f, -140f), new Vector2(240f, 50f), 32f, TextAnchor.MiddleRight).Content = "Best";
+        Icon(runtime, root.SceneObject, UiPictures.ExperienceStar, new Vector2(0.5f, 1f), new Vector2(0f, -140f), 44f);
+        panel.highEXPPoint = Label(runtime, root.SceneObject, "highEXPPoint", new Vector2(0.5f, 1f), new Vector2(120f, -140f), new Vector2(200f, 50f), 36f, TextAnchor.MiddleLeft);
+        panel.highEXPPoint.Bold = true;
+
+        var shot = Rect(runtime, "Capture", root.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(200f, 112f));
+        hud.captureImg = shot.SceneObject.AddComponent<RawImage>();
+
+        var restart = Rect(runtime, "RestartButton", root.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(260f, 80f));
+        restart.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonGreen;
+        var restartText = Label(runtime, restart.SceneObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 80f), 36f, TextAnchor.MiddleCenter);
+        restartText.Content = "RESTART";
+        restartText.Bold = true;
+        restart.SceneObject.AddComponent<Button>().OnClick.AddListener(panel.OnRestartClick);
+        root.SceneObject.SetActive(false);
+        return panel;
+    }
+
+    private static Text ActionButton(Runtime runtime, SceneObject parent, string name, Texture2D icon, Vector2 offset, string key, Action click)
+    {
+        var r = Rect(runtime, name, parent, new Vector2(1f, 0f), offset, new Vector2(120f, 120f));
+        r.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonBlue;
+        var b = r.SceneObject.AddComponent<Button>();
+        b.OnClick.AddListener(() =>
+        {
+            UIManager.Instance?.btSoundPlay();
+            click();
+        });
+        var img = Icon(runtime, r.SceneObject, icon, new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), 80f);
+        img.RaycastTarget = false;
+        var count = Label(runtime, r.SceneObject, "Count", new Vector2(1f, 1f), new Vector2(-22f, -22f), new Vector2(60f, 40f), 30f, TextAnchor.MiddleCenter);
+        count.Bold = true;
+        var hint = Label(runtime, r.SceneObject, "Key", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(110f, 26f), 20f, TextAnchor.MiddleCenter);
+        hint.Content = key;
+        hint.Color = new Color(0.85f, 0.92f, 1f);
+        return count;
+    }
+
+    private static RectTransform Rect(Runtime runtime, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var obj = new SceneObject(runtime, name, parent);
+        var r = obj.AddComponent<RectTransform>();
+        r.SetAnchors(anchor);
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        return r;
+    }
+
+    private static Image Icon(Runtime runtime, SceneObject parent, Texture2D picture, Vector2 anchor, Vector2 position, float size)
+    {
+        var img = Rect(runtime, picture.Name, parent, anchor, position, new Vector2(size, size)).SceneObject.AddComponent<Image>();
+        img.Sprite = picture;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    private static Text Label(Runtime runtime, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAnchor alignment)
+    {
+        var t = Rect(runtime, name, parent, anchor, position, size).SceneObject.AddComponent<Text>();
+        t.FontSize = fontSize;
+        t.Alignment = alignment;
+        t.Color = Ink;
+        return t;
+    }
+}

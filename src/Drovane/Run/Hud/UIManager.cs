@@ -1,0 +1,237 @@
+using System.Globalization;
+using Drovane.Platform;
+using Drovane.Platform.Audio;
+using Drovane.Platform.Rendering;
+using Drovane.Platform.UI;
+using Drovane.Progression;
+using Drovane.Run.Director;
+using Drovane.Run.Vehicles;
+using Drovane.Save;
+
+namespace Drovane.Run.Hud;
+
+/// <summary>
+/// The run's on-screen display: coins, experience, the missiles and bombs in hand, the hearts, the
+/// one-time hint and the screenshot taken for sharing after game over.
+/// </summary>
+public sealed class UIManager : Behaviour
+{
+    /// <summary>The HUD of the running arena; set when the scene starts.</summary>
+    [ThreadStatic]
+    public static UIManager? Instance;
+
+    public Text? _coinText;
+    public int coinINT;
+    public Text? _expText;
+    public float expINT;
+    public Text? _missileCountText;
+    public int missileLunchCount;
+    public Text? _boomCountText;
+    public int boomLunchCount;
+    public GameOverPanel? _gameOverPanel;
+    public PlayAreaPanel? _playAreaPanel;
+    public float expINTMission;
+    public IReadOnlyList<Texture2D> Planner = [];
+    public Material? planMat;
+    public int tempPlan;
+    public string fileName = "MaroScreenshot";
+    public Texture2D? shareTexture;
+    public RawImage? captureImg;
+    public SceneObject? GoTumb;
+    public SceneObject? GoRing;
+
+    /// <summary>The arena's music and the shared button click, played when the sound setting is on.</summary>
+    public AudioSource? arenaMusic;
+    public AudioSource? buttonClick;
+
+    /// <summary>The last experience text shown, so the text is rebuilt only when the number changes.</summary>
+    private int _shownExp = -1;
+
+    /// <summary>Full path of the screenshot file in the writable data folder.</summary>
+    // The capture is written as PNG, and the writer picks the format from the extension.
+    public string ScreenshotPath => Path.Combine(Runtime.Folders.WritableData, fileName + ".png");
+
+    protected override void OnEnable()
+    {
+        if (UpdateSQLData.Instance is { } cache)
+        {
+            boomLunchCount = cache.T_Bomb;
+            missileLunchCount = cache.T_Missile;
+        }
+
+        ShowCount(_boomCountText, boomLunchCount);
+        ShowCount(_missileCountText, missileLunchCount);
+    }
+
+    protected override void Start()
+    {
+        Instance = this;
+        Invoke(nameof(callBack), 2f);
+        if (Runtime.Preferences.GetInt(StoredPreferences.TarvexSound) == 1)
+        {
+            arenaMusic?.Play();
+        }
+        else
+        {
+            arenaMusic?.Stop();
+        }
+
+        SolidObstacleParticlesEmitter.collisinAICount = 4;
+        _playAreaPanel?.ShowHeart(3);
+        _gameOverPanel?.SceneObject.SetActive(false);
+        PlannerChangeClick();
+        CameraClick();
+        ShowCount(_coinText, coinINT);
+        updateEXP();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>One coin collected.</summary>
+    public void updateCoin()
+    {
+        coinINT += 1;
+        ShowCount(_coinText, coinINT);
+        if (UpdateSQLData.Instance is { missionPowerId: 3 })
+        {
+            MissionManager.SetProgressFromRun(coinINT);
+        }
+    }
+
+    /// <summary>Shows the experience (rounded) and re-arms the police escalation at 505, 1005 and 1505.</summary>
+    public void updateEXP()
+    {
+        int shown = (int)MathF.Round(expINT, MidpointRounding.AwayFromZero);
+        if (shown != _shownExp)
+        {
+            _shownExp = shown;
+            if (_expText is not null)
+            {
+                _expText.Content = Numbers.Of(shown);
+            }
+        }
+
+        if (shown is 505 or 1005 or 1505 && DemonstratorManager.Instance is { } director)
+        {
+            director.IsIntiate = true;
+        }
+    }
+
+    /// <summary>Distance-mission progress: the carried progress plus this run's mission experience.</summary>
+    public void updateEXPMission() =>
+        MissionManager.SetProgressFromRun((int)MathF.Round(expINTMission, MidpointRounding.AwayFromZero));
+
+    /// <summary>1 adds a missile (a pickup); anything else takes one away (a launch). The stock is saved at once.</summary>
+    public void updateMissile(int i)
+    {
+        missileLunchCount = i == 1 ? missileLunchCount + 1 : Math.Max(0, missileLunchCount - 1);
+        ShowCount(_missileCountText, missileLunchCount);
+        if (UpdateSQLData.Instance is { } cache)
+        {
+            cache.T_Missile = missileLunchCount;
+            cache.UpdateGeneralInfoSplash();
+        }
+    }
+
+    /// <summary>1 adds a bomb (a pickup); anything else takes one away (a drop). The stock is saved at once.</summary>
+    public void updateBoom(int i)
+    {
+        boomLunchCount = i == 1 ? boomLunchCount + 1 : Math.Max(0, boomLunchCount - 1);
+        ShowCount(_boomCountText, boomLunchCount);
+        if (UpdateSQLData.Instance is { } cache)
+        {
+            cache.T_Bomb = boomLunchCount;
+            cache.UpdateGeneralInfoSplash();
+        }
+    }
+
+    public void btSoundPlay()
+    {
+        if (Runtime.Preferences.GetInt(StoredPreferences.TarvexSound) == 1 && buttonClick is not null)
+        {
+            buttonClick.PlayOneShot(buttonClick.Clip ?? Content.Sounds.GameSounds.ButtonClick);
+        }
+    }
+
+    public void btVibratePlay()
+    {
+        if (Runtime.Preferences.GetInt(StoredPreferences.TarvexVaibrate) == 1)
+        {
+            Runtime.Services.Vibration.Vibrate();
+        }
+    }
+
+    /// <summary>Puts one of the six floor textures, at random, on the floor.</summary>
+    public void PlannerChangeClick()
+    {
+        tempPlan = Runtime.Random.Range(0, 6);
+        if (planMat is not null && tempPlan < Planner.Count)
+        {
+            planMat.MainTexture = Planner[tempPlan];
+        }
+    }
+
+    public void CameraClick()
+    {
+        fileName = "MaroScreenshot";
+        Invoke(nameof(Photo), 15f);
+    }
+
+    public void Photo()
+    {
+        ScreenCapture.Of(Runtime).Request(ScreenshotPath);
+        Invoke(nameof(GetPhoto), 1f);
+    }
+
+    /// <summary>Loads the screenshot for sharing; without a readable file the share picture stays as it was.</summary>
+    public void GetPhoto()
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(ScreenshotPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"No screenshot to share yet: {e.Message}");
+            return;
+        }
+
+        if (!PngDecoder.TryDecode(bytes, out var picture, fileName) || picture is null)
+        {
+            Log.Warning($"The screenshot {ScreenshotPath} could not be read.");
+            return;
+        }
+
+        shareTexture = picture;
+        if (captureImg is not null)
+        {
+            captureImg.Texture = picture;
+        }
+    }
+
+    /// <summary>The first arena run ever shows the hint once.</summary>
+    public void callBack()
+    {
+        if (Runtime.Preferences.GetInt(StoredPreferences.OneTimeTutorial) == 0)
+        {
+            GoTumb?.SetActive(true);
+            GoRing?.SetActive(true);
+            Runtime.Preferences.SetInt(StoredPreferences.OneTimeTutorial, StoredPreferences.FlagDone);
+        }
+    }
+
+    private static void ShowCount(Text? text, int value)
+    {
+        if (text is not null)
+        {
+            text.Content = Numbers.Of(value);
+        }
+    }
+}
