@@ -1,0 +1,102 @@
+using System.Numerics;
+using Drovane.Platform;
+using Drovane.Platform.Input;
+using Drovane.Platform.Kit;
+using Drovane.Platform.UI;
+
+namespace Drovane.Run.Vehicles;
+
+/// <summary>
+/// Feeds one controller of the input router from the desktop: arrow keys and A/D (W/S) steer and
+/// drive, the gamepad's left stick does the same, and holding the mouse button on the left or
+/// right edge of the screen steers like the touch zones of a phone. Values are sent only when
+/// they change, so another driver (the autopilot) can use the same controller in between.
+/// </summary>
+public sealed class DesktopControls : Behaviour
+{
+    /// <summary>Fraction of the screen's width, from each side, that steers when the mouse is held there.</summary>
+    public float MouseZoneWidth = 0.3f;
+
+    /// <summary>Stick travel that is ignored around the centre.</summary>
+    public float StickDeadZone = 0.2f;
+
+    public int ControllerId;
+
+    private float _lastSteer;
+    private float _lastGas;
+
+    /// <summary>The steering this component worked out in the last frame, −1 to 1.</summary>
+    public float Steer { get; private set; }
+
+    /// <summary>The gas this component worked out in the last frame, −1 to 1.</summary>
+    public float Gas { get; private set; }
+
+    protected override void Update()
+    {
+        var input = Runtime.Input;
+        float steer = 0f;
+        float gas = 0f;
+
+        if (input.IsDown(Key.Left) || input.IsDown(Key.A))
+        {
+            steer -= 1f;
+        }
+
+        if (input.IsDown(Key.Right) || input.IsDown(Key.D))
+        {
+            steer += 1f;
+        }
+
+        if (input.IsDown(Key.Up) || input.IsDown(Key.W))
+        {
+            gas += 1f;
+        }
+
+        if (input.IsDown(Key.Down) || input.IsDown(Key.S))
+        {
+            gas -= 1f;
+        }
+
+        if (steer == 0f && input.IsMouseDown(MouseButton.Left) && !EventSystem.Of(Runtime).IsPointerOverUi)
+        {
+            float x = input.MousePosition.X / Math.Max(1, Runtime.Screen.Width);
+            if (x < MouseZoneWidth)
+            {
+                steer = -1f;
+            }
+            else if (x > 1f - MouseZoneWidth)
+            {
+                steer = 1f;
+            }
+        }
+
+        if (input.GamepadConnected)
+        {
+            var stick = new Vector2(input.GetAxis(GamepadAxis.LeftX), -input.GetAxis(GamepadAxis.LeftY));
+            if (steer == 0f && MathF.Abs(stick.X) > StickDeadZone)
+            {
+                steer = (stick.X - (MathF.Sign(stick.X) * StickDeadZone)) / (1f - StickDeadZone);
+            }
+
+            if (gas == 0f && MathF.Abs(stick.Y) > StickDeadZone)
+            {
+                gas = MathF.Sign(stick.Y);
+            }
+        }
+
+        Steer = Math.Clamp(steer, -1f, 1f);
+        Gas = gas;
+        var router = InputRouter.Of(Runtime);
+        if (Steer != _lastSteer)
+        {
+            router.SendHorizontal(ControllerId, Steer);
+            _lastSteer = Steer;
+        }
+
+        if (Gas != _lastGas)
+        {
+            router.SendVertical(ControllerId, Gas);
+            _lastGas = Gas;
+        }
+    }
+}

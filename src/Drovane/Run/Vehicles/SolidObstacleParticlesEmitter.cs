@@ -1,0 +1,138 @@
+using System.Numerics;
+using Drovane.Platform;
+using Drovane.Platform.Physics;
+using Drovane.Platform.Rendering;
+using Drovane.Run.Director;
+using Drovane.Run.Hud;
+
+namespace Drovane.Run.Vehicles;
+
+/// <summary>
+/// Turns a car's collisions into the run's damage rules: sparks on a hard knock, a heart lost when
+/// a police car touches the player outside the blink, the end of the run with the last heart, and
+/// a police car wrecked by a bomb blast. Also plays the bursts for a bomb drop, a maelstrom and a
+/// mission item.
+/// </summary>
+public class SolidObstacleParticlesEmitter : SolidBehaviourExtender
+{
+    private const int StartingHearts = 3;
+
+    // One game runs on one thread; each test thread gets its own.
+    [ThreadStatic]
+    public static SolidObstacleParticlesEmitter? Instance;
+
+    [ThreadStatic]
+    private static int? _hearts;
+
+    public ParticleSystem? Sparkles;
+    public SolidController? SC;
+    public int MinimalSpeedForSparkles = 5;
+    public Template? explosionPrefab;
+    public ParticleSystem? MealStromCollect;
+    public ParticleSystem? BombLaunch;
+    public ParticleSystem? MissionItem;
+
+    /// <summary>Hearts left to the player; shared by every car and kept across scenes.</summary>
+    public static int collisinAICount
+    {
+        get => _hearts ?? StartingHearts;
+        set => _hearts = value;
+    }
+
+    /// <summary>Number of runs this emitter has ended (at most one: the car is gone afterwards).</summary>
+    public int GameOversCaused { get; private set; }
+
+    public override void Initialization()
+    {
+        Instance = this;
+        Sparkles?.Stop(withChildren: true, clear: false);
+    }
+
+    public override void OnVehicleCollisionEnter(Collision collision)
+    {
+        var speed = _controller?.Speed ?? SC?.Speed ?? 0f;
+        if (Sparkles is not null && speed > MinimalSpeedForSparkles)
+        {
+            if (collision.ContactCount > 0)
+            {
+                Sparkles.Transform.Position = collision.GetContact(0).Point;
+            }
+
+            Sparkles.Play();
+        }
+
+        var other = collision.SceneObject;
+        if (other.CompareTag(nameof(Zones.AICar)))
+        {
+            if (CompareTag(nameof(Zones.Player)))
+            {
+                HitByPolice();
+            }
+        }
+        else if (other.CompareTag("BoomBlast") && CompareTag(nameof(Zones.AICar)))
+        {
+            WreckedByBlast(other);
+        }
+    }
+
+    private void HitByPolice()
+    {
+        var director = DemonstratorManager.Instance;
+        if (director is null || !director.isCollidable)
+        {
+            return;
+        }
+
+        director.isCollidable = false;
+        collisinAICount--;
+        var hud = UIManager.Instance;
+        hud?._playAreaPanel?.heartImageSetActive(collisinAICount);
+        hud?.btVibratePlay();
+
+        if (collisinAICount == 0)
+        {
+            GameOversCaused++;
+            SpawnExplosion();
+            director.OnGameOver();
+            SceneObject.SetActive(false);
+            var panel = hud?._gameOverPanel;
+            panel?.SceneObject.SetActive(true);
+        }
+        else
+        {
+            SC?.meshDimFull();
+            director.RedBlueFade?.SetActive(true);
+        }
+    }
+
+    private void WreckedByBlast(SceneObject blast)
+    {
+        SpawnExplosion();
+        Runtime.Destroy(blast);
+        SceneObject.SetActive(false);
+        DemonstratorManager.Instance?.resetBoot(SceneObject);
+    }
+
+    private void SpawnExplosion()
+    {
+        if (explosionPrefab is not null)
+        {
+            Runtime.Instantiate(explosionPrefab, Transform.Position, Quaternion.Identity);
+        }
+    }
+
+    /// <summary>The burst of a dropped bomb, shown on the player's car only.</summary>
+    public void OnBombLaunch()
+    {
+        if (CompareTag(nameof(Zones.Player)))
+        {
+            BombLaunch?.Play(withChildren: true);
+        }
+    }
+
+    /// <summary>The burst of a collected maelstrom.</summary>
+    public void OnMaelStromCollect() => MealStromCollect?.Play(withChildren: true);
+
+    /// <summary>The burst of a collected mission item.</summary>
+    public void OnMissionItemCollect() => MissionItem?.Play(withChildren: true);
+}
