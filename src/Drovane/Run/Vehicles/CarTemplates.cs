@@ -126,7 +126,7 @@ public static class CarTemplates
         var model = CarModels.PoliceCar(grade);
         var car = BuildChassis(runtime, "Police" + grade.ToString(CultureInfo.InvariantCulture), model, "AICar", out var controller);
         controller.EngineForce = PoliceEngineForce(grade, 1);
-        controller.SteeringSpeed = 560f + (60f * (grade - 1));
+        controller.SteeringSpeed = 760f + (60f * (grade - 1));
         controller.MaxGripValue = 1100;
         controller.CarGrip = 200f;
         controller.TorqueCurve = new AnimationCurve(Interpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.12f, 0.55f), new Keyframe(0.4f, 0.9f), new Keyframe(1f, 0.65f));

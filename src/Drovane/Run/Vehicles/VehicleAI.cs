@@ -76,7 +76,8 @@ public class VehicleAI : Behaviour
             return;
         }
 
-        if (_controller is null || !_controller.IsPlaying || !Active)
+        // Nothing to chase yet (the director gives the target when it sends the car): hold still.
+        if (_controller is null || !_controller.IsPlaying || !Active || goTarget is null)
         {
             return;
         }
@@ -89,11 +90,7 @@ public class VehicleAI : Behaviour
         if (IsStuck())
         {
             _controller.Respawn();
-            if (goTarget is not null)
-            {
-                _targetWaypoint = goTarget.Transform.Position;
-            }
-
+            _targetWaypoint = goTarget.Transform.Position;
             return;
         }
 
