@@ -35,8 +35,10 @@ public abstract class CameraRigBase : Behaviour
     /// <summary>True once race setup has counted down to the start; false when the rig is created.</summary>
     public bool GameStarted { get; set; }
 
-    /// <summary>The camera the rig moves: the first camera on the rig's object or its children, found when the rig is created; null when there is none.</summary>
-    public Rendering.Camera? RigCamera { get; private set; }
+    private Rendering.Camera? _camera;
+
+    /// <summary>The camera the rig moves: the first camera on the rig's object or its children, found when the rig is created (or first asked for, when it was added later); null when there is none.</summary>
+    public Rendering.Camera? RigCamera => _camera is { IsDestroyed: false } ? _camera : _camera = SceneObject.GetComponentInChildren<Rendering.Camera>(includeInactive: true);
 
     /// <summary>True when the rig can follow only one person's car (race setup skips it when two or more people play).</summary>
     public abstract bool IsSinglePlayerCamera { get; }
@@ -57,7 +59,7 @@ public abstract class CameraRigBase : Behaviour
     /// <inheritdoc />
     protected internal override void Awake()
     {
-        RigCamera = SceneObject.GetComponentInChildren<Rendering.Camera>(includeInactive: true);
+        _camera = SceneObject.GetComponentInChildren<Rendering.Camera>(includeInactive: true);
         GameStarted = false;
     }
 

@@ -10,12 +10,12 @@ public sealed class CameraRigs
 {
     /// <summary>
     /// Height and offset of the high camera. Police arrive from 100 to 150 units away, so the
-    /// camera climbs well above the usual 35 and looks down steeply: about 70 units of arena show
-    /// ahead of the car and 90 to each side, and the car stays large enough to read.
+    /// camera climbs well above the usual 35 and looks down steeply: about 80 units of arena show
+    /// ahead of the car, 40 behind and 80 to each side on a wide screen, and the car stays large enough to read.
     /// </summary>
-    public const float HighCameraHeight = 62f;
+    public const float HighCameraHeight = 70f;
 
-    public const float HighCameraZOffset = -36f;
+    public const float HighCameraZOffset = -40f;
 
     public const float FieldOfView = 60f;
 
