@@ -23,6 +23,11 @@ internal sealed class Game
     public void Register()
     {
         _runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        Config.GameSettings.Of(_runtime).Autopilot = Autopilot;
+        _runtime.Scenes.Register(PlaygroundScene.Name, PlaygroundScene.Build);
+        _runtime.Scenes.Register(FrontEnd.Loading.LoadingScreenScene.Name, FrontEnd.Loading.LoadingScreenScene.Build);
+        Run.Vehicles.CarTemplates.Register(_runtime);
+        Run.Director.PickupTemplates.Register(_runtime);
     }
 
     public void Start(string scene) => _runtime.Scenes.LoadNow(scene);

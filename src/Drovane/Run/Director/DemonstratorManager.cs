@@ -3,7 +3,7 @@ using System.Numerics;
 using Drovane.Platform;
 using Drovane.Platform.Kit;
 using Drovane.Platform.Physics;
-using Drovane.Progression;
+using Drovane.Progression.Missions;
 using Drovane.Run.Hud;
 using Drovane.Run.Vehicles;
 using Drovane.Save;
@@ -331,7 +331,7 @@ public sealed partial class DemonstratorManager : Behaviour
 
         if (cache is { missionTypeId: 2 } && MissionManager.Instance is { } missions)
         {
-            cache.UpdateDailyMission(cache.missionID, cache.missionMsg ?? string.Empty, cache.missionTarget, missions.missionCount, cache.missionIscomplete, cache.missionEarned, cache.missionIsClaim, cache.missionPowerId, cache.missionTypeId);
+            cache.UpdateDailyMission(cache.missionID, cache.missionMsg ?? string.Empty, cache.missionTarget, missions.ProgressToSave, cache.missionIscomplete, cache.missionEarned, cache.missionIsClaim, cache.missionPowerId, cache.missionTypeId);
         }
 
         StopRoutine(nameof(CoinSingleSpawn));

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Drovane.Config;
+using Drovane.Platform;
+using Drovane.Progression.Missions;
+using Drovane.Run.Arena;
+using Drovane.Run.Autopilot;
+using Drovane.Run.Director;
+using Drovane.Run.Hud;
+using Drovane.Run.Vehicles;
+using Drovane.Save;
+
+namespace Drovane.Scenes;
+
+/// <summary>The arena scene: the arena itself, the run director with its pickups, the mission counters and the HUD.</summary>
+public static class PlaygroundScene
+{
+    public const string Name = "Playground";
+
+    /// <summary>Spawns keep this far inside the walls.</summary>
+    private const float WallMargin = 12f;
+
+    public static void Build(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        EnsureSaveCache(runtime);
+        EnsureTemplates(runtime);
+
+        var arena = ArenaBuilder.Build(runtime);
+
+        var directorObject = new SceneObject(runtime, "DemonstratorManager");
+        var director = directorObject.AddComponent<DemonstratorManager>();
+        director.SingleCoin = runtime.Templates.Get(PickupTemplates.Coin);
+        director.CoinGroup = new Template?[PickupTemplates.FormationCount];
+        for (int i = 0; i < PickupTemplates.FormationCount; i++)
+        {
+            director.CoinGroup[i] = runtime.Templates.Get(PickupTemplates.Formation(i));
+        }
+
+        director.magnetGameobject = runtime.Templates.Get(PickupTemplates.Magnet);
+        director.bhavanderGameobject = runtime.Templates.Get(PickupTemplates.Bhavander);
+        director.missileObjectInstiate = runtime.Templates.Get(PickupTemplates.Missile);
+        director.boomGameobject = runtime.Templates.Get(PickupTemplates.Bomb);
+        director.speedBoost = arena.SpeedBoost;
+        director.jumpBoost = arena.JumpBoost;
+        director.arenaHalfExtent = Arena.HalfSize - WallMargin;
+        var animationPoint = new SceneObject(runtime, "CoinAnimationPoint");
+        animationPoint.Transform.Position = new Vector3(0f, 3f, 0f);
+        director.coinAnimationPoint = animationPoint.Transform;
+
+        MissionSetup.Build(runtime);
+
+        var hud = HudBuilder.Build(runtime, director, arena.FloorMaterial);
+        hud.SceneObject.AddComponent<WeaponKeys>();
+        director.coinAnimationPoint = hud.Transform.Find("Stats/CoinIcon") ?? director.coinAnimationPoint;
+        Pickups.PickupArena.Build(runtime);
+
+        if (GameSettings.Of(runtime).Autopilot)
+        {
+            new SceneObject(runtime, "Autopilot").AddComponent<AutopilotDriver>();
+        }
+
+        RunStats.Of(runtime).ProvideReport(runtime);
+        MissionStats.Of(runtime).ProvideReport(runtime);
+    }
+
+    /// <summary>Registers the car and pickup templates when the session has not yet done so.</summary>
+    internal static void EnsureTemplates(Runtime runtime)
+    {
+        if (!runtime.Templates.Contains(DemonstratorManager.PlayerCarPath(1)))
+        {
+            CarTemplates.Register(runtime);
+        }
+
+        if (!runtime.Templates.Contains(PickupTemplates.RocketRed))
+        {
+            PickupTemplates.Register(runtime);
+        }
+    }
+
+    /// <summary>
+    /// The arena plays with the save cache the menu made. A session that starts in the arena
+    /// makes it here the same way, loaded at once, with the current mission the menu would pick.
+    /// </summary>
+    internal static void EnsureSaveCache(Runtime runtime)
+    {
+        if (UpdateSQLData.Instance is { IsDestroyed: false })
+        {
+            return;
+        }
+
+        var saveObject = SaveObjects.Create(runtime);
+        var cache = saveObject.GetComponent<UpdateSQLData>()!;
+        cache.GetGeneralInfo();
+        cache.Get_Update_Power_FillBar_Value();
+        cache.GetPlayAreaInfo();
+        UpdateSQLData.Instance = cache;
+        CurrentMission.Load(cache);
+    }
+}

@@ -1,0 +1,195 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Drovane.Platform;
+using Drovane.Platform.Rendering;
+using Drovane.Run.Hud;
+using Drovane.Run.Vehicles;
+using Drovane.Save;
+
+namespace Drovane.Tests.Behaviour;
+
+public class RunHudTests
+{
+    [Fact]
+    public void HudStart_GivesFourHeartsAllShown()
+    {
+        using var run = new RunFixture();
+        SolidObstacleParticlesEmitter.collisinAICount = 1;
+        run.Start();
+        Assert.Equal(4, SolidObstacleParticlesEmitter.collisinAICount);
+        Assert.Equal(4, run.Hud._playAreaPanel!.VisibleHearts);
+        Assert.False(run.Hud._gameOverPanel!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(new[] { 3 }, new[] { true, true, true, false })]
+    [InlineData(new[] { 3, 2, 1 }, new[] { true, false, false, false })]
+    [InlineData(new[] { 3, 2, 1, 0 }, new[] { false, false, false, false })]
+    [InlineData(new[] { 4, -1, 7 }, new[] { true, true, true, true })]
+    public void HeartImageSetActive_HidesTheHeartOfTheLifeLost(int[] calls, bool[] shown)
+    {
+        using var run = new RunFixture().Start();
+        var panel = run.Hud._playAreaPanel!;
+        foreach (int a in calls)
+        {
+            panel.heartImageSetActive(a);
+        }
+
+        Assert.Equal(shown, new[] { panel.heartt1!, panel.heartt2!, panel.heartt3!, panel.heartt4! }.Select(h => h.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void UpdateMissile_PickupThenLaunch_SavesTheStockAndNoCoins()
+    {
+        using var run = new RunFixture().Start();
+        long coins = run.General("Total_Coin");
+        int before = run.Hud.missileLunchCount;
+        run.Hud.updateMissile(1);
+        Assert.Equal(before + 1, run.General("Total_Missile"));
+        run.Hud.updateMissile(2);
+        Assert.Equal(before, run.Hud.missileLunchCount);
+        Assert.Equal(before, run.General("Total_Missile"));
+        run.Hud.updateBoom(1);
+        Assert.Equal(run.Hud.boomLunchCount, run.General("Total_Bomb"));
+        Assert.Equal(coins, run.General("Total_Coin"));
+    }
+
+    [Fact]
+    public void CallBack_ShowsTheHintInTheFirstRunOnly()
+    {
+        using var run = new RunFixture().Start();
+        run.Test.RunFor(2.2f);
+        Assert.True(run.Hud.GoTumb!.ActiveSelf);
+        Assert.Equal(StoredPreferences.FlagDone, run.Runtime.Preferences.GetInt(StoredPreferences.OneTimeTutorial));
+
+        run.Runtime.Scenes.LoadNow("Playground");
+        run.Test.RunFor(2.5f);
+        Assert.False(run.Hud.GoTumb!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Photo_AsksForACaptureAt15s_AndGetPhotoLoadsTheFile()
+    {
+        using var run = new RunFixture().Start();
+        var capture = ScreenCapture.Of(run.Runtime);
+        run.Test.RunFor(14f);
+        Assert.Null(capture.Pending);
+        run.Test.RunFor(1.2f);
+        Assert.Equal(run.Hud.ScreenshotPath, capture.Pending);
+
+        // Headless nothing is drawn: no file, no share picture.
+        run.Test.RunFor(1.2f);
+        Assert.Null(run.Hud.shareTexture);
+
+        File.WriteAllBytes(run.Hud.ScreenshotPath, TinyPng(3, 2));
+        run.Hud.GetPhoto();
+        var picture = Assert.IsType<Texture2D>(run.Hud.shareTexture);
+        Assert.Equal((3, 2), (picture.Width, picture.Height));
+        Assert.Equal(new Color32(30, 0, 200), picture[1, 0]);
+        Assert.Same(picture, run.Hud.captureImg!.Texture);
+    }
+
+    [Fact]
+    public void FadingRedBlue_AlternatesRedAndBlueWhileFading_AndFlashesAgainWhenShown()
+    {
+        using var run = new RunFixture().Start();
+        var flash = run.Director.RedBlueFade!.GetComponent<FadingRedBlue>()!;
+        run.Director.RedBlueFade.SetActive(true);
+        var overlay = new RecordingOverlay();
+        for (int i = 0; i < 4; i++)
+        {
+            flash.Draw(overlay, 0.5f);
+        }
+
+        var red = flash.fadeOutTextureRed;
+        var blue = flash.fadeOutTextureBlue;
+        Assert.Equal([red, blue, red, blue], overlay.Textures.Select(d => d.Texture));
+        Assert.Equal(0.85f, overlay.Textures[0].Tint.A, 3);
+        Assert.Equal(0.4f, overlay.Textures[3].Tint.A, 3);
+
+        run.Director.RedBlueFade.SetActive(false);
+        run.Director.RedBlueFade.SetActive(true);
+        Assert.Equal(1f, flash.alpha);
+    }
+
+    [Fact]
+    public void Fading_StopGui_DrawsNothing()
+    {
+        using var t = new Testing.TestRuntime();
+        var fading = new SceneObject(t.Runtime, "Fade").AddComponent<Fading>();
+        fading.fadeOutTexture = Texture2D.Solid(new Color32(0, 0, 0));
+        var overlay = new RecordingOverlay();
+        fading.alpha = 0f;
+        fading.Draw(overlay, 0.1f);
+        Assert.Single(overlay.Textures);
+        Assert.Equal(0f, overlay.Textures[0].Tint.A);
+        fading.STOPGUI();
+        fading.Draw(overlay, 0.1f);
+        Assert.Single(overlay.Textures);
+    }
+
+    [Theory]
+    [InlineData(15f, 0.5f)]
+    [InlineData(25f, 1.5f)]
+    [InlineData(5f, -0.5f)]
+    public void UpdateBar_ScalesUnclamped(float value, float expected)
+    {
+        using var t = new Testing.TestRuntime();
+        var bar = new SceneObject(t.Runtime, "Bar").AddComponent<ProgressBar>();
+        var fg = new SceneObject(t.Runtime, "Fg");
+        bar.ForegroundBar = fg.Transform;
+        bar.UpdateBar(value, 10f, 20f);
+        Assert.Equal(expected, fg.Transform.LocalScale.X, 4);
+        Assert.Equal(1f, fg.Transform.LocalScale.Y);
+    }
+
+    /// <summary>An RGB PNG whose pixel (x, y) is (x * 30, y * 40, 200), with the Sub and Up filters used.</summary>
+    private static byte[] TinyPng(int width, int height)
+    {
+        var raw = new MemoryStream();
+        for (int y = 0; y < height; y++)
+        {
+            byte filter = (byte)(y == 0 ? 1 : 2);
+            raw.WriteByte(filter);
+            for (int x = 0; x < width; x++)
+            {
+                byte[] px = [(byte)(x * 30), (byte)(y * 40), 200];
+                byte[] left = x > 0 ? [(byte)((x - 1) * 30), (byte)(y * 40), 200] : [0, 0, 0];
+                byte[] up = y > 0 ? [(byte)(x * 30), (byte)((y - 1) * 40), 200] : [0, 0, 0];
+                for (int c = 0; c < 3; c++)
+                {
+                    raw.WriteByte((byte)(px[c] - (filter == 1 ? left[c] : up[c])));
+                }
+            }
+        }
+
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            zs.Write(raw.ToArray());
+        }
+
+        var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 2;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    // The reader does not check the checksums, so they are left zero.
+    private static void Chunk(Stream s, string type, byte[] body)
+    {
+        var len = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, body.Length);
+        s.Write(len);
+        s.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        s.Write(body);
+        s.Write(new byte[4]);
+    }
+}
