@@ -122,7 +122,7 @@ public static class ArenaBuilder
         settings.Skybox = Material.CreateSky(sky.Top, sky.Horizon, sky.Bottom, 0.5f);
         settings.AmbientSkyColor = new Color(0.55f, 0.60f, 0.70f);
         settings.AmbientGroundColor = new Color(0.34f, 0.32f, 0.30f);
-        settings.AmbientIntensity = 0.9f;
+        settings.AmbientIntensity = 0.7f;
         settings.Fog = true;
         settings.FogColor = sky.Horizon;
         settings.FogStart = 160f;
@@ -132,7 +132,7 @@ public static class ArenaBuilder
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 1.0f;
+        light.Intensity = 0.85f;
         // Low enough to model the cars' sides, from behind the default camera's left shoulder.
         sun.Transform.EulerAngles = new Vector3(52f, 30f, 0f);
         settings.Sun = light;
