@@ -35,8 +35,16 @@ public sealed class ArenaBench : IBench
             director.StartRoutine(nameof(DemonstratorManager.initBootPro), grade);
         }
 
-        // The player must not lose: the measurement is of a run in full swing.
-        void KeepAlive() => SolidObstacleParticlesEmitter.collisinAICount = 1_000_000;
+        // The player must not lose, and escalation must not add an eighth car: the measurement is
+        // of a run in full swing with the seven police cars a long run ends up with.
+        void KeepAlive()
+        {
+            SolidObstacleParticlesEmitter.collisinAICount = 1_000_000;
+            if (Drovane.Run.Hud.UIManager.Instance is { } hud)
+            {
+                hud.expINT = 100f;
+            }
+        }
         for (int i = 0; i < 900; i++)
         {
             KeepAlive();
@@ -49,7 +57,7 @@ public sealed class ArenaBench : IBench
             runtime.Tick(1f / 60f);
         });
         Measure.Print("arena frame (autopilot, 7 police, pickups)", result);
-        Console.WriteLine($"police: {director.PoliceCount}, objects: {runtime.Objects.Count}, run state: {director._gameState}, exp: {Drovane.Run.Hud.UIManager.Instance?.expINT:0}");
+        Console.WriteLine($"police: {director.PoliceCount}, objects: {runtime.Objects.Count}, run state: {director._gameState}");
         try
         {
             Directory.Delete(dir, true);
