@@ -1,0 +1,66 @@
+using System.Collections;
+using Drovane.Platform;
+using Drovane.Platform.Physics;
+using Drovane.Run.Director;
+using Drovane.Save;
+
+namespace Drovane.Pickups;
+
+/// <summary>
+/// The magnet field riding on the player's car: while it is on, every coin that enters it is
+/// pulled to the car. It stays on for the stored magnet time, then asks the director for a new
+/// magnet pickup. The car is made with the field on, so the first switch-on (at creation, which
+/// the director undoes at once) starts no timer; only a collected magnet does.
+/// </summary>
+public sealed class Magnet : Behaviour
+{
+    public Transform? target;
+    public float timer = 10f;
+    public bool firstTime;
+    public SceneObject? parentTransform;
+
+    protected override void OnEnable()
+    {
+        parentTransform = Runtime.FindWithTag(PickupTags.MiddlePoint);
+        if (firstTime)
+        {
+            timer = UpdateSQLData.Instance?.playareaMagnetTime ?? 0;
+            StartRoutine(nameof(enumerator));
+        }
+
+        firstTime = true;
+    }
+
+    /// <summary>The field's time: switches it off, then has the director lay a replacement magnet.</summary>
+    public IEnumerator enumerator()
+    {
+        yield return new WaitForSeconds(timer);
+        SceneObject.SetActive(false);
+        DemonstratorManager.Instance?.StartRoutine(nameof(DemonstratorManager.MagnetSpawn));
+        StopRoutine(nameof(enumerator));
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var coin = other.SceneObject;
+        if (!coin.CompareTag(PickupTags.Coin))
+        {
+            return;
+        }
+
+        if (coin.GetComponent<PowerUpAnimation>() is { } idle)
+        {
+            idle.Enabled = false;
+        }
+
+        if (coin.GetComponent<Coins>() is { } flight)
+        {
+            flight.target = target;
+        }
+
+        if (parentTransform is not null && !parentTransform.IsDestroyed)
+        {
+            coin.Transform.SetParent(parentTransform.Transform, worldPositionStays: true);
+        }
+    }
+}
