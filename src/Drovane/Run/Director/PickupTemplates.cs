@@ -45,6 +45,7 @@ public static class PickupTemplates
 
         t.Register(RocketRed, BuildRocket);
         t.Register(Boom, BuildBomb);
+        Pickups.PickupPrefabs.Register(runtime);
     }
 
     private static SceneObject Pickup(Runtime runtime, string name, string tag, Mesh mesh, float size)

@@ -105,6 +105,7 @@ public static class CarTemplates
         var whirl = new SceneObject(runtime, "Bhavander", car);
         AddRenderer(whirl, ItemMeshes.Whirlwind, new Material(ShaderKind.Transparent, "Whirlwind") { Color = new Color(0.8f, 0.9f, 1f, 0.6f) });
         whirl.SetActive(false);
+        Pickups.PowerUpFields.EquipPlayer(car);
 
         var emitter = AddEmitter(car, controller, explosion);
         emitter.MealStromCollect = AddBurst(car, "MealStromCollect", new Color(0.6f, 0.85f, 1f), 40, 6f);
@@ -165,6 +166,7 @@ public static class CarTemplates
         }
 
         AddEmitter(car, controller, explosion);
+        Pickups.PowerUpFields.EquipPolice(car, explosion);
         return car;
     }
 
