@@ -55,7 +55,8 @@ public sealed class ArenaBuildTests : IDisposable
             Assert.True(pad.GetComponent<BoxCollider>()!.IsTrigger);
         }
 
-        Assert.Contains(_arena.FloorMaterial.MainTexture, FloorTextures.Planner);
+        // By name: content tests elsewhere may repaint the cached floors meanwhile.
+        Assert.Contains(_arena.FloorMaterial.MainTexture!.Name, FloorTextures.Planner.Select(t => t.Name));
         Assert.Equal(48f, _arena.FloorMaterial.MainTextureScale.X);
     }
 
