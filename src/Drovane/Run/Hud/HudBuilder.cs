@@ -66,7 +66,7 @@ public static class HudBuilder
         thumb.SceneObject.AddComponent<Image>().Color = Shade;
         Icon(runtime, thumb.SceneObject, UiPictures.SteeringArrow, new Vector2(0f, 0.5f), new Vector2(60f, 0f), 100f);
         Label(runtime, thumb.SceneObject, "Hint", new Vector2(0f, 0.5f), new Vector2(300f, 0f), new Vector2(380f, 100f), 28f, TextAnchor.MiddleLeft).Content =
-            "Steer with \u2190 \u2192 or A / D.\nOutrun the police!";
+            "Steer with the arrow keys or A / D.\nOutrun the police!";
         thumb.SceneObject.SetActive(false);
         hud.GoTumb = thumb.SceneObject;
         var ring = Rect(runtime, "GoRing", canvasObject, new Vector2(1f, 0f), new Vector2(-160f, 90f), new Vector2(300f, 150f));
