@@ -139,16 +139,20 @@ internal sealed class CanvasRenderer
         }
 
         var c = color.ToColor32();
-        Rlgl.CheckRenderBatchLimit((_shape.Count - 2) * 3);
-        // Begin first: a change of draw mode starts a new batch entry with the default texture,
-        // which would drop a texture set before it.
-        Rlgl.Begin(DrawMode.Triangles);
+
+        // Each triangle goes out as a quad with its last corner repeated. Raylib's own text and
+        // texture drawing use quads; staying in that mode keeps one batch entry per texture. A
+        // switch to triangle mode starts an entry that forgets its texture, and the entry after
+        // it can inherit the wrong mode, which garbles the text drawn next.
+        Rlgl.CheckRenderBatchLimit((_shape.Count - 2) * 4);
         Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i < _shape.Count - 1; i++)
         {
             Vertex(_shape[0], rect, toScreen, uv);
             Vertex(_shape[i], rect, toScreen, uv);
+            Vertex(_shape[i + 1], rect, toScreen, uv);
             Vertex(_shape[i + 1], rect, toScreen, uv);
         }
 
