@@ -195,8 +195,9 @@ public sealed class CameraRigTests : IDisposable
         _t.RunFor(0.5f);
 
         var camera = rigs.Parallel.RigCamera!;
-        // Police arrive from 100 units away or more: at least 75 ahead, 35 behind and 80 to each side are in view.
-        foreach (var point in new[] { new Vector3(0f, 0f, 75f), new Vector3(80f, 0f, 0f), new Vector3(-80f, 0f, 0f), new Vector3(0f, 0f, -35f) })
+        // Police close in from far away: at least 60 ahead, 30 behind and 65 to each side are in view,
+        // while the car stays big enough to read.
+        foreach (var point in new[] { new Vector3(0f, 0f, 60f), new Vector3(65f, 0f, 0f), new Vector3(-65f, 0f, 0f), new Vector3(0f, 0f, -30f) })
         {
             var v = camera.WorldToViewportPoint(point);
             Assert.True(v.Z > 0f && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f, $"{point} is out of view at {v}");

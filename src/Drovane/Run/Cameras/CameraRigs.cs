@@ -13,9 +13,9 @@ public sealed class CameraRigs
     /// camera climbs well above the usual 35 and looks down steeply: about 80 units of arena show
     /// ahead of the car, 40 behind and 80 to each side on a wide screen, and the car stays large enough to read.
     /// </summary>
-    public const float HighCameraHeight = 70f;
+    public const float HighCameraHeight = 56f;
 
-    public const float HighCameraZOffset = -40f;
+    public const float HighCameraZOffset = -34f;
 
     public const float FieldOfView = 60f;
 
