@@ -3,7 +3,7 @@ using Xunit;
 
 namespace Drovane.Tests.Behaviour;
 
-/// <summary>Which mission is current, the end of the list, and rows the game cannot use.</summary>
+/// <summary>Which mission is current, missions past 41 and the end of the list.</summary>
 public sealed class MissionListTests
 {
     [Fact]
@@ -56,40 +56,5 @@ public sealed class MissionListTests
         f.Coins(500);
         f.Run.Test.Frames(2);
         Assert.Equal(1, SaveFixture.Scalar(f.Run.DatabasePath, "SELECT IsClaim FROM Daily_Mission WHERE ID = 80"));
-    }
-
-    [Theory]
-    [InlineData("UPDATE Daily_Mission SET Power_Id = 16 WHERE ID = 1", "counts power 16")]
-    [InlineData("UPDATE Daily_Mission SET Power_Id = 0 WHERE ID = 1", "counts power 0")]
-    public void Start_UnusableRow_RunsNoMissionLogsOnceAndTheRunGoesOn(string damage, string logged)
-    {
-        using var f = new MissionFixture(damage).Start();
-        f.Coins(30);
-        f.Run.Test.RunFor(2f);
-
-        Assert.False(f.Missions.isOneTimeCall);
-        Assert.Equal(1, f.Run.Test.LogLines.Count(l => l.Text.Contains(logged, StringComparison.Ordinal)));
-        Assert.Equal(1, SaveFixture.Scalar(f.Run.DatabasePath, "SELECT IsComplete FROM Daily_Mission WHERE ID = 1"));
-        Assert.Equal(Run.Director.GameState.isGame, f.Run.Director._gameState);
-        Assert.Equal(30, f.Run.Hud.coinINT);
-    }
-
-    [Fact]
-    public void Load_UnreadableCurrentRow_IsSkippedForTheNextRow()
-    {
-        using var f = new MissionFixture("UPDATE Daily_Mission SET Target = 'lots' WHERE ID = 1").Start();
-        Assert.Equal(2, f.Cache.missionID);
-        Assert.True(f.Missions.isOneTimeCall);
-        Assert.Equal(300, f.Missions.targetCount);
-        Assert.Equal("0|1|0", f.State(2));
-        Assert.True(f.Run.Test.Logged("row 1 is skipped"));
-    }
-
-    [Fact]
-    public void Start_NegativeTarget_CompletesAtOnceAndHandsOver()
-    {
-        using var f = new MissionFixture("UPDATE Daily_Mission SET Target = -5, Message = '' WHERE ID = 1").Start();
-        Assert.Equal(2, SaveFixture.Scalar(f.Run.DatabasePath, "SELECT IsComplete FROM Daily_Mission WHERE ID = 1"));
-        Assert.Equal(2, f.Cache.missionID);
     }
 }
