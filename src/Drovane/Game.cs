@@ -7,7 +7,7 @@ namespace Drovane;
 internal sealed class Game
 {
     /// <summary>The scene the game opens with.</summary>
-    public const string DefaultScene = DemoScene.Name;
+    public const string DefaultScene = FrontEnd.Loading.LoadingScreenScene.Name;
 
     private readonly Runtime _runtime;
 
@@ -30,5 +30,14 @@ internal sealed class Game
         Run.Director.PickupTemplates.Register(_runtime);
     }
 
-    public void Start(string scene) => _runtime.Scenes.LoadNow(scene);
+    /// <summary>
+    /// Opens the save data as the menu does at start-up (copying the shipped database on the very
+    /// first start), then builds the first scene. Throws <see cref="Save.SaveUnavailableException"/>
+    /// when the save data cannot be prepared.
+    /// </summary>
+    public void Start(string scene)
+    {
+        PlaygroundScene.EnsureSaveCache(_runtime);
+        _runtime.Scenes.LoadNow(scene);
+    }
 }

@@ -49,7 +49,16 @@ if (options.Fps is { } fps)
 int exit = 0;
 try
 {
-    game.Start(scene);
+    try
+    {
+        game.Start(scene);
+    }
+    catch (Drovane.Save.SaveUnavailableException e)
+    {
+        Console.Error.WriteLine($"The save data could not be prepared: {e.Message}");
+        return 5;
+    }
+
     if (options.Headless)
     {
         HeadlessHost.Run(runtime, options.Frames);
