@@ -36,6 +36,12 @@ public static class PickupCollection
         var runtime = item.Runtime;
         var director = DemonstratorManager.Instance;
         var hud = UIManager.Instance;
+        // Once the run is over its coins are saved: nothing collected after that would count.
+        if (director is not null && director._gameState != GameState.isGame)
+        {
+            return Outcome.None;
+        }
+
         var tag = item.Tag;
         Outcome outcome;
         if (coins && tag == PickupTags.Coin)

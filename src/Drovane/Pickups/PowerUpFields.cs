@@ -21,12 +21,14 @@ public static class PowerUpFields
     public const float WhirlwindRadius = 16f;
 
     /// <summary>Margin of the crash sensor around a police car's body, on each side.</summary>
-    public const float CrashSensorMargin = 0.35f;
+    public const float CrashSensorMargin = 0.15f;
 
     /// <summary>
     /// Adds the magnet field and the whirlwind to a player's car (making the two children when the
-    /// car has none). Both are left switched on, as the director expects to find them and switch
-    /// them off: the first switch-on starts no timer.
+    /// car has none). Both stay switched off until a pickup switches them on, and count as
+    /// already switched on once: a car made with them on and switched off at once by the
+    /// director behaves the same, but a car made outside a run (a test car, the race's cars)
+    /// must not drive about with a live whirlwind swallowing the police.
     /// </summary>
     public static void EquipPlayer(SceneObject car)
     {
@@ -37,6 +39,7 @@ public static class PowerUpFields
         Isolate(magnetObject, MagnetRadius);
         var magnet = magnetObject.AddComponent<Magnet>();
         magnet.target = car.Transform;
+        magnet.firstTime = true;
         magnetObject.AddComponent<FieldVisual>().spinDegreesPerSecond = 60f;
         var glow = new SceneObject(runtime, "MagnetGlow", magnetObject);
         glow.Transform.LocalScale = new Vector3(1.9f);
@@ -48,12 +51,13 @@ public static class PowerUpFields
         pulse.pulseAmount = 0.08f;
         pulse.pulseSeconds = 0.8f;
         Sparkle(magnetObject, "MagnetSparks", new Color(0.55f, 0.85f, 1f), MagnetRadius * 0.6f, -6f);
-        magnetObject.SetActive(true);
+        magnetObject.SetActive(false);
 
         var whirlObject = Child(car, "Bhavander");
         Isolate(whirlObject, WhirlwindRadius);
         var whirl = whirlObject.AddComponent<Bhavander>();
         whirl.target = car.Transform;
+        whirl.firstTime = true;
         whirlObject.AddComponent<FieldVisual>().spinDegreesPerSecond = 420f;
         var funnel = new SceneObject(runtime, "Funnel", whirlObject);
         funnel.Transform.LocalScale = new Vector3(2.4f, 1.8f, 2.4f);
@@ -65,7 +69,7 @@ public static class PowerUpFields
         swirl.pulseAmount = 0.06f;
         swirl.pulseSeconds = 0.5f;
         Sparkle(whirlObject, "WhirlDust", new Color(0.85f, 0.8f, 0.7f), 4f, 5f);
-        whirlObject.SetActive(true);
+        whirlObject.SetActive(false);
     }
 
     /// <summary>Adds the whirlwind's pull and the crash sensor (with its explosion) to a police car.</summary>
