@@ -17,7 +17,7 @@ namespace Drovane.Progression.Missions;
 public static class MissionItemTemplates
 {
     /// <summary>How large the items are laid: a little larger than power-ups, since a mission hangs on them.</summary>
-    public const float ItemScale = 2.2f;
+    public const float ItemScale = 3f;
 
     private static readonly Material ItemMaterial = new(ShaderKind.Lit, "MissionItem");
 
@@ -80,7 +80,7 @@ public static class MissionItemTemplates
 
         var trigger = item.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
-        trigger.Radius = 2.2f;
+        trigger.Radius = 2.6f;
 
         var idle = model.AddComponent<PowerUpAnimation>();
         idle.rotationSpeedsInDegreePerSecond = new Vector3(0f, 120f, 0f);
@@ -99,7 +99,7 @@ public static class MissionItemTemplates
         return item;
     }
 
-    private static readonly Mesh BeamMesh = MeshBuilder.Cylinder(0.45f, 12f, 12);
+    private static readonly Mesh BeamMesh = MeshBuilder.Cylinder(0.7f, 12f, 12);
 
     private static readonly Dictionary<string, Material> Beams = new();
 
@@ -110,7 +110,7 @@ public static class MissionItemTemplates
             if (!Beams.TryGetValue(tag, out var m))
             {
                 var c = BeamColour(tag);
-                m = new Material(ShaderKind.Transparent, "MissionBeam" + tag) { Color = new Color(c.R, c.G, c.B, 0.28f) };
+                m = new Material(ShaderKind.Transparent, "MissionBeam" + tag) { Color = new Color(c.R, c.G, c.B, 0.45f) };
                 Beams[tag] = m;
             }
 
