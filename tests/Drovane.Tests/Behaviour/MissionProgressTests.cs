@@ -95,6 +95,33 @@ public sealed class MissionProgressTests
     }
 
     [Fact]
+    public void Update_SurvivalMissionAfterSurvivalMission_TimerRunsOnFromTheRunsStart()
+    {
+        using var f = new MissionFixture(
+            MissionFixture.Row(1, powerId: 5, typeId: 1, target: 2),
+            MissionFixture.Row(2, powerId: 5, typeId: 1, target: 3, isComplete: 0)).Start();
+        f.Run.Test.RunFor(1.6f);
+        Assert.Equal(2, f.Cache.missionID);
+        f.Run.Test.Frames(1);
+        Assert.Equal(2, f.Missions.missionCount);
+        f.Run.Test.RunFor(0.9f);
+        Assert.Equal("3|2|0", f.State(2));
+    }
+
+    [Fact]
+    public void Update_DistanceMissionAfterDistanceMission_CountsTheRunsMissionExperience()
+    {
+        using var f = new MissionFixture(
+            MissionFixture.Row(1, powerId: 1, typeId: 1, target: 40),
+            MissionFixture.Row(2, powerId: 1, typeId: 1, target: 1000, isComplete: 0)).Start();
+        f.Run.Hud.expINTMission = 40f;
+        f.Run.Test.Frames(2);
+        Assert.Equal(2, f.Cache.missionID);
+        f.Run.Test.Frames(1);
+        Assert.InRange(f.Missions.missionCount, 40, 45);
+    }
+
+    [Fact]
     public void Update_SurvivalMission_CountsOnlyWhileTheRunIsInPlay()
     {
         using var f = new MissionFixture(MissionFixture.Row(1, powerId: 5, typeId: 1, target: 4)).Start();
