@@ -28,7 +28,7 @@ public static class PickupArena
             ps.StartLifetime = new ParticleRange(0.6f, 1.2f);
             ps.StartSpeed = new ParticleRange(-6f, -2f);
             ps.StartSize = new ParticleRange(0.6f, 1.4f);
-            ps.StartColor = new Color(0.8f, 0.75f, 0.65f, 0.8f);
+            ps.StartColor = new Color(0.9f, 0.86f, 0.78f, 0.9f);
             ps.EndColor = new Color(0.8f, 0.75f, 0.65f, 0f);
             ps.GravityModifier = -0.6f;
             ps.Texture = EffectTextures.SoftDot;

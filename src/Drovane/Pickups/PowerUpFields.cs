@@ -42,15 +42,15 @@ public static class PowerUpFields
         magnet.firstTime = true;
         magnetObject.AddComponent<FieldVisual>().spinDegreesPerSecond = 60f;
         var glow = new SceneObject(runtime, "MagnetGlow", magnetObject);
-        glow.Transform.LocalScale = new Vector3(1.9f);
+        glow.Transform.LocalScale = new Vector3(2.6f);
         var glowRenderer = glow.AddComponent<MeshRenderer>();
         glowRenderer.Mesh = ItemMeshes.MagnetField;
-        glowRenderer.SharedMaterial = new Material(ShaderKind.Transparent, "MagnetGlow") { Color = new Color(0.45f, 0.75f, 1f, 0.16f) };
+        glowRenderer.SharedMaterial = new Material(ShaderKind.Transparent, "MagnetGlow") { Color = new Color(0.3f, 0.85f, 1f, 0.3f) };
         var pulse = glow.AddComponent<FieldVisual>();
         pulse.spinDegreesPerSecond = -35f;
         pulse.pulseAmount = 0.08f;
         pulse.pulseSeconds = 0.8f;
-        Sparkle(magnetObject, "MagnetSparks", new Color(0.55f, 0.85f, 1f), MagnetRadius * 0.6f, -6f);
+        Sparkle(magnetObject, "MagnetSparks", new Color(0.45f, 0.9f, 1f), MagnetRadius * 0.8f, -9f);
         magnetObject.SetActive(false);
 
         var whirlObject = Child(car, "Bhavander");
@@ -60,10 +60,10 @@ public static class PowerUpFields
         whirl.firstTime = true;
         whirlObject.AddComponent<FieldVisual>().spinDegreesPerSecond = 420f;
         var funnel = new SceneObject(runtime, "Funnel", whirlObject);
-        funnel.Transform.LocalScale = new Vector3(2.4f, 1.8f, 2.4f);
+        funnel.Transform.LocalScale = new Vector3(3.4f, 2.6f, 3.4f);
         var funnelRenderer = funnel.AddComponent<MeshRenderer>();
         funnelRenderer.Mesh = ItemMeshes.Whirlwind;
-        funnelRenderer.SharedMaterial = new Material(ShaderKind.Transparent, "WhirlwindOuter") { Color = new Color(0.75f, 0.85f, 0.95f, 0.35f) };
+        funnelRenderer.SharedMaterial = new Material(ShaderKind.Transparent, "WhirlwindOuter") { Color = new Color(0.95f, 0.97f, 1f, 0.75f) };
         var swirl = funnel.AddComponent<FieldVisual>();
         swirl.spinDegreesPerSecond = -260f;
         swirl.pulseAmount = 0.06f;
@@ -129,7 +129,7 @@ public static class PowerUpFields
         ps.Radius = radius;
         ps.StartLifetime = new ParticleRange(0.4f, 0.8f);
         ps.StartSpeed = new ParticleRange(speed * 0.5f, speed);
-        ps.StartSize = new ParticleRange(0.25f, 0.5f);
+        ps.StartSize = new ParticleRange(0.5f, 1f);
         ps.StartColor = colour;
         ps.EndColor = colour with { A = 0f };
         ps.Additive = true;
