@@ -96,6 +96,12 @@ public sealed class BhavandersForAICar : Behaviour
             return;
         }
 
+        // With the player's car gone (the run is over) there is nothing to be swallowed by.
+        if (!target.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
         float dt = Runtime.Clock.DeltaTime;
         var p = Transform.Position;
         var q = target.Position;

@@ -121,6 +121,8 @@ public static class PickupPrefabs
             BuildCoin(runtime, group, p);
         }
 
+        group.AddComponent<CoinFormation>();
+
         return group;
     }
 }

@@ -53,6 +53,20 @@ public class PickupMagnetTests
     }
 
     [Fact]
+    public void Field_OverAFormation_SweepsEveryCoinAndTheEmptyFormationGoes()
+    {
+        using var f = new PickupFixture();
+        f.Director.magnetCar!.SetActive(true);
+        var formation = f.Runtime.Instantiate(f.Runtime.Templates.Get(PickupTemplates.Formation(0)), f.Car.Transform.Position, Quaternion.Identity);
+        int coins = formation.Transform.ChildCount;
+        Assert.True(coins >= 5);
+        f.Frames(90);
+        Assert.Equal(coins, f.Run.Hud.coinINT);
+        Assert.True(formation.IsDestroyed);
+        Assert.Equal(coins, CoinFlight.Current!.Landed + CoinFlight.Current.InFlight);
+    }
+
+    [Fact]
     public void CaughtCoin_FieldSwitchesOff_KeepsFlying()
     {
         using var f = new PickupFixture();
