@@ -61,6 +61,8 @@ public class RunHudTests
         run.Test.RunFor(2.2f);
         Assert.True(run.Hud.GoTumb!.ActiveSelf);
         Assert.Equal(StoredPreferences.FlagDone, run.Runtime.Preferences.GetInt(StoredPreferences.OneTimeTutorial));
+        run.Test.RunFor(UIManager.HintSeconds);
+        Assert.False(run.Hud.GoTumb!.ActiveSelf);
 
         run.Runtime.Scenes.LoadNow("Playground");
         run.Test.RunFor(2.5f);

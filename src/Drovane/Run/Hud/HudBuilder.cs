@@ -112,9 +112,9 @@ public static class HudBuilder
         title.Content = "GAME OVER";
         title.Bold = true;
         title.Color = new Color(1f, 0.35f, 0.35f);
-        Label(runtime, root.SceneObject, "BestLabel", new Vector2(0.5f, 1f), new Vector2(-60f, -140f), new Vector2(240f, 50f), 32f, TextAnchor.MiddleRight).Content = "Best";
+        Label(runtime, root.SceneObject, "BestLabel", new Vector2(0.5f, 1f), new Vector2(-90f, -140f), new Vector2(120f, 50f), 32f, TextAnchor.MiddleRight).Content = "Best";
         Icon(runtime, root.SceneObject, UiPictures.ExperienceStar, new Vector2(0.5f, 1f), new Vector2(0f, -140f), 44f);
-        panel.highEXPPoint = Label(runtime, root.SceneObject, "highEXPPoint", new Vector2(0.5f, 1f), new Vector2(120f, -140f), new Vector2(200f, 50f), 36f, TextAnchor.MiddleLeft);
+        panel.highEXPPoint = Label(runtime, root.SceneObject, "highEXPPoint", new Vector2(0.5f, 1f), new Vector2(130f, -140f), new Vector2(200f, 50f), 36f, TextAnchor.MiddleLeft);
         panel.highEXPPoint.Bold = true;
 
         var shot = Rect(runtime, "Capture", root.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(200f, 112f));

@@ -233,7 +233,21 @@ public sealed class UIManager : Behaviour
             GoTumb?.SetActive(true);
             GoRing?.SetActive(true);
             Runtime.Preferences.SetInt(StoredPreferences.OneTimeTutorial, StoredPreferences.FlagDone);
+
+            // The tapping tutorial that would dismiss the hint is not part of the arena, so the
+            // hint leaves on its own once the player has had time to read it.
+            Invoke(nameof(HideHint), HintSeconds);
         }
+    }
+
+    /// <summary>Seconds the first-run hint stays up.</summary>
+    public const float HintSeconds = 10f;
+
+    /// <summary>Takes the first-run hint away.</summary>
+    public void HideHint()
+    {
+        GoTumb?.SetActive(false);
+        GoRing?.SetActive(false);
     }
 
     private static void ShowCount(Text? text, int value)
