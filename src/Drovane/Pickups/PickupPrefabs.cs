@@ -48,7 +48,7 @@ public static class PickupPrefabs
         var coin = new SceneObject(runtime, "Coin", parent) { Tag = PickupTags.Coin };
         coin.Transform.LocalPosition = local;
         var model = new SceneObject(runtime, "Model", coin);
-        model.Transform.LocalScale = new Vector3(1.5f);
+        model.Transform.LocalScale = new Vector3(1.9f);
         // Tipped back, so the spinning face shows its gold to the high camera instead of an edge.
         model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -55f * MathF.PI / 180f);
         var r = model.AddComponent<MeshRenderer>();
