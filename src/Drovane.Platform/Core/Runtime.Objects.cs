@@ -10,6 +10,7 @@ public sealed partial class Runtime
     private readonly List<Component> _destroyComponents = new();
     private readonly List<(object Target, double Due)> _delayedDestroys = new();
     private int _constructionDepth;
+    private int _flushDepth;
 
     /// <summary>True while a template or scene is being built: Awake and OnEnable wait until it is complete.</summary>
     public bool IsConstructing => _constructionDepth > 0;
@@ -28,6 +29,10 @@ public sealed partial class Runtime
     public T Construct<T>(Func<T> build)
     {
         ArgumentNullException.ThrowIfNull(build);
+
+        // A build started from an Awake being flushed wakes only what it adds itself; the
+        // components still waiting in the outer flush wake after the Awake that built it returns.
+        int first = _flushDepth > 0 ? _deferredAwake.Count : 0;
         _constructionDepth++;
         T result;
         try
@@ -41,7 +46,7 @@ public sealed partial class Runtime
 
         if (_constructionDepth == 0)
         {
-            FlushDeferredAwake();
+            FlushDeferredAwake(first);
         }
 
         return result;
@@ -58,18 +63,25 @@ public sealed partial class Runtime
         });
     }
 
-    private void FlushDeferredAwake()
+    private void FlushDeferredAwake(int first)
     {
-        for (int i = 0; i < _deferredAwake.Count; i++)
+        _flushDepth++;
+        try
         {
-            var c = _deferredAwake[i];
-            if (!c.Awoken && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+            for (int i = first; i < _deferredAwake.Count; i++)
             {
-                c.RunAwake();
+                var c = _deferredAwake[i];
+                if (!c.Awoken && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+                {
+                    c.RunAwake();
+                }
             }
         }
-
-        _deferredAwake.Clear();
+        finally
+        {
+            _flushDepth--;
+            _deferredAwake.RemoveRange(first, _deferredAwake.Count - first);
+        }
     }
 
     /// <summary>Builds the template registered under <paramref name="path"/> at a world position and rotation.</summary>
