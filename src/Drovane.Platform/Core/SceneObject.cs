@@ -124,13 +124,24 @@ public sealed class SceneObject
         }
 
         ActiveInHierarchy = now;
-        if (now && !Runtime.IsConstructing)
+        if (now)
         {
             for (int i = 0; i < _components.Count; i++)
             {
-                if (!_components[i].Awoken && !_components[i].IsDestroyed)
+                var c = _components[i];
+                if (c.Awoken || c.IsDestroyed)
                 {
-                    _components[i].RunAwake();
+                    continue;
+                }
+
+                // Switched on while a build runs: wake with the build's own components, once it is complete.
+                if (Runtime.IsConstructing)
+                {
+                    Runtime.DeferAwake(c);
+                }
+                else
+                {
+                    c.RunAwake();
                 }
             }
         }

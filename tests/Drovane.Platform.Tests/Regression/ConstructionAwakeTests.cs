@@ -64,4 +64,21 @@ public sealed class ConstructionAwakeTests : IDisposable
             ["A.Awake", "C.Awake", "C.OnEnable", "A.Awake done", "A.OnEnable", "B.Awake", "B.OnEnable"],
             log);
     }
+
+    [Fact]
+    public void Construct_ActivatesObjectNeverAwoken_AwakesAndEnablesIt()
+    {
+        var log = new List<string>();
+        var pooled = new SceneObject(R, "pooled");
+        pooled.SetActive(false);
+        var rec = pooled.AddComponent<Recorder>();
+        rec.Log = log;
+        rec.Label = "P";
+
+        // A builder (a scene being loaded, a template) switches on an object made earlier.
+        R.Construct(() => pooled.SetActive(true));
+
+        Assert.Equal(["P.Awake", "P.OnEnable"], log);
+        Assert.True(rec.IsActiveAndEnabled);
+    }
 }
