@@ -54,6 +54,8 @@ public static class PlaygroundScene
         director.coinAnimationPoint = hud.Transform.Find("Stats/CoinIcon") ?? director.coinAnimationPoint;
         Pickups.PickupArena.Build(runtime);
 
+        directorObject.AddComponent<ArenaKeeper>();
+
         // Keyboard, gamepad and on-screen steering for controller 0; it only sends changes, so it
         // sits beside the autopilot without fighting it.
         new SceneObject(runtime, "DesktopControls").AddComponent<DesktopControls>();
