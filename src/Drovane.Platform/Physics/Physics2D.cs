@@ -85,10 +85,10 @@ public sealed class Rigidbody2D : Component
             var cf = SceneObject.GetComponent<ConstantForce2D>();
             if (cf is not null && cf.IsActiveAndEnabled)
             {
-                // The relative force turns with the object about its z axis.
-                float angle = MathF.Atan2(
-                    2f * (Transform.Rotation.W * Transform.Rotation.Z + Transform.Rotation.X * Transform.Rotation.Y),
-                    1f - 2f * (Transform.Rotation.Y * Transform.Rotation.Y + Transform.Rotation.Z * Transform.Rotation.Z));
+                // The relative force turns with the object about its z axis. The body moves in its
+                // parent's axes, so only the object's own turn counts, not the panel's it sits on.
+                var q = Transform.LocalRotation;
+                float angle = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
                 var (sin, cos) = MathF.SinCos(angle);
                 var r = cf.RelativeForce;
                 force = cf.Force + new Vector2(r.X * cos - r.Y * sin, r.X * sin + r.Y * cos);
