@@ -259,6 +259,29 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// True when a collider whose rigid body left stays on as scenery. Not when its object or an
+    /// ancestor is being switched off or destroyed: its own OnDisable follows in a moment, and a
+    /// static body made for it now would only be taken out again.
+    /// </summary>
+    private static bool StaysInWorld(Collider c)
+    {
+        if (!c.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            if (!t.SceneObject.ActiveInHierarchy || t.SceneObject.IsDestroyed)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static Rigidbody? FindRigidbody(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
@@ -363,7 +386,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Shape = null;
             c.Attached = null;
             _departed.Add(c);
-            if (c.IsActiveAndEnabled && c.SceneObject.ActiveInHierarchy)
+            if (StaysInWorld(c))
             {
                 Register(c);
             }

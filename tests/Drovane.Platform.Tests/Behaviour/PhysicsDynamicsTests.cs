@@ -188,6 +188,32 @@ public sealed class PhysicsDynamicsTests
     }
 
     [Fact]
+    public void RemoveRigidbody_BodyAloneThenWholeObject_CollidersStayAsSceneryUntilTheObjectGoes()
+    {
+        using var f = new PhysicsFixture();
+        var car = f.Box("Car", new Vector3(0f, 1f, 0f), body: true, gravity: false);
+        var wheel = new SceneObject(f.Runtime, "Wheel", car);
+        wheel.Transform.LocalPosition = new Vector3(2f, 0f, 0f);
+        wheel.AddComponent<SphereCollider>();
+        f.Steps(1);
+        int withCar = f.World.BodyCount;
+
+        f.Runtime.Destroy(car.GetComponent<Rigidbody>());
+        f.Steps(1);
+
+        // The compound gives way to one static body per collider.
+        Assert.True(car.GetComponent<BoxCollider>()!.InWorld);
+        Assert.True(wheel.GetComponent<SphereCollider>()!.InWorld);
+        Assert.Equal(withCar + 1, f.World.BodyCount);
+        Assert.True(f.World.Raycast(new Vector3(2f, 5f, 0f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal(wheel, hit.SceneObject);
+
+        f.Runtime.Destroy(car);
+        f.Steps(1);
+        Assert.Equal(withCar - 1, f.World.BodyCount);
+    }
+
+    [Fact]
     public void Gravity_ChangedAtRunTime_ChangesFall()
     {
         using var f = new PhysicsFixture();
