@@ -32,47 +32,11 @@ public static class PickupTemplates
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var t = runtime.Templates;
-        t.Register(Coin, r => CoinObject(r, null, Vector3.Zero));
-        t.Register(Magnet, r => Pickup(r, "Magnet", "Magnet", ItemMeshes.Magnet, 1.6f));
-        t.Register(Bhavander, r => Pickup(r, "Bhavander", "Bhavander", ItemMeshes.Maelstrom, 1.6f));
-        t.Register(Missile, r => Pickup(r, "MissilePickup", "Missile", ItemMeshes.MissilePickup, 1.6f));
-        t.Register(Bomb, r => Pickup(r, "BombPickup", "Boom", ItemMeshes.BombPickup, 1.6f));
-        for (int i = 0; i < FormationCount; i++)
-        {
-            int shape = i;
-            t.Register(Formation(i), r => FormationObject(r, shape));
-        }
-
         t.Register(RocketRed, BuildRocket);
         t.Register(Boom, BuildBomb);
+
+        // The pickups themselves, with their behaviour, live with the pickup code.
         Pickups.PickupPrefabs.Register(runtime);
-    }
-
-    private static SceneObject Pickup(Runtime runtime, string name, string tag, Mesh mesh, float size)
-    {
-        var obj = new SceneObject(runtime, name) { Tag = tag };
-        var model = new SceneObject(runtime, "Model", obj);
-        model.Transform.LocalScale = new Vector3(size);
-        var r = model.AddComponent<MeshRenderer>();
-        r.SharedMesh = mesh;
-        r.SharedMaterial = ItemMaterial;
-        var trigger = obj.AddComponent<SphereCollider>();
-        trigger.IsTrigger = true;
-        trigger.Radius = 1.6f;
-        obj.AddComponent<RunPickup>();
-        return obj;
-    }
-
-    private static SceneObject CoinObject(Runtime runtime, SceneObject? parent, Vector3 local)
-    {
-        var coin = Pickup(runtime, "Coin", "Coin", ItemMeshes.Coin, 1.2f);
-        if (parent is not null)
-        {
-            coin.Transform.SetParent(parent.Transform, false);
-            coin.Transform.LocalPosition = local;
-        }
-
-        return coin;
     }
 
     /// <summary>Nine shapes of coins: lines along and across, a diagonal, a ring, a cross, a V, a square, a zigzag and an arc.</summary>
@@ -159,20 +123,6 @@ public static class PickupTemplates
         }
 
         return points.ToArray();
-    }
-
-    private static SceneObject FormationObject(Runtime runtime, int shape)
-    {
-        var group = new SceneObject(runtime, "CoinGroup" + shape.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        // Every other formation is laid turned, so single coins (which take a formation's
-        // rotation) and formations do not all face the same way.
-        group.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(shape % 2 == 0 ? 0f : MathF.PI / 4f, 0f, 0f);
-        foreach (var p in FormationPoints(shape))
-        {
-            CoinObject(runtime, group, p);
-        }
-
-        return group;
     }
 
     private static SceneObject BuildRocket(Runtime runtime)
