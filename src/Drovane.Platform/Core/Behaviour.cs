@@ -191,31 +191,37 @@ public abstract class Behaviour : Component
             return;
         }
 
-        Live = want;
         if (want)
         {
+            Live = true;
             Runtime.BehaviourBecameLive(this);
             Runtime.CallOnEnable(this);
         }
         else
         {
-            Runtime.Routines.StopAll(this);
-            Runtime.Invocations.Cancel(this, null);
-            Runtime.CallOnDisable(this);
+            StopBeingLive();
         }
+    }
+
+    /// <summary>
+    /// Ends what the behaviour scheduled, then calls OnDisable. Live is false first, so OnDisable
+    /// cannot start a routine or a timed call that would outlive it; nothing is left pending.
+    /// </summary>
+    private void StopBeingLive()
+    {
+        Live = false;
+        Runtime.Routines.StopAll(this);
+        Runtime.Invocations.Cancel(this, null);
+        Runtime.CallOnDisable(this);
     }
 
     internal override void RunDestroy()
     {
         if (Live)
         {
-            Live = false;
-            Runtime.Routines.StopAll(this);
-            Runtime.Invocations.Cancel(this, null);
-            Runtime.CallOnDisable(this);
+            StopBeingLive();
         }
 
-        Runtime.Invocations.Cancel(this, null);
         if (Awoken)
         {
             Runtime.CallOnDestroy(this);

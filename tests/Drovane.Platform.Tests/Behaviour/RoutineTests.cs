@@ -70,6 +70,33 @@ public sealed class RoutineTests : IDisposable
         public void Ping() => Calls++;
     }
 
+    /// <summary>Tries to schedule work from the hooks that end its life.</summary>
+    private sealed class Leaver : Platform.Behaviour
+    {
+        public int Calls;
+
+        public void Ping() => Calls++;
+
+        protected internal override void OnDisable() => ScheduleWork();
+
+        protected internal override void OnDestroy() => ScheduleWork();
+
+        private void ScheduleWork()
+        {
+            StartRoutine(Tick());
+            Invoke(nameof(Ping), 0f);
+        }
+
+        private IEnumerator Tick()
+        {
+            while (true)
+            {
+                Calls++;
+                yield return null;
+            }
+        }
+    }
+
     private Host MakeHost()
     {
         var h = new SceneObject(R, "host").AddComponent<Host>();
@@ -182,6 +209,22 @@ public sealed class RoutineTests : IDisposable
         _t.Frames(2);
         Assert.Equal(2, h.Ticks);
         Assert.Equal(0, R.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void OnDisableOrOnDestroy_SchedulingWork_StartsNothingThatOutlivesIt()
+    {
+        var l = new SceneObject(R, "leaver").AddComponent<Leaver>();
+        _t.Frames(1);
+        l.Enabled = false;
+        _t.Frames(2);
+        l.Enabled = true;
+        R.Destroy(l.SceneObject);
+        _t.Frames(3);
+
+        Assert.Equal(0, l.Calls);
+        Assert.Equal(0, R.RunningRoutineCount);
+        Assert.True(_t.Logged("not started"));
     }
 
     [Fact]
