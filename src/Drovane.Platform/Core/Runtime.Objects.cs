@@ -8,7 +8,7 @@ public sealed partial class Runtime
     private readonly List<Component> _deferredAwake = new(64);
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
-    private readonly List<(object Target, double Due)> _delayedDestroys = new();
+    private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
     private int _constructionDepth;
     private int _flushDepth;
 
@@ -298,18 +298,12 @@ public sealed partial class Runtime
             double now = Clock.TimeAsDouble;
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
-                if (now >= _delayedDestroys[i].Due)
+                // An object gone already (a scene load took it) is let go at once, not held until its time.
+                var (target, due) = _delayedDestroys[i];
+                if (now >= due || target.IsDestroyed)
                 {
-                    var target = _delayedDestroys[i].Target;
                     _delayedDestroys.RemoveAt(i);
-                    if (target is SceneObject o)
-                    {
-                        Destroy(o);
-                    }
-                    else if (target is Component c)
-                    {
-                        Destroy(c);
-                    }
+                    Destroy(target);
                 }
             }
         }
