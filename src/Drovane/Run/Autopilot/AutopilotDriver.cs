@@ -36,7 +36,7 @@ public sealed class AutopilotDriver : Behaviour
     /// <summary>Frames between choices of the pickup to chase (looking through the scene costs more than steering).</summary>
     public int retargetFrames = 15;
 
-    private static readonly string[] PickupTags = ["Coin", "Missile", "Boom"];
+    private static readonly string[] PickupTags = ["Coin", "Missile", "Boom", "Magnet", "Bhavander"];
 
     private readonly List<SceneObject> _scratch = new(256);
     private readonly List<SceneObject> _police = new(16);
