@@ -97,24 +97,15 @@ public sealed class Rigidbody : Component
                 return;
             }
 
-            if (Link is not null && !value)
-            {
-                // Leaving kinematic motion: start from rest rather than from the step's catch-up velocity.
-                Link.Body.MotionType = MotionType.Dynamic;
-                Link.Body.Velocity = JVector.Zero;
-                Link.Body.AngularVelocity = JVector.Zero;
-            }
-            else if (Link is not null)
-            {
-                Link.Body.MotionType = MotionType.Kinematic;
-                Link.Body.Velocity = JVector.Zero;
-                Link.Body.AngularVelocity = JVector.Zero;
-            }
-
             _isKinematic = value;
             HasMoveTarget = false;
             if (Link is not null)
             {
+                // Either way the body starts from rest: leaving kinematic motion must not keep the
+                // step's catch-up velocity, and entering it must not coast on the last push.
+                Link.Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                Link.Body.Velocity = JVector.Zero;
+                Link.Body.AngularVelocity = JVector.Zero;
                 Runtime.Physics.RebuildCompound(Link);
             }
         }
