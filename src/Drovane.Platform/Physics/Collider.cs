@@ -227,7 +227,7 @@ public sealed class GroundCollider : Collider
         get => _extent;
         set
         {
-            PhysicsChecks.NonNegative(new Vector3(value, 0f), nameof(value));
+            PhysicsChecks.NonNegative(value, nameof(value));
             _extent = value;
             GeometryChanged();
         }

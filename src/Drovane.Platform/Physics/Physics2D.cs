@@ -22,11 +22,7 @@ public sealed class Rigidbody2D : Component
         get => _mass;
         set
         {
-            if (!float.IsFinite(value) || value <= 0f)
-            {
-                throw new ArgumentException("A mass must be a positive finite number.", nameof(value));
-            }
-
+            PhysicsChecks.PositiveMass(value, nameof(value));
             _mass = value;
         }
     }
@@ -62,7 +58,7 @@ public sealed class Rigidbody2D : Component
         get => _velocity;
         set
         {
-            PhysicsChecks.Finite(new Vector3(value, 0f), nameof(value));
+            PhysicsChecks.Finite(value, nameof(value));
             _velocity = value;
         }
     }
@@ -70,7 +66,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Adds an impulse (mass-scaled change of velocity) at once.</summary>
     public void AddImpulse(Vector2 impulse)
     {
-        PhysicsChecks.Finite(new Vector3(impulse, 0f), nameof(impulse));
+        PhysicsChecks.Finite(impulse, nameof(impulse));
         if (!IsKinematic)
         {
             _velocity += impulse / _mass;
@@ -150,7 +146,7 @@ public sealed class ConstantForce2D : Behaviour
         get => _force;
         set
         {
-            PhysicsChecks.Finite(new Vector3(value, 0f), nameof(value));
+            PhysicsChecks.Finite(value, nameof(value));
             _force = value;
         }
     }
@@ -161,7 +157,7 @@ public sealed class ConstantForce2D : Behaviour
         get => _relativeForce;
         set
         {
-            PhysicsChecks.Finite(new Vector3(value, 0f), nameof(value));
+            PhysicsChecks.Finite(value, nameof(value));
             _relativeForce = value;
         }
     }
@@ -179,7 +175,7 @@ public sealed class BoxCollider2D : Behaviour
         get => _size;
         set
         {
-            PhysicsChecks.NonNegative(new Vector3(value, 0f), nameof(value));
+            PhysicsChecks.NonNegative(value, nameof(value));
             _size = value;
         }
     }
@@ -190,7 +186,7 @@ public sealed class BoxCollider2D : Behaviour
         get => _offset;
         set
         {
-            PhysicsChecks.Finite(new Vector3(value, 0f), nameof(value));
+            PhysicsChecks.Finite(value, nameof(value));
             _offset = value;
         }
     }

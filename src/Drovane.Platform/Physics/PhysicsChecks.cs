@@ -24,6 +24,19 @@ internal static class PhysicsChecks
         }
     }
 
+    /// <summary>A 2D vector (interface bodies and the ground's extent) is checked as the 3D one with z = 0.</summary>
+    internal static void Finite(Vector2 v, string name) => Finite(new Vector3(v, 0f), name);
+
+    internal static void NonNegative(Vector2 v, string name) => NonNegative(new Vector3(v, 0f), name);
+
+    internal static void PositiveMass(float v, string name)
+    {
+        if (!float.IsFinite(v) || v <= 0f)
+        {
+            throw new ArgumentException("A mass must be a positive finite number.", name);
+        }
+    }
+
     internal static void Finite(float v, string name)
     {
         if (!float.IsFinite(v))

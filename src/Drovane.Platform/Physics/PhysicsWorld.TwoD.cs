@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
         get => _gravity2D;
         set
         {
-            PhysicsChecks.Finite(new Vector3(value, 0f), nameof(value));
+            PhysicsChecks.Finite(value, nameof(value));
             _gravity2D = value;
         }
     }

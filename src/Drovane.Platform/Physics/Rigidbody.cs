@@ -35,11 +35,7 @@ public sealed class Rigidbody : Component
         get => _mass;
         set
         {
-            if (!float.IsFinite(value) || value <= 0f)
-            {
-                throw new ArgumentException("A mass must be a positive finite number.", nameof(value));
-            }
-
+            PhysicsChecks.PositiveMass(value, nameof(value));
             _mass = value;
             RebuildIfInWorld();
         }
