@@ -100,12 +100,7 @@ public sealed class Logger : IDisposable
                 Roll();
             }
         }
-        catch (IOException e)
-        {
-            _fileFailed = true;
-            Console.Error.WriteLine($"The log file {_path} cannot be written ({e.Message}); logging to the console only.");
-        }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _fileFailed = true;
             Console.Error.WriteLine($"The log file {_path} cannot be written ({e.Message}); logging to the console only.");
