@@ -13,6 +13,8 @@ public sealed class PreferenceStore
     /// <summary>File name in the writable data folder.</summary>
     public const string FileName = "preferences.json";
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string _path;
     private readonly Logger _log;
@@ -73,7 +75,7 @@ public sealed class PreferenceStore
         try
         {
             var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true });
+            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, Indented);
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
             AtomicFile.WriteAllBytes(_path, bytes);
             _dirty = false;
