@@ -22,6 +22,31 @@ public class RunHudTests
     }
 
     [Theory]
+    [InlineData(Platform.Input.Key.Enter)]
+    [InlineData(Platform.Input.Key.Space)]
+    public void GameOverPanel_KeyPress_RestartsThroughTheLoadingScreen(Platform.Input.Key key)
+    {
+        using var run = new RunFixture().Start();
+        var panel = run.Hud._gameOverPanel!;
+        panel.SceneObject.SetActive(true);
+        run.Test.Frames(2);
+        Assert.Equal("Playground", run.Runtime.Scenes.ActiveScene);
+
+        run.Runtime.Input.BeginFrame();
+        run.Runtime.Input.SetKey(key, true);
+        run.Runtime.Tick(1f / 60f);
+
+        Assert.Equal(GameOverPanel.RestartScene, run.Runtime.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void HudCanvas_TakesNoKeyboardFocus_SoSteeringKeysStayWithTheCar()
+    {
+        using var run = new RunFixture().Start();
+        Assert.False(run.Hud.SceneObject.GetComponentInParent<Platform.UI.Canvas>()!.Navigation);
+    }
+
+    [Theory]
     [InlineData(new[] { 3 }, new[] { true, true, true, false })]
     [InlineData(new[] { 3, 2, 1 }, new[] { true, false, false, false })]
     [InlineData(new[] { 3, 2, 1, 0 }, new[] { false, false, false, false })]

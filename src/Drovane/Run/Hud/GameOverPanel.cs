@@ -1,4 +1,5 @@
 using Drovane.Platform;
+using Drovane.Platform.Input;
 using Drovane.Platform.UI;
 using Drovane.Save;
 
@@ -21,6 +22,16 @@ public sealed class GameOverPanel : Behaviour
         if (highEXPPoint is not null)
         {
             highEXPPoint.Content = Numbers.Of(UpdateSQLData.Instance?.Exp_Point ?? 0);
+        }
+    }
+
+    /// <summary>The HUD takes no keyboard focus while driving, so the panel answers the usual keys itself.</summary>
+    protected override void Update()
+    {
+        var input = Runtime.Input;
+        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPadPressed(GamepadButton.South))
+        {
+            OnRestartClick();
         }
     }
 

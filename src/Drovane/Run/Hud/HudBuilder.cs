@@ -27,7 +27,11 @@ public static class HudBuilder
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var canvasObject = new SceneObject(runtime, CanvasName);
-        canvasObject.AddComponent<Platform.UI.Canvas>().SortOrder = 10;
+        var canvas = canvasObject.AddComponent<Platform.UI.Canvas>();
+        canvas.SortOrder = 10;
+
+        // The arrows steer and Space fires: they must not also move a focus over the HUD's buttons.
+        canvas.Navigation = false;
         var hud = canvasObject.AddComponent<UIManager>();
         hud.Planner = FloorTextures.Planner;
         hud.planMat = floorMaterial;
