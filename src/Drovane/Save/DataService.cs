@@ -7,8 +7,9 @@ namespace Drovane.Save;
 /// <summary>
 /// Owns the one connection to the working copy of the save database and offers one read and one
 /// whole-row overwrite per table. Every statement is prepared once and takes its values as
-/// parameters. Reads return a fresh record, or null when the row does not exist; an overwrite of
-/// a row that does not exist changes nothing.
+/// parameters. Reads return a fresh record, or null when the row does not exist, and fail with a
+/// <see cref="SaveReadException"/> when the database refuses them; an overwrite of a row that does
+/// not exist changes nothing, and one the database refuses is logged.
 /// </summary>
 public sealed class DataService : IDisposable
 {
@@ -331,19 +332,42 @@ public sealed class DataService : IDisposable
             }
         }
 
+        /// <exception cref="SaveReadException">The database refused the query (locked, damaged, changed under the game).</exception>
         public Row? Read(int id)
         {
             _selectId.Value = id;
-            var reader = _select.ExecuteReader();
-            if (reader.Read())
+            SqliteDataReader reader;
+            try
             {
-                return new Row(reader, _table, id);
+                reader = _select.ExecuteReader();
+            }
+            catch (SqliteException e)
+            {
+                throw ReadFailed(id, e);
+            }
+
+            try
+            {
+                if (reader.Read())
+                {
+                    return new Row(reader, _table, id);
+                }
+            }
+            catch (SqliteException e)
+            {
+                reader.Dispose();
+                throw ReadFailed(id, e);
             }
 
             reader.Dispose();
             return null;
         }
 
+        /// <summary>
+        /// Overwrites the row. A write the database refuses (disk full, locked past the wait) is
+        /// logged and the game plays on: its callers keep the values in memory, and the next save
+        /// of the row writes the whole row again.
+        /// </summary>
         public void Write(params object[] values)
         {
             for (int i = 0; i < _values.Length; i++)
@@ -351,7 +375,21 @@ public sealed class DataService : IDisposable
                 _values[i].Value = values[i];
             }
 
-            _update.ExecuteNonQuery();
+            try
+            {
+                _update.ExecuteNonQuery();
+            }
+            catch (SqliteException e)
+            {
+                Log.Error($"Save table {_table.Name} row {values[0]} could not be written: {e.Message}. The game goes on with the values it holds.");
+            }
+        }
+
+        private SaveReadException ReadFailed(int id, SqliteException e)
+        {
+            string message = $"Save table {_table.Name} row {id} could not be read: {e.Message}";
+            Log.Error(message);
+            return new SaveReadException(message, e);
         }
 
         public void Dispose()
