@@ -90,6 +90,29 @@ public static class UiPictures
 
     public static Texture2D ButtonGrey => Button("ButtonGrey", Color.FromHex("#C9CED6"), Color.FromHex("#7A8290"));
 
+    /// <summary>The dark cap a key name sits on, on a button's face, 48 × 24.</summary>
+    public static Texture2D KeyCap => Get("KeyCap", () =>
+    {
+        var c = new Canvas(48, 24);
+        var shape = Sdf.RoundRect(c.Center, new Vector2(22f, 10f), 9f);
+        c.Fill(shape, new Color(0.04f, 0.1f, 0.28f, 0.55f));
+        c.Fill(p => Math.Abs(shape(p)) - 0.6f, new Color(1f, 1f, 1f, 0.35f));
+        return c.ToTexture("KeyCap");
+    });
+
+    /// <summary>
+    /// The first-run hint's frame round the missile and bomb buttons: a gold rounded outline with a
+    /// soft glow on both sides and a clear middle, so the buttons stay fully visible, 256 × 128.
+    /// </summary>
+    public static Texture2D HintFrame => Get("HintFrame", () =>
+    {
+        var c = new Canvas(256, 128);
+        var shape = Sdf.RoundRect(c.Center, new Vector2(118f, 56f), 26f);
+        c.Fill(p => Math.Abs(shape(p)) - 6f, new Color(1f, 0.8f, 0.15f, 0.3f), 6f);
+        c.Fill(p => Math.Abs(shape(p)) - 2.5f, Color.FromHex("#FFD23A"));
+        return c.ToTexture("HintFrame");
+    });
+
     /// <summary>A dark, slightly translucent panel with a light rim, 256 × 256.</summary>
     public static Texture2D Panel => Get("Panel", () =>
     {

@@ -74,8 +74,9 @@ public static class HudBuilder
         thumb.SceneObject.SetActive(false);
         hud.GoTumb = thumb.SceneObject;
         var ring = Rect(runtime, "GoRing", canvasObject, new Vector2(1f, 0f), new Vector2(-160f, 90f), new Vector2(300f, 150f));
-        ring.SceneObject.AddComponent<Image>().Color = new Color(1f, 0.85f, 0.2f, 0.35f);
-        ring.SceneObject.GetComponent<Image>()!.RaycastTarget = false;
+        var ringImage = ring.SceneObject.AddComponent<Image>();
+        ringImage.Sprite = UiPictures.HintFrame;
+        ringImage.RaycastTarget = false;
         ring.SceneObject.SetActive(false);
         hud.GoRing = ring.SceneObject;
 
@@ -144,13 +145,19 @@ public static class HudBuilder
             UIManager.Instance?.btSoundPlay();
             click();
         });
-        var img = Icon(runtime, r.SceneObject, icon, new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), 80f);
+        // The button picture leaves a margin and a darker lip at the bottom, so everything on it
+        // sits on the face: the icon above, the key on a small dark cap along the face's bottom.
+        var img = Icon(runtime, r.SceneObject, icon, new Vector2(0.5f, 0.5f), new Vector2(0f, 14f), 66f);
         img.RaycastTarget = false;
-        var count = Label(runtime, r.SceneObject, "Count", new Vector2(1f, 1f), new Vector2(-22f, -22f), new Vector2(60f, 40f), 30f, TextAnchor.MiddleCenter);
+        var count = Label(runtime, r.SceneObject, "Count", new Vector2(1f, 1f), new Vector2(-24f, -26f), new Vector2(50f, 36f), 28f, TextAnchor.MiddleCenter);
         count.Bold = true;
-        var hint = Label(runtime, r.SceneObject, "Key", new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(110f, 26f), 20f, TextAnchor.MiddleCenter);
+        var cap = Rect(runtime, "KeyCap", r.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(key.Length > 1 ? 70f : 34f, 24f));
+        var capImage = cap.SceneObject.AddComponent<Image>();
+        capImage.Sprite = UiPictures.KeyCap;
+        capImage.RaycastTarget = false;
+        var hint = Label(runtime, cap.SceneObject, "Key", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70f, 24f), 17f, TextAnchor.MiddleCenter);
         hint.Content = key;
-        hint.Color = new Color(0.85f, 0.92f, 1f);
+        hint.Bold = true;
         return count;
     }
 
