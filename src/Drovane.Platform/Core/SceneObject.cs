@@ -60,12 +60,15 @@ public sealed class SceneObject
             if (_layer != value)
             {
                 _layer = value;
+
+                // Contacts of the object's colliders that the new layer forbids end at once.
+                Runtime.Physics.LayerChanged(this);
                 LayerChanged?.Invoke(this);
             }
         }
     }
 
-    /// <summary>Raised when <see cref="Layer"/> changes (colliders follow it).</summary>
+    /// <summary>Raised when <see cref="Layer"/> changes, after the physics world has followed it.</summary>
     public event Action<SceneObject>? LayerChanged;
 
     /// <summary>The object's transform.</summary>

@@ -15,7 +15,6 @@ public abstract class Collider : Behaviour
 {
     private bool _isTrigger;
     private Vector3 _center;
-    private Action<SceneObject>? _layerHandler;
 
     internal int PhysicsId;
     internal PhysicsBody? Link;
@@ -67,26 +66,10 @@ public abstract class Collider : Behaviour
     internal abstract (float Volume, Vector3 UnitInertia) MassProperties(Vector3 scale);
 
     /// <inheritdoc />
-    protected internal override void Awake()
-    {
-        _layerHandler = static o => o.Runtime.Physics.LayerChanged(o);
-        SceneObject.LayerChanged += _layerHandler;
-    }
-
-    /// <inheritdoc />
     protected internal override void OnEnable() => Runtime.Physics.Register(this);
 
     /// <inheritdoc />
     protected internal override void OnDisable() => Runtime.Physics.Unregister(this);
-
-    /// <inheritdoc />
-    protected internal override void OnDestroy()
-    {
-        if (_layerHandler is not null)
-        {
-            SceneObject.LayerChanged -= _layerHandler;
-        }
-    }
 
     /// <summary>Rebuilds the collider's place in the world after a change of shape, size or trigger flag.</summary>
     protected void GeometryChanged()

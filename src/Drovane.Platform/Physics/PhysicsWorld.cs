@@ -143,8 +143,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal bool LayersCollide(int a, int b) => (_ignoredLayers[a] & (1u << b)) == 0;
 
+    /// <summary>Called by the object when its layer changes: ends its colliders' contacts that the new layer forbids.</summary>
     internal void LayerChanged(SceneObject obj)
     {
+        if (_disposed)
+        {
+            return;
+        }
+
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {

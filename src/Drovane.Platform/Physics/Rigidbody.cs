@@ -21,7 +21,6 @@ public sealed class Rigidbody : Component
     private Vector3? _explicitCenterOfMass;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
-    private Action<SceneObject>? _layerHandler;
 
     internal PhysicsBody? Link;
     internal Vector3 AutoCenterOfMass;
@@ -415,8 +414,6 @@ public sealed class Rigidbody : Component
     internal override void RunAwake()
     {
         base.RunAwake();
-        _layerHandler = static o => o.Runtime.Physics.LayerChanged(o);
-        SceneObject.LayerChanged += _layerHandler;
         if (SceneObject.ActiveInHierarchy)
         {
             Runtime.Physics.AddRigidbody(this);
@@ -445,11 +442,6 @@ public sealed class Rigidbody : Component
         if (Link is not null)
         {
             Runtime.Physics.RemoveRigidbody(this);
-        }
-
-        if (_layerHandler is not null)
-        {
-            SceneObject.LayerChanged -= _layerHandler;
         }
 
         base.RunDestroy();

@@ -118,6 +118,22 @@ public sealed class PhysicsNotificationTests
     }
 
     [Fact]
+    public void Layer_RestingBodyMovedToIgnoredLayer_FallsThrough()
+    {
+        using var f = new PhysicsFixture();
+        f.Box("Shelf", Vector3.Zero, new Vector3(4f, 1f, 4f), layer: 9);
+        var box = f.Box("Box", new Vector3(0f, 1f, 0f), body: true, layer: 0);
+        f.World.IgnoreLayerCollision(8, 9);
+        f.Steps(50);
+        Assert.Equal(1f, box.Transform.Position.Y, 1);
+
+        // The contact that holds it up exists already: the change of layer must end it.
+        box.Layer = 8;
+        f.Steps(50);
+        Assert.True(box.Transform.Position.Y < -2f, $"y {box.Transform.Position.Y}");
+    }
+
+    [Fact]
     public void IsTrigger_SwitchedOnRestingBody_FallsThroughAndReportsOverlap()
     {
         using var f = new PhysicsFixture();
