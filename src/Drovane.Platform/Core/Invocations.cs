@@ -48,7 +48,7 @@ internal sealed class Invocations
 
         if (!owner.IsActiveAndEnabled)
         {
-            Log.Warning($"Invoke of {name} ignored: {owner} is inactive or disabled.");
+            _runtime.Logger.Write(LogLevel.Warning, $"Invoke of {name} ignored: {owner} is inactive or disabled.");
             return;
         }
 

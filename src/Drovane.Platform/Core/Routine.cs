@@ -111,7 +111,7 @@ internal sealed class RoutineScheduler
         var routine = new Routine(owner, enumerator, name);
         if (!owner.IsActiveAndEnabled)
         {
-            Log.Warning($"Routine {routine.Name ?? "?"} not started: {owner} is inactive or disabled.");
+            _runtime.Logger.Write(LogLevel.Warning, $"Routine {routine.Name ?? "?"} not started: {owner} is inactive or disabled.");
             routine.Stop();
             return routine;
         }
