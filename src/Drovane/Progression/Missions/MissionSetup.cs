@@ -15,13 +15,18 @@ namespace Drovane.Progression.Missions;
 /// </summary>
 public static class MissionSetup
 {
-    /// <summary>Where a banner rests while shown, from the top of the screen.</summary>
-    public static readonly Vector2 BannerShown = new(0f, -190f);
+    /// <summary>
+    /// Where a banner rests while shown, from the top of the screen: under the progress line with
+    /// a clear gap, so the two read as two panels in one column and never touch.
+    /// </summary>
+    public static readonly Vector2 BannerShown = new(0f, -208f);
 
     /// <summary>Where a banner waits, just above the top of the screen.</summary>
     public static readonly Vector2 BannerHidden = new(0f, 120f);
 
     private const float BannerInSeconds = 0.5f;
+
+    private const float ProgressLineWidth = 520f;
 
     private static readonly Color Ink = Color.White;
     private static readonly Color Gold = new(1f, 0.85f, 0.3f);
@@ -63,15 +68,16 @@ public static class MissionSetup
 
         var end = Banner(runtime, canvasObject, "ChallengeComplete", "MISSION COMPLETE!", out var endPicture, out var endText);
         endText.Content = "Claim it from the mission list";
-        endText.FontSize = 24f;
+        endText.FontSize = 22f;
         missions.challengeEndAnimation = end;
         missions.challengeEndRawImage = endPicture;
 
-        var line = Rect(runtime, "MissionProgress", canvasObject, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(520f, 80f));
+        var line = Rect(runtime, "MissionProgress", canvasObject, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(ProgressLineWidth, 80f));
+        // Opaque, and drawn after the banners: a banner sliding in from above passes behind the
+        // line instead of showing through it.
         var back = line.SceneObject.AddComponent<Image>();
         back.Sprite = UiPictures.Panel;
         back.RaycastTarget = false;
-        back.Color = new Color(1f, 1f, 1f, 0.85f);
         var icon = Rect(runtime, "Icon", line.SceneObject, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(60f, 60f)).SceneObject.AddComponent<RawImage>();
         icon.RaycastTarget = false;
         missions.progressIcon = icon;
@@ -98,16 +104,17 @@ public static class MissionSetup
     /// <summary>A banner that waits above the screen, slides in with <see cref="MissionManager.InClip"/> and leaves with <see cref="MissionManager.OutClip"/> played backwards.</summary>
     private static AnimationPlayer Banner(Runtime runtime, SceneObject canvas, string name, string title, out RawImage picture, out Text text)
     {
-        var rect = Rect(runtime, name, canvas, new Vector2(0.5f, 1f), BannerHidden, new Vector2(560f, 140f));
+        // As wide as the progress line above it, so their edges line up.
+        var rect = Rect(runtime, name, canvas, new Vector2(0.5f, 1f), BannerHidden, new Vector2(ProgressLineWidth, 140f));
         var back = rect.SceneObject.AddComponent<Image>();
         back.Sprite = UiPictures.Panel;
         back.RaycastTarget = false;
-        picture = Rect(runtime, "Picture", rect.SceneObject, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(104f, 104f)).SceneObject.AddComponent<RawImage>();
+        picture = Rect(runtime, "Picture", rect.SceneObject, new Vector2(0f, 0.5f), new Vector2(76f, 0f), new Vector2(100f, 100f)).SceneObject.AddComponent<RawImage>();
         picture.RaycastTarget = false;
-        var heading = Label(runtime, rect.SceneObject, "Title", new Vector2(0f, 0.5f), new Vector2(350f, 28f), new Vector2(380f, 50f), 36f, TextAnchor.MiddleCenter, Gold);
+        var heading = Label(runtime, rect.SceneObject, "Title", new Vector2(0f, 0.5f), new Vector2(330f, 26f), new Vector2(350f, 50f), 34f, TextAnchor.MiddleCenter, Gold);
         heading.Content = title;
         heading.Bold = true;
-        text = Label(runtime, rect.SceneObject, "Text", new Vector2(0f, 0.5f), new Vector2(350f, -28f), new Vector2(380f, 50f), 34f, TextAnchor.MiddleCenter, Ink);
+        text = Label(runtime, rect.SceneObject, "Text", new Vector2(0f, 0.5f), new Vector2(330f, -26f), new Vector2(350f, 50f), 32f, TextAnchor.MiddleCenter, Ink);
 
         var player = rect.SceneObject.AddComponent<AnimationPlayer>();
         var overshoot = BannerShown + new Vector2(0f, -14f);
