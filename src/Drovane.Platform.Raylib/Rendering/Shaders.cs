@@ -131,7 +131,8 @@ internal static class Shaders
         void main()
         {
             ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+            // On the far plane (depth 1), so that anything drawn before it stays in front.
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 

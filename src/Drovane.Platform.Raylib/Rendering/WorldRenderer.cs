@@ -12,7 +12,7 @@ namespace Drovane.Platform.Raylib.Rendering;
 
 /// <summary>
 /// Draws the world through every enabled camera, in depth order, each into its target and
-/// rectangle: clear, sky, opaque surfaces, transparent surfaces far to near, particles, trails.
+/// rectangle: clear, opaque surfaces, sky, transparent surfaces far to near, particles, trails.
 /// Before each camera draws, the runtime's before-render hooks run for it, so a mirror can
 /// render its reflection camera on demand (<see cref="EngineCamera.Render"/>) from there.
 /// <para>
@@ -288,17 +288,23 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         var sunDir = sun is null ? -Vector3.UnitY : SafeNormalize(sun.Direction, -Vector3.UnitY);
         var sunColor = sun is null ? Vector3.Zero : Rgb(sun.Color) * MathF.Max(0f, sun.Intensity);
 
-        if (cam.ClearFlags == CameraClearFlags.Skybox && skyMaterial is not null && Matrix4x4.Invert(viewProjection, out var clipToWorld))
-        {
-            DrawSky(skyMaterial, clipToWorld, sunDir, sunColor);
-        }
-
         SetFrameUniforms(cam, settings, background, skyMaterial, sunDir, sunColor, world);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(mirrored ? 0 : 1);
         Rlgl.EnableDepthTest();
 
-        DrawMeshes(cam, world, viewProjection);
+        CollectAndDrawOpaque(cam, world, viewProjection);
+
+        // The sky goes after the opaque surfaces, on the far plane behind the depth test, so its
+        // shader runs only where nothing covers it. In an arena seen from above that is a thin
+        // strip or nothing, where a full-screen pass first would be shaded and then painted over.
+        if (cam.ClearFlags == CameraClearFlags.Skybox && skyMaterial is not null && Matrix4x4.Invert(viewProjection, out var clipToWorld))
+        {
+            DrawSky(skyMaterial, clipToWorld, sunDir, sunColor);
+            Rlgl.SetCullFace(mirrored ? 0 : 1);
+        }
+
+        DrawTransparent();
         DrawParticles(cam, world, cameraToWorld);
         DrawTrails(cam, world);
 
@@ -349,8 +355,10 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         RL.SetShaderValue(_sky, _loc.SkyExponent, MathF.Max(0.05f, sky.GetFloat("_Exponent", 0.6f)), ShaderUniformDataType.Float);
         RL.SetShaderValue(_sky, _loc.SkySunDir, sunDir, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _loc.SkySunColor, sunColor, ShaderUniformDataType.Vec3);
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableDepthMask();
+        // The quad sits on the far plane: the depth test (less or equal) keeps it only where the
+        // buffer still holds the cleared depth. Its colour is opaque, so it replaces what is there.
+        SetBlend(1, 0);
+        SetDepthWrite(false);
         Rlgl.DisableBackfaceCulling();
         RL.BeginShaderMode(_sky);
         Rlgl.Begin(DrawMode.Quads);
@@ -361,8 +369,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         Rlgl.Vertex3f(-1f, 1f, 0f);
         Rlgl.End();
         RL.EndShaderMode();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SetFrameUniforms(EngineCamera cam, RenderSettings settings, EngineColor background, EngineMaterial? sky, Vector3 sunDir, Vector3 sunColor, RenderWorld world)
@@ -431,7 +438,8 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         return count;
     }
 
-    private void DrawMeshes(EngineCamera cam, RenderWorld world, Matrix4x4 viewProjection)
+    /// <summary>Draws the opaque surfaces the camera sees and keeps the transparent ones for <see cref="DrawTransparent"/>.</summary>
+    private void CollectAndDrawOpaque(EngineCamera cam, RenderWorld world, Matrix4x4 viewProjection)
     {
         Span<Vector4> planes = stackalloc Vector4[6];
         RenderMath.FrustumPlanes(viewProjection, planes);
@@ -477,6 +485,11 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
             }
         }
 
+    }
+
+    /// <summary>Draws the transparent surfaces collected by <see cref="CollectAndDrawOpaque"/>, far to near.</summary>
+    private void DrawTransparent()
+    {
         if (_transparent.Count > 1)
         {
             _transparent.Sort(FarToNear);
