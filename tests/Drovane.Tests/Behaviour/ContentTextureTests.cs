@@ -31,6 +31,18 @@ public class ContentTextureTests
         Assert.True(inside > 2.0, $"floor {index} is too flat ({inside:0.00})");
     }
 
+    [Theory]
+    [MemberData(nameof(Floors))]
+    public void Floor_Brightness_LeavesRoomForCarsAndCoinsToStandOut(int index)
+    {
+        // Seen from the high camera, the floor fills the screen: a near-white floor (the old
+        // snow) or a pale one (the old sand, the blue-and-white checker) drowned the white of the
+        // cars, the gold of the coins and the police colours.
+        var t = FloorTextures.Planner[index];
+        var luma = t.Pixels.Average(c => ((0.299 * c.R) + (0.587 * c.G) + (0.114 * c.B)) / 255.0);
+        Assert.True(luma < 0.6, $"{t.Name} is too bright ({luma:0.00})");
+    }
+
     [Fact]
     public void Pictures_All_AreAntiAliasedAndDistinct()
     {

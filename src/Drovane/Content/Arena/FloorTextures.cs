@@ -73,25 +73,29 @@ public static class FloorTextures
 
     private static Color Checker(int x, int y)
     {
-        const int tile = 64;
+        // Graphite and slate rather than blue and white: the police cars are blue and white, and
+        // on a bright, busy checker they vanished. Large tiles still stream past at speed.
+        const int tile = 128;
         var odd = ((x / tile) + (y / tile)) % 2 == 1;
         var u = x % tile;
         var w = y % tile;
         var edge = Math.Min(Math.Min(u, tile - 1 - u), Math.Min(w, tile - 1 - w));
-        var c = odd ? Color.FromHex("#2F6BFF") : Color.FromHex("#F4F6FA");
+        var c = odd ? Color.FromHex("#2E3440") : Color.FromHex("#5D6676");
         // Bevelled tiles: lighter top-left rim, darker bottom-right rim, dark grout between.
-        if (edge < 5)
+        if (edge < 7)
         {
-            c = (u < 5 || w < 5) && u < tile - 5 && w < tile - 5 ? Color.Lerp(c, Color.White, 0.35f) : c * 0.8f;
+            c = (u < 7 || w < 7) && u < tile - 7 && w < tile - 7 ? Color.Lerp(c, Color.White, 0.18f) : c * 0.78f;
         }
 
-        if (edge < 1)
+        if (edge < 2)
         {
-            c = new Color(0.15f, 0.16f, 0.2f);
+            c = new Color(0.1f, 0.11f, 0.14f);
         }
 
+        // Dark tiles need their own grain to show speed: a fine speckle like polished stone.
         var n = Fbm(21, x, y, 32, 3);
-        return c * (0.9f + (0.12f * n));
+        var grain = new Hash(22).Unit(x, y);
+        return c * (0.86f + (0.12f * n) + (0.08f * grain));
     }
 
     private static Color Desert(int x, int y)
@@ -99,7 +103,8 @@ public static class FloorTextures
         var ripple = MathF.Sin(MathF.Tau * ((x * 3f) + (y * 5f) + (Fbm(31, x, y, 8, 2) * 90f)) / Size * 4f);
         var n = Fbm(32, x, y, 16, 4);
         var grain = new Hash(33).Unit(x, y);
-        var c = Color.Lerp(Color.FromHex("#D9A55B"), Color.FromHex("#F2D091"), (0.55f * n) + (0.2f * ripple) + 0.2f) * (0.93f + (0.1f * grain));
+        // Deep, reddish sand: pale sand was the colour of the coins and the ramps.
+        var c = Color.Lerp(Color.FromHex("#A06A3C"), Color.FromHex("#C29463"), (0.55f * n) + (0.2f * ripple) + 0.2f) * (0.93f + (0.1f * grain));
         // Two pairs of tyre tracks that wander and wrap round the tile.
         var track = 0f;
         foreach (var (x0, phase) in new[] { (150f, 0f), (380f, 2f) })
@@ -121,10 +126,10 @@ public static class FloorTextures
         var n = Fbm(41, x, y, 16, 4);
         var blade = new Hash(42).Unit(x, y);
         var streak = new Hash(43).Unit(x, y / 3);
-        var g = Color.Lerp(Color.FromHex("#3F9B2F"), Color.FromHex("#77D14A"), (0.6f * n) + (0.3f * blade) + (0.1f * streak));
+        var g = Color.Lerp(Color.FromHex("#2F7326"), Color.FromHex("#52A036"), (0.6f * n) + (0.3f * blade) + (0.1f * streak));
         var dirt = Fbm(44, x, y, 8, 4);
-        var patch = Math.Clamp((dirt - 0.58f) * 12f, 0f, 1f);
-        var soil = Color.Lerp(Color.FromHex("#7A5530"), Color.FromHex("#A57945"), blade);
+        var patch = Math.Clamp((dirt - 0.62f) * 10f, 0f, 1f) * 0.85f;
+        var soil = Color.Lerp(Color.FromHex("#6B5032"), Color.FromHex("#8A6A42"), blade);
         return Color.Lerp(g, soil, patch);
     }
 
@@ -142,17 +147,20 @@ public static class FloorTextures
 
     private static Color Snow(int x, int y)
     {
+        // Packed snow in the blue of an overcast day, well below white: from the high camera a
+        // white floor outshone the cars and the coins. Ice patches differ only gently so their
+        // repeat across the arena does not show, and the sparkle stays small.
         var n = Fbm(61, x, y, 16, 5);
-        var c = Color.Lerp(Color.FromHex("#D6E4F2"), Color.FromHex("#FFFFFF"), n);
+        var c = Color.Lerp(Color.FromHex("#7A8EA6"), Color.FromHex("#A0B2C6"), n);
         var ice = Fbm(62, x, y, 4, 3);
-        var iceAmount = Math.Clamp((ice - 0.55f) * 8f, 0f, 1f);
+        var iceAmount = Math.Clamp((ice - 0.55f) * 6f, 0f, 1f) * 0.45f;
         var crack = MathF.Abs(Fbm(63, x, y, 16, 3) - 0.5f);
-        var iceColour = Color.Lerp(Color.FromHex("#8CC8F0"), Color.FromHex("#BFE4FF"), n);
-        iceColour = Color.Lerp(iceColour, Color.White, Band(crack * 200f, 1.2f) * 0.8f);
+        var iceColour = Color.Lerp(Color.FromHex("#5F7EA0"), Color.FromHex("#7A97B6"), n);
+        iceColour = Color.Lerp(iceColour, Color.FromHex("#AFC0D4"), Band(crack * 200f, 1.2f) * 0.6f);
         c = Color.Lerp(c, iceColour, iceAmount);
-        var sparkle = new Hash(64).Unit(x, y) > 0.992f ? 0.25f : 0f;
-        c = Color.Lerp(c, new Color(0.7f, 0.8f, 0.95f), 0.12f * new Hash(65).Unit(x, y));
-        c = Color.Lerp(c, Color.White, sparkle * 4f);
+        var sparkle = new Hash(64).Unit(x, y) > 0.994f ? 1f : 0f;
+        c = Color.Lerp(c, new Color(0.45f, 0.53f, 0.66f), 0.15f * new Hash(65).Unit(x, y));
+        c = Color.Lerp(c, new Color(0.8f, 0.86f, 0.94f), sparkle * 0.6f);
         return c * (0.9f + (0.12f * new Hash(66).Unit(x, y)));
     }
 }
