@@ -41,8 +41,23 @@ internal static class Shaders
         }
         """;
 
-    public const string SurfaceFragment = """
-        #version 330
+    /// <summary>
+    /// The surface program for one combination of mode and features. Each combination is its own
+    /// program rather than one program with branches on uniforms: the software rasterizer runs
+    /// both sides of such a branch for every pixel, so an unlit wall would pay for the lighting,
+    /// the point lights and the mirror's texture read. A program without a discard also keeps the
+    /// early depth test, which skips shading hidden pixels altogether.
+    /// </summary>
+    public static string SurfaceFragment(int mode, bool textured, bool alphaTest, bool pointLights)
+    {
+        var defines = $"#define MODE {mode}\n"
+            + (textured ? "#define TEXTURED\n" : string.Empty)
+            + (alphaTest ? "#define ALPHA_TEST\n" : string.Empty)
+            + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty);
+        return "#version 330\n" + defines + SurfaceFragmentBody;
+    }
+
+    private const string SurfaceFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -52,7 +67,6 @@ internal static class Shaders
         uniform sampler2D _ReflectionTex;
         uniform vec4 u_color;
         uniform vec4 u_emission;
-        uniform int u_mode;
         uniform float u_cutoff;
         uniform int u_premultiply;
         uniform float u_reflectivity;
@@ -71,54 +85,72 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * fragColor * u_color;
-            if (u_cutoff >= 0.0 && base.a < u_cutoff) discard;
+        #else
+            vec4 base = fragColor * u_color;
+        #endif
+        #ifdef ALPHA_TEST
+            if (base.a < u_cutoff) discard;
+        #endif
             vec3 rgb = base.rgb;
+        #if MODE != 3
             vec3 toEye = u_eye - fragPosition;
             float dist = length(toEye);
-            if (u_mode == 0 || u_mode == 2)
+        #endif
+        #if MODE == 0 || MODE == 2
+            vec3 n = normalize(fragNormal);
+            vec3 v = toEye / max(dist, 1e-4);
+            vec3 l = -u_sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            // Half-wrapped diffuse keeps shaded sides readable: an arcade look, not a moody one.
+            float wrapped = max((dot(n, l) + 0.35) / 1.35, 0.0);
+            vec3 ambient = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
+            vec3 light = ambient + u_sunColor * mix(ndl, wrapped, 0.5);
+            vec3 h = normalize(l + v);
+            // Powers by multiplication: the same curves as pow(x, 48) and pow(x, 3), far cheaper here.
+            float s3 = max(dot(n, h), 0.0);
+            s3 = s3 * s3 * s3;
+            float s12 = s3 * s3;
+            s12 *= s12;
+            float s48 = s12 * s12;
+            s48 *= s48;
+            float spec = s48 * 0.35 * step(0.0001, ndl);
+        #ifdef POINT_LIGHTS
+            for (int i = 0; i < 4; i++)
             {
-                vec3 n = normalize(fragNormal);
-                vec3 v = toEye / max(dist, 1e-4);
-                vec3 l = -u_sunDir;
-                float ndl = max(dot(n, l), 0.0);
-                // Half-wrapped diffuse keeps shaded sides readable: an arcade look, not a moody one.
-                float wrapped = max((dot(n, l) + 0.35) / 1.35, 0.0);
-                vec3 ambient = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
-                vec3 light = ambient + u_sunColor * mix(ndl, wrapped, 0.5);
-                vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.35 * step(0.0001, ndl);
-                for (int i = 0; i < 4; i++)
+                if (i >= u_pointCount) break;
+                vec3 d = u_pointPos[i].xyz - fragPosition;
+                float dl = length(d);
+                vec3 ld = d / max(dl, 1e-4);
+                float att = clamp(1.0 - dl / u_pointPos[i].w, 0.0, 1.0);
+                att *= att;
+                float cone = 1.0;
+                if (u_spotDir[i].w > -1.5)
                 {
-                    if (i >= u_pointCount) break;
-                    vec3 d = u_pointPos[i].xyz - fragPosition;
-                    float dl = length(d);
-                    vec3 ld = d / max(dl, 1e-4);
-                    float att = clamp(1.0 - dl / u_pointPos[i].w, 0.0, 1.0);
-                    att *= att;
-                    float cone = 1.0;
-                    if (u_spotDir[i].w > -1.5)
-                    {
-                        float c = dot(-ld, u_spotDir[i].xyz);
-                        cone = smoothstep(u_spotDir[i].w, u_spotDir[i].w + 0.08, c);
-                    }
-                    light += u_pointColor[i].rgb * max(dot(n, ld), 0.0) * att * cone;
+                    float c = dot(-ld, u_spotDir[i].xyz);
+                    cone = smoothstep(u_spotDir[i].w, u_spotDir[i].w + 0.08, c);
                 }
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22;
-                rgb = rgb * light + u_sunColor * spec + u_ambientSky * rim;
-                if (u_mode == 2)
-                {
-                    vec2 suv = fragClip.xy / fragClip.w * 0.5 + 0.5;
-                    vec3 refl = texture(_ReflectionTex, suv).rgb;
-                    rgb = mix(rgb, refl, clamp(u_reflectivity, 0.0, 1.0));
-                }
+                light += u_pointColor[i].rgb * max(dot(n, ld), 0.0) * att * cone;
             }
+        #endif
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float rim = edge * edge * edge * 0.22;
+            rgb = rgb * light + u_sunColor * spec + u_ambientSky * rim;
+        #if MODE == 2
+            vec2 suv = fragClip.xy / fragClip.w * 0.5 + 0.5;
+            vec3 refl = texture(_ReflectionTex, suv).rgb;
+            rgb = mix(rgb, refl, clamp(u_reflectivity, 0.0, 1.0));
+        #endif
+        #endif
             rgb += u_emission.rgb;
-            if (u_mode != 3 && u_fogColor.a > 0.5)
+        #if MODE != 3
+            if (u_fogColor.a > 0.5)
             {
                 float f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0);
                 rgb = mix(rgb, u_fogColor.rgb, f * (2.0 - f));
             }
+        #endif
             if (u_premultiply == 1) rgb *= base.a;
             finalColor = vec4(rgb, base.a);
         }

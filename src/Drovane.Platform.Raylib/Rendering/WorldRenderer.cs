@@ -42,12 +42,12 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
     private readonly Vector4[] _spotDir = new Vector4[Shaders.MaxPointLights];
     private readonly float[] _pointDist = new float[Shaders.MaxPointLights];
     private readonly EngineTexture2D _dot = MakeDot();
+    private readonly SurfacePrograms _programs = new();
 
     private bool _loaded;
     private bool _drawing;
     private bool _warnedNested;
     private Runtime? _runtime;
-    private Shader _surface;
     private Shader _sky;
     private Raylib_cs.Material _material;
     private Texture2D _white;
@@ -55,17 +55,24 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
     private int _blendSrc = -1;
     private int _blendDst = -1;
     private bool _depthWrite = true;
-    private int _mode = -1;
     private Vector3 _eye;
+    private FrameUniforms _frame;
+    private long _pass;
 
     private readonly record struct DrawItem(MeshRenderer Renderer, int Slot, float Distance, Matrix4x4 World);
 
     private struct Locations
     {
-        public int Uv, Color, Emission, Mode, Cutoff, Premultiply, Reflectivity;
-        public int SunDir, SunColor, AmbientSky, AmbientGround, Eye, FogColor, Fog;
-        public int PointCount, PointPos, PointColor, SpotDir;
         public int SkyClipToWorld, SkyTop, SkyHorizon, SkyBottom, SkyExponent, SkySunDir, SkySunColor;
+    }
+
+    /// <summary>What every surface program of one camera pass receives; sent to a program when it is first used in the pass.</summary>
+    private struct FrameUniforms
+    {
+        public Vector3 SunDir, SunColor, AmbientSky, AmbientGround;
+        public Vector4 FogColor;
+        public Vector2 Fog;
+        public int PointCount;
     }
 
     /// <summary>Cameras drawn in the last frame (for tests and the frame counter).</summary>
@@ -152,7 +159,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         }
 
         _gpu.UnloadAll();
-        RL.UnloadShader(_surface);
+        _programs.UnloadAll();
         RL.UnloadShader(_sky);
         _loaded = false;
     }
@@ -164,38 +171,18 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
             return;
         }
 
-        _surface = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        if (!RL.IsShaderValid(_surface) || !RL.IsShaderValid(_sky))
+        if (!RL.IsShaderValid(_sky))
         {
-            Log.Error("The world shaders did not compile; the world is drawn with raylib's default shader.");
+            Log.Error("The sky shader did not compile; the sky is drawn with raylib's default shader.");
         }
 
-        // The reflection sampler goes in a spare map slot so DrawMesh binds it with the material.
-        _surface.Locs[(int)ShaderLocationIndex.MapMetalness] = RL.GetShaderLocation(_surface, "_ReflectionTex");
+        // The lit program most surfaces use is made now, so a broken shader is reported at start.
+        _programs.Get(Shaders.ModeLit, textured: false, alphaTest: false, pointLights: false);
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _surface;
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _loc = new Locations
         {
-            Uv = Loc(_surface, "u_uv"),
-            Color = Loc(_surface, "u_color"),
-            Emission = Loc(_surface, "u_emission"),
-            Mode = Loc(_surface, "u_mode"),
-            Cutoff = Loc(_surface, "u_cutoff"),
-            Premultiply = Loc(_surface, "u_premultiply"),
-            Reflectivity = Loc(_surface, "u_reflectivity"),
-            SunDir = Loc(_surface, "u_sunDir"),
-            SunColor = Loc(_surface, "u_sunColor"),
-            AmbientSky = Loc(_surface, "u_ambientSky"),
-            AmbientGround = Loc(_surface, "u_ambientGround"),
-            Eye = Loc(_surface, "u_eye"),
-            FogColor = Loc(_surface, "u_fogColor"),
-            Fog = Loc(_surface, "u_fog"),
-            PointCount = Loc(_surface, "u_pointCount"),
-            PointPos = Loc(_surface, "u_pointPos"),
-            PointColor = Loc(_surface, "u_pointColor"),
-            SpotDir = Loc(_surface, "u_spotDir"),
             SkyClipToWorld = Loc(_sky, "u_clipToWorld"),
             SkyTop = Loc(_sky, "u_top"),
             SkyHorizon = Loc(_sky, "u_horizon"),
@@ -375,20 +362,41 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
     private void SetFrameUniforms(EngineCamera cam, RenderSettings settings, EngineColor background, EngineMaterial? sky, Vector3 sunDir, Vector3 sunColor, RenderWorld world)
     {
         float ambient = MathF.Max(0f, settings.AmbientIntensity);
-        RL.SetShaderValue(_surface, _loc.SunDir, sunDir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_surface, _loc.SunColor, sunColor, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_surface, _loc.AmbientSky, Rgb(settings.AmbientSkyColor) * ambient, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_surface, _loc.AmbientGround, Rgb(settings.AmbientGroundColor) * ambient, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_surface, _loc.Eye, _eye, ShaderUniformDataType.Vec3);
         var fog = settings.FogColor ?? (sky is not null ? sky.GetColor("_HorizonColor", background) : background);
-        RL.SetShaderValue(_surface, _loc.FogColor, new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 1f : 0f), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_surface, _loc.Fog, new Vector2(settings.FogStart, MathF.Max(settings.FogEnd, settings.FogStart + 0.01f)), ShaderUniformDataType.Vec2);
-        int count = PickPointLights(world, cam, Math.Clamp(settings.PixelLightCount, 0, Shaders.MaxPointLights));
-        RL.SetShaderValue(_surface, _loc.PointCount, count, ShaderUniformDataType.Int);
-        RL.SetShaderValueV(_surface, _loc.PointPos, _pointPos, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-        RL.SetShaderValueV(_surface, _loc.PointColor, _pointColor, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-        RL.SetShaderValueV(_surface, _loc.SpotDir, _spotDir, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-        _mode = -1;
+        _frame = new FrameUniforms
+        {
+            SunDir = sunDir,
+            SunColor = sunColor,
+            AmbientSky = Rgb(settings.AmbientSkyColor) * ambient,
+            AmbientGround = Rgb(settings.AmbientGroundColor) * ambient,
+            FogColor = new Vector4(fog.R, fog.G, fog.B, settings.Fog ? 1f : 0f),
+            Fog = new Vector2(settings.FogStart, MathF.Max(settings.FogEnd, settings.FogStart + 0.01f)),
+            PointCount = PickPointLights(world, cam, Math.Clamp(settings.PixelLightCount, 0, Shaders.MaxPointLights)),
+        };
+
+        // A new pass: every program gets this pass's values when it is first used in it.
+        _pass++;
+    }
+
+    private void SendFrameUniforms(SurfaceProgram p)
+    {
+        var s = p.Shader;
+        RL.SetShaderValue(s, p.SunDir, _frame.SunDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, p.SunColor, _frame.SunColor, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, p.AmbientSky, _frame.AmbientSky, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, p.AmbientGround, _frame.AmbientGround, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, p.Eye, _eye, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(s, p.FogColor, _frame.FogColor, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(s, p.Fog, _frame.Fog, ShaderUniformDataType.Vec2);
+        if (p.PointCount >= 0)
+        {
+            RL.SetShaderValue(s, p.PointCount, _frame.PointCount, ShaderUniformDataType.Int);
+            RL.SetShaderValueV(s, p.PointPos, _pointPos, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+            RL.SetShaderValueV(s, p.PointColor, _pointColor, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+            RL.SetShaderValueV(s, p.SpotDir, _spotDir, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+        }
+
+        p.Pass = _pass;
     }
 
     /// <summary>Keeps the point and spot lights nearest the eye that reach it, nearest first.</summary>
@@ -520,30 +528,30 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
             ShaderKind.Emissive => Shaders.ModeEmissive,
             _ => Shaders.ModeLit,
         };
-        if (mode != _mode)
+
+        var texture = _gpu.Texture(m.MainTexture);
+        var program = _programs.Get(mode, texture is not null, cutoff >= 0f, _frame.PointCount > 0);
+        if (program.Pass != _pass)
         {
-            RL.SetShaderValue(_surface, _loc.Mode, mode, ShaderUniformDataType.Int);
-            _mode = mode;
+            SendFrameUniforms(program);
         }
 
-        RL.SetShaderValue(_surface, _loc.Color, m.Color.ToVector4(), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_surface, _loc.Emission, m.GetColor("_EmissionColor", EngineColor.Black).ToVector4(), ShaderUniformDataType.Vec4);
         var scale = m.MainTextureScale;
         var offset = m.MainTextureOffset;
-        RL.SetShaderValue(_surface, _loc.Uv, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_surface, _loc.Cutoff, cutoff, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_surface, _loc.Premultiply, premultiply ? 1 : 0, ShaderUniformDataType.Int);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(m.MainTexture) ?? _white;
+        program.SetSurface(
+            m.Color.ToVector4(),
+            m.GetColor("_EmissionColor", EngineColor.Black).ToVector4(),
+            new Vector4(scale.X, scale.Y, offset.X, offset.Y),
+            cutoff,
+            premultiply);
+        _material.Shader = program.Shader;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? _white;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
         if (mode == Shaders.ModeMirror)
         {
-            RL.SetShaderValue(_surface, _loc.Reflectivity, m.GetFloat("_Reflectivity", 0.5f), ShaderUniformDataType.Float);
             var reflection = m.GetTexture("_ReflectionTex");
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _gpu.Texture(reflection) ?? _white;
-            if (reflection is null)
-            {
-                RL.SetShaderValue(_surface, _loc.Reflectivity, 0f, ShaderUniformDataType.Float);
-            }
+            program.SetReflectivity(reflection is null ? 0f : m.GetFloat("_Reflectivity", 0.5f));
         }
         else
         {

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Drovane.Platform.Rendering;
+
+namespace Drovane.Platform.Tests.Window;
+
+/// <summary>
+/// Every kind of surface in one picture: each is drawn by its own shader program, so a program
+/// that loses a feature (the point light, the cut-out, the texture, the emission, the fog) or gets
+/// one it should not have shows up here.
+/// </summary>
+[Collection("Window")]
+[Trait("Category", "Window")]
+public sealed class SurfaceWindowTests
+{
+    private static readonly Vector3 LampAt = new(-3f, 0.4f, 1f);
+    private static readonly Vector3 UnlitAt = new(-2.2f, 1.2f, 5f);
+    private static readonly Vector3 GlowAt = new(2.4f, 1.2f, 5f);
+    private static readonly Vector3 CutAt = new(0f, 1.4f, 2f);
+
+    private static void BuildScene(Runtime rt)
+    {
+        var settings = RenderSettings.Of(rt);
+        settings.FogStart = 15f;
+        settings.FogEnd = 60f;
+        settings.FogColor = new Color(0.85f, 0.9f, 1f);
+
+        var cam = new SceneObject(rt, "Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().FieldOfView = 60f;
+        cam.Transform.Position = new Vector3(0f, 4f, -6f);
+        cam.Transform.LookAt(new Vector3(0f, 0.5f, 4f));
+
+        var sun = new SceneObject(rt, "Sun");
+        sun.AddComponent<Light>().Intensity = 0.6f;
+        sun.Transform.EulerAngles = new Vector3(60f, 20f, 0f);
+
+        var lamp = new SceneObject(rt, "Lamp");
+        lamp.Transform.Position = LampAt;
+        var light = lamp.AddComponent<Light>();
+        light.Type = LightType.Point;
+        light.Color = new Color(1f, 0.1f, 0.1f);
+        light.Intensity = 2f;
+        light.Range = 3f;
+
+        var checker = new Texture2D(8, 8, "Checker") { Filter = FilterMode.Point };
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 8; x++)
+            {
+                byte v = ((x + y) & 1) == 0 ? (byte)200 : (byte)150;
+                checker[x, y] = new Color32(v, v, v, 255);
+            }
+        }
+
+        checker.Apply();
+        Add(rt, "Floor", Vector3.Zero, Vector3.Zero, MeshBuilder.Plane(300f, 300f), new Material(ShaderKind.Lit) { MainTexture = checker, MainTextureScale = new Vector2(60f, 60f) });
+
+        var green = new Texture2D(2, 2, "Green");
+        green.Fill(new Color32(0, 255, 0, 255));
+        green.Apply();
+        Add(rt, "Unlit", UnlitAt, new Vector3(-90f, 0f, 0f), MeshBuilder.Plane(1.6f, 1.6f), new Material(ShaderKind.Unlit) { MainTexture = green });
+
+        var glow = new Material(ShaderKind.Emissive) { Color = Color.Black };
+        glow.SetColor("_EmissionColor", new Color(1f, 0.9f, 0f));
+        Add(rt, "Glow", GlowAt, Vector3.Zero, MeshBuilder.Box(new Vector3(1.6f)), glow);
+
+        // Left half solid blue, right half clear: the test cuts the clear half away.
+        var half = new Texture2D(2, 1, "Half") { Filter = FilterMode.Point, Wrap = WrapMode.Clamp };
+        half[0, 0] = new Color32(30, 60, 255, 255);
+        half[1, 0] = new Color32(30, 60, 255, 0);
+        half.Apply();
+        var cut = new Material(ShaderKind.Lit) { MainTexture = half };
+        cut.EnableKeyword("_ALPHATEST_ON");
+        Add(rt, "Cut", CutAt, new Vector3(-90f, 0f, 0f), MeshBuilder.Plane(2f, 1f), cut);
+    }
+
+    private static void Add(Runtime rt, string name, Vector3 at, Vector3 euler, Mesh mesh, Material material)
+    {
+        var o = new SceneObject(rt, name);
+        o.Transform.Position = at;
+        o.Transform.EulerAngles = euler;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+    }
+
+    [WindowFact]
+    public void Draw_EverySurfaceKind_EachKeepsItsOwnLook()
+    {
+        var (pic, cam) = WindowSession.Run(BuildScene, rt => Camera.MainOf(rt)!, width: 640, height: 360);
+
+        Raylib_cs.Color At(Vector3 world)
+        {
+            var v = cam.WorldToViewportPoint(world);
+            return pic.At(v.X, 1f - v.Y);
+        }
+
+        // The point light reddens the floor beneath it, and only there.
+        var lit = At(new Vector3(LampAt.X, 0f, LampAt.Z));
+        var unlitFloor = At(new Vector3(-LampAt.X, 0f, LampAt.Z));
+        Assert.True(lit.R > unlitFloor.R + 40 && lit.R > lit.G + 40, $"floor under the lamp {lit}, across from it {unlitFloor}");
+
+        // The textured floor shows its checker near the camera.
+        Assert.True(pic.DistinctColors() > 20, "the picture is nearly one colour");
+
+        var unlit = At(UnlitAt);
+        Assert.True(unlit.G > 230 && unlit.R < 30 && unlit.B < 30, $"the unlit green quad is {unlit}");
+
+        var glow = At(GlowAt - new Vector3(0f, 0f, 0.8f));
+        Assert.True(glow.R > 230 && glow.G > 200 && glow.B < 40, $"the emissive box is {glow}");
+
+        // The cut-out: solid blue on its left half, the floor behind on its right.
+        var solid = At(CutAt - new Vector3(0.5f, 0f, 0f));
+        var holeAt = CutAt + new Vector3(0.5f, 0f, 0f);
+        var hole = At(holeAt);
+        Assert.True(solid.B > solid.R + 100, $"the solid half is {solid}");
+        Assert.True(hole.B < hole.R + 60, $"the cut half is {hole}, not the floor behind it");
+
+        // Far floor fades into the fog colour; the sky shows above the horizon.
+        var far = pic.At(0.5f, 0.23f);
+        Assert.True(Math.Abs(far.R - 217) < 15 && Math.Abs(far.G - 230) < 15 && far.B > 240, $"the far floor is {far}, not the fog colour");
+        var sky = pic.At(0.5f, 0.02f);
+        Assert.True(sky.B > sky.R + 20, $"the top of the picture is {sky}, not sky");
+    }
+}
