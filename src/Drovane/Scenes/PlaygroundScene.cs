@@ -1,9 +1,12 @@
 using System.Numerics;
 using Drovane.Config;
+using Drovane.Content.Pictures;
 using Drovane.Platform;
+using Drovane.Platform.UI;
 using Drovane.Progression.Missions;
 using Drovane.Run.Arena;
 using Drovane.Run.Autopilot;
+using Drovane.Run.Cameras;
 using Drovane.Run.Director;
 using Drovane.Run.Hud;
 using Drovane.Run.Vehicles;
@@ -51,6 +54,7 @@ public static class PlaygroundScene
 
         var hud = HudBuilder.Build(runtime, director, arena.FloorMaterial);
         hud.SceneObject.AddComponent<WeaponKeys>();
+        AddCameraButton(runtime, hud, arena.CameraSwitch);
         director.coinAnimationPoint = hud.Transform.Find("Stats/CoinIcon") ?? director.coinAnimationPoint;
         Pickups.PickupArena.Build(runtime);
 
@@ -67,6 +71,19 @@ public static class PlaygroundScene
 
         RunStats.Of(runtime).ProvideReport(runtime);
         MissionStats.Of(runtime).ProvideReport(runtime);
+    }
+
+    /// <summary>A button under the hearts that switches between the high and the chase camera, as C and pad North do.</summary>
+    private static void AddCameraButton(Runtime runtime, UIManager hud, CameraSwitch cameraSwitch)
+    {
+        var canvas = hud.SceneObject.GetComponentInParent<Platform.UI.Canvas>()?.SceneObject ?? hud.SceneObject;
+        var obj = new SceneObject(runtime, "CameraButton", canvas);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.SetAnchors(new Vector2(1f, 1f));
+        rect.AnchoredPosition = new Vector2(-62f, -128f);
+        rect.SizeDelta = new Vector2(76f, 76f);
+        obj.AddComponent<Image>().Sprite = UiPictures.CameraSwitch;
+        obj.AddComponent<Button>().OnClick.AddListener(cameraSwitch.Next);
     }
 
     /// <summary>Registers the car and pickup templates when the session has not yet done so.</summary>
