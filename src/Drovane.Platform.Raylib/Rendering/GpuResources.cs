@@ -19,6 +19,13 @@ namespace Drovane.Platform.Raylib.Rendering;
 internal sealed unsafe class GpuResources
 {
     private const int MaxVerticesPerChunk = 65535;
+
+    /// <summary>
+    /// Meshes with more triangles than this are cut into pieces of about this size by place, each
+    /// with its own bounds, so that a camera draws only the pieces it sees: the arena's walls are
+    /// one mesh around the whole field, and the high camera sees one stretch of them.
+    /// </summary>
+    private const int TrianglesPerPiece = 2048;
     private const long EvictAfterFrames = 600;
 
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -32,6 +39,9 @@ internal sealed unsafe class GpuResources
         public int Version;
         public long LastUsed;
         public Raylib_cs.Mesh[] Chunks = [];
+
+        /// <summary>Per chunk: the centre (xyz) and radius (w) of a sphere around it, in mesh space.</summary>
+        public Vector4[] Bounds = [];
     }
 
     private sealed class TextureEntry
@@ -104,7 +114,7 @@ internal sealed unsafe class GpuResources
         if (entry.Version != mesh.Version)
         {
             FreeMesh(entry);
-            entry.Chunks = Upload(mesh);
+            (entry.Chunks, entry.Bounds) = Upload(mesh);
             entry.Version = mesh.Version;
         }
 
@@ -298,62 +308,149 @@ internal sealed unsafe class GpuResources
         }
 
         entry.Chunks = [];
+        entry.Bounds = [];
     }
 
     /// <summary>
-    /// Uploads a mesh, split into chunks of at most 65,535 vertices (GL indices are 16-bit here).
-    /// Each triangle's winding is reversed on the way: the world's front faces are clockwise, GL's
-    /// are counter-clockwise. This is the one place the world's handedness meets GL's.
+    /// Uploads a mesh, split into chunks of at most 65,535 vertices (GL indices are 16-bit here),
+    /// and large meshes also into pieces by place (<see cref="TrianglesPerPiece"/>). Within a piece
+    /// the triangles keep their order. Each triangle's winding is reversed on the way: the world's
+    /// front faces are clockwise, GL's are counter-clockwise. This is the one place the world's
+    /// handedness meets GL's.
     /// </summary>
-    private static Raylib_cs.Mesh[] Upload(EngineMesh mesh)
+    private static (Raylib_cs.Mesh[] Chunks, Vector4[] Bounds) Upload(EngineMesh mesh)
     {
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
         int triangles = idx.Length / 3;
         if (verts.Length == 0 || triangles == 0)
         {
-            return [];
+            return ([], []);
         }
 
-        var chunks = new List<Raylib_cs.Mesh>(1);
+        var order = new int[triangles];
+        for (int t = 0; t < triangles; t++)
+        {
+            order[t] = t;
+        }
+
+        var pieces = new List<(int Start, int Count)>();
+        if (triangles > TrianglesPerPiece)
+        {
+            var centres = new Vector3[triangles];
+            for (int t = 0; t < triangles; t++)
+            {
+                centres[t] = (verts[idx[t * 3]] + verts[idx[(t * 3) + 1]] + verts[idx[(t * 3) + 2]]) / 3f;
+            }
+
+            SplitByPlace(order, centres, 0, triangles, pieces, new float[triangles]);
+        }
+        else
+        {
+            pieces.Add((0, triangles));
+        }
+
+        var chunks = new List<Raylib_cs.Mesh>(pieces.Count);
+        var bounds = new List<Vector4>(pieces.Count);
         var remap = new int[verts.Length];
         var stamp = new int[verts.Length];
         var chunkVerts = new List<int>(Math.Min(verts.Length, MaxVerticesPerChunk));
         var chunkIndices = new List<int>(Math.Min(idx.Length, MaxVerticesPerChunk * 3));
         int currentStamp = 0;
-        int tri = 0;
-        while (tri < triangles)
+        foreach (var (start, count) in pieces)
         {
-            currentStamp++;
-            chunkVerts.Clear();
-            chunkIndices.Clear();
-            for (; tri < triangles; tri++)
+            int at = start;
+            int end = start + count;
+            while (at < end)
             {
-                int fresh = 0;
-                for (int k = 0; k < 3; k++)
+                currentStamp++;
+                chunkVerts.Clear();
+                chunkIndices.Clear();
+                for (; at < end; at++)
                 {
-                    int v = idx[(tri * 3) + k];
-                    if (stamp[v] != currentStamp)
+                    int tri = order[at];
+                    int fresh = 0;
+                    for (int k = 0; k < 3; k++)
                     {
-                        fresh++;
+                        int v = idx[(tri * 3) + k];
+                        if (stamp[v] != currentStamp)
+                        {
+                            fresh++;
+                        }
                     }
+
+                    if (chunkVerts.Count + fresh > MaxVerticesPerChunk)
+                    {
+                        break;
+                    }
+
+                    // Reversed order: 0, 2, 1.
+                    AddIndex(idx[tri * 3], remap, stamp, currentStamp, chunkVerts, chunkIndices);
+                    AddIndex(idx[(tri * 3) + 2], remap, stamp, currentStamp, chunkVerts, chunkIndices);
+                    AddIndex(idx[(tri * 3) + 1], remap, stamp, currentStamp, chunkVerts, chunkIndices);
                 }
 
-                if (chunkVerts.Count + fresh > MaxVerticesPerChunk)
-                {
-                    break;
-                }
-
-                // Reversed order: 0, 2, 1.
-                AddIndex(idx[tri * 3], remap, stamp, currentStamp, chunkVerts, chunkIndices);
-                AddIndex(idx[(tri * 3) + 2], remap, stamp, currentStamp, chunkVerts, chunkIndices);
-                AddIndex(idx[(tri * 3) + 1], remap, stamp, currentStamp, chunkVerts, chunkIndices);
+                chunks.Add(UploadChunk(mesh, chunkVerts, chunkIndices));
+                bounds.Add(SphereAround(verts, chunkVerts));
             }
-
-            chunks.Add(UploadChunk(mesh, chunkVerts, chunkIndices));
         }
 
-        return chunks.ToArray();
+        return (chunks.ToArray(), bounds.ToArray());
+    }
+
+    /// <summary>
+    /// Cuts order[start..start+count) in halves along the longest side of its triangles' centres
+    /// until each piece is small enough, then puts each piece back in the mesh's own order.
+    /// </summary>
+    private static void SplitByPlace(int[] order, Vector3[] centres, int start, int count, List<(int, int)> pieces, float[] keys)
+    {
+        if (count <= TrianglesPerPiece)
+        {
+            Array.Sort(order, start, count);
+            pieces.Add((start, count));
+            return;
+        }
+
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = start; i < start + count; i++)
+        {
+            min = Vector3.Min(min, centres[order[i]]);
+            max = Vector3.Max(max, centres[order[i]]);
+        }
+
+        var size = max - min;
+        int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+        for (int i = start; i < start + count; i++)
+        {
+            var c = centres[order[i]];
+            keys[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        }
+
+        Array.Sort(keys, order, start, count);
+        int half = count / 2;
+        SplitByPlace(order, centres, start, half, pieces, keys);
+        SplitByPlace(order, centres, start + half, count - half, pieces, keys);
+    }
+
+    private static Vector4 SphereAround(Vector3[] verts, List<int> used)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (int v in used)
+        {
+            min = Vector3.Min(min, verts[v]);
+            max = Vector3.Max(max, verts[v]);
+        }
+
+        var centre = (min + max) * 0.5f;
+        float radius = 0f;
+        foreach (int v in used)
+        {
+            radius = MathF.Max(radius, Vector3.DistanceSquared(verts[v], centre));
+        }
+
+        return new Vector4(centre, MathF.Sqrt(radius));
     }
 
     private static void AddIndex(int v, int[] remap, int[] stamp, int currentStamp, List<int> chunkVerts, List<int> chunkIndices)

@@ -41,6 +41,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
     private readonly Vector4[] _pointColor = new Vector4[Shaders.MaxPointLights];
     private readonly Vector4[] _spotDir = new Vector4[Shaders.MaxPointLights];
     private readonly float[] _pointDist = new float[Shaders.MaxPointLights];
+    private readonly Vector4[] _planes = new Vector4[6];
     private readonly EngineTexture2D _dot = MakeDot();
     private readonly SurfacePrograms _programs = new();
 
@@ -449,7 +450,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
     /// <summary>Draws the opaque surfaces the camera sees and keeps the transparent ones for <see cref="DrawTransparent"/>.</summary>
     private void CollectAndDrawOpaque(EngineCamera cam, RenderWorld world, Matrix4x4 viewProjection)
     {
-        Span<Vector4> planes = stackalloc Vector4[6];
+        var planes = _planes;
         RenderMath.FrustumPlanes(viewProjection, planes);
         _renderers.Clear();
         _renderers.AddRange(world.Renderers);
@@ -488,7 +489,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
                 }
                 else
                 {
-                    DrawSurface(mesh, m, worldMatrix);
+                    DrawSurface(mesh, m, worldMatrix, r.BoundsPadding);
                 }
             }
         }
@@ -506,11 +507,11 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         for (int i = 0; i < _transparent.Count; i++)
         {
             var item = _transparent[i];
-            DrawSurface(item.Renderer.Mesh!, item.Renderer.GetSharedMaterial(item.Slot)!, item.World);
+            DrawSurface(item.Renderer.Mesh!, item.Renderer.GetSharedMaterial(item.Slot)!, item.World, item.Renderer.BoundsPadding);
         }
     }
 
-    private void DrawSurface(Drovane.Platform.Rendering.Mesh mesh, EngineMaterial m, Matrix4x4 worldMatrix)
+    private void DrawSurface(Drovane.Platform.Rendering.Mesh mesh, EngineMaterial m, Matrix4x4 worldMatrix, float padding)
     {
         var entry = _gpu.Mesh(mesh);
         if (entry is null)
@@ -560,8 +561,21 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
 
         var transform = Matrix4x4.Transpose(worldMatrix);
         var chunks = entry.Chunks;
+        var bounds = entry.Bounds;
+        float stretch = chunks.Length > 1 ? MathF.Max(MathF.Max(Row(worldMatrix, 0), Row(worldMatrix, 1)), Row(worldMatrix, 2)) : 0f;
         for (int i = 0; i < chunks.Length; i++)
         {
+            // A mesh of several pieces: each piece off screen is skipped (the whole mesh passed already).
+            if (chunks.Length > 1)
+            {
+                var b = bounds[i];
+                var centre = Vector3.Transform(new Vector3(b.X, b.Y, b.Z), worldMatrix);
+                if (!RenderMath.SphereInFrustum(_planes, centre, (b.W * stretch) + padding))
+                {
+                    continue;
+                }
+            }
+
             RL.DrawMesh(chunks[i], _material, transform);
             DrawCalls++;
         }

@@ -121,4 +121,57 @@ public sealed class SurfaceWindowTests
         var sky = pic.At(0.5f, 0.02f);
         Assert.True(sky.B > sky.R + 20, $"the top of the picture is {sky}, not sky");
     }
+
+    [WindowFact]
+    public void Draw_LargeMeshAroundTheCamera_ShowsEveryPartInView()
+    {
+        // A ring of posts in one mesh, large enough to be cut into pieces by place, on an object
+        // that is moved and scaled: the pieces the camera faces must all be drawn.
+        var sphere = MeshBuilder.Sphere(0.5f, 24, 16);
+        var parts = new List<(Mesh, Matrix4x4)>();
+        for (int i = 0; i < 48; i++)
+        {
+            float a = i * MathF.PI * 2f / 48f;
+            parts.Add((sphere, Matrix4x4.CreateTranslation(MathF.Sin(a) * 10f, 1f, MathF.Cos(a) * 10f)));
+        }
+
+        var ring = MeshBuilder.Combine(parts, "Ring");
+        Assert.True(ring.Indices.Length / 3 > 4 * 2048, "the ring is too small to be cut into pieces");
+
+        var (pic, cam) = WindowSession.Run(
+            rt =>
+            {
+                RenderSettings.Of(rt).Fog = false;
+                var cam = new SceneObject(rt, "Camera") { Tag = Camera.MainCameraTag };
+                var c = cam.AddComponent<Camera>();
+                c.FieldOfView = 50f;
+                c.ClearFlags = CameraClearFlags.SolidColor;
+                c.BackgroundColor = Color.Black;
+                cam.Transform.Position = new Vector3(3f, 2f, 4f);
+                cam.Transform.EulerAngles = new Vector3(0f, 30f, 0f);
+                Add(rt, "Ring", new Vector3(3f, 0f, 4f), Vector3.Zero, ring, new Material(ShaderKind.Unlit) { Color = new Color(1f, 0.5f, 0f) });
+                rt.Find("Ring")!.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+            },
+            rt => Camera.MainOf(rt)!,
+            width: 640,
+            height: 360);
+
+        int seen = 0;
+        for (int i = 0; i < 48; i++)
+        {
+            float a = i * MathF.PI * 2f / 48f;
+            var post = new Vector3(3f + (MathF.Sin(a) * 20f), 1f, 4f + (MathF.Cos(a) * 20f));
+            var v = cam.WorldToViewportPoint(post);
+            if (v.Z <= 0f || v.X < 0.03f || v.X > 0.97f || v.Y < 0.05f || v.Y > 0.95f)
+            {
+                continue;
+            }
+
+            seen++;
+            var p = pic.At(v.X, 1f - v.Y);
+            Assert.True(p.R > 200 && p.G > 100 && p.B < 40, $"post {i} at {v} shows {p}");
+        }
+
+        Assert.True(seen >= 4, $"only {seen} posts in view");
+    }
 }
