@@ -10,15 +10,24 @@ public static class EffectTextures
 
     private static Lazy<Texture2D> SparkTexture = NewSpark();
 
+    private static Lazy<Texture2D> ShadowTexture = NewShadow();
+
     public static Texture2D SoftDot => Dot.Value;
 
     public static Texture2D Spark => SparkTexture.Value;
+
+    /// <summary>
+    /// A car's contact shadow: a rounded rectangle, solid in the middle and fading out towards the
+    /// edges, stretched over the car's footprint.
+    /// </summary>
+    public static Texture2D Shadow => ShadowTexture.Value;
 
     /// <summary>Forgets the painted textures so the next use paints them again.</summary>
     internal static void ResetCache()
     {
         Dot = NewDot();
         SparkTexture = NewSpark();
+        ShadowTexture = NewShadow();
     }
 
     private static Lazy<Texture2D> NewDot() => new(() => Make("ParticleDot", d => MathF.Exp(-d.LengthSquared() * 5f) * Math.Clamp((1f - d.Length()) * 4f, 0f, 1f)));
@@ -28,6 +37,15 @@ public static class EffectTextures
         var core = MathF.Exp(-d.LengthSquared() * 40f);
         var rays = (MathF.Exp(-MathF.Abs(d.X) * 30f) * MathF.Max(0f, 1f - MathF.Abs(d.Y))) + (MathF.Exp(-MathF.Abs(d.Y) * 30f) * MathF.Max(0f, 1f - MathF.Abs(d.X)));
         return Math.Clamp(core + (rays * 0.8f), 0f, 1f);
+    }));
+
+    private static Lazy<Texture2D> NewShadow() => new(() => Make("CarShadow", d =>
+    {
+        // Solid inside a rounded square of half size 0.6 (corner 0.35); the fade runs out by the rim.
+        var q = Vector2.Max(Vector2.Abs(d) - new Vector2(0.6f - 0.35f), Vector2.Zero);
+        var outside = q.Length() - 0.35f;
+        var t = Math.Clamp(1f - (outside / 0.4f), 0f, 1f);
+        return t * t * (3f - (2f * t));
     }));
 
     private static Texture2D Make(string name, Func<Vector2, float> alpha)

@@ -28,7 +28,7 @@ public static class CarTemplates
 
     // The car's origin sits this high above the model's ground line, at the middle of the body,
     // so the ground ray starts inside the car and reaches the ground at rest.
-    private const float OriginHeight = 0.7f;
+    internal const float OriginHeight = 0.7f;
 
     /// <summary>Number of player cars (one per car row of the save data).</summary>
     public static int PlayerCarCount => CarModels.Player.Count;
@@ -163,6 +163,14 @@ public static class CarTemplates
             flasher.Blue = AddRenderer(blue, model.LightBarBlue, flasher.BlueOff);
             // Cars flash out of step with each other.
             flasher.Phase = 0.13f * (car.InstanceId % 5);
+
+            // A halo just above the lamps, facing the camera overhead.
+            var lamps = model.LightBarRed.Bounds;
+            var halo = new SceneObject(runtime, "LightGlow", bar);
+            halo.Transform.LocalPosition = new Vector3(0f, lamps.Center.Y + lamps.Extents.Y + 0.05f, lamps.Center.Z);
+            var glow = bar.AddComponent<LightBarGlow>();
+            glow.LightBar = flasher;
+            glow.Halo = AddRenderer(halo, MeshBuilder.Plane(LightGlowSize, LightGlowSize), glow.Glow);
         }
 
         AddEmitter(car, controller, explosion);
@@ -232,8 +240,31 @@ public static class CarTemplates
             wheel.RollingOrientation = RollingOrientationEnum.Inverse;
         }
 
+        AddShadow(car, model, groundMask);
         car.AddComponent<CarRecovery>();
         return car;
+    }
+
+    /// <summary>Width of the police light bar's halo, in world units.</summary>
+    private const float LightGlowSize = 6.5f;
+
+    /// <summary>
+    /// A soft shadow over the car's footprint, solid under the car and fading out about a metre
+    /// around it, kept on the ground by <see cref="CarShadow"/>.
+    /// </summary>
+    private static void AddShadow(SceneObject car, CarModel model, int groundMask)
+    {
+        var extents = model.Body.Bounds.Extents;
+        var shadowObject = new SceneObject(car.Runtime, "Shadow", car);
+        var material = new Material(ShaderKind.Transparent, car.Name + "Shadow")
+        {
+            Color = new Color(0f, 0f, 0f, 0.55f),
+            MainTexture = EffectTextures.Shadow,
+        };
+        var shadow = shadowObject.AddComponent<CarShadow>();
+        shadow.Car = car.Transform;
+        shadow.GroundMask = groundMask;
+        shadow.Renderer = AddRenderer(shadowObject, MeshBuilder.Plane((extents.X * 3.2f) + 0.8f, (extents.Z * 3.2f) + 0.8f), material);
     }
 
     private static SolidObstacleParticlesEmitter AddEmitter(SceneObject car, SolidController controller, Template? explosion)
