@@ -16,7 +16,7 @@ internal sealed class CanvasRenderer
 {
     private readonly List<UiDrawItem> _items = new(128);
     private readonly List<Vector2> _shape = new(16);
-    private readonly List<string> _lines = new(8);
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private UiTextures? _textures;
     private UiFonts? _fonts;
     private RaylibOverlay? _overlay;
@@ -29,6 +29,23 @@ internal sealed class CanvasRenderer
     public Func<Drovane.Platform.Rendering.Texture, (Texture2D Texture, bool FlipY)?>? ResolveSource { get; set; }
 
     private UiTextures Textures => _textures ??= new UiTextures();
+
+    /// <summary>
+    /// A text's lines and their widths as last laid out. Most texts stay the same from frame to
+    /// frame, so they are split and measured again only when their content, size or box changes:
+    /// no strings are made and no widths measured in a frame where nothing changed.
+    /// </summary>
+    private sealed class TextLayout
+    {
+        public readonly List<string> Lines = new(2);
+        public readonly List<float> Widths = new(2);
+        public string? Content;
+        public float Px;
+        public float Spacing;
+        public float MaxWidth;
+        public bool Wrap;
+        public uint FontId;
+    }
 
     public void Draw(Runtime runtime)
     {
@@ -194,36 +211,62 @@ internal sealed class CanvasRenderer
         float rotation = MathF.Atan2(across.Y, across.X) * (180f / MathF.PI);
         var font = _fonts!.Get(text.Bold, px, out float spacing);
         var rect = item.Rect;
-        SplitLines(text, font, px, spacing, rect.Width * scale);
+        var layout = Layout(text, font, px, spacing, rect.Width * scale);
+        var lines = layout.Lines;
 
         float lineHeight = text.FontSize;
-        float blockHeight = _lines.Count * lineHeight;
+        float blockHeight = lines.Count * lineHeight;
         float top = rect.Y + rect.Height - ((rect.Height - blockHeight) * text.VerticalFractionFromTop);
         var tint = color.ToColor32();
         var rlColor = new Color(tint.R, tint.G, tint.B, tint.A);
-        for (int i = 0; i < _lines.Count; i++)
+        for (int i = 0; i < lines.Count; i++)
         {
-            var line = _lines[i];
+            var line = lines[i];
             if (line.Length == 0)
             {
                 continue;
             }
 
-            float width = RL.MeasureTextEx(font, line, px, spacing).X / scale;
+            float width = layout.Widths[i] / scale;
             float x = rect.X + ((rect.Width - width) * text.HorizontalFraction);
             var at = Vector2.Transform(new Vector2(x, top - (i * lineHeight)), m);
             RL.DrawTextPro(font, line, at, Vector2.Zero, rotation, px, spacing, rlColor);
         }
     }
 
-    private void SplitLines(Text text, Font font, float px, float spacing, float maxWidth)
+    private TextLayout Layout(Text text, Font font, float px, float spacing, float maxWidth)
     {
-        _lines.Clear();
+        var layout = _layouts.GetOrCreateValue(text);
+        if (ReferenceEquals(layout.Content, text.Content) && layout.Px == px && layout.Spacing == spacing && layout.MaxWidth == maxWidth
+            && layout.Wrap == text.WordWrap && layout.FontId == font.Texture.Id)
+        {
+            return layout;
+        }
+
+        layout.Content = text.Content;
+        layout.Px = px;
+        layout.Spacing = spacing;
+        layout.MaxWidth = maxWidth;
+        layout.Wrap = text.WordWrap;
+        layout.FontId = font.Texture.Id;
+        SplitLines(text, font, px, spacing, maxWidth, layout.Lines);
+        layout.Widths.Clear();
+        foreach (var line in layout.Lines)
+        {
+            layout.Widths.Add(line.Length == 0 ? 0f : RL.MeasureTextEx(font, line, px, spacing).X);
+        }
+
+        return layout;
+    }
+
+    private static void SplitLines(Text text, Font font, float px, float spacing, float maxWidth, List<string> lines)
+    {
+        lines.Clear();
         foreach (var raw in text.Content.Split('\n'))
         {
             if (!text.WordWrap || maxWidth <= 0f || RL.MeasureTextEx(font, raw, px, spacing).X <= maxWidth)
             {
-                _lines.Add(raw);
+                lines.Add(raw);
                 continue;
             }
 
@@ -234,7 +277,7 @@ internal sealed class CanvasRenderer
                 var candidate = current.Length == 0 ? word : current + " " + word;
                 if (current.Length > 0 && RL.MeasureTextEx(font, candidate, px, spacing).X > maxWidth)
                 {
-                    _lines.Add(current);
+                    lines.Add(current);
                     current = word;
                 }
                 else
@@ -243,7 +286,7 @@ internal sealed class CanvasRenderer
                 }
             }
 
-            _lines.Add(current);
+            lines.Add(current);
         }
     }
 }

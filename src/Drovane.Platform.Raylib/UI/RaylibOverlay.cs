@@ -48,6 +48,13 @@ internal sealed class RaylibOverlay : IOverlay
 
         var font = _fonts.Get(false, size, out float spacing);
         var c = ToRl(color);
+        if (!text.Contains('\n'))
+        {
+            // The usual single line needs no split (and so no new strings each frame).
+            RL.DrawTextEx(font, text, position, size, spacing, c);
+            return;
+        }
+
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {

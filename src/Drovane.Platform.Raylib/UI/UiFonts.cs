@@ -68,6 +68,11 @@ internal sealed class UiFonts
     public Vector2 Measure(string text, float pixelSize, bool bold)
     {
         var font = Get(bold, pixelSize, out float spacing);
+        if (!text.Contains('\n'))
+        {
+            return new Vector2(text.Length == 0 ? 0f : RL.MeasureTextEx(font, text, pixelSize, spacing).X, pixelSize);
+        }
+
         float width = 0f;
         int lines = 0;
         foreach (var line in text.Split('\n'))
