@@ -44,6 +44,20 @@ public class ContentTextureTests
     }
 
     [Fact]
+    public void FlashVignette_HitFlash_ColoursTheEdgesAndLeavesTheMiddleClear()
+    {
+        // The flash covers the whole screen: a solid tint hid the arena (and the car) after every hit.
+        var t = UiPictures.FlashVignette("TestFlash", new Color(1f, 0f, 0f, 0.8f));
+        Assert.Equal(0, t[t.Width / 2, t.Height / 2].A);
+        Assert.Equal(0, t[t.Width / 3, t.Height / 2].A);
+        foreach (var (x, y) in new[] { (0, 0), (0, t.Height / 2), (t.Width - 1, t.Height / 2), (t.Width / 2, 0) })
+        {
+            Assert.InRange(t[x, y].A, 120, 205);
+            Assert.Equal(255, t[x, y].R);
+        }
+    }
+
+    [Fact]
     public void Pictures_All_AreAntiAliasedAndDistinct()
     {
         var pictures = new[] { UiPictures.HeartFull, UiPictures.HeartEmpty, UiPictures.CoinIcon, UiPictures.ExperienceStar, UiPictures.MissileIcon, UiPictures.BombIcon, UiPictures.CameraSwitch, UiPictures.SteeringArrow }

@@ -90,6 +90,31 @@ public static class UiPictures
 
     public static Texture2D ButtonGrey => Button("ButtonGrey", Color.FromHex("#C9CED6"), Color.FromHex("#7A8290"));
 
+    /// <summary>
+    /// The hit flash's picture, 128 × 72 (stretched over the screen): <paramref name="colour"/>
+    /// strong at the screen's edges and clear in the middle, where the player's car is, so the
+    /// flash says "hit" without hiding the arena.
+    /// </summary>
+    public static Texture2D FlashVignette(string name, Color colour) => Get(name, () =>
+    {
+        var t = new Texture2D(128, 72, name) { Wrap = WrapMode.Clamp, Filter = FilterMode.Bilinear };
+        for (var y = 0; y < t.Height; y++)
+        {
+            for (var x = 0; x < t.Width; x++)
+            {
+                var u = (((x + 0.5f) / t.Width) * 2f) - 1f;
+                var v = (((y + 0.5f) / t.Height) * 2f) - 1f;
+                // A rounded-rectangle falloff: clear inside, rising towards the rim.
+                var r = MathF.Pow(MathF.Pow(MathF.Abs(u), 4f) + MathF.Pow(MathF.Abs(v), 4f), 0.25f);
+                var a = Math.Clamp((r - 0.45f) / 0.55f, 0f, 1f);
+                t[x, y] = colour.WithAlpha(colour.A * a * a * (3f - (2f * a))).ToColor32();
+            }
+        }
+
+        t.Apply();
+        return t;
+    });
+
     /// <summary>The dark cap a key name sits on, on a button's face, 48 × 24.</summary>
     public static Texture2D KeyCap => Get("KeyCap", () =>
     {

@@ -21,7 +21,7 @@ public static class HudBuilder
     public const string CanvasName = "RunHud";
 
     private static readonly Color Ink = new(1f, 1f, 1f);
-    private static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
+    private static readonly Color Shade = new(1f, 1f, 1f, 0.88f);
 
     public static UIManager Build(Runtime runtime, DemonstratorManager director, Material? floorMaterial)
     {
@@ -38,7 +38,7 @@ public static class HudBuilder
 
         // Coins and experience.
         var stats = Rect(runtime, "Stats", canvasObject, new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(270f, 110f));
-        stats.SceneObject.AddComponent<Image>().Color = Shade;
+        Backing(stats.SceneObject);
         Icon(runtime, stats.SceneObject, UiPictures.CoinIcon, new Vector2(0f, 0.5f), new Vector2(36f, 26f), 44f);
         hud._coinText = Label(runtime, stats.SceneObject, "Coins", new Vector2(0f, 0.5f), new Vector2(160f, 26f), new Vector2(180f, 44f), 36f, TextAnchor.MiddleLeft);
         Icon(runtime, stats.SceneObject, UiPictures.ExperienceStar, new Vector2(0f, 0.5f), new Vector2(36f, -26f), 44f);
@@ -66,10 +66,10 @@ public static class HudBuilder
         hud._boomCountText = ActionButton(runtime, canvasObject, "BombButton", UiPictures.BombIcon, new Vector2(-90f, 90f), "B", director.boomSpawn);
 
         // The one-time hint: a pointing thumb over the steering zone and a ring around the buttons.
-        var thumb = Rect(runtime, "GoTumb", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 120f));
-        thumb.SceneObject.AddComponent<Image>().Color = Shade;
-        Icon(runtime, thumb.SceneObject, UiPictures.SteeringArrow, new Vector2(0f, 0.5f), new Vector2(60f, 0f), 100f);
-        Label(runtime, thumb.SceneObject, "Hint", new Vector2(0f, 0.5f), new Vector2(300f, 0f), new Vector2(380f, 100f), 28f, TextAnchor.MiddleLeft).Content =
+        var thumb = Rect(runtime, "GoTumb", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(560f, 120f));
+        Backing(thumb.SceneObject);
+        Icon(runtime, thumb.SceneObject, UiPictures.SteeringArrow, new Vector2(0f, 0.5f), new Vector2(66f, 0f), 96f);
+        Label(runtime, thumb.SceneObject, "Hint", new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(410f, 100f), 26f, TextAnchor.MiddleLeft).Content =
             "Steer with the arrow keys or A / D.\nOutrun the police!";
         thumb.SceneObject.SetActive(false);
         hud.GoTumb = thumb.SceneObject;
@@ -85,8 +85,8 @@ public static class HudBuilder
         // The police-light flash, shown while the player blinks after a hit.
         var flash = new SceneObject(runtime, "RedBlueFade");
         var redBlue = flash.AddComponent<FadingRedBlue>();
-        redBlue.fadeOutTextureRed = Texture2D.Solid(new Color32(255, 20, 40, 110));
-        redBlue.fadeOutTextureBlue = Texture2D.Solid(new Color32(30, 70, 255, 110));
+        redBlue.fadeOutTextureRed = UiPictures.FlashVignette("FlashRed", new Color(1f, 0.08f, 0.16f, 0.75f));
+        redBlue.fadeOutTextureBlue = UiPictures.FlashVignette("FlashBlue", new Color(0.12f, 0.3f, 1f, 0.75f));
         redBlue.fadeSpeed = 0.3f;
         flash.SetActive(false);
         director.RedBlueFade = flash;
@@ -159,6 +159,15 @@ public static class HudBuilder
         hint.Content = key;
         hint.Bold = true;
         return count;
+    }
+
+    /// <summary>The dark rounded panel behind HUD text, the same as the mission line's, so the text reads on any floor.</summary>
+    private static void Backing(SceneObject obj)
+    {
+        var image = obj.AddComponent<Image>();
+        image.Sprite = UiPictures.Panel;
+        image.Color = Shade;
+        image.RaycastTarget = false;
     }
 
     private static RectTransform Rect(Runtime runtime, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
