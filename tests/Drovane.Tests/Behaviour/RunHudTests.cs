@@ -40,6 +40,18 @@ public class RunHudTests
     }
 
     [Fact]
+    public void UpdateEXP_FractionalRun_ShowsTheWholePartTheSaveKeepsAsBest()
+    {
+        using var run = new RunFixture().Start();
+        run.Hud.expINT = 189.7f;
+        run.Hud.updateEXP();
+        Assert.Equal("189", run.Hud._expText!.Content);
+
+        run.Director.OnGameOver();
+        Assert.Equal(189, run.General("Total_Exp_Point"));
+    }
+
+    [Fact]
     public void HudCanvas_TakesNoKeyboardFocus_SoSteeringKeysStayWithTheCar()
     {
         using var run = new RunFixture().Start();

@@ -104,10 +104,12 @@ public sealed class UIManager : Behaviour
         }
     }
 
-    /// <summary>Shows the experience (rounded) and re-arms the police escalation at 505, 1005 and 1505.</summary>
+    /// <summary>Shows the experience and re-arms the police escalation at 505, 1005 and 1505.</summary>
     public void updateEXP()
     {
-        int shown = (int)MathF.Round(expINT, MidpointRounding.AwayFromZero);
+        // The whole part, as the end-of-run save keeps it: rounding here showed a run one point
+        // higher than the best score the game-over panel then reported for it.
+        int shown = (int)MathF.Floor(expINT);
         if (shown != _shownExp)
         {
             _shownExp = shown;
