@@ -37,6 +37,8 @@ internal sealed class Game
     /// </summary>
     public void Start(string scene)
     {
+        // Compile the physics engine's paths now, not at the first crash of a run.
+        Platform.Physics.PhysicsWorld.WarmUp();
         PlaygroundScene.EnsureSaveCache(_runtime);
         _runtime.Scenes.LoadNow(scene);
     }
