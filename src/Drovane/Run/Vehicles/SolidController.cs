@@ -25,6 +25,10 @@ public class SolidController : BaseController
 {
     public const string MeshDimFullRoutine = "MeshDimFull";
 
+    // The blink runs after every hit; its waits never change, so they are made once.
+    private static readonly WaitForSeconds BlinkStart = new(0f);
+    private static readonly WaitForSeconds BlinkStep = new(0.35f);
+
     public float EngineForce = 1000f;
     public Vector3 CenterOfMass = new(0f, -1f, 0f);
     public float GroundDistance = 1f;
@@ -277,7 +281,7 @@ public class SolidController : BaseController
 
     private IEnumerator MeshDimFull()
     {
-        yield return new WaitForSeconds(0f);
+        yield return BlinkStart;
         while (tempDimfull < 17)
         {
             var material = dim ? alphaMaterial : mainMaterial;
@@ -306,7 +310,7 @@ public class SolidController : BaseController
                 yield break;
             }
 
-            yield return new WaitForSeconds(0.35f);
+            yield return BlinkStep;
         }
     }
 }
