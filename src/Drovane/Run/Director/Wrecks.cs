@@ -18,6 +18,12 @@ internal static class Wrecks
         }
 
         Explosion(policeCar.Runtime, at, 2f);
+        OutOfChase(policeCar);
+    }
+
+    /// <summary>Hides a police car hit by a missile or a bomb and has the director bring it back, counting the wreck.</summary>
+    public static void OutOfChase(SceneObject policeCar)
+    {
         policeCar.SetActive(false);
         if (DemonstratorManager.Instance is { } director)
         {

@@ -109,8 +109,8 @@ public class SolidObstacleParticlesEmitter : SolidBehaviourExtender
     {
         SpawnExplosion();
         Runtime.Destroy(blast);
-        SceneObject.SetActive(false);
-        DemonstratorManager.Instance?.resetBoot(SceneObject);
+        // The same wreck as a bomb's blast or a missile: counted with them.
+        Wrecks.OutOfChase(SceneObject);
     }
 
     private void SpawnExplosion()
