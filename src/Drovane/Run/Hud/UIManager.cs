@@ -100,7 +100,7 @@ public sealed class UIManager : Behaviour
         ShowCount(_coinText, coinINT);
         if (UpdateSQLData.Instance is { missionPowerId: 3 })
         {
-            SetMissionProgress(coinINT);
+            MissionManager.SetProgressFromRun(coinINT);
         }
     }
 
@@ -127,16 +127,7 @@ public sealed class UIManager : Behaviour
 
     /// <summary>Distance-mission progress: the carried progress plus this run's mission experience.</summary>
     public void updateEXPMission() =>
-        SetMissionProgress((int)MathF.Round(expINTMission, MidpointRounding.AwayFromZero));
-
-    /// <summary>A mission that counts something of the whole run: the carried progress plus this run's count.</summary>
-    private static void SetMissionProgress(int runCount)
-    {
-        if (MissionManager.Instance is { } missions)
-        {
-            missions.missionCount = missions.tempCount + runCount;
-        }
-    }
+        MissionManager.SetProgressFromRun((int)MathF.Round(expINTMission, MidpointRounding.AwayFromZero));
 
     /// <summary>1 adds a missile (a pickup); anything else takes one away (a launch). The stock is saved at once.</summary>
     public void updateMissile(int i)
