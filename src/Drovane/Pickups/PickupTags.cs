@@ -56,16 +56,4 @@ public static class PickupTags
 
         return !other.IsTrigger && other.AttachedRigidbody is { } body && body.SceneObject.CompareTag(Player);
     }
-
-    /// <summary>The police car a collider belongs to, or null: its own object or the body it is a solid part of, tagged "AICar".</summary>
-    public static SceneObject? PoliceCarOf(Collider other)
-    {
-        ArgumentNullException.ThrowIfNull(other);
-        if (other.SceneObject.CompareTag(AICar))
-        {
-            return other.SceneObject;
-        }
-
-        return !other.IsTrigger && other.AttachedRigidbody is { } body && body.SceneObject.CompareTag(AICar) ? body.SceneObject : null;
-    }
 }
