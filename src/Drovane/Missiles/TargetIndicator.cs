@@ -20,6 +20,9 @@ public sealed class TargetIndicator : Behaviour
     public float m_edgeBufferX = 40f;
     public float m_edgeBufferY = 40f;
 
+    private RectTransform? _canvasOf;
+    private Canvas? _canvas;
+
     protected override void Update() => UpdateTargetIconPosition();
 
     /// <summary>Shows or hides the marker and puts it at the tracked object's place on the screen's edge.</summary>
@@ -78,7 +81,14 @@ public sealed class TargetIndicator : Behaviour
             return;
         }
 
-        var canvas = m_icon.SceneObject.GetComponentInParent<Canvas>();
+        // The marker stays on its canvas; the canvas is looked up again only for another marker.
+        if (!ReferenceEquals(_canvasOf, m_icon))
+        {
+            _canvas = m_icon.SceneObject.GetComponentInParent<Canvas>();
+            _canvasOf = m_icon;
+        }
+
+        var canvas = _canvas;
         float scale = canvas is not null && canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
         m_icon.SetAnchors(Vector2.Zero);
         m_icon.AnchoredPosition = new Vector2(x / scale, (screenHeight - y) / scale);
