@@ -394,44 +394,12 @@ public sealed class MissionManager : Behaviour
     {
         var player = goPlayer ?? DemonstratorManager.Instance?.goPlayer;
         var p = player is { IsDestroyed: false } ? player.Transform.Position : Vector3.Zero;
-        float x = p.X, z = p.Z;
-        switch (temp)
-        {
-            case 1 or 3 or 5:
-                x += Plus(min, max);
-                z += Plus(min, max);
-                break;
-            case 2 or 4 or 6:
-                x -= Plus(min, max);
-                z -= Plus(min, max);
-                break;
-            case 7 or 9:
-                x += Plus(min, max);
-                break;
-            case 8 or 10:
-                z -= Plus(min, max);
-                break;
-            case 11 or 13 or 15:
-                x -= Plus(min, max);
-                z += Plus(min, max);
-                break;
-            case 12 or 14 or 16:
-                x += Plus(min, max);
-                z -= Plus(min, max);
-                break;
-            case 17 or 19:
-                x -= Plus(min, max);
-                break;
-            default:
-                z += Plus(min, max);
-                break;
-        }
-
-        tempVector3 = new Vector3(x, tempY, z);
+        _draw ??= genericRandomFunction;
+        tempVector3 = DemonstratorManager.Around(p, temp, min, max, tempY, _draw);
         return tempVector3;
     }
 
-    private int Plus(int min, int max) => genericRandomFunction(min, max);
+    private Func<int, int, int>? _draw;
 
     protected override void Update()
     {

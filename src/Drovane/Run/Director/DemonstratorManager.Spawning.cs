@@ -40,50 +40,57 @@ public sealed partial class DemonstratorManager
     public Vector3 genericVector3(int temp, int min, int max, float tempY)
     {
         var p = goPlayer is not null ? goPlayer.Transform.Position : Vector3.Zero;
-        float x = p.X, z = p.Z;
-        switch (temp)
-        {
-            case 0 or 18:
-                z += Plus(min, max);
-                break;
-            case 1 or 3 or 5:
-                x += Plus(min, max);
-                z += Plus(min, max);
-                break;
-            case 2 or 4 or 6:
-                x += Minus(min, max);
-                z += Minus(min, max);
-                break;
-            case 7 or 9:
-                x += Plus(min, max);
-                break;
-            case 8 or 10:
-                z += Minus(min, max);
-                break;
-            case 11 or 13 or 15:
-                x += Minus(min, max);
-                z += Plus(min, max);
-                break;
-            case 12 or 14 or 16:
-                x += Plus(min, max);
-                z += Minus(min, max);
-                break;
-            case 17 or 19:
-                x += Minus(min, max);
-                break;
-            default:
-                z += Plus(min, max);
-                break;
-        }
-
-        tempVector3 = new Vector3(x, tempY, z);
+        _draw ??= genericRandomFunction;
+        tempVector3 = Around(p, temp, min, max, tempY, _draw);
         return tempVector3;
     }
 
-    private int Plus(int min, int max) => genericRandomFunction(min, max);
+    private Func<int, int, int>? _draw;
 
-    // Drawn "the other way": from -min (included) down to -max (excluded).
-    private int Minus(int min, int max) => -genericRandomFunction(min, max);
+    /// <summary>
+    /// The spawn position rule around <paramref name="centre"/>: one of eight directions chosen by
+    /// <paramref name="temp"/> (0 to 19), each offset drawn on its own by <paramref name="draw"/>
+    /// between <paramref name="min"/> (included) and <paramref name="max"/> (excluded), x before z,
+    /// at the absolute height <paramref name="y"/>. The director and the mission items share it.
+    /// </summary>
+    internal static Vector3 Around(Vector3 centre, int temp, int min, int max, float y, Func<int, int, int> draw)
+    {
+        float x = centre.X, z = centre.Z;
+        switch (temp)
+        {
+            case 1 or 3 or 5:
+                x += draw(min, max);
+                z += draw(min, max);
+                break;
+            case 2 or 4 or 6:
+                x -= draw(min, max);
+                z -= draw(min, max);
+                break;
+            case 7 or 9:
+                x += draw(min, max);
+                break;
+            case 8 or 10:
+                z -= draw(min, max);
+                break;
+            case 11 or 13 or 15:
+                x -= draw(min, max);
+                z += draw(min, max);
+                break;
+            case 12 or 14 or 16:
+                x += draw(min, max);
+                z -= draw(min, max);
+                break;
+            case 17 or 19:
+                x -= draw(min, max);
+                break;
+            default:
+                // 0 and 18, and anything out of range: ahead along z.
+                z += draw(min, max);
+                break;
+        }
+
+        return new Vector3(x, y, z);
+    }
 
     /// <summary>The spawn position rule with a fresh direction, drawn again (a few times) while it falls outside the arena.</summary>
     internal Vector3 SpawnPoint(int min, int max, float y)
