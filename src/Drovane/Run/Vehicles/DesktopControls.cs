@@ -10,7 +10,8 @@ namespace Drovane.Run.Vehicles;
 /// Feeds one controller of the input router from the desktop: arrow keys and A/D (W/S) steer and
 /// drive, the gamepad's left stick does the same, and holding the mouse button on the left or
 /// right edge of the screen steers like the touch zones of a phone. Values are sent only when
-/// they change, so another driver (the autopilot) can use the same controller in between.
+/// they change, or when a car is handed the controls while something is held, so another driver
+/// (the autopilot) can use the same controller in between.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
@@ -24,6 +25,7 @@ public sealed class DesktopControls : Behaviour
 
     private float _lastSteer;
     private float _lastGas;
+    private int _routerChanges;
 
     /// <summary>The steering this component worked out in the last frame, −1 to 1.</summary>
     public float Steer { get; private set; }
@@ -87,13 +89,19 @@ public sealed class DesktopControls : Behaviour
         Steer = Math.Clamp(steer, -1f, 1f);
         Gas = gas;
         var router = InputRouter.Of(Runtime);
-        if (Steer != _lastSteer)
+
+        // A car that is handed the controls (each police car sent into the chase hands them to the
+        // player's car again) starts from rest: what is still held is sent to it anew, or a key
+        // held through the hand-over would do nothing until it is pressed again.
+        bool handedOver = router.Changes != _routerChanges;
+        _routerChanges = router.Changes;
+        if (Steer != _lastSteer || (handedOver && Steer != 0f))
         {
             router.SendHorizontal(ControllerId, Steer);
             _lastSteer = Steer;
         }
 
-        if (Gas != _lastGas)
+        if (Gas != _lastGas || (handedOver && Gas != 0f))
         {
             router.SendVertical(ControllerId, Gas);
             _lastGas = Gas;
