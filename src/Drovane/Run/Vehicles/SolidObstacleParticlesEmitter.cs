@@ -48,6 +48,17 @@ public class SolidObstacleParticlesEmitter : SolidBehaviourExtender
         Sparkles?.Stop(withChildren: true, clear: false);
     }
 
+    // A menu scene has no car to take the place over: without this, the last arena's car (and
+    // through it the whole arena) would stay reachable until the next run.
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
     public override void OnVehicleCollisionEnter(Collision collision)
     {
         var speed = _controller?.Speed ?? SC?.Speed ?? 0f;
