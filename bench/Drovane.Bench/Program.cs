@@ -14,7 +14,7 @@ if (args.Length == 0 || args[0] is "-h" or "--help")
         Console.WriteLine($"  {b.Name,-10} {b.Description}");
     }
 
-    return args.Length == 0 ? 2 : 0;
+    return 0;
 }
 
 var chosen = args[0] == "all" ? benches : benches.Where(b => args.Contains(b.Name)).ToList();
