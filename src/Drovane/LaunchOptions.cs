@@ -1,88 +1,211 @@
-using System.CommandLine;
-
 namespace Drovane;
 
-/// <summary>The command line of the game.</summary>
+/// <summary>
+/// The command line of the game. Every option is one entry of <see cref="Table"/>; the parser, the
+/// usage line and the help are all read from it. Nothing is guessed: an unknown token, a missing or
+/// bad value, an option given twice or a response file is a usage error (exit code 2), and only
+/// <c>--help</c>, <c>-h</c> and <c>-?</c> show the help.
+/// </summary>
 internal sealed class LaunchOptions
 {
-    public string? Scene { get; init; }
+    /// <summary>The tokens that show the help.</summary>
+    public static readonly string[] HelpTokens = ["--help", "-h", "-?"];
 
-    public bool Headless { get; init; }
+    /// <summary>Every option the game takes, in the order the help lists them.</summary>
+    public static readonly LaunchOption[] Table =
+    [
+        LaunchOption.Text("--scene", "NAME", "a scene name", "start in another scene", (o, v) => o.Scene = v),
+        LaunchOption.Flag("--headless", "no window: the same loop on a fixed clock (1/60 s per frame)", o => o.Headless = true),
+        LaunchOption.Number("--frames", "N", 0, long.MaxValue, "stop after N frames", (o, v) => o.Frames = v),
+        LaunchOption.Number("--seed", "S", int.MinValue, int.MaxValue, "fixed random seed (with --headless the run is repeatable)", (o, v) => o.Seed = (int)v),
+        LaunchOption.Text("--data-dir", "DIR", "a folder", "writable data folder (save database, preferences, log)", (o, v) => o.DataDir = v),
+        LaunchOption.Flag("--autopilot", "a computer player drives the player's car", o => o.Autopilot = true),
+        LaunchOption.Text("--report", "FILE", "a file path", "write a JSON summary of the session when it ends", (o, v) => o.ReportPath = v),
+        LaunchOption.Text("--screenshot", "FILE", "a file path", "save the last frame as PNG (window mode)", (o, v) => o.ScreenshotPath = v),
+        LaunchOption.Flag("--msaa", "smooth edges with 4x multisampling (slow on software renderers)", o => o.Msaa = true),
+        LaunchOption.Number("--fps", "N", 0, 10_000, "frame-rate cap of the window (default 60; 0 = none)", (o, v) => o.Fps = (int)v),
+    ];
 
-    public long? Frames { get; init; }
+    public string? Scene { get; private set; }
 
-    public int? Seed { get; init; }
+    public bool Headless { get; private set; }
 
-    public string? DataDir { get; init; }
+    public long? Frames { get; private set; }
 
-    public bool Autopilot { get; init; }
+    public int? Seed { get; private set; }
 
-    public string? ReportPath { get; init; }
+    public string? DataDir { get; private set; }
 
-    public string? ScreenshotPath { get; init; }
+    public bool Autopilot { get; private set; }
 
-    public bool Msaa { get; init; }
+    public string? ReportPath { get; private set; }
 
-    public int? Fps { get; init; }
+    public string? ScreenshotPath { get; private set; }
 
-    /// <summary>Parses the arguments. Returns null with an exit code when the process should end (help shown, or a usage error on standard error).</summary>
+    public bool Msaa { get; private set; }
+
+    public int? Fps { get; private set; }
+
+    /// <summary>
+    /// Parses the arguments. Returns null with an exit code when the process should end: 0 after the
+    /// help on <paramref name="output"/>, 2 after the errors and the usage line on <paramref name="error"/>.
+    /// </summary>
     public static LaunchOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
     {
-        var scene = new Option<string?>("--scene") { Description = "Start in another scene.", HelpName = "NAME" };
-        var headless = new Option<bool>("--headless") { Description = "No window: the same loop on a fixed clock." };
-        var frames = new Option<long?>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
-        var seed = new Option<int?>("--seed") { Description = "Fixed random seed (with --headless the run is repeatable).", HelpName = "S" };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Writable data folder (save database, preferences, log).", HelpName = "DIR" };
-        var autopilot = new Option<bool>("--autopilot") { Description = "A computer player drives the player's car." };
-        var report = new Option<string?>("--report") { Description = "Write a JSON summary of the session when it ends.", HelpName = "FILE" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as PNG (window mode).", HelpName = "FILE" };
-        var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slow on software renderers)." };
-        var fps = new Option<int?>("--fps") { Description = "Frame-rate cap of the window (default 60; 0 = none).", HelpName = "N" };
-        var root = new RootCommand("Drovane: an arcade driving game. Outrun the police in a closed arena.")
+        var options = new LaunchOptions();
+        var errors = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        bool help = false;
+        for (int i = 0; i < args.Length; i++)
         {
-            scene, headless, frames, seed, dataDir, autopilot, report, screenshot, msaa, fps,
-        };
-
-        var result = root.Parse(args);
-        if (result.Errors.Count > 0)
-        {
-            foreach (var e in result.Errors)
+            string token = args[i] ?? string.Empty;
+            if (HelpTokens.Contains(token, StringComparer.Ordinal))
             {
-                error.WriteLine(e.Message);
+                help = true;
+                continue;
+            }
+
+            string name = token;
+            string? inlineValue = null;
+            int eq = token.IndexOf('=', StringComparison.Ordinal);
+            if (token.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = token[..eq];
+                inlineValue = token[(eq + 1)..];
+            }
+
+            var option = Find(name);
+            if (option is null)
+            {
+                errors.Add(Unknown(token));
+                continue;
+            }
+
+            if (!seen.Add(option.Name))
+            {
+                errors.Add($"{option.Name} is given more than once.");
+            }
+
+            if (!option.TakesValue)
+            {
+                if (inlineValue is not null)
+                {
+                    errors.Add($"{option.Name} is a switch and takes no value.");
+                }
+
+                option.Apply(options, string.Empty);
+                continue;
+            }
+
+            string? value = inlineValue;
+            if (value is null && i + 1 < args.Length && IsValue(args[i + 1]))
+            {
+                value = args[++i];
+            }
+
+            if (value is null)
+            {
+                errors.Add(option.Wants());
+                continue;
+            }
+
+            if (option.Apply(options, value) is { } bad)
+            {
+                errors.Add(bad);
+            }
+        }
+
+        if (errors.Count > 0)
+        {
+            foreach (var e in errors)
+            {
+                error.WriteLine(e);
             }
 
             error.WriteLine();
-            error.WriteLine("Usage: Drovane [--scene NAME] [--headless] [--frames N] [--seed S] [--data-dir DIR] [--autopilot] [--report FILE] [--screenshot FILE] [--msaa] [--fps N] [--help]");
-            exitCode = 2;
+            error.WriteLine(Usage());
+            error.WriteLine("Run with --help for what each option does.");
+            exitCode = ExitCodes.Usage;
             return null;
         }
 
-        if (result.Action is not null && result.GetValue(scene) is null && args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
+        if (help)
         {
-            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            output.Write(HelpText());
+            exitCode = ExitCodes.Ok;
             return null;
         }
 
-        if (result.GetValue(frames) is < 0 || result.GetValue(fps) is < 0)
+        exitCode = ExitCodes.Ok;
+        return options;
+    }
+
+    /// <summary>One line listing every option.</summary>
+    public static string Usage() =>
+        "Usage: Drovane " + string.Join(' ', Table.Select(o => o.TakesValue ? $"[{o.Name} {o.ValueName}]" : $"[{o.Name}]")) + " [--help]";
+
+    /// <summary>The help: every option with its line, then the exit codes.</summary>
+    public static string HelpText()
+    {
+        var text = new System.Text.StringBuilder();
+        text.AppendLine("Drovane: an arcade driving game. Outrun the police in a closed arena.");
+        text.AppendLine();
+        text.AppendLine("Usage: Drovane [options]");
+        foreach (var o in Table)
         {
-            error.WriteLine("--frames and --fps must be 0 or more.");
-            exitCode = 2;
-            return null;
+            string left = o.TakesValue ? $"{o.Name} {o.ValueName}" : o.Name;
+            text.AppendLine($"  {left,-20}{o.Description}");
         }
 
-        exitCode = 0;
-        return new LaunchOptions
+        text.AppendLine($"  {"--help, -h, -?",-20}this list");
+        text.AppendLine();
+        text.AppendLine("Exit codes:");
+        foreach (var (code, meaning) in ExitCodes.Meanings)
         {
-            Scene = result.GetValue(scene),
-            Headless = result.GetValue(headless),
-            Frames = result.GetValue(frames),
-            Seed = result.GetValue(seed),
-            DataDir = result.GetValue(dataDir),
-            Autopilot = result.GetValue(autopilot),
-            ReportPath = result.GetValue(report),
-            ScreenshotPath = result.GetValue(screenshot),
-            Msaa = result.GetValue(msaa),
-            Fps = result.GetValue(fps),
-        };
+            text.AppendLine($"  {code,-3}{meaning}");
+        }
+
+        return text.ToString();
+    }
+
+    private static LaunchOption? Find(string name)
+    {
+        foreach (var o in Table)
+        {
+            if (string.Equals(o.Name, name, StringComparison.Ordinal))
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    // A token that is an option of its own is not taken as the value before it: "--scene --headless"
+    // is a missing scene name. A single dash may start a value ("--seed -5").
+    private static bool IsValue(string? token) =>
+        token is not null && !token.StartsWith("--", StringComparison.Ordinal) && !HelpTokens.Contains(token, StringComparer.Ordinal);
+
+    private static string Unknown(string token)
+    {
+        if (token.StartsWith('@'))
+        {
+            return $"'{token}': response files are not read; give the options themselves.";
+        }
+
+        if (!token.StartsWith('-'))
+        {
+            return $"Unexpected argument '{token}': every value follows its option.";
+        }
+
+        string bare = token.TrimStart('-');
+        int eq = bare.IndexOf('=', StringComparison.Ordinal);
+        if (eq >= 0)
+        {
+            bare = bare[..eq];
+        }
+
+        var near = Table.FirstOrDefault(o => string.Equals(o.Name[2..], bare, StringComparison.OrdinalIgnoreCase));
+        return near is null ? $"Unknown option '{token}'." : $"Unknown option '{token}': did you mean {near.Name}?";
     }
 }

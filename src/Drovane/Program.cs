@@ -10,6 +10,18 @@ if (options is null)
     return parseExit;
 }
 
+if (options.ReportPath is not null && Drovane.Platform.Services.SessionReport.CannotWrite(options.ReportPath) is { } reportProblem)
+{
+    Console.Error.WriteLine($"The report cannot be written to {options.ReportPath}: {reportProblem}");
+    return ExitCodes.Report;
+}
+
+if (!options.Headless && !RaylibHost.HasDisplay())
+{
+    Console.Error.WriteLine(NoDisplayMessage);
+    return ExitCodes.NoDisplay;
+}
+
 var folders = new AppFolders(options.DataDir);
 try
 {
@@ -19,7 +31,7 @@ catch (DataFolderException e)
 {
     Console.Error.WriteLine(e.Message);
     Console.Error.WriteLine($"Choose another folder with --data-dir DIR or the environment variable {AppFolders.DataDirVariable}.");
-    return 3;
+    return ExitCodes.DataFolder;
 }
 
 using var runtime = new Runtime(new RuntimeOptions
@@ -35,7 +47,7 @@ string scene = options.Scene ?? Game.DefaultScene;
 if (!runtime.Scenes.Contains(scene))
 {
     Console.Error.WriteLine($"Unknown scene '{scene}'. Known scenes: {string.Join(", ", runtime.Scenes.Names)}");
-    return 2;
+    return ExitCodes.Usage;
 }
 
 runtime.Report.Set("seed", runtime.Random.Seed);
@@ -56,7 +68,7 @@ try
     catch (Drovane.Save.SaveUnavailableException e)
     {
         Console.Error.WriteLine($"The save data could not be prepared: {e.Message}");
-        return 5;
+        return ExitCodes.Save;
     }
 
     if (options.Headless)
@@ -65,12 +77,21 @@ try
     }
     else
     {
-        new RaylibHost(runtime, new WindowOptions
+        try
         {
-            MaxFrames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
-            Msaa = options.Msaa,
-        }).Run();
+            new RaylibHost(runtime, new WindowOptions
+            {
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
+                Msaa = options.Msaa,
+            }).Run();
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"{e.Message}.");
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitCodes.NoDisplay;
+        }
     }
 
     exit = runtime.Application.ExitCode;
@@ -86,9 +107,14 @@ finally
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The report could not be written to {options.ReportPath}: {e.Message}");
-            exit = exit == 0 ? 4 : exit;
+            exit = exit == 0 ? ExitCodes.Report : exit;
         }
     }
 }
 
 return exit;
+
+internal static partial class Program
+{
+    private const string NoDisplayMessage = "No display: use --headless, or run under xvfb-run";
+}

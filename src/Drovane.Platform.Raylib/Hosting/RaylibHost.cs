@@ -33,9 +33,32 @@ public sealed class RaylibHost : IFrameRenderer
     /// <summary>Number of frames drawn.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Opens the window, runs until it closes, the game quits or the frame limit, and closes it. Returns the frames run.</summary>
+    /// <summary>
+    /// True when a window can be asked for: on Linux a <c>DISPLAY</c> or <c>WAYLAND_DISPLAY</c> is set
+    /// (without one the window library crashes instead of failing); elsewhere always true.
+    /// </summary>
+    public static bool HasDisplay(Func<string, string?>? environment = null)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        environment ??= Environment.GetEnvironmentVariable;
+        return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>
+    /// Opens the window, runs until it closes, the game quits or the frame limit, and closes it. Returns the frames run.
+    /// Throws <see cref="WindowUnavailableException"/> when there is no display or the window cannot be created.
+    /// </summary>
     public long Run(Action<Runtime>? firstFrame = null)
     {
+        if (!HasDisplay())
+        {
+            throw new WindowUnavailableException("There is no display to open the window on");
+        }
+
         RaylibLog.Route();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (_options.Msaa)
@@ -45,6 +68,12 @@ public sealed class RaylibHost : IFrameRenderer
 
         RL.SetConfigFlags(flags);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            // Every further window call would dereference the window that was never made.
+            throw new WindowUnavailableException("The window could not be created");
+        }
+
         try
         {
             RL.SetExitKey(KeyboardKey.Null);

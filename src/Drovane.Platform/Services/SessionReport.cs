@@ -37,6 +37,42 @@ public sealed class SessionReport
         return obj;
     }
 
+    /// <summary>
+    /// Checks, before a session, that <see cref="Write"/> will be able to write <paramref name="path"/>:
+    /// the path is valid, is not a folder, and its folder (created if missing) takes a new file.
+    /// Returns null when it can, else the reason. Leaves no file behind.
+    /// </summary>
+    public static string? CannotWrite(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return e.Message;
+        }
+
+        if (Directory.Exists(full))
+        {
+            return "it is a folder";
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+
+            // The write goes through a temporary file beside the report: prove that one can be made.
+            using var probe = new FileStream(full + ".tmp", FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>Writes the report atomically.</summary>
     public void Write(string path)
     {

@@ -1,0 +1,45 @@
+namespace Drovane;
+
+/// <summary>The process exit codes, as the README lists them. No other code is ever returned.</summary>
+internal static class ExitCodes
+{
+    public const int Ok = 0;
+
+    /// <summary>A bad command line: unknown option, missing or bad value, unknown scene.</summary>
+    public const int Usage = 2;
+
+    /// <summary>The writable data folder cannot be created or written.</summary>
+    public const int DataFolder = 3;
+
+    /// <summary>The report file cannot be written.</summary>
+    public const int Report = 4;
+
+    /// <summary>The save data cannot be prepared.</summary>
+    public const int Save = 5;
+
+    /// <summary>Another copy of the game is using the data folder.</summary>
+    public const int DataFolderLocked = 6;
+
+    /// <summary>A headless session whose last save failed.</summary>
+    public const int SaveFailed = 7;
+
+    /// <summary>An input script that cannot be read or played.</summary>
+    public const int InputScript = 8;
+
+    /// <summary>Window mode without a display, or a window that cannot be opened.</summary>
+    public const int NoDisplay = 9;
+
+    /// <summary>Every code with its meaning, for the help.</summary>
+    public static readonly (int Code, string Meaning)[] Meanings =
+    [
+        (Ok, "the session ended normally, or the help was shown"),
+        (Usage, "bad command line"),
+        (DataFolder, "the data folder cannot be written"),
+        (Report, "the report file cannot be written"),
+        (Save, "the save data cannot be prepared"),
+        (DataFolderLocked, "another copy of the game uses the data folder"),
+        (SaveFailed, "headless session whose last save failed"),
+        (InputScript, "the input script cannot be read or played"),
+        (NoDisplay, "no display for the window: use --headless, or run under xvfb-run"),
+    ];
+}

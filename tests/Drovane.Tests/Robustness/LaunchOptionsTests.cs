@@ -1,0 +1,151 @@
+namespace Drovane.Tests.Robustness;
+
+/// <summary>The command line refuses anything it does not understand, with a message that names the option.</summary>
+public sealed class LaunchOptionsTests
+{
+    private static (LaunchOptions? Options, int Exit, string Out, string Err) Parse(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var options = LaunchOptions.Parse(args, output, error, out int exit);
+        return (options, exit, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--seed x", "--seed")]
+    [InlineData("--seed +5", "--seed")]
+    [InlineData("--seed| 5", "--seed")]
+    [InlineData("--seed|5 ", "--seed")]
+    [InlineData("--seed|٣", "--seed")]
+    [InlineData("--seed 99999999999", "--seed")]
+    [InlineData("--frames -5", "--frames")]
+    [InlineData("--fps -1", "--fps")]
+    [InlineData("--frames 1e3", "--frames")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--scene --headless", "--scene")]
+    [InlineData("--data-dir --help", "--data-dir")]
+    [InlineData("--report|", "--report")]
+    [InlineData("--report=", "--report")]
+    [InlineData("--headless=yes", "--headless")]
+    [InlineData("--seed 1 --seed 2", "--seed")]
+    [InlineData("-headless", "-headless")]
+    [InlineData("-hx", "-hx")]
+    [InlineData("--help --scene Demo --seed x", "--seed")]
+    [InlineData("--HELP", "--HELP")]
+    [InlineData("@self.txt", "@self.txt")]
+    [InlineData("Demo", "Demo")]
+    [InlineData("--", "--")]
+    public void Parse_BadCommandLine_UsageErrorNamingTheOption(string line, string named)
+    {
+        var (options, exit, output, error) = Parse(Split(line));
+
+        Assert.Null(options);
+        Assert.Equal(ExitCodes.Usage, exit);
+        Assert.Empty(output);
+        Assert.Contains(named, error, StringComparison.Ordinal);
+        Assert.Contains("Usage: Drovane", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("-?")]
+    [InlineData("--headless --help")]
+    public void Parse_HelpToken_ShowsHelpAndEndsWithZero(string line)
+    {
+        var (options, exit, output, error) = Parse(Split(line));
+
+        Assert.Null(options);
+        Assert.Equal(ExitCodes.Ok, exit);
+        Assert.Empty(error);
+        foreach (var option in LaunchOptions.Table)
+        {
+            Assert.Contains(option.Name, output, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Parse_EveryOption_IsStored()
+    {
+        var (options, exit, _, error) = Parse(
+            "--scene", "Demo", "--headless", "--frames", "600", "--seed=-7", "--data-dir", "d", "--autopilot",
+            "--report", "r.json", "--screenshot", "s.png", "--msaa", "--fps", "0");
+
+        Assert.Equal(0, exit);
+        Assert.Empty(error);
+        Assert.NotNull(options);
+        Assert.Equal("Demo", options.Scene);
+        Assert.True(options.Headless);
+        Assert.Equal(600, options.Frames);
+        Assert.Equal(-7, options.Seed);
+        Assert.Equal("d", options.DataDir);
+        Assert.True(options.Autopilot);
+        Assert.Equal("r.json", options.ReportPath);
+        Assert.Equal("s.png", options.ScreenshotPath);
+        Assert.True(options.Msaa);
+        Assert.Equal(0, options.Fps);
+    }
+
+    [Fact]
+    public void Parse_NoArguments_DefaultsOnly()
+    {
+        var (options, exit, _, _) = Parse();
+
+        Assert.Equal(0, exit);
+        Assert.NotNull(options);
+        Assert.Null(options.Scene);
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+        Assert.Null(options.Seed);
+    }
+
+    /// <summary>
+    /// Hundreds of argument vectors built from option names, near-misses and hostile values: the
+    /// parser never throws, returns options only with code 0, and gives no code the README does not list.
+    /// </summary>
+    [Fact]
+    public void Parse_RandomArgumentVectors_NeverThrowAndUseListedCodesOnly()
+    {
+        string[] names = [.. LaunchOptions.Table.Select(o => o.Name), .. LaunchOptions.HelpTokens, "-headless", "--h", "-help", "--seed=", "--frames=12", "--Scene", "@a", "@@", "--", "-"];
+        string[] values = ["", " ", "0", "5", "-5", "+5", " 5", "5 ", "007", "2147483648", "-2147483649", "9223372036854775808", "1.5", "1e3", "0x10", "١٢", "Demo", "Playground", "nope", "a\0b", "--", "-", "@self.txt", "=", "\t", new string('9', 300), "/", "..", "\u202e"];
+        int[] listed = [.. ExitCodes.Meanings.Select(m => m.Code)];
+        var random = new Random(1515);
+        for (int n = 0; n < 400; n++)
+        {
+            var args = new string[random.Next(0, 7)];
+            for (int i = 0; i < args.Length; i++)
+            {
+                args[i] = random.Next(3) == 0 ? values[random.Next(values.Length)] : names[random.Next(names.Length)];
+            }
+
+            var (options, exit, output, error) = Parse(args);
+
+            string line = string.Join(" | ", args);
+            Assert.True(listed.Contains(exit), $"exit {exit} for {line}");
+            Assert.True(exit is ExitCodes.Ok or ExitCodes.Usage, $"exit {exit} for {line}");
+            Assert.Equal(exit == ExitCodes.Ok && !args.Any(a => LaunchOptions.HelpTokens.Contains(a)), options is not null);
+            Assert.True(exit == ExitCodes.Ok || error.Length > 0, $"silent failure for {line}");
+            Assert.True(options is not null || output.Length > 0 || error.Length > 0, $"nothing said for {line}");
+        }
+    }
+
+    [Theory]
+    [InlineData("12", true, 12)]
+    [InlineData("-12", true, -12)]
+    [InlineData("0", true, 0)]
+    [InlineData("", false, 0)]
+    [InlineData("-", false, 0)]
+    [InlineData("+1", false, 0)]
+    [InlineData(" 1", false, 0)]
+    [InlineData("1_000", false, 0)]
+    [InlineData("99999999999999999999", false, 0)]
+    public void TryParseStrict_AcceptsDigitsAndALeadingMinusOnly(string text, bool ok, long value)
+    {
+        Assert.Equal(ok, LaunchOption.TryParseStrict(text, out long parsed));
+        Assert.Equal(value, ok ? parsed : 0);
+    }
+
+    // Lines in the tables separate tokens by spaces, or by "|" where a token holds a space or is empty.
+    private static string[] Split(string line) => line.Contains('|') ? line.Split('|') : line.Split(' ');
+}

@@ -1,0 +1,56 @@
+namespace Drovane.Tests.Robustness;
+
+/// <summary>What the game process does with a command line it cannot honour, before any session starts.</summary>
+public sealed class LaunchProcessTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "drovane-launch-" + Guid.NewGuid().ToString("N"));
+
+    public LaunchProcessTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Report_UnwritablePath_RefusedBeforeTheSession()
+    {
+        string data = Path.Combine(_dir, "data");
+        string[] common = ["--headless", "--frames", "5", "--data-dir", data];
+
+        var empty = GameProcess.Run([.. common, "--report", ""]);
+        var folder = GameProcess.Run([.. common, "--report", _dir]);
+        File.WriteAllText(Path.Combine(_dir, "file"), "x");
+        var underFile = GameProcess.Run([.. common, "--report", Path.Combine(_dir, "file", "report.json")]);
+
+        Assert.Equal(ExitCodes.Usage, empty.Exit);
+        Assert.Contains("--report", empty.Err, StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.Report, folder.Exit);
+        Assert.Equal(ExitCodes.Report, underFile.Exit);
+        Assert.Contains("report", underFile.Err, StringComparison.Ordinal);
+
+        // No session ran: the save database was never made, and nothing was left beside the report.
+        Assert.False(File.Exists(Path.Combine(data, "Tarvex.db")));
+        Assert.Equal(["file"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Where(n => n != "data"));
+    }
+
+    [Fact]
+    public void Report_WritablePath_WrittenAfterTheSession()
+    {
+        string report = Path.Combine(_dir, "new", "report.json");
+
+        var run = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--report", report]);
+
+        Assert.Equal(0, run.Exit);
+        Assert.Contains("\"frames\"", File.ReadAllText(report), StringComparison.Ordinal);
+        Assert.False(File.Exists(report + ".tmp"));
+    }
+
+    [Fact]
+    public void Window_NoDisplay_SaysSoAndExitsNine()
+    {
+        var run = GameProcess.Run(
+            ["--frames", "5", "--data-dir", Path.Combine(_dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(ExitCodes.NoDisplay, run.Exit);
+        Assert.Contains("No display: use --headless, or run under xvfb-run", run.Err, StringComparison.Ordinal);
+    }
+}
