@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Drovane.Platform.Audio;
 
 /// <summary>
@@ -9,7 +7,6 @@ namespace Drovane.Platform.Audio;
 /// </summary>
 public sealed class AudioSystem
 {
-    private static readonly ConditionalWeakTable<Runtime, AudioSystem> Table = new();
     private readonly Runtime _runtime;
     private readonly List<AudioSource> _sources = new();
     private double _pausedTotal;
@@ -23,7 +20,7 @@ public sealed class AudioSystem
     public static AudioSystem Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Table.GetValue(runtime, static r => new AudioSystem(r));
+        return runtime.GetOrCreate(static r => new AudioSystem(r));
     }
 
     /// <summary>Every source that exists (not destroyed), in creation order.</summary>

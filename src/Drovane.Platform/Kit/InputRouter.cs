@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Drovane.Platform.Kit;
 
@@ -101,14 +100,13 @@ public enum InputOperation
 /// </summary>
 public sealed class InputRouter
 {
-    private static readonly ConditionalWeakTable<Runtime, InputRouter> Routers = new();
     private readonly Dictionary<int, IInputReceiver> _receivers = new();
 
     /// <summary>The router of <paramref name="runtime"/>, made on first use.</summary>
     public static InputRouter Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Routers.GetValue(runtime, static _ => new InputRouter());
+        return runtime.GetOrCreate(static _ => new InputRouter());
     }
 
     /// <summary>The router of the current runtime.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Drovane.Platform.Kit;
 
 /// <summary>
@@ -9,8 +7,6 @@ namespace Drovane.Platform.Kit;
 /// </summary>
 public sealed class Lobby
 {
-    private static readonly ConditionalWeakTable<Runtime, Lobby> ByRuntime = new();
-
     private readonly Runtime _runtime;
     private readonly List<LobbyPlayer> _order = new();
     private readonly Dictionary<int, LobbyPlayer> _byPosition = new();
@@ -21,7 +17,7 @@ public sealed class Lobby
     public static Lobby Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return ByRuntime.GetValue(runtime, static r => new Lobby(r));
+        return runtime.GetOrCreate(static r => new Lobby(r));
     }
 
     /// <summary>The lobby of the calling thread's runtime.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Drovane.Platform.Rendering;
 
 /// <summary>
@@ -8,8 +6,6 @@ namespace Drovane.Platform.Rendering;
 /// </summary>
 public sealed class RenderSettings
 {
-    private static readonly ConditionalWeakTable<Runtime, RenderWorld> Worlds = new();
-
     internal RenderSettings()
     {
     }
@@ -23,7 +19,7 @@ public sealed class RenderSettings
     internal static RenderWorld WorldOf(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Worlds.GetValue(runtime, static r => new RenderWorld());
+        return runtime.GetOrCreate(static _ => new RenderWorld());
     }
 
     /// <summary>

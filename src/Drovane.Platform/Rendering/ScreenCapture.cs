@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Drovane.Platform.Rendering;
 
 /// <summary>
@@ -9,15 +7,13 @@ namespace Drovane.Platform.Rendering;
 /// </summary>
 public sealed class ScreenCapture
 {
-    private static readonly ConditionalWeakTable<Runtime, ScreenCapture> ByRuntime = new();
-
     private string? _pending;
 
     /// <summary>The capture requests of a runtime.</summary>
     public static ScreenCapture Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return ByRuntime.GetValue(runtime, static _ => new ScreenCapture());
+        return runtime.GetOrCreate(static _ => new ScreenCapture());
     }
 
     /// <summary>Path of the capture waiting for the next drawn frame, or null.</summary>

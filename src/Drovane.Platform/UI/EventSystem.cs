@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Drovane.Platform.Input;
 
 namespace Drovane.Platform.UI;
@@ -25,8 +24,6 @@ public sealed class EventSystem
     private const float RepeatDelay = 0.5f;
     private const float RepeatInterval = 0.15f;
 
-    private static readonly ConditionalWeakTable<Runtime, EventSystem> Table = new();
-
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiDrawItem> _items = new(128);
@@ -48,7 +45,7 @@ public sealed class EventSystem
     public static EventSystem Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return Table.GetValue(runtime, static r => new EventSystem(r));
+        return runtime.GetOrCreate(static r => new EventSystem(r));
     }
 
     /// <summary>The event system of the calling thread's runtime.</summary>

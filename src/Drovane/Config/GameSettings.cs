@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Drovane.Platform;
 
 namespace Drovane.Config;
@@ -10,8 +9,6 @@ namespace Drovane.Config;
 /// </summary>
 public sealed class GameSettings
 {
-    private static readonly ConditionalWeakTable<Runtime, GameSettings> ByRuntime = new();
-
     /// <summary>A computer player drives the player's car and restarts after game over.</summary>
     public bool Autopilot { get; set; }
 
@@ -19,6 +16,6 @@ public sealed class GameSettings
     public static GameSettings Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return ByRuntime.GetValue(runtime, static _ => new GameSettings());
+        return runtime.GetOrCreate(static _ => new GameSettings());
     }
 }

@@ -21,9 +21,6 @@ public sealed class CoinFlight : Behaviour
     private const int MaxFlights = 24;
     private const string ObjectName = "CoinFlight";
 
-    [ThreadStatic]
-    private static CoinFlight? _instance;
-
     private readonly Vector3[] _from = new Vector3[MaxFlights];
     private readonly float[] _age = new float[MaxFlights];
     private readonly bool[] _live = new bool[MaxFlights];
@@ -51,20 +48,22 @@ public sealed class CoinFlight : Behaviour
     public int Landed { get; private set; }
 
     /// <summary>The flight of the scene, or null before the first coin.</summary>
-    public static CoinFlight? Current => Component.Exists(_instance) ? _instance : null;
+    public static CoinFlight? Current => Runtime.Current?.Get<CoinFlight>() is { IsDestroyed: false } flight ? flight : null;
 
     /// <summary>Sends a coin picture from the world point <paramref name="from"/> to the coin counter.</summary>
     public static void Launch(Runtime runtime, Vector3 from)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (!Component.Exists(_instance) || _instance!.Runtime != runtime)
+        var flight = runtime.Get<CoinFlight>();
+        if (!Exists(flight))
         {
             var obj = new SceneObject(runtime, ObjectName);
-            _instance = obj.AddComponent<CoinFlight>();
-            _instance.OverlayOrder = 50;
+            flight = obj.AddComponent<CoinFlight>();
+            flight.OverlayOrder = 50;
+            runtime.Set(flight);
         }
 
-        _instance.Add(from);
+        flight!.Add(from);
     }
 
     private void Add(Vector3 from)

@@ -19,11 +19,8 @@ public static class PickupAudio
 
     private const string ObjectName = "PickupAudio";
 
-    [ThreadStatic]
-    private static AudioSource? _source;
-
     /// <summary>The shared source, or null until something was played in this scene.</summary>
-    public static AudioSource? Source => Component.Exists(_source) ? _source : null;
+    public static AudioSource? Source => Runtime.Current?.Get<Shared>()?.Source is { IsDestroyed: false } source ? source : null;
 
     public static void Play(Runtime runtime, Sound sound)
     {
@@ -33,14 +30,20 @@ public static class PickupAudio
             return;
         }
 
-        if (!Component.Exists(_source) || _source!.Runtime != runtime)
+        var shared = runtime.GetOrCreate(static _ => new Shared());
+        if (!Component.Exists(shared.Source))
         {
             var obj = new SceneObject(runtime, ObjectName);
-            _source = obj.AddComponent<AudioSource>();
-            _source.SpatialBlend = 0f;
-            _source.Volume = 0.6f;
+            shared.Source = obj.AddComponent<AudioSource>();
+            shared.Source.SpatialBlend = 0f;
+            shared.Source.Volume = 0.6f;
         }
 
-        _source.PlayOneShot(sound == Sound.Coin ? GameSounds.CoinPickup : GameSounds.PowerUp, sound == Sound.Coin ? 0.5f : 0.9f);
+        shared.Source!.PlayOneShot(sound == Sound.Coin ? GameSounds.CoinPickup : GameSounds.PowerUp, sound == Sound.Coin ? 0.5f : 0.9f);
+    }
+
+    private sealed class Shared
+    {
+        public AudioSource? Source;
     }
 }

@@ -14,9 +14,11 @@ public sealed class ExistingDBScript : Behaviour
     public const string DatabaseName = "Tarvex.db";
 
     /// <summary>The facade every caller uses; set when the facade is created.</summary>
-    // One game runs on one thread; a runtime per thread (as the tests use) gets its own facade.
-    [ThreadStatic]
-    public static ExistingDBScript? Instance;
+    public static ExistingDBScript? Instance
+    {
+        get => Runtime.Current?.Get<ExistingDBScript>();
+        set => Runtime.SetOnCurrent(value);
+    }
 
     /// <summary>The service this facade created; null until it is opened.</summary>
     public DataService? ds;

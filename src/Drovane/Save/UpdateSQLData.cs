@@ -12,9 +12,11 @@ namespace Drovane.Save;
 public sealed class UpdateSQLData : Behaviour
 {
     /// <summary>The cache every caller uses; set when the cache starts.</summary>
-    // One game runs on one thread; a runtime per thread (as the tests use) gets its own cache.
-    [ThreadStatic]
-    public static UpdateSQLData? Instance;
+    public static UpdateSQLData? Instance
+    {
+        get => Runtime.Current?.Get<UpdateSQLData>();
+        set => Runtime.SetOnCurrent(value);
+    }
 
     // Totals, General row 1.
     public int ID;

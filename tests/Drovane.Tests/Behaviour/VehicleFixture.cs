@@ -13,10 +13,6 @@ internal sealed class VehicleFixture : IDisposable
 {
     public VehicleFixture(int seed = 1)
     {
-        // The shared singletons belong to the thread; a test before this one may have left its own.
-        DemonstratorManager.Instance = null;
-        UIManager.Instance = null;
-        SolidObstacleParticlesEmitter.Instance = null;
         Test = new TestRuntime(seed);
         Runtime.MakeCurrent();
         CarTemplates.Register(Runtime);
@@ -75,9 +71,6 @@ internal sealed class VehicleFixture : IDisposable
 
     public void Dispose()
     {
-        DemonstratorManager.Instance = null;
-        UIManager.Instance = null;
-        SolidObstacleParticlesEmitter.Instance = null;
         Test.Dispose();
     }
 }

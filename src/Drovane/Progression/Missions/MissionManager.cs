@@ -27,8 +27,11 @@ public sealed class MissionManager : Behaviour
     public const string OutClip = "ChallengeCompleteAnimationOUT";
 
     /// <summary>The mission manager of the running arena.</summary>
-    [ThreadStatic]
-    public static MissionManager? Instance;
+    public static MissionManager? Instance
+    {
+        get => Runtime.Current?.Get<MissionManager>();
+        set => Runtime.SetOnCurrent(value);
+    }
 
     public IReadOnlyList<Texture2D?> challengeTexture = [];
     public AnimationPlayer? challengeStartAnimation;

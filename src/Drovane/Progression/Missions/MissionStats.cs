@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Drovane.Platform;
 using Drovane.Save;
 
@@ -11,8 +10,6 @@ namespace Drovane.Progression.Missions;
 /// </summary>
 public sealed class MissionStats
 {
-    private static readonly ConditionalWeakTable<Runtime, MissionStats> ByRuntime = new();
-
     private readonly int _crashesAtStart;
 
     private MissionStats(Runtime runtime) =>
@@ -21,7 +18,7 @@ public sealed class MissionStats
     public static MissionStats Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return ByRuntime.GetValue(runtime, static r => new MissionStats(r));
+        return runtime.GetOrCreate(static r => new MissionStats(r));
     }
 
     /// <summary>Missions completed in this session.</summary>

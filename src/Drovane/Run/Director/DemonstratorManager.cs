@@ -18,8 +18,11 @@ namespace Drovane.Run.Director;
 public sealed partial class DemonstratorManager : Behaviour
 {
     /// <summary>The director of the running arena; set when the scene starts.</summary>
-    [ThreadStatic]
-    public static DemonstratorManager? Instance;
+    public static DemonstratorManager? Instance
+    {
+        get => Runtime.Current?.Get<DemonstratorManager>();
+        set => Runtime.SetOnCurrent(value);
+    }
 
     public SolidObstacleParticlesEmitter? SOPE;
     public bool FindCamerasInScene = true;

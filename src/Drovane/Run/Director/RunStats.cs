@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Drovane.Platform;
 using Drovane.Run.Hud;
 using Drovane.Run.Vehicles;
@@ -11,8 +10,6 @@ namespace Drovane.Run.Director;
 /// </summary>
 public sealed class RunStats
 {
-    private static readonly ConditionalWeakTable<Runtime, RunStats> ByRuntime = new();
-
     private DemonstratorManager? _last;
     private int _coins;
     private float _exp;
@@ -22,7 +19,7 @@ public sealed class RunStats
     public static RunStats Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return ByRuntime.GetValue(runtime, static _ => new RunStats());
+        return runtime.GetOrCreate(static _ => new RunStats());
     }
 
     /// <summary>Runs that reached game over in this session.</summary>

@@ -17,8 +17,11 @@ namespace Drovane.Run.Hud;
 public sealed class UIManager : Behaviour
 {
     /// <summary>The HUD of the running arena; set when the scene starts.</summary>
-    [ThreadStatic]
-    public static UIManager? Instance;
+    public static UIManager? Instance
+    {
+        get => Runtime.Current?.Get<UIManager>();
+        set => Runtime.SetOnCurrent(value);
+    }
 
     public Text? _coinText;
     public int coinINT;

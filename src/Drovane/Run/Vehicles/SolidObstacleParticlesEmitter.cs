@@ -17,12 +17,12 @@ public class SolidObstacleParticlesEmitter : SolidBehaviourExtender
 {
     private const int StartingHearts = 3;
 
-    // One game runs on one thread; each test thread gets its own.
-    [ThreadStatic]
-    public static SolidObstacleParticlesEmitter? Instance;
-
-    [ThreadStatic]
-    private static int? _hearts;
+    /// <summary>The player's emitter in the running arena.</summary>
+    public static SolidObstacleParticlesEmitter? Instance
+    {
+        get => Runtime.Current?.Get<SolidObstacleParticlesEmitter>();
+        set => Runtime.SetOnCurrent(value);
+    }
 
     public ParticleSystem? Sparkles;
     public SolidController? SC;
@@ -35,8 +35,8 @@ public class SolidObstacleParticlesEmitter : SolidBehaviourExtender
     /// <summary>Hearts left to the player; shared by every car and kept across scenes.</summary>
     public static int collisinAICount
     {
-        get => _hearts ?? StartingHearts;
-        set => _hearts = value;
+        get => Runtime.Current?.Get<Hearts>()?.Left ?? StartingHearts;
+        set => Runtime.RequireCurrent().GetOrCreate(static _ => new Hearts()).Left = value;
     }
 
     /// <summary>Number of runs this emitter has ended (at most one: the car is gone afterwards).</summary>
@@ -146,4 +146,9 @@ public class SolidObstacleParticlesEmitter : SolidBehaviourExtender
 
     /// <summary>The burst of a collected mission item.</summary>
     public void OnMissionItemCollect() => MissionItem?.Play(withChildren: true);
+
+    private sealed class Hearts
+    {
+        public int Left = StartingHearts;
+    }
 }
