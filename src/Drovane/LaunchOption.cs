@@ -65,6 +65,10 @@ internal sealed class LaunchOption
             return null;
         });
 
+    /// <summary>A value that <paramref name="apply"/> checks and stores; it returns the message for a bad value, or null.</summary>
+    public static LaunchOption Checked(string name, string valueName, string description, Func<LaunchOptions, string, string?> apply) =>
+        new(name, valueName, description, apply);
+
     /// <summary>Stores <paramref name="value"/> in <paramref name="options"/>; returns the message for a bad value, or null.</summary>
     public string? Apply(LaunchOptions options, string value) => _apply(options, value);
 

@@ -24,6 +24,17 @@ internal sealed class LaunchOptions
         LaunchOption.Text("--screenshot", "FILE", "a file path", "save the last frame as PNG (window mode)", (o, v) => o.ScreenshotPath = v),
         LaunchOption.Flag("--msaa", "smooth edges with 4x multisampling (slow on software renderers)", o => o.Msaa = true),
         LaunchOption.Number("--fps", "N", 0, 10_000, "frame-rate cap of the window (default 60; 0 = none)", (o, v) => o.Fps = (int)v),
+        LaunchOption.Checked("--clock", "ISO", "set the device clock for the session (daily rewards), e.g. 2026-12-21T09:30", (o, v) =>
+        {
+            if (!Platform.CalendarClock.TryParse(v, TimeZoneInfo.Local, out var local))
+            {
+                return $"--clock needs a date and time such as 2026-12-21T09:30 (ISO), not '{v}'.";
+            }
+
+            o.Clock = local;
+            return null;
+        }),
+        LaunchOption.Text("--world-clock", "URL", "an address", $"the world-clock service (else {Config.GameSettings.WorldClockVariable}; else the device clock)", (o, v) => o.WorldClock = v),
     ];
 
     public string? Scene { get; private set; }
@@ -45,6 +56,12 @@ internal sealed class LaunchOptions
     public bool Msaa { get; private set; }
 
     public int? Fps { get; private set; }
+
+    /// <summary>The local date and time the session starts at (daily rewards), or null for the device's.</summary>
+    public DateTime? Clock { get; private set; }
+
+    /// <summary>The world-clock address given on the command line, or null.</summary>
+    public string? WorldClock { get; private set; }
 
     /// <summary>
     /// Parses the arguments. Returns null with an exit code when the process should end: 0 after the

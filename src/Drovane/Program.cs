@@ -41,6 +41,18 @@ using var runtime = new Runtime(new RuntimeOptions
     Headless = options.Headless,
 });
 
+if (options.Clock is { } clockStart)
+{
+    runtime.Calendar.Set(clockStart);
+}
+
+Drovane.Config.GameSettings.Of(runtime).WorldClockUrl = Drovane.Config.GameSettings.ResolveWorldClock(
+    options.WorldClock, Environment.GetEnvironmentVariable(Drovane.Config.GameSettings.WorldClockVariable), out string? worldClockProblem);
+if (worldClockProblem is not null)
+{
+    runtime.Logger.Write(LogLevel.Warning, worldClockProblem);
+}
+
 var game = new Game(runtime, options.Autopilot);
 game.Register();
 string scene = options.Scene ?? Game.DefaultScene;
@@ -53,6 +65,12 @@ if (!runtime.Scenes.Contains(scene))
 runtime.Report.Set("seed", runtime.Random.Seed);
 runtime.Report.Provide("frames", () => runtime.Clock.FrameCount);
 runtime.Report.Provide("scene", () => runtime.Scenes.ActiveScene);
+
+// The totals as the save database holds them at the end; "coins" stays the run's own.
+runtime.Report.Provide("totalCoins", () => Drovane.Save.ExistingDBScript.Instance?.ds?.GetUser(1)?.Total_Coin);
+runtime.Report.Provide("totalBombs", () => Drovane.Save.ExistingDBScript.Instance?.ds?.GetUser(1)?.Total_Bomb);
+runtime.Report.Provide("totalMissiles", () => Drovane.Save.ExistingDBScript.Instance?.ds?.GetUser(1)?.Total_Missile);
+runtime.Report.Provide("dailyReward", () => Drovane.Progression.DailyRewards.DailyRewards.GrantedThisSession(runtime));
 if (options.Fps is { } fps)
 {
     runtime.Application.TargetFrameRate = fps;

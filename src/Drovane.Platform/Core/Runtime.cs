@@ -64,6 +64,7 @@ public sealed partial class Runtime : IDisposable
 
         Random = new RandomSource(options.Seed ?? Environment.TickCount);
         Clock = new Clock();
+        Calendar = new CalendarClock(Clock);
         Routines = new RoutineScheduler(this);
         Invocations = new Invocations(this);
         Layers = new LayerTable();
@@ -97,6 +98,9 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>The clock.</summary>
     public Clock Clock { get; }
+
+    /// <summary>The local date and time (the device's, unless a session or a test set it).</summary>
+    public CalendarClock Calendar { get; }
 
     /// <summary>The random source.</summary>
     public RandomSource Random { get; }

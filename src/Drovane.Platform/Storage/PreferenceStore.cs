@@ -55,6 +55,19 @@ public sealed class PreferenceStore
         _dirty = true;
     }
 
+    /// <summary>Removes a key, so it reads as never set; saved at the end of the frame.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.Remove(key))
+        {
+            _dirty = true;
+        }
+    }
+
+    /// <summary>True while a change has not reached the file (not yet written, or the last write failed).</summary>
+    public bool IsDirty => _dirty;
+
     /// <summary>Writes the file now if anything changed.</summary>
     public void FlushIfDirty()
     {

@@ -78,12 +78,20 @@ public sealed class WebRequests : IDisposable
     /// <summary>Default time limit of a request.</summary>
     public TimeSpan DefaultTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Starts a GET; it never blocks a frame.</summary>
-    public WebRequest Get(string url, TimeSpan? timeout = null)
+    /// <summary>
+    /// Starts a GET; it never blocks a frame. <paramref name="maxBytes"/>, when given, caps the
+    /// answer: a longer one is cut off there and the request fails ("larger than … bytes").
+    /// </summary>
+    public WebRequest Get(string url, TimeSpan? timeout = null, int? maxBytes = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
+        if (maxBytes is <= 0)
+        {
+            throw new ArgumentException("A size cap is a positive number of bytes.", nameof(maxBytes));
+        }
+
         var limit = timeout ?? DefaultTimeout;
-        var request = new WebRequest(url, Task.Run(() => FetchAsync(url, limit, _shutdown.Token)));
+        var request = new WebRequest(url, Task.Run(() => FetchAsync(url, limit, _shutdown.Token, maxBytes)));
         _active.Add(request);
         return request;
     }
@@ -130,7 +138,7 @@ public sealed class WebRequests : IDisposable
         return url.Contains("://", StringComparison.Ordinal) ? null : url;
     }
 
-    private static async Task<byte[]> FetchAsync(string url, TimeSpan limit, CancellationToken shutdown)
+    private static async Task<byte[]> FetchAsync(string url, TimeSpan limit, CancellationToken shutdown, int? maxBytes = null)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(shutdown);
         cts.CancelAfter(limit);
@@ -147,9 +155,35 @@ public sealed class WebRequests : IDisposable
 
         try
         {
-            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            if (maxBytes is not { } cap)
+            {
+                using var whole = await Http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+                whole.EnsureSuccessStatusCode();
+                return await whole.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            }
+
+            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
-            return await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            if (response.Content.Headers.ContentLength is > 0 and var declared && declared > cap)
+            {
+                throw new WebRequestException($"{url} answered {declared} bytes, larger than {cap} bytes.");
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var kept = new MemoryStream();
+            var buffer = new byte[8192];
+            int read;
+            while ((read = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (kept.Length + read > cap)
+                {
+                    throw new WebRequestException($"{url} answered more than {cap} bytes.");
+                }
+
+                kept.Write(buffer, 0, read);
+            }
+
+            return kept.ToArray();
         }
         catch (OperationCanceledException e) when (!shutdown.IsCancellationRequested)
         {

@@ -12,6 +12,34 @@ public sealed class GameSettings
     /// <summary>A computer player drives the player's car and restarts after game over.</summary>
     public bool Autopilot { get; set; }
 
+    /// <summary>The world-clock service the daily reward asks for today's date; null: the device clock decides.</summary>
+    public Uri? WorldClockUrl { get; set; }
+
+    /// <summary>Environment variable naming the world-clock service when <c>--world-clock</c> is not given.</summary>
+    public const string WorldClockVariable = "DROVANE_WORLD_CLOCK_URL";
+
+    /// <summary>
+    /// The world-clock address: the option, else the environment variable, else none. Only an
+    /// absolute http or https address serves; anything else is reported in <paramref name="problem"/> and ignored.
+    /// </summary>
+    public static Uri? ResolveWorldClock(string? option, string? environment, out string? problem)
+    {
+        problem = null;
+        string? text = !string.IsNullOrWhiteSpace(option) ? option : environment;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            return uri;
+        }
+
+        problem = $"The world-clock address '{text}' is not an http or https address; the device clock decides the day.";
+        return null;
+    }
+
     /// <summary>The settings of a runtime, made with their defaults on first use.</summary>
     public static GameSettings Of(Runtime runtime)
     {

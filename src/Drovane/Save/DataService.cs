@@ -22,6 +22,12 @@ public sealed class DataService : IDisposable
     private readonly Statement _powerPrice;
     private readonly Statement _carLock;
     private readonly Statement _dailyMission;
+    private readonly SqliteCommand _begin;
+    private readonly SqliteCommand _commit;
+    private readonly SqliteCommand _rollback;
+    private readonly SqliteCommand _claim;
+    private readonly SqliteParameter _claimId;
+    private bool _inTransaction;
 
     /// <summary>Finds or copies the database in the current runtime's data folders and opens it.</summary>
     /// <exception cref="SaveUnavailableException">The database could not be prepared.</exception>
@@ -53,11 +59,16 @@ public sealed class DataService : IDisposable
             throw new SaveUnavailableException(message, e);
         }
 
-        _general = new Statement(_connection, SaveSchema.General);
-        _playArea = new Statement(_connection, SaveSchema.PlayArea);
-        _powerPrice = new Statement(_connection, SaveSchema.PowerPrice);
-        _carLock = new Statement(_connection, SaveSchema.CarLock);
-        _dailyMission = new Statement(_connection, SaveSchema.DailyMission);
+        _general = new Statement(this, _connection, SaveSchema.General);
+        _playArea = new Statement(this, _connection, SaveSchema.PlayArea);
+        _powerPrice = new Statement(this, _connection, SaveSchema.PowerPrice);
+        _carLock = new Statement(this, _connection, SaveSchema.CarLock);
+        _dailyMission = new Statement(this, _connection, SaveSchema.DailyMission);
+        _begin = Command("BEGIN IMMEDIATE");
+        _commit = Command("COMMIT");
+        _rollback = Command("ROLLBACK");
+        _claim = Command("UPDATE Daily_Mission SET IsClaim = 1 WHERE ID = $id AND IsComplete = 2 AND IsClaim = 0");
+        _claimId = _claim.Parameters.Add("$id", SqliteType.Integer);
     }
 
     /// <summary>The working copy this service reads and writes.</summary>
@@ -65,6 +76,99 @@ public sealed class DataService : IDisposable
 
     /// <summary>What the start-up had to do to get a sound working copy.</summary>
     public SaveRecovery Recovery { get; }
+
+    /// <summary>True while <see cref="Transaction"/> runs its writes.</summary>
+    public bool InTransaction => _inTransaction;
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one transaction: either every row they overwrite is kept,
+    /// or none is. Inside it a write the database refuses is not logged and played on, as outside,
+    /// but ends the transaction: everything written so far is rolled back and false is returned.
+    /// A read that fails inside it does the same, and so does an <see cref="IOException"/> from a
+    /// file written with the rows (the preferences that go with a daily reward). Any other exception rolls back and is re-thrown.
+    /// Transactions do not nest.
+    /// </summary>
+    /// <param name="what">Names the change in the log line of a refusal ("the magnet upgrade").</param>
+    public bool Transaction(Action writes, string what)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        if (_inTransaction)
+        {
+            throw new InvalidOperationException("Save transactions do not nest.");
+        }
+
+        try
+        {
+            _begin.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Saving {what} could not start: {e.Message}. Nothing of it was kept.");
+            return false;
+        }
+
+        _inTransaction = true;
+        try
+        {
+            writes();
+            _commit.ExecuteNonQuery();
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or SaveReadException or IOException)
+        {
+            RollBack();
+            Log.Error($"Saving {what} was refused by the database: {e.Message}. Nothing of it was kept.");
+            return false;
+        }
+        catch
+        {
+            RollBack();
+            throw;
+        }
+        finally
+        {
+            _inTransaction = false;
+        }
+    }
+
+    /// <summary>
+    /// Sets <c>IsClaim</c> of a mission to 1 only where it is complete (2) and not yet claimed (0).
+    /// Returns whether the row changed, so a reward is paid only by the write that claimed it.
+    /// Inside a transaction a refusal throws; outside it is logged and reads as no change.
+    /// </summary>
+    public bool ClaimMission(int rowID)
+    {
+        _claimId.Value = rowID;
+        try
+        {
+            return _claim.ExecuteNonQuery() == 1;
+        }
+        catch (SqliteException e) when (!_inTransaction)
+        {
+            Log.Error($"Save table Daily_Mission row {rowID} could not be claimed: {e.Message}.");
+            return false;
+        }
+    }
+
+    private void RollBack()
+    {
+        try
+        {
+            _rollback.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            // SQLite ends a transaction by itself on some errors (a full disk); nothing is left to undo.
+            Log.Warning($"Rolling back a save transaction: {e.Message}");
+        }
+    }
+
+    private SqliteCommand Command(string sql)
+    {
+        var c = _connection.CreateCommand();
+        c.CommandText = sql;
+        return c;
+    }
 
     public General? GetUser(int rowID)
     {
@@ -253,6 +357,10 @@ public sealed class DataService : IDisposable
         _powerPrice.Dispose();
         _carLock.Dispose();
         _dailyMission.Dispose();
+        _begin.Dispose();
+        _commit.Dispose();
+        _rollback.Dispose();
+        _claim.Dispose();
         _connection.Dispose();
     }
 
@@ -310,14 +418,16 @@ public sealed class DataService : IDisposable
     /// <summary>The prepared read and overwrite of one table.</summary>
     private sealed class Statement : IDisposable
     {
+        private readonly DataService _owner;
         private readonly SaveTable _table;
         private readonly SqliteCommand _select;
         private readonly SqliteParameter _selectId;
         private readonly SqliteCommand _update;
         private readonly SqliteParameter[] _values;
 
-        public Statement(SqliteConnection connection, SaveTable table)
+        public Statement(DataService owner, SqliteConnection connection, SaveTable table)
         {
+            _owner = owner;
             _table = table;
             _select = connection.CreateCommand();
             _select.CommandText = table.SelectSql;
@@ -366,7 +476,8 @@ public sealed class DataService : IDisposable
         /// <summary>
         /// Overwrites the row. A write the database refuses (disk full, locked past the wait) is
         /// logged and the game plays on: its callers keep the values in memory, and the next save
-        /// of the row writes the whole row again.
+        /// of the row writes the whole row again. Inside a transaction the refusal is thrown, so
+        /// the transaction can roll back.
         /// </summary>
         public void Write(params object[] values)
         {
@@ -379,7 +490,7 @@ public sealed class DataService : IDisposable
             {
                 _update.ExecuteNonQuery();
             }
-            catch (SqliteException e)
+            catch (SqliteException e) when (!_owner._inTransaction)
             {
                 Log.Error($"Save table {_table.Name} row {values[0]} could not be written: {e.Message}. The game goes on with the values it holds.");
             }

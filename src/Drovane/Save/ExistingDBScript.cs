@@ -100,6 +100,12 @@ public sealed class ExistingDBScript : Behaviour
     public void Update_Daily_Mission_Info(int idNo, string message, int target, int achiveTarget, int isCoplete, int earnedPrice, int isClaim, int powerId, int typeId) =>
         Ds.Update_Daily_Mission_Info(idNo, message, target, achiveTarget, isCoplete, earnedPrice, isClaim, powerId, typeId);
 
+    /// <inheritdoc cref="DataService.Transaction"/>
+    public bool Transaction(Action writes, string what) => Ds.Transaction(writes, what);
+
+    /// <inheritdoc cref="DataService.ClaimMission"/>
+    public bool ClaimMission(int rowID) => Ds.ClaimMission(rowID);
+
     // The record's line of text cut at every comma, empty pieces and blanks kept.
     private static string Piece(string? line, SaveTable table, int columnNo, int rowNo)
     {

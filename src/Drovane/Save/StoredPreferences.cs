@@ -20,6 +20,7 @@ public static class StoredPreferences
     public const string OneTimeTutorial = "OneTimeTutorial";
     public const string Cops_Total_Crash = "Cops_Total_Crash";
     public const string EventDay = "EventDay";
+    public const string EventDate = "EventDate";
     public const string Achievement_1 = "Achievement_1";
     public const string Achievement_2 = "Achievement_2";
     public const string Achievement_3 = "Achievement_3";
@@ -62,6 +63,7 @@ public static class StoredPreferences
         new(OneTimeTutorial, 0, "0 = show the first-run hints once; then 123456"),
         new(Cops_Total_Crash, 0, "police cars destroyed in collisions over all runs"),
         new(EventDay, 0, "day of the month (1 to 31) the daily reward was last handed out"),
+        new(EventDate, 0, "whole date (yyyymmdd) the daily reward was last handed out; decides over EventDay once written"),
         new(Achievement_1, 0, "not 0 = unlocked (123456); when Hard_Drive_Car_Distance is at least 1"),
         new(Achievement_2, 0, "not 0 = unlocked (123456); when Hard_Drive_Car_Distance is at least 5"),
         new(Achievement_3, 0, "not 0 = unlocked (123456); when Hard_Drive_Car_Distance is at least 5"),

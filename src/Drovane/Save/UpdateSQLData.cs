@@ -76,6 +76,13 @@ public sealed class UpdateSQLData : Behaviour
     public int missionPowerId;
     public int missionTypeId;
 
+    /// <summary>What the player sees on a panel when a purchase or claim could not be saved.</summary>
+    public const string SaveRefusedText = "Could not save \u2014 nothing was spent";
+
+    // Every public field: a purchase that the database refuses puts them all back.
+    private static readonly System.Reflection.FieldInfo[] CacheFields = typeof(UpdateSQLData)
+        .GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+
     private static ExistingDBScript Db => ExistingDBScript.Instance
         ?? throw new InvalidOperationException("The save cache needs the database facade, and none is open.");
 
@@ -180,7 +187,7 @@ public sealed class UpdateSQLData : Behaviour
     /// </summary>
     public void UpdateGeneralInfo(int runCoins, float runExp)
     {
-        T_Coin = (int)Math.Clamp((long)T_Coin + runCoins, int.MinValue, int.MaxValue);
+        T_Coin = AddClamped(T_Coin, runCoins);
         if (runExp >= Exp_Point)
         {
             Exp_Point = (int)Math.Clamp(Math.Truncate((double)runExp), 0d, int.MaxValue);
@@ -200,6 +207,43 @@ public sealed class UpdateSQLData : Behaviour
     /// <summary>Overwrites Daily_Mission row <paramref name="mID"/>; the cache's own mission fields stay as they are.</summary>
     public void UpdateDailyMission(int mID, string mMsg, int mTarget, int mAchiveTarget, int mIsComplete, int mEarned, int mIsClaim, int mPowerId, int mTypeId) =>
         Db.Update_Daily_Mission_Info(mID, mMsg, mTarget, mAchiveTarget, mIsComplete, mEarned, mIsClaim, mPowerId, mTypeId);
+
+    /// <summary>
+    /// Runs a purchase or a claim: <paramref name="change"/> changes the cache fields and calls the
+    /// saves it needs, and all its writes go to the database as one transaction. When the database
+    /// refuses any of them, nothing of it is kept, every cache field is put back as it was, and
+    /// false is returned (the panel says <see cref="SaveRefusedText"/>).
+    /// </summary>
+    public bool SaveTogether(Action change, string what)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        var before = new object?[CacheFields.Length];
+        for (int i = 0; i < CacheFields.Length; i++)
+        {
+            before[i] = CacheFields[i].GetValue(this);
+        }
+
+        bool kept = false;
+        try
+        {
+            kept = Db.Transaction(change, what);
+            return kept;
+        }
+        finally
+        {
+            if (!kept)
+            {
+                for (int i = 0; i < CacheFields.Length; i++)
+                {
+                    CacheFields[i].SetValue(this, before[i]);
+                }
+            }
+        }
+    }
+
+    /// <summary>A total plus an amount, held within the range a saved whole number can take.</summary>
+    public static int AddClamped(int total, int amount) =>
+        (int)Math.Clamp((long)total + amount, int.MinValue, int.MaxValue);
 
     private static int User(ExistingDBScript db, int column) =>
         Number(db.GetUserInfo(column, 1), SaveSchema.General, 1, column);
