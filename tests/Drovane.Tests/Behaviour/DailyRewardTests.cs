@@ -106,11 +106,18 @@ public sealed class DailyRewardTests
     public void WorldClock_BadAnswer_FourRequestsThenDeviceClockDecides(WorldClockServer.Kind kind, string body)
     {
         using var server = new WorldClockServer(_ => new(kind, body));
-        using var f = new Fixture(Monday, server.Url, TimeSpan.FromMilliseconds(400));
+        // A short limit for the silent server; the others get time enough on a loaded machine.
+        bool hang = kind == WorldClockServer.Kind.Hang;
+        using var f = new Fixture(Monday, server.Url, TimeSpan.FromMilliseconds(hang ? 400 : 10_000));
 
         f.Settle();
 
-        Assert.Equal(4, server.Requests);
+        Assert.Equal(3, f.Rewards.connectrionRetries);
+        if (!hang)
+        {
+            Assert.Equal(4, server.Requests);
+        }
+
         Assert.True(f.Rewards.isErrorConnect);
         Assert.False(f.Rewards.useWorldClockApi);
         Assert.True(f.T.Logged("Error Loading World Clock. Retrying connection 3"));

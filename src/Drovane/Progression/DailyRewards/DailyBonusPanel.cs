@@ -19,9 +19,12 @@ public sealed class DailyBonusPanel : Behaviour
         ("coins", 50), ("coins", 100), ("coins", 200), ("bombs", 5), ("missiles", 5),
     ];
 
-    // One per runtime, as the game's other class-wide instances.
-    [ThreadStatic]
-    public static DailyBonusPanel? Instance;
+    /// <summary>The menu's daily reward panel; set when it is built or first starts.</summary>
+    public static DailyBonusPanel? Instance
+    {
+        get => Runtime.Current?.Get<DailyBonusPanel>();
+        set => Runtime.SetOnCurrent(value);
+    }
 
     public Image? BG1;
     public Image? BG2;

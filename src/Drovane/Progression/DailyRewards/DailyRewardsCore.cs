@@ -19,9 +19,12 @@ public abstract class DailyRewardsCore<T> : Behaviour
     public const int MaxAnswerBytes = 64 * 1024;
 
 
-    // One per runtime, as the other class-wide instances of the game.
-    [ThreadStatic]
-    private static T? _instance;
+    // One per runtime, held in the runtime's slot for T.
+    private static T? _instance
+    {
+        get => Runtime.Current?.Get<T>();
+        set => Runtime.SetOnCurrent(value);
+    }
 
     public bool isSingleton = true;
     public string? worldClockUrl;
