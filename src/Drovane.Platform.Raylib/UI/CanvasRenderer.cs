@@ -58,9 +58,33 @@ internal sealed class CanvasRenderer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        UiRect? scissor = null;
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
+            if (item.ClippedAway)
+            {
+                continue;
+            }
+
+            if (item.Clip != scissor)
+            {
+                // What is batched so far was meant for the old clip.
+                Rlgl.DrawRenderBatchActive();
+                if (item.Clip is { } clip)
+                {
+                    int x = (int)MathF.Floor(clip.X);
+                    int y = (int)MathF.Floor(clip.Y);
+                    RL.BeginScissorMode(x, y, (int)MathF.Ceiling(clip.X + clip.Width) - x, (int)MathF.Ceiling(clip.Y + clip.Height) - y);
+                }
+                else
+                {
+                    RL.EndScissorMode();
+                }
+
+                scissor = item.Clip;
+            }
+
             try
             {
                 switch (item.Graphic)
@@ -85,6 +109,11 @@ internal sealed class CanvasRenderer
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (scissor is not null)
+        {
+            RL.EndScissorMode();
+        }
+
         Rlgl.EnableBackfaceCulling();
     }
 

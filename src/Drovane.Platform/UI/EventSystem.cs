@@ -342,7 +342,7 @@ public sealed class EventSystem
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
-            if (item.Graphic.RaycastTarget && item.BlocksRaycasts && UiGeometry.Contains(item.Rect, item.ToScreen, point))
+            if (item.Graphic.RaycastTarget && item.BlocksRaycasts && item.ClipContains(point) && UiGeometry.Contains(item.Rect, item.ToScreen, point))
             {
                 return i;
             }

@@ -5,8 +5,10 @@ namespace Drovane.Platform.UI;
 /// <summary>One graphic to draw, with everything the layout worked out for it this frame.</summary>
 public readonly struct UiDrawItem
 {
-    internal UiDrawItem(Graphic graphic, Canvas canvas, UiRect rect, Matrix3x2 toScreen, float alpha, bool interactable, bool blocksRaycasts, Button? button)
+    internal UiDrawItem(Graphic graphic, Canvas canvas, UiRect rect, Matrix3x2 toScreen, float alpha, bool interactable, bool blocksRaycasts, Button? button, UiRect? clip, bool clippedAway)
     {
+        Clip = clip;
+        ClippedAway = clippedAway;
         Graphic = graphic;
         Canvas = canvas;
         Rect = rect;
@@ -43,18 +45,32 @@ public readonly struct UiDrawItem
 
     /// <summary>Its bounding box in window pixels.</summary>
     public UiRect ScreenRect => UiRect.Bounds(Rect, ToScreen);
+
+    /// <summary>The window-pixel rectangle it is clipped to by the <see cref="RectMask"/>s above it, or null when none is.</summary>
+    public UiRect? Clip { get; }
+
+    /// <summary>
+    /// True when it lies wholly outside its clip: it is not drawn and not hit, but stays listed, so
+    /// keyboard and gamepad focus can still move to a button scrolled out of view.
+    /// </summary>
+    public bool ClippedAway { get; }
+
+    /// <summary>True when the window pixel lies inside the clip (always, without one).</summary>
+    public bool ClipContains(System.Numerics.Vector2 screenPoint) => Clip is not { } c || c.Contains(screenPoint);
 }
 
 /// <summary>
 /// Lays out every enabled root canvas and lists its graphics in draw order: canvases by sort order
 /// (then creation), within a canvas depth first in hierarchy order, so the last item is on top.
+/// A <see cref="RectMask"/> gives everything below it a clip rectangle.
 /// Inactive objects and disabled graphics are left out with everything below them (graphics) or
 /// just themselves (disabled graphics).
 /// </summary>
 public static class UiLayout
 {
-    private readonly struct Context(Canvas canvas, UiRect rect, Matrix3x2 toScreen, float alpha, bool interactable, bool blocks, Button? button)
+    private readonly struct Context(Canvas canvas, UiRect rect, Matrix3x2 toScreen, float alpha, bool interactable, bool blocks, Button? button, UiRect? clip)
     {
+        public readonly UiRect? Clip = clip;
         public readonly Canvas Canvas = canvas;
         public readonly UiRect Rect = rect;
         public readonly Matrix3x2 ToScreen = toScreen;
@@ -79,7 +95,7 @@ public static class UiLayout
                 continue;
             }
 
-            var root = new Context(canvas, canvas.Rect, canvas.CanvasToScreen, 1f, true, true, null);
+            var root = new Context(canvas, canvas.Rect, canvas.CanvasToScreen, 1f, true, true, null, null);
             Visit(canvas.SceneObject, root, items, isRoot: true);
         }
     }
@@ -98,8 +114,21 @@ public static class UiLayout
             if (rt is not null)
             {
                 rt.Resolve(parent.Rect, out var rect, out var toParent);
-                ctx = new Context(parent.Canvas, rect, toParent * parent.ToScreen, parent.Alpha, parent.Interactable, parent.Blocks, parent.Button);
+                ctx = new Context(parent.Canvas, rect, toParent * parent.ToScreen, parent.Alpha, parent.Interactable, parent.Blocks, parent.Button, parent.Clip);
             }
+        }
+
+        var mask = obj.GetComponent<RectMask>();
+        if (mask is not null && mask.Enabled)
+        {
+            var bounds = UiRect.Bounds(ctx.Rect, ctx.ToScreen);
+            var clip = ctx.Clip is { } outer ? Intersect(outer, bounds) : bounds;
+            if (clip.Width <= 0f || clip.Height <= 0f)
+            {
+                return;
+            }
+
+            ctx = new Context(ctx.Canvas, ctx.Rect, ctx.ToScreen, ctx.Alpha, ctx.Interactable, ctx.Blocks, ctx.Button, clip);
         }
 
         var group = obj.GetComponent<CanvasGroup>();
@@ -113,7 +142,8 @@ public static class UiLayout
                 ctx.Alpha * (group?.Alpha ?? 1f),
                 ctx.Interactable && (group?.Interactable ?? true),
                 ctx.Blocks && (group?.BlocksRaycasts ?? true),
-                button is not null && button.IsActiveAndEnabled ? button : ctx.Button);
+                button is not null && button.IsActiveAndEnabled ? button : ctx.Button,
+                ctx.Clip);
         }
 
         var comps = obj.Components;
@@ -121,7 +151,8 @@ public static class UiLayout
         {
             if (comps[i] is Graphic g && g.IsActiveAndEnabled)
             {
-                items.Add(new UiDrawItem(g, ctx.Canvas, ctx.Rect, ctx.ToScreen, ctx.Alpha, ctx.Interactable, ctx.Blocks, ctx.Button));
+                bool hidden = ctx.Clip is { } clip && !Overlaps(clip, UiRect.Bounds(ctx.Rect, ctx.ToScreen));
+                items.Add(new UiDrawItem(g, ctx.Canvas, ctx.Rect, ctx.ToScreen, ctx.Alpha, ctx.Interactable, ctx.Blocks, ctx.Button, ctx.Clip, hidden));
             }
         }
 
@@ -131,4 +162,17 @@ public static class UiLayout
             Visit(t.GetChild(i).SceneObject, ctx, items, isRoot: false);
         }
     }
+
+    /// <summary>The overlap of two rectangles; empty (zero or negative size) when they do not meet.</summary>
+    internal static UiRect Intersect(UiRect a, UiRect b)
+    {
+        float x0 = MathF.Max(a.X, b.X);
+        float y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width);
+        float y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new UiRect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    private static bool Overlaps(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }
