@@ -1,0 +1,186 @@
+using System.Buffers;
+using System.Text.Json;
+using Drovane.Server.Ranking;
+
+namespace Drovane.Server.Api;
+
+/// <summary>Small helpers for answers and request bodies: JSON out, problem details for errors, bounded strict JSON in.</summary>
+internal static class Http
+{
+    /// <summary>The largest request body taken, in bytes.</summary>
+    public const int MaxBody = 4096;
+
+    private const string PlayerItem = "drovane.player";
+
+    public static readonly object NoBody = new();
+
+    public static Player? PlayerOf(HttpContext ctx) => ctx.Items.TryGetValue(PlayerItem, out var p) ? p as Player : null;
+
+    public static void SetPlayer(HttpContext ctx, Player player) => ctx.Items[PlayerItem] = player;
+
+    public static async Task Json(HttpContext ctx, int status, Action<Utf8JsonWriter> write)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            write(w);
+        }
+
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.ContentLength = buffer.WrittenCount;
+        await ctx.Response.Body.WriteAsync(buffer.WrittenMemory, ctx.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>An error as problem details (RFC 9457): a title per status and a detail for the player's developer; never internals.</summary>
+    public static Task Problem(HttpContext ctx, int status, string detail)
+    {
+        ctx.Response.Headers.CacheControl = "no-store";
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("type", "about:blank");
+            w.WriteString("title", Title(status));
+            w.WriteNumber("status", status);
+            w.WriteString("detail", detail);
+            w.WriteEndObject();
+        }
+
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/problem+json";
+        ctx.Response.ContentLength = buffer.WrittenCount;
+        return ctx.Response.Body.WriteAsync(buffer.WrittenMemory, ctx.RequestAborted).AsTask();
+    }
+
+    public static Task Unauthorized(HttpContext ctx)
+    {
+        ctx.Response.Headers.WWWAuthenticate = "Bearer";
+        bool sent = ctx.Request.Headers.Authorization.Count > 0;
+        return Problem(ctx, 401, sent
+            ? "The bearer token is not known to this server."
+            : "This needs an 'Authorization: Bearer <token>' header; register with POST /v1/players to get a token.");
+    }
+
+    public static string Title(int status) => status switch
+    {
+        400 => "Bad Request",
+        401 => "Unauthorized",
+        404 => "Not Found",
+        405 => "Method Not Allowed",
+        413 => "Content Too Large",
+        415 => "Unsupported Media Type",
+        422 => "Unprocessable Content",
+        429 => "Too Many Requests",
+        500 => "Internal Server Error",
+        503 => "Service Unavailable",
+        _ => "Error",
+    };
+
+    /// <summary>
+    /// Reads a JSON object body of at most <see cref="MaxBody"/> bytes whose members are all in
+    /// <paramref name="allowed"/>. Returns the document, <see cref="NoBody"/> for an empty body
+    /// when <paramref name="optional"/>, or null once an error answer has been written.
+    /// </summary>
+    public static async Task<object?> ReadObject(HttpContext ctx, bool optional, params string[] allowed)
+    {
+        if (ctx.Request.ContentLength > MaxBody)
+        {
+            await Problem(ctx, 413, $"A request body may be at most {MaxBody} bytes.").ConfigureAwait(false);
+            return null;
+        }
+
+        byte[] rented = ArrayPool<byte>.Shared.Rent(MaxBody + 1);
+        try
+        {
+            int length = 0;
+            try
+            {
+                int n;
+                while (length <= MaxBody && (n = await ctx.Request.Body.ReadAsync(rented.AsMemory(length, MaxBody + 1 - length), ctx.RequestAborted).ConfigureAwait(false)) > 0)
+                {
+                    length += n;
+                }
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == 413)
+            {
+                length = MaxBody + 1;
+            }
+
+            if (length > MaxBody)
+            {
+                await Problem(ctx, 413, $"A request body may be at most {MaxBody} bytes.").ConfigureAwait(false);
+                return null;
+            }
+
+            if (length == 0 || rented.AsSpan(0, length).Trim(" \t\r\n"u8).IsEmpty)
+            {
+                if (optional)
+                {
+                    return NoBody;
+                }
+
+                await Problem(ctx, 400, "The request needs a JSON object body.").ConfigureAwait(false);
+                return null;
+            }
+
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(rented.AsMemory(0, length), new JsonDocumentOptions { MaxDepth = 8 });
+            }
+            catch (JsonException)
+            {
+                await Problem(ctx, 400, "The body is not valid JSON.").ConfigureAwait(false);
+                return null;
+            }
+
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
+                await Problem(ctx, 400, "The body must be a JSON object.").ConfigureAwait(false);
+                return null;
+            }
+
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (Array.IndexOf(allowed, member.Name) < 0 || !seen.Add(member.Name))
+                {
+                    string name = member.Name.Length > 40 ? member.Name[..40] + "…" : member.Name;
+                    string known = allowed.Length == 0 ? "no members" : string.Join(", ", allowed.Select(a => $"'{a}'"));
+                    string detail = seen.Contains(member.Name)
+                        ? $"The member '{name}' appears twice."
+                        : $"Unknown member '{name}': this request takes {known}.";
+                    doc.Dispose();
+                    await Problem(ctx, 400, detail).ConfigureAwait(false);
+                    return null;
+                }
+            }
+
+            return doc;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>Reads the <c>limit</c> query value: 1 … 100, 10 when absent; null once an error answer has been written.</summary>
+    public static async Task<int?> Limit(HttpContext ctx)
+    {
+        var values = ctx.Request.Query["limit"];
+        if (values.Count == 0)
+        {
+            return 10;
+        }
+
+        if (values.Count == 1 && int.TryParse(values[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int limit) && limit is >= 1 and <= 100)
+        {
+            return limit;
+        }
+
+        await Problem(ctx, 400, "'limit' must be a whole number from 1 to 100.").ConfigureAwait(false);
+        return null;
+    }
+}

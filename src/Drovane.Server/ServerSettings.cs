@@ -1,0 +1,107 @@
+using Drovane.Server.Ranking;
+
+namespace Drovane.Server;
+
+/// <summary>A leaderboard the server keeps, as configured.</summary>
+public sealed class BoardSettings
+{
+    public string Id { get; set; } = "";
+
+    /// <summary>"best", "set" or "increment".</summary>
+    public string Operator { get; set; } = "best";
+
+    /// <summary>The highest score the board accepts.</summary>
+    public long MaxScore { get; set; } = 1_000_000_000;
+}
+
+/// <summary>An achievement the server keeps, as configured.</summary>
+public sealed class AchievementSettings
+{
+    public string Id { get; set; } = "";
+
+    public string Name { get; set; } = "";
+
+    public string Description { get; set; } = "";
+}
+
+/// <summary>Write limits: token buckets per player token and per client address.</summary>
+public sealed class RateLimitSettings
+{
+    /// <summary>Writes one token may make at once.</summary>
+    public int TokenBurst { get; set; } = 10;
+
+    /// <summary>Writes per second one token gets back.</summary>
+    public int TokenPerSecond { get; set; } = 5;
+
+    /// <summary>Writes one address may make at once.</summary>
+    public int AddressBurst { get; set; } = 60;
+
+    /// <summary>Writes per second one address gets back.</summary>
+    public int AddressPerSecond { get; set; } = 30;
+
+    /// <summary>Registrations one address may make at once.</summary>
+    public int RegistrationBurst { get; set; } = 10;
+
+    /// <summary>Registrations per minute one address gets back.</summary>
+    public int RegistrationPerMinute { get; set; } = 10;
+}
+
+/// <summary>The server's configuration (appsettings.json, environment, command line).</summary>
+public sealed class ServerSettings
+{
+    public List<BoardSettings> Leaderboards { get; set; } = new();
+
+    public List<AchievementSettings> Achievements { get; set; } = new();
+
+    public RateLimitSettings RateLimits { get; set; } = new();
+
+    internal static ScoreOperator ParseOperator(string text) => text.ToLowerInvariant() switch
+    {
+        "best" => ScoreOperator.Best,
+        "set" => ScoreOperator.Set,
+        "increment" => ScoreOperator.Increment,
+        _ => throw new InvalidOperationException($"Unknown leaderboard operator '{text}': use best, set or increment."),
+    };
+
+    /// <summary>Throws <see cref="InvalidOperationException"/> when the lists make no sense.</summary>
+    internal void Validate()
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var b in Leaderboards)
+        {
+            if (!Ids.IsValid(b.Id) || !ids.Add(b.Id))
+            {
+                throw new InvalidOperationException($"Leaderboard id '{b.Id}' is empty, badly formed or used twice.");
+            }
+
+            if (b.MaxScore <= 0)
+            {
+                throw new InvalidOperationException($"Leaderboard '{b.Id}' needs a MaxScore above 0.");
+            }
+
+            ParseOperator(b.Operator);
+        }
+
+        ids.Clear();
+        foreach (var a in Achievements)
+        {
+            if (!Ids.IsValid(a.Id) || !ids.Add(a.Id))
+            {
+                throw new InvalidOperationException($"Achievement id '{a.Id}' is empty, badly formed or used twice.");
+            }
+        }
+
+        var r = RateLimits;
+        if (r.TokenBurst < 1 || r.TokenPerSecond < 1 || r.AddressBurst < 1 || r.AddressPerSecond < 1 || r.RegistrationBurst < 1 || r.RegistrationPerMinute < 1)
+        {
+            throw new InvalidOperationException("Every rate limit must be 1 or more.");
+        }
+    }
+}
+
+/// <summary>The shape of board and achievement ids: 1–64 of a–z, 0–9, '_', '-' and '.'.</summary>
+internal static class Ids
+{
+    public static bool IsValid(string? id) =>
+        !string.IsNullOrEmpty(id) && id.Length <= 64 && id.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '_' or '-' or '.');
+}

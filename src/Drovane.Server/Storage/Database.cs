@@ -1,0 +1,133 @@
+using System.Data.Common;
+using System.Reflection;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Drovane.Server.Storage;
+
+/// <summary>Which kind of database holds the server's tables.</summary>
+internal enum StoreKind
+{
+    Sqlite,
+    PostgreSql,
+}
+
+/// <summary>
+/// The server's database: a SQLite file in the data folder, or PostgreSQL through a connection
+/// string. Both run the same versioned scripts and the same statements.
+/// </summary>
+internal sealed class Database
+{
+    private readonly string _connectionString;
+
+    private Database(StoreKind kind, string connectionString, string description)
+    {
+        Kind = kind;
+        _connectionString = connectionString;
+        Description = description;
+    }
+
+    public StoreKind Kind { get; }
+
+    /// <summary>What the log may say about the store: the file, or the host and database (never the connection string).</summary>
+    public string Description { get; }
+
+    public static Database Sqlite(string file)
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true };
+        return new Database(StoreKind.Sqlite, builder.ToString(), $"SQLite file {file}");
+    }
+
+    public static Database PostgreSql(string connectionString)
+    {
+        NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException)
+        {
+            throw new InvalidOperationException("The PostgreSQL connection string could not be read.");
+        }
+
+        return new Database(StoreKind.PostgreSql, connectionString, $"PostgreSQL database '{builder.Database}' on {builder.Host}");
+    }
+
+    public DbConnection Open()
+    {
+        if (Kind == StoreKind.Sqlite)
+        {
+            var c = new SqliteConnection(_connectionString);
+            c.Open();
+            using var pragma = c.CreateCommand();
+            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;";
+            pragma.ExecuteNonQuery();
+            return c;
+        }
+
+        var pg = new NpgsqlConnection(_connectionString);
+        pg.Open();
+        return pg;
+    }
+
+    /// <summary>Runs every script of <c>Migrations/</c> whose number is above the stored version, each in its own transaction.</summary>
+    public int Migrate(DbConnection connection)
+    {
+        Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
+        int current;
+        using (var q = connection.CreateCommand())
+        {
+            q.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_version";
+            current = Convert.ToInt32(q.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        int applied = current;
+        foreach (var (version, sql) in Scripts())
+        {
+            if (version <= current)
+            {
+                continue;
+            }
+
+            using var tx = connection.BeginTransaction();
+            Execute(connection, tx, sql);
+            Execute(connection, tx, "INSERT INTO schema_version (version, applied_at) VALUES (@v, @t)", ("v", version), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            tx.Commit();
+            applied = version;
+        }
+
+        return applied;
+    }
+
+    /// <summary>The numbered scripts shipped in the assembly, in order.</summary>
+    public static IEnumerable<(int Version, string Sql)> Scripts()
+    {
+        var asm = Assembly.GetExecutingAssembly();
+        var names = asm.GetManifestResourceNames()
+            .Where(n => n.StartsWith("Migrations/", StringComparison.Ordinal) && n.EndsWith(".sql", StringComparison.Ordinal))
+            .Select(n => (Name: n, Version: int.Parse(n.AsSpan("Migrations/".Length, 4), System.Globalization.CultureInfo.InvariantCulture)))
+            .OrderBy(n => n.Version);
+        foreach (var (name, version) in names)
+        {
+            using var stream = asm.GetManifestResourceStream(name)!;
+            using var reader = new StreamReader(stream);
+            yield return (version, reader.ReadToEnd());
+        }
+    }
+
+    public static int Execute(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+
+        return cmd.ExecuteNonQuery();
+    }
+}

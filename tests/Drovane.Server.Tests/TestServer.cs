@@ -1,0 +1,201 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+
+namespace Drovane.Server.Tests;
+
+/// <summary>
+/// Where a test server keeps its data: a fresh SQLite folder, or — when DROVANE_TEST_PG holds a
+/// connection string — a fresh schema in that PostgreSQL database. Several servers may be started
+/// one after another on the same store (a restart).
+/// </summary>
+public sealed class TestStore : IDisposable
+{
+    public const string PostgresVariable = "DROVANE_TEST_PG";
+
+    private readonly string? _schema;
+
+    public TestStore()
+    {
+        var pg = Environment.GetEnvironmentVariable(PostgresVariable);
+        if (string.IsNullOrWhiteSpace(pg))
+        {
+            DataDir = Path.Combine(Path.GetTempPath(), "drovane-server-test-" + Guid.NewGuid().ToString("N"));
+            return;
+        }
+
+        _schema = "t_" + Guid.NewGuid().ToString("N");
+        using (var c = new NpgsqlConnection(pg))
+        {
+            c.Open();
+            using var cmd = new NpgsqlCommand($"CREATE SCHEMA {_schema}", c);
+            cmd.ExecuteNonQuery();
+        }
+
+        ConnectionString = new NpgsqlConnectionStringBuilder(pg) { SearchPath = _schema }.ToString();
+        AdminConnectionString = pg;
+    }
+
+    public static bool OnPostgres => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PostgresVariable));
+
+    /// <summary>The SQLite data folder, or null on PostgreSQL.</summary>
+    public string? DataDir { get; }
+
+    /// <summary>The PostgreSQL connection string (with the test's schema), or null on SQLite.</summary>
+    public string? ConnectionString { get; }
+
+    private string? AdminConnectionString { get; }
+
+    public void Dispose()
+    {
+        if (DataDir is not null && Directory.Exists(DataDir))
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(DataDir, recursive: true);
+        }
+
+        if (_schema is not null)
+        {
+            NpgsqlConnection.ClearAllPools();
+            using var c = new NpgsqlConnection(AdminConnectionString);
+            c.Open();
+            using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {_schema} CASCADE", c);
+            cmd.ExecuteNonQuery();
+        }
+    }
+}
+
+/// <summary>A time that tests set.</summary>
+public sealed class SetTime : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2026, 7, 14, 16, 30, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>Log lines the server wrote, for checks of what it must never write.</summary>
+public sealed class LogLines : ILoggerProvider
+{
+    private readonly List<string> _lines = new();
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return _lines.ToArray();
+            }
+        }
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Sink(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Sink(LogLines owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (owner._lines)
+            {
+                owner._lines.Add($"{category}: {formatter(state, exception)} {exception}");
+            }
+        }
+    }
+}
+
+/// <summary>The server in process on a test store, with write limits high enough to stay out of the way unless a test sets them.</summary>
+public sealed class TestServer : WebApplicationFactory<Program>
+{
+    private readonly TestStore _store;
+    private readonly Dictionary<string, string?> _settings;
+
+    public TestServer(TestStore store, Dictionary<string, string?>? settings = null)
+    {
+        _store = store;
+        _settings = new Dictionary<string, string?>
+        {
+            ["RateLimits:TokenBurst"] = "100000",
+            ["RateLimits:TokenPerSecond"] = "100000",
+            ["RateLimits:AddressBurst"] = "100000",
+            ["RateLimits:AddressPerSecond"] = "100000",
+            ["RateLimits:RegistrationBurst"] = "100000",
+            ["RateLimits:RegistrationPerMinute"] = "100000",
+        };
+        foreach (var (k, v) in settings ?? new())
+        {
+            _settings[k] = v;
+        }
+    }
+
+    public SetTime Time { get; } = new();
+
+    public LogLines Log { get; } = new();
+
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        builder.UseEnvironment("Production");
+        if (_store.ConnectionString is not null)
+        {
+            builder.UseSetting("db", _store.ConnectionString);
+        }
+        else
+        {
+            builder.UseSetting("data-dir", _store.DataDir);
+        }
+
+        foreach (var (k, v) in _settings)
+        {
+            builder.UseSetting(k, v);
+        }
+
+        builder.ConfigureLogging(l => l.AddProvider(Log).SetMinimumLevel(LogLevel.Trace));
+        builder.ConfigureServices(s => s.AddSingleton<TimeProvider>(Time));
+    }
+
+    /// <summary>Registers a player; returns its id, token and a client that sends the token.</summary>
+    public async Task<(string Id, string Token, HttpClient Client)> Register(string? name = null)
+    {
+        var anonymous = CreateClient();
+        var response = name is null ? await anonymous.PostAsync("/v1/players", null) : await anonymous.PostAsJsonAsync("/v1/players", new { name });
+        Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
+        var body = await response.Content.ReadFromJsonAsync<JsonElement>();
+        string token = body.GetProperty("token").GetString()!;
+        var client = CreateClient();
+        client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return (body.GetProperty("playerId").GetString()!, token, client);
+    }
+}
+
+/// <summary>Small request helpers.</summary>
+public static class Requests
+{
+    public static Task<HttpResponseMessage> Submit(this HttpClient client, string board, string json) =>
+        client.PostAsync($"/v1/leaderboards/{board}/scores", new StringContent(json, System.Text.Encoding.UTF8, "application/json"));
+
+    public static Task<HttpResponseMessage> Submit(this HttpClient client, string board, long score) =>
+        client.Submit(board, $"{{\"score\": {score}}}");
+
+    public static async Task<JsonElement> Json(this HttpResponseMessage response) =>
+        JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+
+    public static async Task<JsonElement> GetJson(this HttpClient client, string path)
+    {
+        var response = await client.GetAsync(path);
+        Assert.True(response.IsSuccessStatusCode, $"GET {path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+        return await response.Json();
+    }
+}
