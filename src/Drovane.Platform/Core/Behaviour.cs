@@ -17,10 +17,12 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool Live;
-    internal bool Started;
     internal bool InPhaseLists;
     internal bool QueuedForStart;
     internal Runtime.HookMask Hooks;
+
+    /// <summary>Whether the behaviour's Start has begun and it is not destroyed.</summary>
+    internal bool Started => Stage == LifeStage.Started;
 
     /// <summary>Whether the behaviour is switched on. A disabled behaviour gets no frame hooks and its routines stop.</summary>
     public bool Enabled

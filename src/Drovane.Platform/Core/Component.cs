@@ -1,4 +1,22 @@
+using System.Diagnostics;
+
 namespace Drovane.Platform;
+
+/// <summary>Where a component is in its life; it only ever moves forward.</summary>
+internal enum LifeStage : byte
+{
+    /// <summary>Made, not awake yet (its object has not been active since).</summary>
+    Created,
+
+    /// <summary>Awake has run.</summary>
+    Awoken,
+
+    /// <summary>A behaviour's Start has begun (behaviours only).</summary>
+    Started,
+
+    /// <summary>Destroyed; it gets no further hooks.</summary>
+    Destroyed,
+}
 
 /// <summary>
 /// A piece of data or behaviour attached to one <see cref="SceneObject"/>. Components are created
@@ -33,13 +51,16 @@ public abstract class Component
     }
 
     /// <summary>True once the component or its object has been destroyed (at the end of a frame).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed => Stage == LifeStage.Destroyed;
 
     /// <summary>True when the component was asked to be destroyed and the end of frame has not come yet.</summary>
     internal bool DestroyPending { get; set; }
 
-    /// <summary>Whether the component's Awake has run.</summary>
-    internal bool Awoken { get; set; }
+    /// <summary>Where the component is in its life.</summary>
+    internal LifeStage Stage { get; private set; }
+
+    /// <summary>Whether the component's Awake has run and it is not destroyed.</summary>
+    internal bool Awoken => Stage is LifeStage.Awoken or LifeStage.Started;
 
     /// <summary>Order of creation within the runtime; used to keep iteration order repeatable.</summary>
     public long InstanceId { get; internal set; }
@@ -66,11 +87,29 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// Moves the component on to <paramref name="next"/>: created to awoken, awoken to started
+    /// (behaviours), and from any stage but the last to destroyed.
+    /// </summary>
+    internal void Advance(LifeStage next)
+    {
+        Debug.Assert(
+            next switch
+            {
+                LifeStage.Awoken => Stage == LifeStage.Created,
+                LifeStage.Started => Stage == LifeStage.Awoken && this is Behaviour,
+                LifeStage.Destroyed => Stage != LifeStage.Destroyed,
+                _ => false,
+            },
+            $"{GetType().Name} cannot go from {Stage} to {next}.");
+        Stage = next;
+    }
+
     /// <summary>Called once when the component is created on an active object, or at the object's first activation.</summary>
-    internal virtual void RunAwake() => Awoken = true;
+    internal virtual void RunAwake() => Advance(LifeStage.Awoken);
 
     /// <summary>Called when the component is destroyed.</summary>
-    internal virtual void RunDestroy() => IsDestroyed = true;
+    internal virtual void RunDestroy() => Advance(LifeStage.Destroyed);
 
     /// <inheritdoc />
     public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";

@@ -183,10 +183,10 @@ public sealed partial class Runtime
         RunPhysicsSteps();
         RunStarts();
         CommitPhaseLists();
-        RunUpdate();
+        RunPhase(_updateList, default(UpdateHook));
         Routines.ResumeFrame();
         Invocations.Run();
-        RunLateUpdate();
+        RunPhase(_lateList, default(LateUpdateHook));
         renderer?.Render(this);
         EndFrame();
     }
@@ -210,25 +210,7 @@ public sealed partial class Runtime
             Clock.FixedTime = (float)(Clock.TimeAsDouble - Clock.Accumulator - step);
             try
             {
-                int count = _fixedList.Count;
-                for (int i = 0; i < count; i++)
-                {
-                    var b = _fixedList[i];
-                    if (!b.Live || !b.Started)
-                    {
-                        continue;
-                    }
-
-                    try
-                    {
-                        b.FixedUpdate();
-                    }
-                    catch (Exception e) when (!RethrowExceptions)
-                    {
-                        ReportFault(b, nameof(Behaviour.FixedUpdate), e);
-                    }
-                }
-
+                RunPhase(_fixedList, default(FixedUpdateHook));
                 Physics?.Step(step);
                 Routines.ResumeFixed();
             }
@@ -258,7 +240,7 @@ public sealed partial class Runtime
                 continue;
             }
 
-            b.Started = true;
+            b.Advance(LifeStage.Started);
             try
             {
                 b.Start();
@@ -287,72 +269,8 @@ public sealed partial class Runtime
         _pendingStart.RemoveRange(write, _pendingStart.Count - write);
     }
 
-    private void RunUpdate()
-    {
-        int count = _updateList.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _updateList[i];
-            if (!b.Live || !b.Started)
-            {
-                continue;
-            }
-
-            try
-            {
-                b.Update();
-            }
-            catch (Exception e) when (!RethrowExceptions)
-            {
-                ReportFault(b, nameof(Behaviour.Update), e);
-            }
-        }
-    }
-
-    private void RunLateUpdate()
-    {
-        int count = _lateList.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _lateList[i];
-            if (!b.Live || !b.Started)
-            {
-                continue;
-            }
-
-            try
-            {
-                b.LateUpdate();
-            }
-            catch (Exception e) when (!RethrowExceptions)
-            {
-                ReportFault(b, nameof(Behaviour.LateUpdate), e);
-            }
-        }
-    }
-
     /// <summary>Calls every live behaviour's before-render hook for <paramref name="camera"/> (window backend).</summary>
-    public void InvokeBeforeRender(Camera camera)
-    {
-        int count = _beforeRenderList.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var b = _beforeRenderList[i];
-            if (!b.Live || !b.Started)
-            {
-                continue;
-            }
-
-            try
-            {
-                b.OnBeforeRender(camera);
-            }
-            catch (Exception e) when (!RethrowExceptions)
-            {
-                ReportFault(b, nameof(Behaviour.OnBeforeRender), e);
-            }
-        }
-    }
+    public void InvokeBeforeRender(Camera camera) => RunPhase(_beforeRenderList, new BeforeRenderHook(camera));
 
     /// <summary>Calls every live behaviour's overlay hook in <see cref="Behaviour.OverlayOrder"/> (window backend).</summary>
     public void InvokeOverlays(IOverlay overlay)
@@ -371,18 +289,77 @@ public sealed partial class Runtime
             _overlaySorted.Sort(static (a, b) => a.OverlayOrder != b.OverlayOrder ? a.OverlayOrder.CompareTo(b.OverlayOrder) : a.InstanceId.CompareTo(b.InstanceId));
         }
 
-        for (int i = 0; i < _overlaySorted.Count; i++)
+        RunPhase(_overlaySorted, new OverlayHook(overlay));
+    }
+
+    /// <summary>
+    /// Calls one hook on each behaviour of <paramref name="list"/> that is live and started, in
+    /// order; a hook that throws is reported (<see cref="ReportFault"/>) and the rest still run.
+    /// The hook is a struct, so each phase compiles to its own loop with a direct call.
+    /// </summary>
+    private void RunPhase<THook>(List<Behaviour> list, THook hook)
+        where THook : struct, IPhaseHook
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
         {
-            var b = _overlaySorted[i];
+            var b = list[i];
+            if (!b.Live || !b.Started)
+            {
+                continue;
+            }
+
             try
             {
-                b.OnOverlay(overlay);
+                hook.Call(b);
             }
             catch (Exception e) when (!RethrowExceptions)
             {
-                ReportFault(b, nameof(Behaviour.OnOverlay), e);
+                ReportFault(b, hook.Name, e);
             }
         }
+    }
+
+    private interface IPhaseHook
+    {
+        string Name { get; }
+
+        void Call(Behaviour b);
+    }
+
+    private readonly struct FixedUpdateHook : IPhaseHook
+    {
+        public string Name => nameof(Behaviour.FixedUpdate);
+
+        public void Call(Behaviour b) => b.FixedUpdate();
+    }
+
+    private readonly struct UpdateHook : IPhaseHook
+    {
+        public string Name => nameof(Behaviour.Update);
+
+        public void Call(Behaviour b) => b.Update();
+    }
+
+    private readonly struct LateUpdateHook : IPhaseHook
+    {
+        public string Name => nameof(Behaviour.LateUpdate);
+
+        public void Call(Behaviour b) => b.LateUpdate();
+    }
+
+    private readonly struct BeforeRenderHook(Camera camera) : IPhaseHook
+    {
+        public string Name => nameof(Behaviour.OnBeforeRender);
+
+        public void Call(Behaviour b) => b.OnBeforeRender(camera);
+    }
+
+    private readonly struct OverlayHook(IOverlay overlay) : IPhaseHook
+    {
+        public string Name => nameof(Behaviour.OnOverlay);
+
+        public void Call(Behaviour b) => b.OnOverlay(overlay);
     }
 
     private void EndFrame()
