@@ -14,9 +14,55 @@ public sealed class ArenaBench : IBench
 {
     public string Name => "arena";
 
-    public string Description => "headless arena: player on autopilot, 7 police, all pickups; time and bytes per frame";
+    public string Description => "headless arena: player on autopilot, police (--police N[,N...], default 7), all pickups; time and bytes per frame";
 
-    public void Run()
+    public void Run(IReadOnlyList<string> args)
+    {
+        var counts = PoliceCounts(args);
+        var medians = new List<(int Police, double MedianMs)>();
+        foreach (int police in counts)
+        {
+            medians.Add((police, RunArena(police)));
+        }
+
+        if (medians.Count > 1)
+        {
+            // Cost per police car beyond the first count, between each pair of counts: flat when the frame grows linearly.
+            for (int i = 1; i < medians.Count; i++)
+            {
+                var (p0, m0) = medians[i - 1];
+                var (p1, m1) = medians[i];
+                Console.WriteLine($"police {p0} -> {p1}: {(m1 - m0) / (p1 - p0) * 1000.0:0.0} us per added car");
+            }
+        }
+    }
+
+    /// <summary>The police counts of <c>--police 3,7,15,27</c> (or several words); 7 without the option.</summary>
+    private static List<int> PoliceCounts(IReadOnlyList<string> args)
+    {
+        var counts = new List<int>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] != "--police")
+            {
+                continue;
+            }
+
+            for (int k = i + 1; k < args.Count && !args[k].StartsWith("--", StringComparison.Ordinal); k++)
+            {
+                foreach (var word in args[k].Split(',', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    counts.Add(int.Parse(word, System.Globalization.CultureInfo.InvariantCulture) is var n and >= 3
+                        ? n
+                        : throw new ArgumentException($"A police count must be at least 3 (the run starts with three): {word}", nameof(args)));
+                }
+            }
+        }
+
+        return counts.Count == 0 ? [7] : counts;
+    }
+
+    private static double RunArena(int police)
     {
         string dir = Path.Combine(Path.GetTempPath(), "drovane-bench-" + Guid.NewGuid().ToString("N"));
         using var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = dir, LogToConsole = false, LogToFile = false });
@@ -28,15 +74,16 @@ public sealed class ArenaBench : IBench
             runtime.Tick(1f / 60f);
         }
 
-        // The four police cars that escalation sends over a long run, sent at once.
+        // The run starts with three; the others are sent at once, in the grades escalation sends
+        // (two of grade 2, then grade 3), as a long run ends up with.
         var director = DemonstratorManager.Instance ?? throw new InvalidOperationException("The arena has no run director.");
-        foreach (int grade in new[] { 2, 2, 3, 3 })
+        for (int i = 3; i < police; i++)
         {
-            director.StartRoutine(nameof(DemonstratorManager.initBootPro), grade);
+            director.StartRoutine(nameof(DemonstratorManager.initBootPro), i < 5 ? 2 : 3);
         }
 
-        // The player must not lose, and escalation must not add an eighth car: the measurement is
-        // of a run in full swing with the seven police cars a long run ends up with.
+        // The player must not lose, and escalation must not add more cars: the measurement is of
+        // a run in full swing with a known number of police cars.
         void KeepAlive()
         {
             SolidObstacleParticlesEmitter.collisinAICount = 1_000_000;
@@ -56,8 +103,8 @@ public sealed class ArenaBench : IBench
             KeepAlive();
             runtime.Tick(1f / 60f);
         });
-        Measure.Print("arena frame (autopilot, 7 police, pickups)", result);
-        Console.WriteLine($"police: {director.PoliceCount}, objects: {runtime.Objects.Count}, run state: {director._gameState}");
+        Measure.Print($"arena frame (autopilot, {police} police, pickups)", result);
+        Console.WriteLine($"police: {director.PoliceCount}, objects: {runtime.Objects.Count}, run state: {director._gameState}, p99/median {result.P99Ms / result.MedianMs:0.00}");
         try
         {
             Directory.Delete(dir, true);
@@ -65,5 +112,7 @@ public sealed class ArenaBench : IBench
         catch (IOException)
         {
         }
+
+        return result.MedianMs;
     }
 }

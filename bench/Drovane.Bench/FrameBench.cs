@@ -34,7 +34,7 @@ public sealed class FrameBench : IBench
         }
     }
 
-    public void Run()
+    public void Run(IReadOnlyList<string> args)
     {
         string dir = Path.Combine(Path.GetTempPath(), "drovane-bench-" + Guid.NewGuid().ToString("N"));
         using var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = dir, LogToConsole = false, LogToFile = false });

@@ -9,6 +9,6 @@ public interface IBench
     /// <summary>What it measures, for the list.</summary>
     string Description { get; }
 
-    /// <summary>Runs and prints its figures to standard output.</summary>
-    void Run();
+    /// <summary>Runs and prints its figures to standard output; <paramref name="args"/> are the words after its name.</summary>
+    void Run(IReadOnlyList<string> args);
 }

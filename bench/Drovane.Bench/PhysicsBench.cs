@@ -81,7 +81,7 @@ public sealed class PhysicsBench : IBench
         protected internal override void OnCollisionEnter(Collision collision) => Crashes++;
     }
 
-    public void Run()
+    public void Run(IReadOnlyList<string> args)
     {
         var warm = Stopwatch.StartNew();
         PhysicsWorld.WarmUp();
@@ -95,9 +95,10 @@ public sealed class PhysicsBench : IBench
         var first = Stopwatch.StartNew();
         runtime.Tick(0.02f);
         Console.WriteLine($"first step: {first.Elapsed.TotalMilliseconds:0.00} ms");
+        const int warmup = 500;
         int steps = 0;
         int over2 = 0;
-        var result = Measure.Repeat(500, 5000, () =>
+        var result = Measure.Repeat(warmup, 5000, () =>
         {
             steps++;
             if (steps % 150 == 0)
@@ -113,7 +114,8 @@ public sealed class PhysicsBench : IBench
 
             long t0 = Stopwatch.GetTimestamp();
             runtime.Tick(0.02f);
-            if (Stopwatch.GetElapsedTime(t0).TotalMilliseconds > 2.0)
+            // Warm-up steps are left out, as they are from the timings.
+            if (steps > warmup && Stopwatch.GetElapsedTime(t0).TotalMilliseconds > 2.0)
             {
                 over2++;
             }

@@ -8,7 +8,7 @@ var benches = typeof(IBench).Assembly.GetTypes()
 
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine("usage: dotnet run -c Release --project bench/Drovane.Bench -- NAME|all");
+    Console.WriteLine("usage: dotnet run -c Release --project bench/Drovane.Bench -- NAME [options]|all");
     foreach (var b in benches)
     {
         Console.WriteLine($"  {b.Name,-10} {b.Description}");
@@ -17,7 +17,8 @@ if (args.Length == 0 || args[0] is "-h" or "--help")
     return 0;
 }
 
-var chosen = args[0] == "all" ? benches : benches.Where(b => args.Contains(b.Name)).ToList();
+// "all" runs every bench with its defaults; otherwise the first word names the bench and the rest are its options.
+var chosen = args[0] == "all" ? benches : benches.Where(b => b.Name == args[0]).ToList();
 if (chosen.Count == 0)
 {
     Console.Error.WriteLine($"unknown benchmark: {string.Join(' ', args)}");
@@ -27,7 +28,7 @@ if (chosen.Count == 0)
 foreach (var b in chosen)
 {
     Console.WriteLine($"== {b.Name}: {b.Description}");
-    b.Run();
+    b.Run(args[0] == "all" ? [] : args[1..]);
 }
 
 return 0;

@@ -11,7 +11,7 @@ public sealed class SaveBench : IBench
 
     public string Description => "save database: column read, row overwrite, cache start load (23 reads), start-up check";
 
-    public void Run()
+    public void Run(IReadOnlyList<string> args)
     {
         string dir = Path.Combine(Path.GetTempPath(), "drovane-bench-save-" + Guid.NewGuid().ToString("N"));
         try

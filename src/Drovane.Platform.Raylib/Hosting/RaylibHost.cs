@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Drovane.Platform.Hosting;
 using Drovane.Platform.Raylib.Audio;
 using Drovane.Platform.Raylib.Input;
 using Drovane.Platform.Raylib.Rendering;
@@ -32,6 +34,18 @@ public sealed class RaylibHost : IFrameRenderer
 
     /// <summary>Number of frames drawn.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Frame times of the session (the report's fps, frameMedianMs, frameP99Ms, frameMaxMs and hitchFrames).</summary>
+    public FrameStatistics Statistics { get; } = new();
+
+    /// <summary>
+    /// For each scene load in order: the scene and the milliseconds from process start to the end
+    /// of its first drawn frame (the report's sceneFirstFrames).
+    /// </summary>
+    public IReadOnlyList<(string Scene, double Ms)> SceneFirstFrames => _sceneFirstFrames;
+
+    private readonly List<(string Scene, double Ms)> _sceneFirstFrames = new();
+    private string? _newScene;
 
     /// <summary>
     /// True when a window can be asked for: on Linux a <c>DISPLAY</c> or <c>WAYLAND_DISPLAY</c> is set
@@ -82,6 +96,10 @@ public sealed class RaylibHost : IFrameRenderer
             _audio.Open(_runtime.Logger);
             _runtime.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             firstFrame?.Invoke(_runtime);
+            _newScene = _runtime.Scenes.ActiveScene;
+            _runtime.Scenes.SceneLoaded += OnSceneLoaded;
+            ProvideReport();
+            long frameStart = Stopwatch.GetTimestamp();
             while (!RL.WindowShouldClose() && !_runtime.Application.QuitRequested && (_options.MaxFrames is null || Frames < _options.MaxFrames))
             {
                 ApplyTargetFrameRate();
@@ -92,6 +110,9 @@ public sealed class RaylibHost : IFrameRenderer
                 _runtime.Tick(RL.GetFrameTime(), this);
                 _audio.Update(_runtime);
                 Frames++;
+                long now = Stopwatch.GetTimestamp();
+                Statistics.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+                frameStart = now;
             }
 
             if (_options.ScreenshotPath is not null && !_captured)
@@ -103,6 +124,12 @@ public sealed class RaylibHost : IFrameRenderer
         }
         finally
         {
+            _runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+            if (!ScreenCapture.Of(_runtime).WaitForWrites(TimeSpan.FromSeconds(10)))
+            {
+                _runtime.Logger.Write(LogLevel.Warning, "A screenshot was still being written when the window closed.");
+            }
+
             _audio.Close();
             _world.Unload();
             _canvas.Unload();
@@ -115,6 +142,29 @@ public sealed class RaylibHost : IFrameRenderer
     private bool _captureThisFrame;
     private bool _captured;
     private int _appliedFps = -1;
+
+    private void OnSceneLoaded(string scene)
+    {
+        _newScene = scene;
+        Statistics.SceneStarted();
+    }
+
+    private void ProvideReport()
+    {
+        var report = _runtime.Report;
+        report.Provide("fps", () => Math.Round(Statistics.Fps, 1));
+        report.Provide("frameMedianMs", () => Math.Round(Statistics.MedianMs, 2));
+        report.Provide("frameP99Ms", () => Math.Round(Statistics.P99Ms, 2));
+        report.Provide("frameMaxMs", () => Math.Round(Statistics.MaxMs, 2));
+        report.Provide("hitchFrames", () => Statistics.FramesOver(3.0));
+        report.Provide("sceneFirstFrames", () => _sceneFirstFrames.Select(f => new { scene = f.Scene, ms = Math.Round(f.Ms, 1) }).ToArray());
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalMilliseconds;
+    }
 
     private void ApplyTargetFrameRate()
     {
@@ -134,6 +184,12 @@ public sealed class RaylibHost : IFrameRenderer
         _canvas.Draw(runtime);
         _canvas.DrawOverlays(runtime);
         RL.EndDrawing();
+        if (_newScene is { } scene)
+        {
+            _newScene = null;
+            _sceneFirstFrames.Add((scene, SinceProcessStart()));
+        }
+
         if (_captureThisFrame && _options.ScreenshotPath is { } path)
         {
             Screenshots.SaveScreen(path);
@@ -141,10 +197,11 @@ public sealed class RaylibHost : IFrameRenderer
             _captureThisFrame = false;
         }
 
-        // Captures the game asked for (the run's share picture) are saved from the same frame.
-        if (ScreenCapture.Of(runtime).TryTake(out var requested) && Screenshots.SaveScreen(requested))
+        // Captures the game asked for (the run's share picture) are taken from the same frame.
+        var capture = ScreenCapture.Of(runtime);
+        if (capture.TryTake(out var requested))
         {
-            ScreenCapture.Of(runtime).MarkCompleted();
+            Screenshots.Deliver(capture, requested, runtime.Logger);
         }
     }
 }

@@ -107,7 +107,7 @@ public class RunHudTests
     }
 
     [Fact]
-    public void Photo_AsksForACaptureAt15s_AndGetPhotoLoadsTheFile()
+    public void Photo_AsksForACaptureAt15s_AndGetPhotoReadsAFileLeftBehind()
     {
         using var run = new RunFixture().Start();
         var capture = ScreenCapture.Of(run.Runtime);
@@ -120,12 +120,61 @@ public class RunHudTests
         run.Test.RunFor(1.2f);
         Assert.Null(run.Hud.shareTexture);
 
+        // A file from an earlier session is read off the frame and shown when decoded.
         File.WriteAllBytes(run.Hud.ScreenshotPath, TinyPng(3, 2));
         run.Hud.GetPhoto();
+        RunUntil(run, () => run.Hud.shareTexture is not null);
         var picture = Assert.IsType<Texture2D>(run.Hud.shareTexture);
         Assert.Equal((3, 2), (picture.Width, picture.Height));
         Assert.Equal(new Color32(30, 0, 200), picture[1, 0]);
+        Assert.Equal(new Color32(60, 40, 200), picture[2, 1]);
         Assert.Same(picture, run.Hud.captureImg!.Texture);
+    }
+
+    [Fact]
+    public void GetPhoto_AfterACapture_ShowsThePictureAtOnce_AndTheFileFollowsWithTheSamePixels()
+    {
+        using var run = new RunFixture().Start();
+        var capture = ScreenCapture.Of(run.Runtime);
+        capture.Request(run.Hud.ScreenshotPath);
+        Assert.True(capture.TryTake(out var path));
+        var pixels = new Color32[4 * 3];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = new Color32((byte)(i * 20), (byte)(255 - (i * 20)), 7, 255);
+        }
+
+        // What the window backend does with the drawn frame.
+        capture.Deliver(path, 4, 3, pixels, run.Runtime.Logger);
+        run.Hud.GetPhoto();
+        Assert.Same(capture.Picture, run.Hud.shareTexture);
+        Assert.Equal(pixels, run.Hud.shareTexture!.Pixels);
+
+        Assert.True(capture.WaitForWrites(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, capture.Completed);
+        var fromFile = PictureFiles.Decode(File.ReadAllBytes(run.Hud.ScreenshotPath));
+        Assert.Equal(pixels, fromFile!.Pixels);
+    }
+
+    [Fact]
+    public void GetPhoto_UnreadableFile_KeepsTheSharePicture()
+    {
+        using var run = new RunFixture().Start();
+        File.WriteAllBytes(run.Hud.ScreenshotPath, [1, 2, 3, 4, 5]);
+        run.Hud.GetPhoto();
+        RunUntil(run, () => run.Test.Logged("No screenshot to share yet"));
+        Assert.Null(run.Hud.shareTexture);
+    }
+
+    /// <summary>Steps frames until the condition holds; the worker thread may be slow on a busy machine.</summary>
+    private static void RunUntil(RunFixture run, Func<bool> condition)
+    {
+        var limit = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < limit, "The condition did not come true within 30 s.");
+            run.Test.Frames(1);
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Drovane.Platform;
 using Drovane.Platform.Audio;
@@ -194,26 +195,52 @@ public sealed class UIManager : Behaviour
         Invoke(nameof(GetPhoto), 1f);
     }
 
-    /// <summary>Loads the screenshot for sharing; without a readable file the share picture stays as it was.</summary>
+    /// <summary>
+    /// Takes the screenshot for sharing. The capture of this session is already in memory; without
+    /// one (headless, or a file an earlier run left) the file is read and decoded on a worker
+    /// thread and shown when ready. Without a readable file the share picture stays as it was.
+    /// </summary>
     public void GetPhoto()
     {
-        byte[] bytes;
-        try
+        var capture = ScreenCapture.Of(Runtime);
+        if (capture.Picture is { } taken && capture.PicturePath == Path.GetFullPath(ScreenshotPath))
         {
-            bytes = File.ReadAllBytes(ScreenshotPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Info($"No screenshot to share yet: {e.Message}");
+            ShowPhoto(taken);
             return;
         }
 
-        if (!PngDecoder.TryDecode(bytes, out var picture, fileName) || picture is null)
+        _photoLoad = PictureFiles.LoadAsync(ScreenshotPath, fileName);
+        StartRoutine(nameof(ShowPhotoWhenRead));
+    }
+
+    private Task<PictureFiles.LoadResult>? _photoLoad;
+
+    private IEnumerator ShowPhotoWhenRead()
+    {
+        var load = _photoLoad;
+        while (load is { IsCompleted: false })
         {
-            Log.Warning($"The screenshot {ScreenshotPath} could not be read.");
-            return;
+            yield return null;
         }
 
+        if (load is null || load != _photoLoad)
+        {
+            yield break;
+        }
+
+        _photoLoad = null;
+        var (picture, error) = load.Result;
+        if (picture is null)
+        {
+            Log.Info($"No screenshot to share yet: {error}");
+            yield break;
+        }
+
+        ShowPhoto(picture);
+    }
+
+    private void ShowPhoto(Texture2D picture)
+    {
         shareTexture = picture;
         if (captureImg is not null)
         {

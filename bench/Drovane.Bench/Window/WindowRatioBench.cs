@@ -1,0 +1,55 @@
+using System.Globalization;
+
+namespace Drovane.Bench.Window;
+
+/// <summary>
+/// The window's frame rate against bare Raylib on the same draw list, under a (virtual) screen:
+/// <see cref="BareArena"/> draws the arena's own meshes and textures with Raylib's default shader
+/// and nothing of the engine, then the game runs its arena uncapped, alternating, three rounds.
+/// </summary>
+public sealed class WindowRatioBench : IBench
+{
+    private const int Frames = 1500;
+
+    public string Name => "window-ratio";
+
+    public string Description => "window fps: the game's arena (--fps 0) over bare Raylib drawing the same meshes; 3 alternating rounds [--quality Q]";
+
+    public void Run(IReadOnlyList<string> args)
+    {
+        if (args.Contains("--bare"))
+        {
+            int shot = args.ToList().IndexOf("--screenshot");
+            BareArena.Run(Frames, shot >= 0 && shot + 1 < args.Count ? Path.GetFullPath(args[shot + 1]) : null);
+            return;
+        }
+
+        if (!GameProcess.HasDisplay(Name))
+        {
+            return;
+        }
+
+        var gameArgs = new List<string> { "--scene", "Playground", "--autopilot", "--fps", "0", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--seed", "1" };
+        int q = args.ToList().IndexOf("--quality");
+        if (q >= 0 && q + 1 < args.Count)
+        {
+            gameArgs.AddRange(["--quality", args[q + 1]]);
+        }
+
+        var ratios = new List<double>();
+        var bares = new List<double>();
+        var games = new List<double>();
+        for (int round = 1; round <= 3; round++)
+        {
+            double bare = GameProcess.Number(GameProcess.Bench(Name, "--bare"), "fps");
+            double game = GameProcess.Number(GameProcess.Game([.. gameArgs]), "fps");
+            bares.Add(bare);
+            games.Add(game);
+            ratios.Add(game / bare);
+            Console.WriteLine($"round {round}: bare {bare:0.0} fps, game {game:0.0} fps, ratio {game / bare:0.00}");
+        }
+
+        Console.WriteLine($"bare fps {GameProcess.Spread(bares, "0.0")}, game fps {GameProcess.Spread(games, "0.0")}");
+        Console.WriteLine($"window ratio: {GameProcess.Spread(ratios)} (median, min-max of 3 rounds)");
+    }
+}
