@@ -17,7 +17,8 @@ public sealed class VehicleControllerTests
 
     [Theory]
     [InlineData(true, Driver.None, true, 0f, 1f)] // the player's car drives by itself even with the pedal released
-    [InlineData(true, Driver.None, true, -1f, 1f)]
+    [InlineData(true, Driver.None, true, -1f, -1f)] // ... but the pedal pressed back brakes and reverses
+    [InlineData(true, Driver.None, true, -0.5f, -0.5f)]
     [InlineData(true, Driver.None, false, 1f, 0f)] // frozen: stands still
     [InlineData(true, Driver.ActiveAi, true, -0.4f, -0.4f)] // an AI in charge: exactly what it wrote
     [InlineData(true, Driver.ActiveAi, false, 0.3f, 0.3f)]

@@ -36,6 +36,12 @@ public sealed class AutopilotDriver : Behaviour
     /// <summary>Frames between choices of the pickup to chase (looking through the scene costs more than steering).</summary>
     public int retargetFrames = 15;
 
+    /// <summary>Seconds of standing still before the car backs out.</summary>
+    public float unstickAfter = 0.8f;
+
+    /// <summary>Seconds of reversing when backing out.</summary>
+    public float reverseFor = 1f;
+
     private static readonly string[] PickupTags = ["Coin", "Missile", "Boom", "Magnet", "Bhavander"];
 
     private readonly List<SceneObject> _scratch = new(256);
@@ -45,6 +51,11 @@ public sealed class AutopilotDriver : Behaviour
     private float _nextFire;
     private float _gameOverAt = -1f;
     private bool _restarted;
+    private float _standingFor;
+    private float _reverseLeft;
+
+    /// <summary>How many times the car was backed out of a standstill.</summary>
+    public int Reversals { get; private set; }
 
     /// <summary>Last steering amount sent.</summary>
     public float Steering { get; private set; }
@@ -123,9 +134,49 @@ public sealed class AutopilotDriver : Behaviour
         }
 
         Steering = SteerTowards(forward, steerTo);
-        InputRouter.Of(Runtime).SendHorizontal(controllerId, Steering);
+        var router = InputRouter.Of(Runtime);
+        if (Unstick(player, Runtime.Clock.DeltaTime))
+        {
+            // Backing out: the nose swings the other way in reverse, so steer against the wish.
+            Steering = -Steering;
+        }
+
+        router.SendHorizontal(controllerId, Steering);
 
         UseWeapons(director, nearestCar, nearest);
+    }
+
+    /// <summary>
+    /// Backs the car out when it has stood still for <see cref="unstickAfter"/> seconds (nosed into
+    /// a block or a wall), for <see cref="reverseFor"/> seconds. True while reversing.
+    /// </summary>
+    private bool Unstick(SceneObject player, float dt)
+    {
+        var router = InputRouter.Of(Runtime);
+        if (_reverseLeft > 0f)
+        {
+            _reverseLeft -= dt;
+            if (_reverseLeft > 0f)
+            {
+                return true;
+            }
+
+            router.SendVertical(controllerId, 0f);
+            _standingFor = 0f;
+            return false;
+        }
+
+        float speed = player.GetComponent<Platform.Physics.Rigidbody>()?.Velocity.Length() ?? 0f;
+        _standingFor = speed < 1.5f ? _standingFor + dt : 0f;
+        if (_standingFor < unstickAfter)
+        {
+            return false;
+        }
+
+        _reverseLeft = reverseFor;
+        Reversals++;
+        router.SendVertical(controllerId, -1f);
+        return true;
     }
 
     /// <summary>Steering amount (−1 left to 1 right) that turns <paramref name="forward"/> towards <paramref name="wanted"/>, full at 35 degrees.</summary>

@@ -58,8 +58,9 @@ public class BaseController : Behaviour, IInputReceiver
 
     /// <summary>
     /// The gas pedal the physics uses. An auto-forward car with no active AI drives at full gas
-    /// while it plays and stands still while frozen; any other car reports the raw input.
-    /// Writing it sets the raw input.
+    /// while it plays and stands still while frozen, except that the pedal pressed back (brake,
+    /// then reverse) is reported as it is; any other car reports the raw input. Writing it sets
+    /// the raw input.
     /// </summary>
     public virtual float CurrentGasPedalAmount
     {
@@ -76,10 +77,20 @@ public class BaseController : Behaviour, IInputReceiver
                 return _currentGasPedalAmount;
             }
 
-            return IsPlaying ? 1f : 0f;
+            // Without a way to brake and back off, a car that always drives forward is pinned
+            // for good by the first block it meets head on.
+            if (!IsPlaying)
+            {
+                return 0f;
+            }
+
+            return _currentGasPedalAmount < 0f ? _currentGasPedalAmount : 1f;
         }
         set => _currentGasPedalAmount = value;
     }
+
+    /// <summary>The pedal as the driver last set it, before an auto-forward car makes it full gas.</summary>
+    public float RawGasPedal => _currentGasPedalAmount;
 
     /// <summary>True while the car accepts input and the AI may drive it.</summary>
     public virtual bool IsPlaying

@@ -90,7 +90,9 @@ public static class CarTemplates
         controller.SteeringSpeed = 880f + (10f * (number - 1));
         controller.MaxGripValue = 1500;
         controller.CarGrip = 300f;
-        controller.TorqueCurve = new AnimationCurve(Interpolation.Smooth, new Keyframe(0f, 0f), new Keyframe(0.08f, 0.7f), new Keyframe(0.3f, 1f), new Keyframe(1f, 0.85f));
+        // Some steering even at a standstill: a car stopped nose-on against a block can still turn away.
+        controller.TorqueCurve = new AnimationCurve(Interpolation.Smooth, new Keyframe(0f, 0.45f), new Keyframe(0.08f, 0.75f), new Keyframe(0.3f, 1f), new Keyframe(1f, 0.85f));
+        car.AddComponent<BackOff>();
 
         var info = car.AddComponent<VehicleInformation>();
         info.LobbyName = model.DisplayName;

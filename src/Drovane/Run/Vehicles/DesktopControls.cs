@@ -8,8 +8,9 @@ namespace Drovane.Run.Vehicles;
 
 /// <summary>
 /// Feeds one controller of the input router from the desktop: arrow keys and A/D (W/S) steer and
-/// drive, the gamepad's left stick does the same, and holding the mouse button on the left or
-/// right edge of the screen steers like the touch zones of a phone. Values are sent only when
+/// drive, Down / S and the pad's left trigger brake and reverse, the gamepad's left stick does the
+/// same, and holding the mouse button on the left or right edge of the screen steers like the
+/// touch zones of a phone. Values are sent only when
 /// they change, or when a car is handed the controls while something is held, so another driver
 /// (the autopilot) can use the same controller in between.
 /// </summary>
@@ -20,6 +21,9 @@ public sealed class DesktopControls : Behaviour
 
     /// <summary>Stick travel that is ignored around the centre.</summary>
     public float StickDeadZone = 0.2f;
+
+    /// <summary>Trigger travel (0 to 1) from which the left trigger counts as pressed.</summary>
+    public float TriggerThreshold = 0.3f;
 
     public int ControllerId;
 
@@ -83,6 +87,12 @@ public sealed class DesktopControls : Behaviour
             if (gas == 0f && MathF.Abs(stick.Y) > StickDeadZone)
             {
                 gas = MathF.Sign(stick.Y);
+            }
+
+            // The left trigger brakes and then reverses, as on a console racer.
+            if (gas == 0f && (input.GetAxis(GamepadAxis.LeftTrigger) > TriggerThreshold || input.IsPadDown(GamepadButton.LeftTriggerButton)))
+            {
+                gas = -1f;
             }
         }
 

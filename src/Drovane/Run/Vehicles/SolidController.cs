@@ -131,6 +131,9 @@ public class SolidController : BaseController
         }
     }
 
+    /// <summary>True while the car's engine, grip and steering work (the run is on).</summary>
+    public bool DrivesNow => RunIsOn;
+
     protected override void Awake()
     {
         base.Awake();

@@ -40,11 +40,19 @@ public class VehicleAI : Behaviour
     public AudioSource? PoliceSiren;
     public int[] Speed = [];
 
+    /// <summary>Seconds a police car reverses after running into its target, before it comes on again.</summary>
+    public float BackOffAfterContact = 1f;
+
+    private float _backOffLeft;
+
     /// <summary>Steering the AI last chose: −1, 0 or 1.</summary>
     public float Direction => _direction;
 
     /// <summary>Throttle the AI last chose.</summary>
     public float Acceleration => _acceleration;
+
+    /// <summary>True while the car reverses away from the target it ran into.</summary>
+    public bool IsBackingOff => _backOffLeft > 0f;
 
     /// <summary>Unsigned angle to the target in degrees, from the last decision.</summary>
     public float TargetAngleAbsolute => _targetAngleAbsolute;
@@ -85,6 +93,17 @@ public class VehicleAI : Behaviour
         if (OverrideSteringSpeed)
         {
             _controller.SteeringSpeed = SteeringSpeed;
+        }
+
+        // After a hit the car draws back before it comes on again: kept pushing, police cars
+        // pinned the player's car against a block, where neither could move for good.
+        if (_backOffLeft > 0f)
+        {
+            _backOffLeft -= Time.DeltaTime;
+            _stuckTime = 0f;
+            _controller.VerticalPosition(-FullThrottle);
+            _controller.HorizontalPosition(0f);
+            return;
         }
 
         if (IsStuck())
@@ -181,6 +200,14 @@ public class VehicleAI : Behaviour
         {
             _direction = 0f;
             _acceleration = FullThrottle;
+        }
+    }
+
+    protected override void OnCollisionEnter(Platform.Physics.Collision collision)
+    {
+        if (Active && goTarget is not null && collision.SceneObject == goTarget)
+        {
+            _backOffLeft = BackOffAfterContact;
         }
     }
 
