@@ -33,6 +33,7 @@ public static class StoredPreferences
     public const string YoutubeSubscribe = "YoutubeSubscribe";
     public const string Google_Follow = "Google_Follow";
     public const string TwitterFollow = "TwitterFollow";
+    public const string ReduceFlashing = "ReduceFlashing";
 
     /// <summary>Value written to "TarvexOneTime" once the toggles are set up, and to "Rated".</summary>
     public const int OneTimeDone = 123;
@@ -76,6 +77,7 @@ public static class StoredPreferences
         new(YoutubeSubscribe, 0, "not 0 = the 100-coin reward for this social link was given (1)"),
         new(Google_Follow, 0, "not 0 = the 100-coin reward for this social link was given (1)"),
         new(TwitterFollow, 0, "not 0 = the 100-coin reward for this social link was given (1)"),
+        new(ReduceFlashing, 0, "1 = the hit flash is a steady red vignette instead of red and blue in turn"),
     ];
 
     /// <summary>First start: switches sound, vibration and the third toggle on, once per installation.</summary>

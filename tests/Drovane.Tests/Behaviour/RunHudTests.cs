@@ -177,27 +177,96 @@ public class RunHudTests
         }
     }
 
-    [Fact]
-    public void FadingRedBlue_AlternatesRedAndBlueWhileFading_AndFlashesAgainWhenShown()
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    [InlineData(20f)]
+    public void FadingRedBlue_EveryFrame_ChangesColourAtMostThreeTimesASecondWhileFading(float fps)
     {
         using var run = new RunFixture().Start();
         var flash = run.Director.RedBlueFade!.GetComponent<FadingRedBlue>()!;
         run.Director.RedBlueFade.SetActive(true);
         var overlay = new RecordingOverlay();
-        for (int i = 0; i < 4; i++)
+        int frames = (int)(4f * fps);
+        var drawnInFrame = new List<int>();
+        for (int i = 0; i < frames; i++)
         {
-            flash.Draw(overlay, 0.5f);
+            run.Test.Frames(1, 1f / fps);
+            // Drawn twice in some frames, as the overlay pass may be.
+            for (int pass = 0; pass < (i % 3 == 0 ? 2 : 1); pass++)
+            {
+                flash.DrawFrame(overlay);
+                drawnInFrame.Add(i);
+            }
         }
 
-        var red = flash.fadeOutTextureRed;
-        var blue = flash.fadeOutTextureBlue;
-        Assert.Equal([red, blue, red, blue], overlay.Textures.Select(d => d.Texture));
-        Assert.Equal(0.85f, overlay.Textures[0].Tint.A, 3);
-        Assert.Equal(0.4f, overlay.Textures[3].Tint.A, 3);
+        // Frames in which the picture changed.
+        var changes = new List<int>();
+        for (int i = 1; i < overlay.Textures.Count; i++)
+        {
+            if (overlay.Textures[i].Texture != overlay.Textures[i - 1].Texture)
+            {
+                changes.Add(drawnInFrame[i]);
+            }
+        }
+
+        Assert.True(changes.Count >= 6, $"red and blue take turns ({changes.Count} changes in 4 s)");
+        for (int i = 3; i < changes.Count; i++)
+        {
+            float seconds = (changes[i] - changes[i - 3]) / fps;
+            Assert.True(seconds > 1f, $"four changes within {seconds:0.00} s");
+        }
+
+        Assert.True(overlay.Textures[^1].Tint.A < overlay.Textures[0].Tint.A - 0.9f, "fades out");
+        Assert.All(overlay.Textures, d => Assert.True(d.Texture == flash.fadeOutTextureRed || d.Texture == flash.fadeOutTextureBlue));
 
         run.Director.RedBlueFade.SetActive(false);
         run.Director.RedBlueFade.SetActive(true);
         Assert.Equal(1f, flash.alpha);
+    }
+
+    [Fact]
+    public void FadingRedBlue_Paused_StandsStillAndIsNotDrawn()
+    {
+        using var run = new RunFixture().Start();
+        var flash = run.Director.RedBlueFade!.GetComponent<FadingRedBlue>()!;
+        run.Director.RedBlueFade.SetActive(true);
+        var overlay = new RecordingOverlay();
+        run.Test.Frames(20);
+        flash.DrawFrame(overlay);
+        float alpha = flash.alpha;
+        bool colour = flash.fade;
+        int drawn = overlay.Textures.Count;
+
+        run.Runtime.Clock.TimeScale = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            run.Test.Frames(1);
+            flash.DrawFrame(overlay);
+        }
+
+        Assert.Equal(drawn, overlay.Textures.Count);
+        Assert.Equal(alpha, flash.alpha);
+        Assert.Equal(colour, flash.fade);
+        Assert.Equal(0, flash.Changes);
+    }
+
+    [Fact]
+    public void FadingRedBlue_ReduceFlashing_SteadyRedThatFades()
+    {
+        using var run = new RunFixture().Start();
+        run.Runtime.Preferences.SetInt(StoredPreferences.ReduceFlashing, 1);
+        var flash = run.Director.RedBlueFade!.GetComponent<FadingRedBlue>()!;
+        run.Director.RedBlueFade.SetActive(true);
+        var overlay = new RecordingOverlay();
+        for (int i = 0; i < 180; i++)
+        {
+            run.Test.Frames(1);
+            flash.DrawFrame(overlay);
+        }
+
+        Assert.All(overlay.Textures, d => Assert.Same(flash.fadeOutTextureRed, d.Texture));
+        Assert.True(overlay.Textures[^1].Tint.A < overlay.Textures[0].Tint.A - 0.5f);
     }
 
     [Fact]
