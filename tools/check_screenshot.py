@@ -48,6 +48,28 @@ def read_png(path):
     return width, height, bpp, rows
 
 
+def share(rows, bpp, x0, y0, x1, y1, test):
+    """The fraction of pixels in a box (every second pixel) that pass the test."""
+    hits, total = 0, 0
+    for y in range(y0, y1, 2):
+        row = rows[y]
+        for x in range(x0, x1, 2):
+            r, g, b = row[x * bpp], row[x * bpp + 1], row[x * bpp + 2]
+            total += 1
+            hits += 1 if test(r, g, b) else 0
+    return hits / max(total, 1)
+
+
+def check_menu(width, height, bpp, rows):
+    """The main menu: the green Play button in the middle and the gold title above it."""
+    sx, sy = width / 1280.0, height / 720.0
+    box = lambda x0, y0, x1, y1: (int(x0 * sx), int(y0 * sy), int(x1 * sx), int(y1 * sy))
+    green = share(rows, bpp, *box(500, 370, 780, 430), lambda r, g, b: g > r + 40 and g > b + 40)
+    gold = share(rows, bpp, *box(360, 110, 920, 200), lambda r, g, b: r > 190 and g > 150 and b < 110)
+    print(f"menu: Play button {100 * green:.0f}% green, title {100 * gold:.0f}% gold")
+    return green > 0.6 and gold > 0.15
+
+
 def main():
     width, height, bpp, rows = read_png(sys.argv[1])
     colours = {}
@@ -62,6 +84,9 @@ def main():
     print(f"{width}x{height}: {len(colours)} colour buckets, most common covers {100.0 * top / total:.1f}%")
     if len(colours) < 16 or top > 0.97 * total:
         print("the picture is blank or one colour")
+        return 1
+    if "--menu" in sys.argv[2:] and not check_menu(width, height, bpp, rows):
+        print("the main menu is not on the picture (no Play button or title where they belong)")
         return 1
     return 0
 

@@ -5,7 +5,7 @@ internal static class ExitCodes
 {
     public const int Ok = 0;
 
-    /// <summary>A bad command line: unknown option, missing or bad value, unknown scene.</summary>
+    /// <summary>A bad command line (unknown option, missing or bad value, unknown scene), or an input script that cannot be read or has a bad line.</summary>
     public const int Usage = 2;
 
     /// <summary>The writable data folder cannot be created or written.</summary>
@@ -23,7 +23,7 @@ internal static class ExitCodes
     /// <summary>A headless session whose last save failed.</summary>
     public const int SaveFailed = 7;
 
-    /// <summary>An input script that cannot be read or played.</summary>
+    /// <summary>An input script that could not be played to its end.</summary>
     public const int InputScript = 8;
 
     /// <summary>Window mode without a display, or a window that cannot be opened.</summary>
@@ -33,13 +33,13 @@ internal static class ExitCodes
     public static readonly (int Code, string Meaning)[] Meanings =
     [
         (Ok, "the session ended normally, or the help was shown"),
-        (Usage, "bad command line"),
+        (Usage, "bad command line, or an input script that cannot be read or has a bad line"),
         (DataFolder, "the data folder cannot be written"),
         (Report, "the report file cannot be written"),
         (Save, "the save data cannot be prepared"),
         (DataFolderLocked, "another copy of the game uses the data folder"),
         (SaveFailed, "headless session whose last save failed"),
-        (InputScript, "the input script cannot be read or played"),
+        (InputScript, "the input script could not be played to its end (an until not met in time, a click on no such button)"),
         (NoDisplay, "no display for the window: use --headless, or run under xvfb-run"),
     ];
 }

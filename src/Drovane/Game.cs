@@ -7,7 +7,7 @@ namespace Drovane;
 internal sealed class Game
 {
     /// <summary>The scene the game opens with.</summary>
-    public const string DefaultScene = FrontEnd.Loading.LoadingScreenScene.Name;
+    public const string DefaultScene = FrontEnd.Menu.SplashScene.Name;
 
     private readonly Runtime _runtime;
 
@@ -26,6 +26,7 @@ internal sealed class Game
         Config.GameSettings.Of(_runtime).Autopilot = Autopilot;
         _runtime.Scenes.Register(PlaygroundScene.Name, PlaygroundScene.Build);
         _runtime.Scenes.Register(FrontEnd.Loading.LoadingScreenScene.Name, FrontEnd.Loading.LoadingScreenScene.Build);
+        _runtime.Scenes.Register(FrontEnd.Menu.SplashScene.Name, FrontEnd.Menu.SplashScene.Build);
         Run.Vehicles.CarTemplates.Register(_runtime);
         Run.Director.PickupTemplates.Register(_runtime);
     }

@@ -34,6 +34,7 @@ internal sealed class LaunchOptions
             o.Clock = local;
             return null;
         }),
+        LaunchOption.Text("--input", "FILE", "a file path", "play an input script: keys, clicks on named buttons, waits (see the README)", (o, v) => o.InputPath = v),
         LaunchOption.Text("--world-clock", "URL", "an address", $"the world-clock service (else {Config.GameSettings.WorldClockVariable}; else the device clock)", (o, v) => o.WorldClock = v),
     ];
 
@@ -50,6 +51,9 @@ internal sealed class LaunchOptions
     public bool Autopilot { get; private set; }
 
     public string? ReportPath { get; private set; }
+
+    /// <summary>The input script to play, or null.</summary>
+    public string? InputPath { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
 

@@ -22,6 +22,20 @@ if (!options.Headless && !RaylibHost.HasDisplay())
     return ExitCodes.NoDisplay;
 }
 
+InputScript? script = null;
+if (options.InputPath is not null)
+{
+    try
+    {
+        script = InputScript.Load(options.InputPath);
+    }
+    catch (InputScriptException e)
+    {
+        Console.Error.WriteLine(e.Message);
+        return ExitCodes.Usage;
+    }
+}
+
 var folders = new AppFolders(options.DataDir);
 try
 {
@@ -89,9 +103,11 @@ try
         return ExitCodes.Save;
     }
 
+    var player = script is null ? null : new InputScriptPlayer(runtime, script);
+    Action<Runtime>? beforeFrame = player is null ? null : _ => player.BeforeFrame();
     if (options.Headless)
     {
-        HeadlessHost.Run(runtime, options.Frames);
+        HeadlessHost.Run(runtime, options.Frames, beforeFrame: beforeFrame);
     }
     else
     {
@@ -102,6 +118,7 @@ try
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
                 Msaa = options.Msaa,
+                BeforeFrame = beforeFrame,
             }).Run();
         }
         catch (WindowUnavailableException e)

@@ -148,7 +148,7 @@ internal sealed class AudioPlayer
             }
         }
 
-        float volume = source.Mute ? 0f : source.Volume * system.Volume;
+        float volume = system.HeardVolume(source);
         if (voice.Clip is not null)
         {
             RL.SetSoundVolume(voice.Sound, volume);

@@ -105,6 +105,7 @@ public sealed class RaylibHost : IFrameRenderer
                 ApplyTargetFrameRate();
                 _runtime.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 _input.Poll(_runtime.Input);
+                _options.BeforeFrame?.Invoke(_runtime);
                 bool last = _options.MaxFrames is { } max && Frames + 1 >= max;
                 _captureThisFrame = last && _options.ScreenshotPath is not null;
                 _runtime.Tick(RL.GetFrameTime(), this);

@@ -20,4 +20,7 @@ public sealed class WindowOptions
 
     /// <summary>4x multisampling (costly on software renderers).</summary>
     public bool Msaa { get; init; }
+
+    /// <summary>Called every frame after the real input is read and before the runtime ticks (input scripts feed the game here).</summary>
+    public Action<Runtime>? BeforeFrame { get; init; }
 }

@@ -3,6 +3,16 @@ namespace Drovane.Platform.Audio;
 /// <summary>A clip started with <see cref="AudioSource.PlayOneShot"/>, heard on top of the source's own clip.</summary>
 public readonly record struct OneShot(long Id, AudioClip Clip, float VolumeScale, double StartedAt);
 
+/// <summary>Which volume setting a source follows besides the master volume.</summary>
+public enum AudioGroup
+{
+    /// <summary>Sounds of the game world and the interface.</summary>
+    Effects,
+
+    /// <summary>Background music.</summary>
+    Music,
+}
+
 /// <summary>
 /// Plays an <see cref="AudioClip"/>. Positions and playing state follow the runtime's real-time
 /// clock (not the time scale), without the time of a pause or of the global pause
@@ -45,6 +55,9 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>Play the clip when the source becomes active and enabled; default false.</summary>
     public bool PlayOnAwake { get; set; }
+
+    /// <summary>Which volume setting the source follows besides the master volume; default <see cref="AudioGroup.Effects"/>.</summary>
+    public AudioGroup Group { get; set; }
 
     /// <summary>Silence the source while it goes on playing.</summary>
     public bool Mute { get; set; }

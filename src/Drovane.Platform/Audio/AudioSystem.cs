@@ -13,6 +13,8 @@ public sealed class AudioSystem
     private double _pausedAt;
     private bool _paused;
     private float _volume = 1f;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
 
     private AudioSystem(Runtime runtime) => _runtime = runtime;
 
@@ -56,6 +58,33 @@ public sealed class AudioSystem
     {
         get => _volume;
         set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Volume 0 to 1 (clamped) of the sources in <see cref="AudioGroup.Music"/>, on top of the master volume.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Volume 0 to 1 (clamped) of the sources in <see cref="AudioGroup.Effects"/>, on top of the master volume.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The volume a source is heard at: its own × its group's × the master volume (0 when muted).</summary>
+    public float HeardVolume(AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source.Mute)
+        {
+            return 0f;
+        }
+
+        float group = source.Group == AudioGroup.Music ? _musicVolume : _effectsVolume;
+        return source.Volume * group * _volume;
     }
 
     /// <summary>Seconds of audio time: real time without the time spent globally paused.</summary>

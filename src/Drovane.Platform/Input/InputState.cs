@@ -60,6 +60,7 @@ public sealed class InputState
     private const int KeyCount = (int)Key.Slash + 1;
     private const int PadButtonCount = (int)GamepadButton.DpadRight + 1;
     private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _keysPressed = new bool[KeyCount];
     private readonly bool[] _keysReleased = new bool[KeyCount];
     private readonly bool[] _mouse = new bool[3];
@@ -123,10 +124,11 @@ public sealed class InputState
         MouseDelta = Vector2.Zero;
     }
 
-    /// <summary>Sets a key's state; a change from the last state marks it pressed or released.</summary>
+    /// <summary>Sets a key's state; a change from the last state marks it pressed or released. A key held by <see cref="HoldKey"/> stays down.</summary>
     public void SetKey(Key key, bool down)
     {
         int i = (int)key;
+        down |= _held[i];
         if (down && !_keys[i])
         {
             _keysPressed[i] = true;
@@ -137,6 +139,16 @@ public sealed class InputState
         }
 
         _keys[i] = down;
+    }
+
+    /// <summary>
+    /// Holds a key down whatever the backend reads from the keyboard, until it is let go here
+    /// (input scripts play this way in window mode, where the real keyboard is read every frame).
+    /// </summary>
+    public void HoldKey(Key key, bool held)
+    {
+        _held[(int)key] = held;
+        SetKey(key, held);
     }
 
     /// <summary>Marks a key pressed this frame even if it went up again within the frame.</summary>

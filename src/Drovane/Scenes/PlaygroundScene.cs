@@ -27,6 +27,7 @@ public static class PlaygroundScene
         ArgumentNullException.ThrowIfNull(runtime);
         EnsureSaveCache(runtime);
         EnsureTemplates(runtime);
+        Run.Audio.BGSound.Ensure(runtime);
 
         var arena = ArenaBuilder.Build(runtime);
 

@@ -301,7 +301,7 @@ public sealed class AutopilotDriver : Behaviour
         {
             _restarted = true;
             // Through the panel's own button, as a person would press it.
-            var button = panel.SceneObject.Transform.Find("RestartButton")?.SceneObject.GetComponent<Platform.UI.Button>();
+            var button = panel.SceneObject.Transform.Find("Restart")?.SceneObject.GetComponent<Platform.UI.Button>();
             if (button is not null)
             {
                 button.Click();

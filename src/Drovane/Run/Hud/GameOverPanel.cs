@@ -11,6 +11,9 @@ public sealed class GameOverPanel : Behaviour
     /// <summary>The scene a restart opens; it leads into a fresh arena run.</summary>
     public const string RestartScene = "LoadingScreen";
 
+    /// <summary>The main menu, where the Menu button goes.</summary>
+    public const string MenuScene = "Splash";
+
     public Button? rewardButton;
     public Text? highEXPPoint;
 
@@ -32,6 +35,20 @@ public sealed class GameOverPanel : Behaviour
         if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPadPressed(GamepadButton.South))
         {
             OnRestartClick();
+        }
+    }
+
+    /// <summary>Back to the main menu; the run's coins and score were saved when it ended.</summary>
+    public void OnMenuClick()
+    {
+        UIManager.Instance?.btSoundPlay();
+        if (Runtime.Scenes.Contains(MenuScene))
+        {
+            Runtime.Scenes.Load(MenuScene);
+        }
+        else
+        {
+            Log.Warning($"GameOverPanel: no scene '{MenuScene}'.");
         }
     }
 

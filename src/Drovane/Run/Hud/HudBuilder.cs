@@ -97,14 +97,6 @@ public static class HudBuilder
         fading.fadeOutTexture = Texture2D.Solid(new Color32(0, 0, 0, 255));
         fading.fadeSpeed = 1.2f;
 
-        var music = canvasObject.AddComponent<AudioSource>();
-        music.Clip = GameSounds.ArenaMusic;
-        music.Loop = true;
-        music.Volume = 0.5f;
-        hud.arenaMusic = music;
-        var click = canvasObject.AddComponent<AudioSource>();
-        click.Clip = GameSounds.ButtonClick;
-        hud.buttonClick = click;
         return hud;
     }
 
@@ -125,14 +117,21 @@ public static class HudBuilder
         var shot = Rect(runtime, "Capture", root.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(200f, 112f));
         hud.captureImg = shot.SceneObject.AddComponent<RawImage>();
 
-        var restart = Rect(runtime, "RestartButton", root.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(260f, 80f));
-        restart.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonGreen;
-        var restartText = Label(runtime, restart.SceneObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 80f), 36f, TextAnchor.MiddleCenter);
-        restartText.Content = "RESTART";
-        restartText.Bold = true;
-        restart.SceneObject.AddComponent<Button>().OnClick.AddListener(panel.OnRestartClick);
+        GameOverButton(runtime, root.SceneObject, "Restart", "RESTART", UiPictures.ButtonGreen, new Vector2(-140f, 70f), panel.OnRestartClick);
+        GameOverButton(runtime, root.SceneObject, "Menu", "MENU", UiPictures.ButtonBlue, new Vector2(140f, 70f), panel.OnMenuClick);
         root.SceneObject.SetActive(false);
         return panel;
+    }
+
+    private static void GameOverButton(Runtime runtime, SceneObject parent, string name, string label, Texture2D picture, Vector2 offset, Action click)
+    {
+        var r = Rect(runtime, name, parent, new Vector2(0.5f, 0f), offset, new Vector2(240f, 80f));
+        r.SceneObject.AddComponent<Image>().Sprite = picture;
+        var text = Label(runtime, r.SceneObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 80f), 36f, TextAnchor.MiddleCenter);
+        text.Content = label;
+        text.Bold = true;
+        r.SceneObject.AddComponent<Button>().OnClick.AddListener(click);
+        r.SceneObject.AddComponent<FrontEnd.Menu.ButtonLook>();
     }
 
     private static Text ActionButton(Runtime runtime, SceneObject parent, string name, Texture2D icon, Vector2 offset, string key, Action click)

@@ -44,10 +44,6 @@ public sealed class UIManager : Behaviour
     public SceneObject? GoTumb;
     public SceneObject? GoRing;
 
-    /// <summary>The arena's music and the shared button click, played when the sound setting is on.</summary>
-    public AudioSource? arenaMusic;
-    public AudioSource? buttonClick;
-
     /// <summary>The last experience text shown, so the text is rebuilt only when the number changes.</summary>
     private int _shownExp = -1;
 
@@ -71,13 +67,12 @@ public sealed class UIManager : Behaviour
     {
         Instance = this;
         Invoke(nameof(callBack), 2f);
+        // The run's music takes over from the menu's.
+        var bg = Run.Audio.BGSound.Instance;
+        bg?.bgStop();
         if (Runtime.Preferences.GetInt(StoredPreferences.TarvexSound) == 1)
         {
-            arenaMusic?.Play();
-        }
-        else
-        {
-            arenaMusic?.Stop();
+            bg?.paPlay();
         }
 
         SolidObstacleParticlesEmitter.collisinAICount = 4;
@@ -159,9 +154,9 @@ public sealed class UIManager : Behaviour
 
     public void btSoundPlay()
     {
-        if (Runtime.Preferences.GetInt(StoredPreferences.TarvexSound) == 1 && buttonClick is not null)
+        if (Runtime.Preferences.GetInt(StoredPreferences.TarvexSound) == 1)
         {
-            buttonClick.PlayOneShot(buttonClick.Clip ?? Content.Sounds.GameSounds.ButtonClick);
+            Run.Audio.BGSound.Instance?.BTEffect();
         }
     }
 

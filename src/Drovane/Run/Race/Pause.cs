@@ -8,16 +8,19 @@ namespace Drovane.Run.Race;
 
 /// <summary>
 /// Pauses the run on Escape or the gamepad's Start button: game time stops (time scale 0), the
-/// sound holds, and a small panel offers Resume and Restart. Escape again resumes. Only game
-/// time stops, so waits on real time and the interface go on.
+/// sound holds, and a small panel offers Resume, Restart, Settings, Menu and Quit. Escape again
+/// resumes. Only game time stops, so waits on real time and the interface go on.
 /// </summary>
 public sealed class Pause : Behaviour
 {
     public const string RestartScene = "LoadingScreen";
+    public const string MenuScene = "Splash";
 
     public SceneObject? Panel;
     public Button? ResumeButton;
     public Button? RestartButton;
+    public Button? MenuButton;
+    public Button? QuitButton;
 
     private float _timeScaleBefore = 1f;
     private bool _audioPausedBefore;
@@ -28,8 +31,10 @@ public sealed class Pause : Behaviour
     protected override void Start()
     {
         Panel?.SetActive(false);
-        ResumeButton?.OnClick.AddListener(Resume);
+        ResumeButton?.OnClick.AddListener(OnResume);
         RestartButton?.OnClick.AddListener(Restart);
+        MenuButton?.OnClick.AddListener(Menu);
+        QuitButton?.OnClick.AddListener(Quit);
     }
 
     protected override void Update()
@@ -74,6 +79,13 @@ public sealed class Pause : Behaviour
         }
     }
 
+    /// <summary>The Resume button: the click, then the run goes on.</summary>
+    public void OnResume()
+    {
+        Click();
+        Resume();
+    }
+
     public void Resume()
     {
         if (!IsPaused)
@@ -86,7 +98,7 @@ public sealed class Pause : Behaviour
         AudioSystem.Of(Runtime).Paused = _audioPausedBefore;
         Panel?.SetActive(false);
         var events = EventSystem.Of(Runtime);
-        if (events.Selected == ResumeButton || events.Selected == RestartButton)
+        if (events.Selected is { } selected && Panel is not null && selected.Transform.IsChildOf(Panel.Transform))
         {
             events.SetSelected(null);
         }
@@ -94,11 +106,29 @@ public sealed class Pause : Behaviour
 
     public void Restart()
     {
+        Click();
         Resume();
         // The loading screen counts game time: it must not open frozen.
         Runtime.Clock.TimeScale = 1f;
         SceneLoader.Load(Runtime, RestartScene);
     }
+
+    /// <summary>Back to the main menu; the run is given up (its coins are not added).</summary>
+    public void Menu()
+    {
+        Click();
+        Resume();
+        Runtime.Clock.TimeScale = 1f;
+        SceneLoader.Load(Runtime, MenuScene);
+    }
+
+    public void Quit()
+    {
+        Click();
+        Runtime.Application.Quit(0);
+    }
+
+    private static void Click() => Hud.UIManager.Instance?.btSoundPlay();
 
     // Leaving the scene while paused must not leave the next scene frozen.
     protected override void OnDestroy() => Resume();

@@ -6,7 +6,7 @@ using Drovane.Platform.UI;
 
 namespace Drovane.Run.Race;
 
-/// <summary>Builds the pause: its component and a small panel over a dimmed run with Resume and Restart.</summary>
+/// <summary>Builds the pause: its component and a small panel over a dimmed run with Resume, Restart, Menu and Quit.</summary>
 public static class PauseMenu
 {
     public static Pause Build(Runtime runtime)
@@ -24,19 +24,23 @@ public static class PauseMenu
         var dim = panel.AddComponent<Image>();
         dim.Color = new Color(0.04f, 0.06f, 0.12f, 0.55f);
 
-        var box = Rect(runtime, "Box", panel, Vector2.Zero, new Vector2(460f, 360f));
+        canvasObject.AddComponent<FrontEnd.Menu.FocusRing>();
+        var box = Rect(runtime, "Box", panel, Vector2.Zero, new Vector2(480f, 540f));
         box.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
 
-        var title = Rect(runtime, "Title", box.SceneObject, new Vector2(0f, 115f), new Vector2(400f, 80f));
+        var title = Rect(runtime, "Title", box.SceneObject, new Vector2(0f, 200f), new Vector2(400f, 80f));
         var titleText = title.SceneObject.AddComponent<Text>();
         titleText.Content = "PAUSED";
         titleText.FontSize = 56f;
         titleText.Bold = true;
         titleText.Color = Color.White;
 
-        pause.ResumeButton = MakeButton(runtime, box.SceneObject, "Resume", "RESUME", UiPictures.ButtonGreen, new Vector2(0f, 10f));
-        pause.RestartButton = MakeButton(runtime, box.SceneObject, "Restart", "RESTART", UiPictures.ButtonOrange, new Vector2(0f, -95f));
+        pause.ResumeButton = MakeButton(runtime, box.SceneObject, "Resume", "RESUME", UiPictures.ButtonGreen, new Vector2(0f, 100f));
+        pause.RestartButton = MakeButton(runtime, box.SceneObject, "Restart", "RESTART", UiPictures.ButtonOrange, new Vector2(0f, 10f));
+        pause.MenuButton = MakeButton(runtime, box.SceneObject, "Menu", "MENU", UiPictures.ButtonBlue, new Vector2(0f, -80f));
+        pause.QuitButton = MakeButton(runtime, box.SceneObject, "Quit", "QUIT", UiPictures.ButtonGrey, new Vector2(0f, -170f));
         pause.Panel = panel;
+        panel.SetActive(false);
         return pause;
     }
 
@@ -49,7 +53,9 @@ public static class PauseMenu
         text.FontSize = 34f;
         text.Bold = true;
         text.Color = Color.White;
-        return rect.SceneObject.AddComponent<Button>();
+        var button = rect.SceneObject.AddComponent<Button>();
+        rect.SceneObject.AddComponent<FrontEnd.Menu.ButtonLook>();
+        return button;
     }
 
     private static RectTransform Rect(Runtime runtime, string name, SceneObject parent, Vector2 position, Vector2 size)

@@ -1,0 +1,259 @@
+using Drovane.Platform.Input;
+using Drovane.Platform.Rendering;
+using Drovane.Platform.UI;
+
+namespace Drovane.Platform.Hosting;
+
+/// <summary>
+/// Plays an <see cref="InputScript"/> into a runtime. The host calls <see cref="BeforeFrame"/>
+/// once per frame, after it has written the frame's real input and before the runtime ticks. A
+/// key press, key change or click uses up the frame it happens in; waits and <c>until</c> lines
+/// hold the script until they are met. An <c>until</c> not met in its limit, or a click with no
+/// such button, ends the session with <see cref="FailureExitCode"/> and the report's
+/// <c>inputError</c> saying which line and why.
+/// </summary>
+public sealed class InputScriptPlayer
+{
+    /// <summary>The exit code of a session whose script could not go on.</summary>
+    public const int FailureExitCode = 8;
+
+    private readonly Runtime _runtime;
+    private readonly InputScript _script;
+    private readonly List<Key> _pressed = new(4);
+    private readonly List<Button> _buttons = new(64);
+    private readonly List<Text> _labels = new(8);
+    private int _index;
+    private long _framesLeft = -1;
+    private double _deadline = -1;
+    private double _untilElapsed = -1;
+
+    /// <summary>Creates the player; nothing happens before the first <see cref="BeforeFrame"/>.</summary>
+    public InputScriptPlayer(Runtime runtime, InputScript script)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(script);
+        _runtime = runtime;
+        _script = script;
+    }
+
+    /// <summary>True once every line has run, the script quit, or it failed.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Why the script stopped early, or null.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The line number of the command now running (0 when finished).</summary>
+    public int CurrentLine => !Finished && _index < _script.Commands.Count ? _script.Commands[_index].Line : 0;
+
+    /// <summary>Runs the script's commands for this frame.</summary>
+    public void BeforeFrame()
+    {
+        for (int i = 0; i < _pressed.Count; i++)
+        {
+            _runtime.Input.HoldKey(_pressed[i], false);
+        }
+
+        _pressed.Clear();
+        while (!Finished)
+        {
+            if (_index >= _script.Commands.Count)
+            {
+                Finished = true;
+                return;
+            }
+
+            if (!Step(_script.Commands[_index]))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Runs one command; true when the next may run in this same frame.</summary>
+    private bool Step(InputCommand command)
+    {
+        var input = _runtime.Input;
+        switch (command.Kind)
+        {
+            case InputCommandKind.WaitFrames:
+                if (_framesLeft < 0)
+                {
+                    _framesLeft = (long)command.Amount;
+                }
+
+                if (_framesLeft == 0)
+                {
+                    _framesLeft = -1;
+                    return Next();
+                }
+
+                _framesLeft--;
+                return false;
+
+            case InputCommandKind.WaitSeconds:
+                double now = _runtime.Clock.UnscaledTimeAsDouble;
+                if (_deadline < 0)
+                {
+                    _deadline = now + command.Amount;
+                }
+
+                if (now >= _deadline)
+                {
+                    _deadline = -1;
+                    return Next();
+                }
+
+                return false;
+
+            case InputCommandKind.Press:
+                input.HoldKey(command.Key, true);
+                _pressed.Add(command.Key);
+                Next();
+                return false;
+
+            case InputCommandKind.Down:
+                input.HoldKey(command.Key, true);
+                Next();
+                return false;
+
+            case InputCommandKind.Up:
+                input.HoldKey(command.Key, false);
+                Next();
+                return false;
+
+            case InputCommandKind.Click:
+                var button = FindButton(command.Text);
+                if (button is null)
+                {
+                    Fail(command, $"no active, interactable button named \"{command.Text}\" in scene {_runtime.Scenes.ActiveScene}");
+                    return false;
+                }
+
+                button.Click();
+                Next();
+                return false;
+
+            case InputCommandKind.UntilScene:
+            case InputCommandKind.UntilButton:
+                bool met = command.Kind == InputCommandKind.UntilScene
+                    ? string.Equals(_runtime.Scenes.ActiveScene, command.Text, StringComparison.OrdinalIgnoreCase)
+                    : FindButton(command.Text) is not null;
+                if (met)
+                {
+                    _untilElapsed = -1;
+                    return Next();
+                }
+
+                if (_untilElapsed < 0)
+                {
+                    _untilElapsed = 0;
+                }
+                else
+                {
+                    // Game time, as the limit says; while the game is paused it would never move,
+                    // so a wait on a paused screen counts real time instead.
+                    var clock = _runtime.Clock;
+                    _untilElapsed += clock.TimeScale > 0f ? clock.DeltaTime : clock.UnscaledDeltaTime;
+                }
+
+                if (_untilElapsed > command.Amount)
+                {
+                    string what = command.Kind == InputCommandKind.UntilScene
+                        ? $"scene {command.Text} did not open within {command.Amount:0.##} s (the scene is {_runtime.Scenes.ActiveScene})"
+                        : $"button \"{command.Text}\" was not active and interactable within {command.Amount:0.##} s (scene {_runtime.Scenes.ActiveScene})";
+                    Fail(command, what);
+                }
+
+                return false;
+
+            case InputCommandKind.Shot:
+                if (_runtime.Headless)
+                {
+                    _runtime.Logger.Write(LogLevel.Info, $"Input script line {command.Line}: no window, so no screenshot {command.Text}.");
+                }
+                else
+                {
+                    ScreenCapture.Of(_runtime).Request(command.Text);
+                }
+
+                return Next();
+
+            default:
+                Finished = true;
+                _runtime.Application.Quit(0);
+                return false;
+        }
+    }
+
+    private bool Next()
+    {
+        _index++;
+        return true;
+    }
+
+    private void Fail(InputCommand command, string why)
+    {
+        Error = $"{_script.Source} line {command.Line} ({command}): {why}";
+        Finished = true;
+        _runtime.Logger.Write(LogLevel.Error, "Input script stopped: " + Error);
+        _runtime.Report.Set("inputError", Error);
+        _runtime.Application.Quit(FailureExitCode);
+    }
+
+    /// <summary>The first active, interactable button whose object name or label equals <paramref name="name"/> (any case), or null.</summary>
+    public Button? FindButton(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _runtime.FindObjectsOfType(_buttons);
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (IsUsable(b) && Matches(b, name))
+            {
+                _buttons.Clear();
+                return b;
+            }
+        }
+
+        _buttons.Clear();
+        return null;
+    }
+
+    /// <summary>True when the button is active, enabled and interactable, and no canvas group above it blocks it.</summary>
+    public static bool IsUsable(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (!button.IsActiveAndEnabled || !button.Interactable)
+        {
+            return false;
+        }
+
+        for (var t = button.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { Interactable: false })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool Matches(Button button, string name)
+    {
+        if (string.Equals(button.SceneObject.Name, name, StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        button.SceneObject.GetComponentsInChildren(_labels);
+        bool found = false;
+        for (int i = 0; i < _labels.Count && !found; i++)
+        {
+            found = string.Equals(_labels[i].Content.Trim(), name, StringComparison.OrdinalIgnoreCase);
+        }
+
+        _labels.Clear();
+        return found;
+    }
+}

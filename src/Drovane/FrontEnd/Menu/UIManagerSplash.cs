@@ -1,0 +1,177 @@
+using System.Collections;
+using Drovane.Config;
+using Drovane.Platform;
+using Drovane.Platform.Animation;
+using Drovane.Platform.Rendering;
+using Drovane.Platform.UI;
+using Drovane.Progression.Missions;
+using Drovane.Run.Audio;
+using Drovane.Save;
+
+namespace Drovane.FrontEnd.Menu;
+
+/// <summary>
+/// The main menu's single instance: it holds the menu's panels with the players that move them,
+/// writes the first-run defaults of the three toggles and applies them, shows the rate-us request
+/// until the player has rated, loads the current mission into the save cache, and offers the
+/// button click and the button vibration every menu panel uses.
+/// </summary>
+public sealed class UIManagerSplash : Behaviour
+{
+    /// <summary>Seconds the menu waits, with the autopilot on, before it presses Play by itself.</summary>
+    public const float AttractDelay = 3f;
+
+    [ThreadStatic]
+    public static UIManagerSplash? Instance;
+
+    public AnimationPlayer? splashAnimation;
+    public SplashPanel? splashPanel;
+    public AnimationPlayer? challengeAnimation;
+    public MenuPanel? challengePanel;
+    public AnimationPlayer? selectCarAnimation;
+    public MenuPanel? selectCarPanel;
+    public AnimationPlayer? upgradePowerAnimation;
+    public MenuPanel? upgradePowerPanel;
+    public AnimationPlayer? socialAnimation;
+    public MenuPanel? socialPanel;
+    public AnimationPlayer? dailyRewardAnimation;
+    public MenuPanel? dailyRewardPanel;
+    public AnimationPlayer? RateUsAnimation;
+    public MenuPanel? rateUsPanel;
+    public Image? claimDetectionRawImage;
+    public Image? SoundImage;
+    public Image? VaibrateImage;
+    public Image? DollarImage;
+    public Texture2D? SoundOnTexture;
+    public Texture2D? SoundOffTexture;
+    public Texture2D? VaibrateOnTexture;
+    public Texture2D? VaibrateOffTexture;
+    public Texture2D? DollarOnTexture;
+    public Texture2D? DollarOffTexture;
+
+    /// <summary>Opens the online leaderboard; the home panel has a Leaderboard button only when this is set.</summary>
+    public Action? showLeaderBoardsUI;
+
+    /// <summary>The host that times the panels.</summary>
+    public PanelHost? host;
+
+    /// <summary>True once the current mission has been looked up (the Play button works from then on).</summary>
+    public bool MissionLoaded { get; private set; }
+
+    protected override void Start()
+    {
+        Instance = this;
+        SoundCheckFirstTime();
+        SoundCheckEveryTime();
+        splashPanel?.SceneObject.SetActive(true);
+        challengePanel?.SceneObject.SetActive(false);
+        selectCarPanel?.SceneObject.SetActive(false);
+        upgradePowerPanel?.SceneObject.SetActive(false);
+        socialPanel?.SceneObject.SetActive(false);
+        if (Runtime.Preferences.GetInt(StoredPreferences.Rated) == 0 && rateUsPanel is not null && host is not null)
+        {
+            host.ShowOverlay(rateUsPanel);
+        }
+
+        // Play has the focus from the start, so Enter or the pad's South button plays at once.
+        if (splashPanel?.startButton is { } start && rateUsPanel is null)
+        {
+            EventSystem.Of(Runtime).SetSelected(start);
+        }
+
+        StartRoutine(nameof(GetMission));
+        if (GameSettings.Of(Runtime).Autopilot)
+        {
+            StartRoutine(nameof(AttractMode));
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    /// <summary>First start: sound, vibration and the third toggle on, once per installation.</summary>
+    public void SoundCheckFirstTime() => StoredPreferences.FirstStartSetup(Runtime.Preferences);
+
+    /// <summary>Shows the three toggles' pictures and starts or stops the menu music to match the sound setting.</summary>
+    public void SoundCheckEveryTime()
+    {
+        var prefs = Runtime.Preferences;
+        var bg = BGSound.Instance;
+        if (prefs.GetInt(StoredPreferences.TarvexSound) == 1)
+        {
+            Show(SoundImage, SoundOnTexture);
+            bg?.bgPlay();
+            bg?.paStop();
+        }
+        else
+        {
+            bg?.bgStop();
+            Show(SoundImage, SoundOffTexture);
+        }
+
+        Show(VaibrateImage, prefs.GetInt(StoredPreferences.TarvexVaibrate) == 1 ? VaibrateOnTexture : VaibrateOffTexture);
+        Show(DollarImage, prefs.GetInt(StoredPreferences.TarvexDollar) == 1 ? DollarOnTexture : DollarOffTexture);
+    }
+
+    /// <summary>The button click, when the sound setting is on.</summary>
+    public void btSoundPlay()
+    {
+        if (Runtime.Preferences.GetInt(StoredPreferences.TarvexSound) == 1)
+        {
+            BGSound.Instance?.BTEffect();
+        }
+    }
+
+    /// <summary>One short vibration (a rumble of the gamepad), when the vibration setting is on.</summary>
+    public void btVibratePlay()
+    {
+        if (Runtime.Preferences.GetInt(StoredPreferences.TarvexVaibrate) == 1)
+        {
+            Runtime.Services.Vibration.Vibrate();
+        }
+    }
+
+    /// <summary>
+    /// Loads the current mission into the save cache at once, over every mission row, so Play
+    /// works from the first frame of the menu whichever mission the player has reached.
+    /// </summary>
+    public IEnumerator GetMission()
+    {
+        if (UpdateSQLData.Instance is { } cache)
+        {
+            CurrentMission.Load(cache);
+        }
+        else
+        {
+            Log.Warning("UIManagerSplash: no save cache; Play stays off.");
+        }
+
+        MissionLoaded = true;
+        yield break;
+    }
+
+    /// <summary>The attract mode of a demo session: after a few seconds on the home panel the menu presses Play itself.</summary>
+    private IEnumerator AttractMode()
+    {
+        yield return new WaitForSecondsRealtime(AttractDelay);
+        while (host is { IsBusy: true })
+        {
+            yield return null;
+        }
+
+        splashPanel?.PressStart();
+    }
+
+    private static void Show(Image? image, Texture2D? texture)
+    {
+        if (image is not null && texture is not null)
+        {
+            image.Sprite = texture;
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Drovane.Tests.Behaviour;
+
+/// <summary>The executable itself, started as a player or a script starts it, headless.</summary>
+public sealed class GameProcessTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "drovane-process-" + Guid.NewGuid().ToString("N"));
+
+    public GameProcessTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private (int Exit, string Output) Game(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _dir,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Drovane.dll"));
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not end within three minutes");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private string Write(string name, string text)
+    {
+        string path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void FreshDataFolder_StartsInTheMenuWithTheFirstRunDefaults()
+    {
+        string data = Path.Combine(_dir, "data");
+        string report = Path.Combine(_dir, "r.json");
+        var (exit, output) = Game("--headless", "--frames", "300", "--data-dir", data, "--report", report);
+        Assert.True(exit == 0, output);
+        var json = JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.Equal("Splash", json["scene"]!.GetValue<string>());
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "preferences.json")))!;
+        Assert.Equal(1, prefs["TarvexSound"]!.GetValue<int>());
+        Assert.Equal(1, prefs["TarvexVaibrate"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Script_ClickStartEscapeMenu_EndsInTheMenu()
+    {
+        string script = Write("s.txt", """
+            click Start
+            until scene Playground 30s
+            wait 30
+            press Escape
+            until button Menu 5s
+            click Menu
+            until scene Splash 10s
+            quit
+            """);
+        string report = Path.Combine(_dir, "r.json");
+        var (exit, output) = Game("--headless", "--data-dir", Path.Combine(_dir, "data"), "--report", report, "--input", script);
+        Assert.True(exit == 0, output);
+        Assert.Equal("Splash", JsonNode.Parse(File.ReadAllText(report))!["scene"]!.GetValue<string>());
+    }
+
+    [Theory]
+    [InlineData("wait 1\nhop 2", "line 2")]
+    [InlineData("press Shift", "unknown key")]
+    public void Script_WithABadLine_Exits2NamingIt(string text, string named)
+    {
+        var (exit, output) = Game("--headless", "--data-dir", Path.Combine(_dir, "data"), "--input", Write("bad.txt", text));
+        Assert.Equal(2, exit);
+        Assert.Contains(named, output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Script_ThatCannotBeRead_Exits2WithTheReason()
+    {
+        var (exit, output) = Game("--headless", "--data-dir", Path.Combine(_dir, "data"), "--input", Path.Combine(_dir, "missing.txt"));
+        Assert.Equal(2, exit);
+        Assert.Contains("cannot be read", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Script_WhoseUntilIsNotMet_Exits8WithTheInputError()
+    {
+        string report = Path.Combine(_dir, "r.json");
+        var (exit, output) = Game("--headless", "--data-dir", Path.Combine(_dir, "data"), "--report", report, "--input", Write("s.txt", "until scene Playground 2s"));
+        Assert.True(exit == 8, output);
+        string error = JsonNode.Parse(File.ReadAllText(report))!["inputError"]!.GetValue<string>();
+        Assert.Contains("line 1", error, StringComparison.Ordinal);
+        Assert.Contains("Playground", error, StringComparison.Ordinal);
+    }
+}

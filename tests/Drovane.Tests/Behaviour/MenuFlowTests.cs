@@ -1,0 +1,211 @@
+using Drovane.FrontEnd.Menu;
+using Drovane.Platform.Audio;
+using Drovane.Run.Director;
+using Drovane.Run.Vehicles;
+using Drovane.Save;
+
+namespace Drovane.Tests.Behaviour;
+
+/// <summary>The loop a player plays: menu → run → menu, driven by input scripts as a player would.</summary>
+public sealed class MenuFlowTests
+{
+    [Fact]
+    public void FreshInstall_MenuWritesDefaultsAndPlaysMenuMusic_TheRunPlaysArenaMusic()
+    {
+        using var game = new MenuFixture().Start();
+        var prefs = game.Runtime.Preferences;
+        Assert.Equal("Splash", game.Scene);
+        Assert.Equal(1, prefs.GetInt(StoredPreferences.TarvexSound));
+        Assert.Equal(1, prefs.GetInt(StoredPreferences.TarvexVaibrate));
+        Assert.Equal(1, prefs.GetInt(StoredPreferences.TarvexDollar));
+        Assert.Equal(StoredPreferences.OneTimeDone, prefs.GetInt(StoredPreferences.TarvexOneTime));
+        var sound = game.Sound;
+        Assert.True(sound.BackGroundSound!.IsPlaying);
+        Assert.False(sound.PlayAreaSound!.IsPlaying);
+
+        game.Play("""
+            click Start
+            until scene Playground 30s
+            wait 5
+            """);
+        Assert.Same(sound, game.Sound);
+        Assert.False(sound.BackGroundSound.IsPlaying);
+        Assert.True(sound.PlayAreaSound.IsPlaying);
+        Assert.Equal(AudioGroup.Music, sound.PlayAreaSound.Group);
+    }
+
+    [Fact]
+    public void SoundSwitchedOff_StaysOffAtTheNextStart_AndTheClickFollowsIt()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "drovane-menu-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new MenuFixture(dataDir: dir).Start())
+            {
+                first.Play("""
+                    click Setting
+                    until button Sound 5s
+                    click Sound
+                    """);
+                Assert.Equal(0, first.Runtime.Preferences.GetInt(StoredPreferences.TarvexSound));
+                Assert.False(first.Sound.BackGroundSound!.IsPlaying);
+                // The tap that switched sound off is still heard.
+                Assert.Single(first.Sound.BTSound!.OneShots);
+                first.Runtime.Preferences.Flush();
+            }
+
+            using var second = new MenuFixture(dataDir: dir).Start();
+            Assert.Equal(0, second.Runtime.Preferences.GetInt(StoredPreferences.TarvexSound));
+            Assert.False(second.Sound.BackGroundSound!.IsPlaying);
+            second.Play("click Setting");
+            Assert.Empty(second.Sound.BTSound!.OneShots);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void PauseMenu_Menu_ReturnsToTheMenuUnpaused()
+    {
+        using var game = new MenuFixture().Start();
+        game.Play("""
+            click Start
+            until scene Playground 30s
+            wait 20
+            press Escape
+            until button Menu 5s
+            click Menu
+            until scene Splash 10s
+            wait 5
+            until button Start 5s
+            """);
+        Assert.Equal("Splash", game.Scene);
+        Assert.Equal(1f, game.Runtime.Clock.TimeScale);
+        Assert.False(AudioSystem.Of(game.Runtime).Paused);
+        Assert.True(game.Sound.BackGroundSound!.IsPlaying);
+        Assert.False(game.Sound.PlayAreaSound!.IsPlaying);
+    }
+
+    [Fact]
+    public void ARunEndsAndTheGameOverPanelsMenuLeadsBackHome()
+    {
+        using var game = new MenuFixture(seed: 4).Start();
+        DemonstratorManager? shortened = null;
+        game.Play(
+            """
+            click Start
+            until scene Playground 30s
+            until button Menu 120s
+            click Menu
+            until scene Splash 10s
+            until button Start 5s
+            """,
+            eachFrame: () =>
+            {
+                // One heart, so the first police contact ends the run.
+                if (DemonstratorManager.Instance is { _gameState: GameState.isGame } d && d != shortened && game.Scene == "Playground" && Run.Hud.UIManager.Instance is not null)
+                {
+                    shortened = d;
+                    SolidObstacleParticlesEmitter.collisinAICount = 1;
+                }
+            });
+        Assert.Equal("Splash", game.Scene);
+        Assert.Equal(1, Run.Director.RunStats.Of(game.Runtime).Runs);
+    }
+
+    [Fact]
+    public void Play_WorksAtOnceWhicheverMissionIsCurrent()
+    {
+        // Missions 1 to 59 done: the current one lies far past the first half of the list.
+        using var game = new MenuFixture(statements: [MissionFixture.DoneUpTo(59), "UPDATE Daily_Mission SET IsComplete = 1 WHERE ID = 60"]).Start(frames: 1);
+        Assert.Equal(60, UpdateSQLData.Instance!.missionID);
+        game.Play("click Start\nuntil scene LoadingScreen 1s");
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(41, true)]
+    [InlineData(80, true)]
+    public void ClaimIndicator_LightsForACompletedUnclaimedMissionOnAnyRow(int row, bool lit)
+    {
+        var statements = new List<string> { MissionFixture.DoneUpTo(80), "UPDATE Daily_Mission SET IsComplete = 1 WHERE ID = 80" };
+        if (row > 0)
+        {
+            statements.Add($"UPDATE Daily_Mission SET IsComplete = 2, IsClaim = 0 WHERE ID = {row}");
+        }
+
+        using var game = new MenuFixture(statements: [.. statements]).Start();
+        game.Test.RunFor(0.5f);
+        Assert.Equal(lit, game.Home.claimDetectionRawImage!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ATransition_IsOneBusyStateThatIgnoresOtherClicks()
+    {
+        using var game = new MenuFixture().Start();
+        var home = game.Home;
+        home.OnSettingClick();
+        Assert.True(game.Host.IsBusy);
+        Assert.False(home.IsSettingClose);
+
+        // While the settings menu unfolds, nothing else starts: not Play, not a second toggle of the menu.
+        home.OnSettingClick();
+        home.OnStartClick();
+        Assert.False(home.IsSettingClose);
+        game.Test.Frames(2);
+        Assert.Equal("Splash", game.Scene);
+
+        Assert.True(game.RunUntil(() => !game.Host.IsBusy, 120));
+        Assert.True(home.SettingMenuLooksOpen);
+        home.OnSettingClick();
+        Assert.True(home.IsSettingClose);
+        Assert.True(game.RunUntil(() => !game.Host.IsBusy, 120));
+        Assert.False(home.SettingMenuLooksOpen);
+        Assert.False(home.soundMenuObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_ClosesTheSettingsMenu_ThenAsksBeforeQuitting()
+    {
+        using var game = new MenuFixture().Start();
+        game.Play("""
+            click Setting
+            until button Sound 5s
+            press Escape
+            wait 30
+            press Escape
+            until button Stay 5s
+            click Stay
+            wait 30
+            press Escape
+            until button QuitYes 5s
+            click QuitYes
+            """);
+        Assert.True(game.Home.IsSettingClose);
+        Assert.True(game.Runtime.Application.QuitRequested);
+        Assert.Equal(0, game.Runtime.Application.ExitCode);
+    }
+
+    [Fact]
+    public void Autopilot_PressesPlayAfterThreeSeconds()
+    {
+        using var game = new MenuFixture(autopilot: true).Start();
+        game.Test.RunFor(2.5f);
+        Assert.Equal("Splash", game.Scene);
+        Assert.True(game.RunUntil(() => game.Scene == "LoadingScreen", 120));
+    }
+
+    [Fact]
+    public void ASecondBGSound_DestroysItself()
+    {
+        using var game = new MenuFixture().Start();
+        var first = game.Sound;
+        var copy = new Platform.SceneObject(game.Runtime, "Copy").AddComponent<Run.Audio.BGSound>();
+        game.Test.Frames(1);
+        Assert.True(copy.IsDestroyed);
+        Assert.Same(first, game.Sound);
+        Assert.True(first.BackGroundSound!.IsPlaying);
+    }
+}
