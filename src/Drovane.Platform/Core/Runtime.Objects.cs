@@ -18,7 +18,14 @@ public sealed partial class Runtime
     /// <summary>Every live object, in creation order (roots and children).</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
-    internal void RegisterObject(SceneObject obj) => _objects.Add(obj);
+    /// <summary>Every object by tag, for the tag queries that run every frame.</summary>
+    internal TagIndex Tags { get; } = new();
+
+    internal void RegisterObject(SceneObject obj)
+    {
+        _objects.Add(obj);
+        Tags.Add(obj);
+    }
 
     internal void DeferAwake(Component component) => _deferredAwake.Add(component);
 
@@ -210,13 +217,15 @@ public sealed partial class Runtime
         return null;
     }
 
-    /// <summary>The first active object with this tag, or null.</summary>
+    /// <summary>The first active object with this tag (in creation order), or null.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        for (int i = 0; i < _objects.Count; i++)
+        ArgumentNullException.ThrowIfNull(tag);
+        var tagged = Tags.With(tag);
+        for (int i = 0; i < tagged.Count; i++)
         {
-            var o = _objects[i];
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Tag == tag)
+            var o = tagged[i];
+            if (o.ActiveInHierarchy && !o.IsDestroyed)
             {
                 return o;
             }
@@ -225,14 +234,16 @@ public sealed partial class Runtime
         return null;
     }
 
-    /// <summary>Appends every active object with this tag to <paramref name="results"/>.</summary>
+    /// <summary>Appends every active object with this tag (in creation order) to <paramref name="results"/>.</summary>
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
+        ArgumentNullException.ThrowIfNull(tag);
         ArgumentNullException.ThrowIfNull(results);
-        for (int i = 0; i < _objects.Count; i++)
+        var tagged = Tags.With(tag);
+        for (int i = 0; i < tagged.Count; i++)
         {
-            var o = _objects[i];
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Tag == tag)
+            var o = tagged[i];
+            if (o.ActiveInHierarchy && !o.IsDestroyed)
             {
                 results.Add(o);
             }
@@ -329,6 +340,7 @@ public sealed partial class Runtime
         if (_objectsDirty)
         {
             _objects.RemoveAll(static o => o.IsDestroyed);
+            Tags.RemoveDestroyed();
             _objectsDirty = false;
         }
     }

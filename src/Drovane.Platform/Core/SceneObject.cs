@@ -11,6 +11,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = new(4);
     private int _layer;
     private bool _activeSelf = true;
+    private string _tag = "Untagged";
 
     /// <summary>Creates an active object at the origin of the current runtime, optionally under a parent.</summary>
     public SceneObject(string name = "SceneObject", SceneObject? parent = null)
@@ -43,8 +44,23 @@ public sealed class SceneObject
     /// <summary>The object's name, used by <see cref="Runtime.Find"/>.</summary>
     public string Name { get; set; }
 
-    /// <summary>The object's tag; "Untagged" unless set.</summary>
-    public string Tag { get; set; } = "Untagged";
+    /// <summary>The object's tag; "Untagged" unless set. The runtime indexes objects by tag.</summary>
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value, nameof(Tag));
+            if (string.Equals(_tag, value, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            string old = _tag;
+            _tag = value;
+            Runtime.Tags.Moved(this, old);
+        }
+    }
 
     /// <summary>The object's layer, 0 to 31 (see <see cref="LayerTable"/>).</summary>
     public int Layer
