@@ -29,7 +29,7 @@ public class RunHudTests
         using var run = new RunFixture().Start();
         var panel = run.Hud._gameOverPanel!;
         panel.SceneObject.SetActive(true);
-        run.Test.Frames(2);
+        run.Test.RunFor(GameOverPanel.InputDelay + 0.1f);
         Assert.Equal("Playground", run.Runtime.Scenes.ActiveScene);
 
         run.Runtime.Input.BeginFrame();
@@ -37,6 +37,79 @@ public class RunHudTests
         run.Runtime.Tick(1f / 60f);
 
         Assert.Equal(GameOverPanel.RestartScene, run.Runtime.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void GameOverPanel_FirstMoments_IgnoresPressesClicksAndAKeyHeldFromTheRun()
+    {
+        using var run = new RunFixture().Start();
+        var input = run.Runtime.Input;
+        var panel = run.Hud._gameOverPanel!;
+        var restart = panel.SceneObject.Transform.Find("Restart")!.SceneObject.GetComponent<Platform.UI.Button>()!;
+
+        // Space held down to fire when the last heart goes, and kept held.
+        input.BeginFrame();
+        input.SetKey(Platform.Input.Key.Space, true);
+        run.Runtime.Tick(1f / 60f);
+        panel.SceneObject.SetActive(true);
+        run.Test.Frames(1);
+
+        void PressEnter()
+        {
+            input.BeginFrame();
+            input.SetKey(Platform.Input.Key.Enter, true);
+            run.Runtime.Tick(1f / 60f);
+            input.BeginFrame();
+            input.SetKey(Platform.Input.Key.Enter, false);
+            run.Runtime.Tick(1f / 60f);
+        }
+
+        PressEnter();
+        restart.Click();
+        run.Test.RunFor(0.3f);
+        PressEnter();
+        Assert.False(panel.AcceptsInput);
+        Assert.False(restart.Interactable);
+
+        // Past the delay: the held Space is still no press.
+        run.Test.RunFor(1.5f);
+        Assert.True(panel.AcceptsInput);
+        Assert.Equal("Playground", run.Runtime.Scenes.ActiveScene);
+        Assert.Equal(0, panel.Restarts);
+
+        input.BeginFrame();
+        input.SetKey(Platform.Input.Key.Space, false);
+        run.Runtime.Tick(1f / 60f);
+        input.BeginFrame();
+        input.SetKey(Platform.Input.Key.Space, true);
+        run.Runtime.Tick(1f / 60f);
+        Assert.Equal(GameOverPanel.RestartScene, run.Runtime.Scenes.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData(150, 612.7f, 7, "612", "612", true)] // beat the best
+    [InlineData(900, 612.7f, 3, "612", "900", false)]
+    [InlineData(612, 612.2f, 0, "612", "612", false)] // equalled is not a new best
+    [InlineData(0, 0f, 0, "0", "0", false)]
+    public void GameOverPanel_Shown_ShowsTheRunBesideTheBestAndTheRunsCoins(int bestBefore, float runExp, int coins, string shownRun, string shownBest, bool newBest)
+    {
+        using var run = new RunFixture().Start();
+        var cache = UpdateSQLData.Instance!;
+        cache.Exp_Point = bestBefore;
+        run.Hud.expINT = runExp;
+        for (int i = 0; i < coins; i++)
+        {
+            run.Hud.updateCoin();
+        }
+
+        run.Director.OnGameOver();
+        var panel = run.Hud._gameOverPanel!;
+        panel.SceneObject.SetActive(true);
+
+        Assert.Equal(shownRun, panel.runEXPPoint!.Content);
+        Assert.Equal(shownBest, panel.highEXPPoint!.Content);
+        Assert.Equal("+" + coins, panel.runCoins!.Content);
+        Assert.Equal(newBest, panel.newBest!.ActiveSelf);
     }
 
     [Fact]

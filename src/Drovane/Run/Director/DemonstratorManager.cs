@@ -311,6 +311,9 @@ public sealed partial class DemonstratorManager : Behaviour
         }
     }
 
+    /// <summary>The stored best experience as it was before this run's game-over save raised it.</summary>
+    public int BestBeforeRun { get; private set; }
+
     /// <summary>The last heart is gone: saves the run once, stops the cars and the coins.</summary>
     public void OnGameOver()
     {
@@ -321,6 +324,7 @@ public sealed partial class DemonstratorManager : Behaviour
 
         var hud = UIManager.Instance;
         var cache = UpdateSQLData.Instance;
+        BestBeforeRun = cache?.Exp_Point ?? 0;
         if (cache is not null)
         {
             cache.UpdateGeneralInfo(hud?.coinINT ?? 0, hud?.expINT ?? 0f);

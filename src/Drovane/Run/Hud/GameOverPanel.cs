@@ -1,11 +1,17 @@
 using Drovane.Platform;
 using Drovane.Platform.Input;
 using Drovane.Platform.UI;
+using Drovane.Run.Director;
 using Drovane.Save;
 
 namespace Drovane.Run.Hud;
 
-/// <summary>The panel over the arena after the last heart: the best experience ever, and a way to play again.</summary>
+/// <summary>
+/// The panel over the arena after the last heart: this run's experience beside the best ever
+/// ("NEW BEST" when the run set it), the coins the run earned, and a way to play again. For its
+/// first <see cref="InputDelay"/> seconds it takes no input, so a player still steering or firing
+/// when the last heart goes sees it before a key restarts.
+/// </summary>
 public sealed class GameOverPanel : Behaviour
 {
     /// <summary>The scene a restart opens; it leads into a fresh arena run.</summary>
@@ -14,23 +20,78 @@ public sealed class GameOverPanel : Behaviour
     /// <summary>The main menu, where the Menu button goes.</summary>
     public const string MenuScene = "Splash";
 
+    /// <summary>Seconds (real time) after opening during which keys and clicks do nothing.</summary>
+    public const float InputDelay = 0.8f;
+
     public Button? rewardButton;
     public Text? highEXPPoint;
+
+    /// <summary>This run's experience.</summary>
+    public Text? runEXPPoint;
+
+    /// <summary>Coins collected in this run.</summary>
+    public Text? runCoins;
+
+    /// <summary>The "NEW BEST" badge, shown when the run beat the stored best.</summary>
+    public SceneObject? newBest;
+
+    private readonly List<Button> _buttons = new();
+    private float _openedAt;
+    private bool _accepting;
 
     /// <summary>Number of restarts asked for from this panel.</summary>
     public int Restarts { get; private set; }
 
+    /// <summary>True once the panel has been open long enough to take input.</summary>
+    public bool AcceptsInput => _accepting;
+
     protected override void OnEnable()
     {
+        int best = UpdateSQLData.Instance?.Exp_Point ?? 0;
         if (highEXPPoint is not null)
         {
-            highEXPPoint.Content = Numbers.Of(UpdateSQLData.Instance?.Exp_Point ?? 0);
+            highEXPPoint.Content = Numbers.Of(best);
         }
+
+        var hud = UIManager.Instance;
+        int runExp = hud is null ? 0 : (int)MathF.Floor(hud.expINT);
+        if (runEXPPoint is not null)
+        {
+            runEXPPoint.Content = Numbers.Of(runExp);
+        }
+
+        if (runCoins is not null)
+        {
+            runCoins.Content = "+" + Numbers.Of(hud?.coinINT ?? 0);
+        }
+
+        var director = DemonstratorManager.Instance;
+        newBest?.SetActive(director is not null && runExp > 0 && runExp > director.BestBeforeRun);
+
+        _openedAt = Runtime.Clock.UnscaledTime;
+        _accepting = false;
+        _buttons.Clear();
+        SceneObject.GetComponentsInChildren(_buttons, includeInactive: true);
+        SetButtons(false);
     }
 
     /// <summary>The HUD takes no keyboard focus while driving, so the panel answers the usual keys itself.</summary>
     protected override void Update()
     {
+        if (!_accepting)
+        {
+            // Only a press made after the delay counts: one made before, or a key still held
+            // from the run, is an edge that has already passed.
+            if (Runtime.Clock.UnscaledTime - _openedAt < InputDelay)
+            {
+                return;
+            }
+
+            _accepting = true;
+            SetButtons(true);
+            return;
+        }
+
         var input = Runtime.Input;
         if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPadPressed(GamepadButton.South))
         {
@@ -41,6 +102,11 @@ public sealed class GameOverPanel : Behaviour
     /// <summary>Back to the main menu; the run's coins and score were saved when it ended.</summary>
     public void OnMenuClick()
     {
+        if (!_accepting)
+        {
+            return;
+        }
+
         UIManager.Instance?.btSoundPlay();
         if (Runtime.Scenes.Contains(MenuScene))
         {
@@ -52,8 +118,22 @@ public sealed class GameOverPanel : Behaviour
         }
     }
 
+    private void SetButtons(bool interactable)
+    {
+        foreach (var button in _buttons)
+        {
+            // The reward button hides itself once used; the others wait with the panel.
+            button.Interactable = interactable;
+        }
+    }
+
     public void OnRestartClick()
     {
+        if (!_accepting)
+        {
+            return;
+        }
+
         UIManager.Instance?.btSoundPlay();
         Restarts++;
         if (Runtime.Scenes.Contains(RestartScene))

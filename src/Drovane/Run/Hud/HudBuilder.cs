@@ -102,19 +102,33 @@ public static class HudBuilder
 
     private static GameOverPanel BuildGameOver(Runtime runtime, SceneObject canvasObject, UIManager hud)
     {
-        var root = Rect(runtime, "GameOverPanel", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 460f));
+        var root = Rect(runtime, "GameOverPanel", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 440f));
         root.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
         var panel = root.SceneObject.AddComponent<GameOverPanel>();
-        var title = Label(runtime, root.SceneObject, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(500f, 70f), 56f, TextAnchor.MiddleCenter);
+        var title = Label(runtime, root.SceneObject, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(560f, 70f), 56f, TextAnchor.MiddleCenter);
         title.Content = "GAME OVER";
         title.Bold = true;
         title.Color = new Color(1f, 0.35f, 0.35f);
-        Label(runtime, root.SceneObject, "BestLabel", new Vector2(0.5f, 1f), new Vector2(-90f, -140f), new Vector2(120f, 50f), 32f, TextAnchor.MiddleRight).Content = "Best";
-        Icon(runtime, root.SceneObject, UiPictures.ExperienceStar, new Vector2(0.5f, 1f), new Vector2(0f, -140f), 44f);
-        panel.highEXPPoint = Label(runtime, root.SceneObject, "highEXPPoint", new Vector2(0.5f, 1f), new Vector2(130f, -140f), new Vector2(200f, 50f), 36f, TextAnchor.MiddleLeft);
-        panel.highEXPPoint.Bold = true;
 
-        var shot = Rect(runtime, "Capture", root.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(200f, 112f));
+        // The run's figures in a column on the left, the run's picture on the right.
+        panel.runEXPPoint = FigureRow(runtime, root.SceneObject, "Run", "This run", UiPictures.ExperienceStar, -130f);
+        panel.highEXPPoint = FigureRow(runtime, root.SceneObject, "highEXPPoint", "Best", UiPictures.ExperienceStar, -185f);
+        panel.runCoins = FigureRow(runtime, root.SceneObject, "RunCoins", "Coins", UiPictures.CoinIcon, -240f);
+        panel.runCoins.Color = new Color(1f, 0.86f, 0.35f);
+
+        var badge = Rect(runtime, "NewBest", root.SceneObject, new Vector2(0.5f, 1f), new Vector2(-150f, -98f), new Vector2(150f, 30f));
+        var badgeImage = badge.SceneObject.AddComponent<Image>();
+        badgeImage.Sprite = UiPictures.KeyCap;
+        badgeImage.Color = new Color(1f, 0.78f, 0.2f);
+        badgeImage.RaycastTarget = false;
+        var badgeText = Label(runtime, badge.SceneObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 30f), 20f, TextAnchor.MiddleCenter);
+        badgeText.Content = "NEW BEST";
+        badgeText.Bold = true;
+        badgeText.Color = new Color(0.2f, 0.1f, 0f);
+        badge.SceneObject.SetActive(false);
+        panel.newBest = badge.SceneObject;
+
+        var shot = Rect(runtime, "Capture", root.SceneObject, new Vector2(0.5f, 1f), new Vector2(150f, -185f), new Vector2(240f, 135f));
         hud.captureImg = shot.SceneObject.AddComponent<RawImage>();
 
         GameOverButton(runtime, root.SceneObject, "Restart", "RESTART", UiPictures.ButtonGreen, new Vector2(-140f, 70f), panel.OnRestartClick);
@@ -132,6 +146,16 @@ public static class HudBuilder
         text.Bold = true;
         r.SceneObject.AddComponent<Button>().OnClick.AddListener(click);
         r.SceneObject.AddComponent<FrontEnd.Menu.ButtonLook>();
+    }
+
+    /// <summary>One figure of the game-over panel's left column: a label, an icon and the number.</summary>
+    private static Text FigureRow(Runtime runtime, SceneObject panel, string name, string caption, Texture2D icon, float y)
+    {
+        Label(runtime, panel, name + "Label", new Vector2(0.5f, 1f), new Vector2(-220f, y), new Vector2(140f, 44f), 28f, TextAnchor.MiddleLeft).Content = caption;
+        Icon(runtime, panel, icon, new Vector2(0.5f, 1f), new Vector2(-120f, y), 36f);
+        var value = Label(runtime, panel, name, new Vector2(0.5f, 1f), new Vector2(-35f, y), new Vector2(130f, 44f), 32f, TextAnchor.MiddleLeft);
+        value.Bold = true;
+        return value;
     }
 
     private static Text ActionButton(Runtime runtime, SceneObject parent, string name, Texture2D icon, Vector2 offset, string key, Action click)
