@@ -27,8 +27,10 @@ internal sealed class Game
         _runtime.Scenes.Register(PlaygroundScene.Name, PlaygroundScene.Build);
         _runtime.Scenes.Register(FrontEnd.Loading.LoadingScreenScene.Name, FrontEnd.Loading.LoadingScreenScene.Build);
         _runtime.Scenes.Register(FrontEnd.Menu.SplashScene.Name, FrontEnd.Menu.SplashScene.Build);
+        _runtime.Scenes.Register(MissileRangeScene.Name, MissileRangeScene.Build);
         Run.Vehicles.CarTemplates.Register(_runtime);
         Run.Director.PickupTemplates.Register(_runtime);
+        Content.Missiles.MissileTemplates.RegisterRange(_runtime);
     }
 
     /// <summary>

@@ -36,6 +36,19 @@ internal sealed class LaunchOptions
         }),
         LaunchOption.Text("--input", "FILE", "a file path", "play an input script: keys, clicks on named buttons, waits (see the README)", (o, v) => o.InputPath = v),
         LaunchOption.Text("--world-clock", "URL", "an address", $"the world-clock service (else {Config.GameSettings.WorldClockVariable}; else the device clock)", (o, v) => o.WorldClock = v),
+        LaunchOption.Checked("--range-autofire", "SECONDS", "firing range only: fire every SECONDS, cycling through the missile types", (o, v) =>
+        {
+            // Plain digits with an optional fraction: no sign, no exponent, no spaces.
+            bool plain = v.Length > 0 && v.All(c => char.IsAsciiDigit(c) || c == '.') && v.Count(c => c == '.') <= 1 && v[0] != '.' && v[^1] != '.';
+            if (!plain || !float.TryParse(v, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out float seconds)
+                || !(seconds > 0f) || !float.IsFinite(seconds))
+            {
+                return $"--range-autofire needs a number of seconds above 0 such as 0.5 (SECONDS), not '{v}'.";
+            }
+
+            o.RangeAutofire = seconds;
+            return null;
+        }),
     ];
 
     public string? Scene { get; private set; }
@@ -66,6 +79,9 @@ internal sealed class LaunchOptions
 
     /// <summary>The world-clock address given on the command line, or null.</summary>
     public string? WorldClock { get; private set; }
+
+    /// <summary>Seconds between the firing range's automatic shots, or null to leave firing to the player.</summary>
+    public float? RangeAutofire { get; private set; }
 
     /// <summary>
     /// Parses the arguments. Returns null with an exit code when the process should end: 0 after the

@@ -69,6 +69,7 @@ if (worldClockProblem is not null)
 
 var game = new Game(runtime, options.Autopilot);
 game.Register();
+Drovane.Config.GameSettings.Of(runtime).RangeAutofire = options.RangeAutofire ?? 0f;
 string scene = options.Scene ?? Game.DefaultScene;
 if (!runtime.Scenes.Contains(scene))
 {

@@ -40,6 +40,9 @@ public sealed class GameSettings
         return null;
     }
 
+    /// <summary>Seconds between automatic shots of the firing range's launcher; 0 leaves the launcher to the player.</summary>
+    public float RangeAutofire { get; set; }
+
     /// <summary>The settings of a runtime, made with their defaults on first use.</summary>
     public static GameSettings Of(Runtime runtime)
     {

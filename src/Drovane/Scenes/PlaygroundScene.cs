@@ -67,11 +67,14 @@ public static class PlaygroundScene
 
         if (GameSettings.Of(runtime).Autopilot)
         {
-            new SceneObject(runtime, "Autopilot").AddComponent<AutopilotDriver>();
+            var autopilot = new SceneObject(runtime, "Autopilot");
+            autopilot.AddComponent<AutopilotDriver>();
+            autopilot.AddComponent<AutopilotGunner>();
         }
 
         RunStats.Of(runtime).ProvideReport(runtime);
         MissionStats.Of(runtime).ProvideReport(runtime);
+        Missiles.MissileStats.Of(runtime).ProvideRunReport(runtime);
     }
 
     /// <summary>A button under the hearts that switches between the high and the chase camera, as C and pad North do.</summary>

@@ -170,15 +170,15 @@ public class RunDirectorTests
             run.Test.Frames(1);
         }
 
-        var rockets = run.Runtime.FindObjectsOfType<SimpleRocket>();
+        var rockets = run.Runtime.FindObjectsOfType<Drovane.Missiles.MissileController>();
         Assert.Equal(4, rockets.Count);
         var t = run.Director.missileTarget;
-        Assert.Equal([t[0], t[1], t[2], t[0]], rockets.Select(r => r.target));
+        Assert.Equal([t[0], t[1], t[2], t[0]], rockets.Select(r => r.Target));
         Assert.Equal(0, run.Hud.missileLunchCount);
 
         run.Director.missileSpawn();
         run.Test.Frames(1);
-        Assert.Equal(4, run.Runtime.FindObjectsOfType<SimpleRocket>().Count);
+        Assert.Equal(4, run.Runtime.FindObjectsOfType<Drovane.Missiles.MissileController>().Count);
     }
 
     [Fact]

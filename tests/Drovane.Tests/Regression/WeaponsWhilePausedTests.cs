@@ -32,7 +32,7 @@ public sealed class WeaponsWhilePausedTests
 
         Press(run, key);
 
-        Assert.Empty(run.Runtime.FindObjectsOfType<SimpleRocket>());
+        Assert.Empty(run.Runtime.FindObjectsOfType<Drovane.Missiles.MissileController>());
         Assert.Empty(run.Runtime.FindObjectsOfType<DroppedBomb>());
         Assert.Equal(1, run.Hud.missileLunchCount);
         Assert.Equal(1, run.Hud.boomLunchCount);
@@ -41,6 +41,6 @@ public sealed class WeaponsWhilePausedTests
         pause.Resume();
         run.Test.Frames(2);
         Press(run, key);
-        Assert.Equal(1, run.Runtime.FindObjectsOfType<SimpleRocket>().Count + run.Runtime.FindObjectsOfType<DroppedBomb>().Count);
+        Assert.Equal(1, run.Runtime.FindObjectsOfType<Drovane.Missiles.MissileController>().Count + run.Runtime.FindObjectsOfType<DroppedBomb>().Count);
     }
 }

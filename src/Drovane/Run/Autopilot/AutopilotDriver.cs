@@ -11,8 +11,8 @@ namespace Drovane.Run.Autopilot;
 /// <summary>
 /// A computer player for the player's car. It steers through the same input operations a person
 /// uses (controller 0 of the input router): towards coins and pickups, away from police cars that
-/// come close and away from the walls; it fires a missile when one is in hand and a police car is
-/// in reach, drops a bomb when one is close; and a few seconds after game over it presses restart,
+/// come close and away from the walls (its weapons are <see cref="AutopilotGunner"/>'s); and a few
+/// seconds after game over it presses restart,
 /// so a session without a window plays run after run. Also the game's demo mode.
 /// </summary>
 public sealed class AutopilotDriver : Behaviour
@@ -29,10 +29,6 @@ public sealed class AutopilotDriver : Behaviour
     /// <summary>Pickups farther than this are not chased.</summary>
     public float chaseDistance = 160f;
 
-    public float missileRange = 90f;
-    public float bombRange = 16f;
-    public float fireCooldown = 2.5f;
-
     /// <summary>Frames between choices of the pickup to chase (looking through the scene costs more than steering).</summary>
     public int retargetFrames = 15;
 
@@ -48,7 +44,6 @@ public sealed class AutopilotDriver : Behaviour
     private readonly List<SceneObject> _police = new(16);
     private Transform? _goal;
     private int _framesToRetarget;
-    private float _nextFire;
     private float _gameOverAt = -1f;
     private bool _restarted;
     private float _standingFor;
@@ -96,18 +91,10 @@ public sealed class AutopilotDriver : Behaviour
 
         // Away from police close by, more the closer they are.
         var away = Vector3.Zero;
-        float nearest = float.MaxValue;
-        SceneObject? nearestCar = null;
         foreach (var car in _police)
         {
             var d = Flat(car.Transform.Position - pos);
             float dist = d.Length();
-            if (dist < nearest)
-            {
-                nearest = dist;
-                nearestCar = car;
-            }
-
             if (dist < dodgeDistance && dist > 0.01f)
             {
                 away -= d / dist * ((dodgeDistance - dist) / dodgeDistance) * 2.5f;
@@ -142,8 +129,6 @@ public sealed class AutopilotDriver : Behaviour
         }
 
         router.SendHorizontal(controllerId, Steering);
-
-        UseWeapons(director, nearestCar, nearest);
     }
 
     /// <summary>
@@ -260,27 +245,6 @@ public sealed class AutopilotDriver : Behaviour
         }
 
         return false;
-    }
-
-    private void UseWeapons(DemonstratorManager director, SceneObject? nearestCar, float nearest)
-    {
-        var hud = UIManager.Instance;
-        float now = Runtime.Clock.Time;
-        if (hud is null || nearestCar is null || now < _nextFire)
-        {
-            return;
-        }
-
-        if (hud.boomLunchCount > 0 && nearest < bombRange)
-        {
-            director.boomSpawn();
-            _nextFire = now + fireCooldown;
-        }
-        else if (hud.missileLunchCount > 0 && nearest < missileRange)
-        {
-            director.missileSpawn();
-            _nextFire = now + fireCooldown;
-        }
     }
 
     private void PressRestartWhenDue()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Drovane.Missiles;
 using Drovane.Platform;
 using Drovane.Platform.Physics;
 using Drovane.Run.Hud;
@@ -406,6 +407,7 @@ public sealed partial class DemonstratorManager
         }
 
         var rocket = Runtime.Instantiate(template, from.Transform.Position, from.Transform.Rotation);
+        var motor = rocket.GetComponent<MissileController>();
         if (missileTarget.Count > 0)
         {
             if (missileListIndex >= missileTarget.Count)
@@ -413,12 +415,23 @@ public sealed partial class DemonstratorManager
                 missileListIndex = 0;
             }
 
-            if (rocket.GetComponent<SimpleRocket>() is { } motor)
+            if (motor is not null)
             {
-                motor.target = missileTarget[missileListIndex];
+                motor.Target = missileTarget[missileListIndex];
             }
 
             missileListIndex = (missileListIndex + 1) % missileTarget.Count;
+        }
+
+        if (motor is not null)
+        {
+            MissileStats.Of(Runtime).Launched(motor);
+
+            // It leaves the moving car at the car's speed, not from a standstill under its nose.
+            if (_rigidBody is not null && rocket.GetComponent<Rigidbody>() is { } body)
+            {
+                body.Velocity = _rigidBody.Velocity;
+            }
         }
 
         hud.updateMissile(2);

@@ -32,7 +32,7 @@ public static class PickupTemplates
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var t = runtime.Templates;
-        t.Register(RocketRed, BuildRocket);
+        Content.Missiles.MissileTemplates.RegisterRun(runtime);
         t.Register(Boom, BuildBomb);
 
         // The pickups themselves, with their behaviour, live with the pickup code.
@@ -123,18 +123,6 @@ public static class PickupTemplates
         }
 
         return points.ToArray();
-    }
-
-    private static SceneObject BuildRocket(Runtime runtime)
-    {
-        var obj = new SceneObject(runtime, "RocketRed") { Tag = "Missile" };
-        var r = obj.AddComponent<MeshRenderer>();
-        r.SharedMesh = ItemMeshes.Rocket;
-        r.SharedMaterial = ItemMaterial;
-        obj.AddComponent<SimpleRocket>();
-        var trail = obj.AddComponent<TrailRenderer>();
-        trail.Time = 0.4f;
-        return obj;
     }
 
     private static SceneObject BuildBomb(Runtime runtime)
