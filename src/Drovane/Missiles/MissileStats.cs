@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Drovane.Platform;
 
 namespace Drovane.Missiles;
@@ -11,15 +10,13 @@ namespace Drovane.Missiles;
 /// </summary>
 public sealed class MissileStats
 {
-    private static readonly ConditionalWeakTable<Runtime, MissileStats> ByRuntime = new();
-
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly HashSet<int> _launchesThatHit = new();
 
     public static MissileStats Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return ByRuntime.GetValue(runtime, static _ => new MissileStats());
+        return runtime.GetOrCreate(static _ => new MissileStats());
     }
 
     /// <summary>Missiles launched: by the player, the range's launcher and its silos. The missiles a swarm splits into belong to their launch.</summary>

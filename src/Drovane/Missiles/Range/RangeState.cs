@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Drovane.Platform;
 
 namespace Drovane.Missiles.Range;
@@ -6,14 +5,12 @@ namespace Drovane.Missiles.Range;
 /// <summary>Switches of the firing range shared by every missile of one runtime: whether smoke trails show.</summary>
 public sealed class RangeState
 {
-    private static readonly ConditionalWeakTable<Runtime, RangeState> ByRuntime = new();
-
     /// <summary>Smoke trails shown on every missile that carries <see cref="Effects.ToggleTrails"/>.</summary>
     public bool trailsVisible;
 
     public static RangeState Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return ByRuntime.GetValue(runtime, static _ => new RangeState());
+        return runtime.GetOrCreate(static _ => new RangeState());
     }
 }
