@@ -1,9 +1,6 @@
-using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Drovane.Missiles;
 using Drovane.Platform;
-using Drovane.Platform.Animation;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
 using Drovane.Run.Director;
@@ -18,7 +15,7 @@ namespace Drovane.Progression.Missions;
 /// and collected items are counted by the parts that see them happen, through
 /// <see cref="missionCount"/> and <see cref="tempCount"/>.
 /// </summary>
-public sealed class MissionManager : Behaviour
+public sealed partial class MissionManager : Behaviour
 {
     /// <summary>Clip that brings a banner in.</summary>
     public const string InClip = "ChallengeCompleteAnimation";
@@ -34,54 +31,18 @@ public sealed class MissionManager : Behaviour
     }
 
     public IReadOnlyList<Texture2D?> challengeTexture = [];
-    public AnimationPlayer? challengeStartAnimation;
-    public RawImage? challengeStartRawImage;
-    public Text? challengeStartText;
-    public AnimationPlayer? challengeEndAnimation;
-    public RawImage? challengeEndRawImage;
     public TargetIndicator? TI;
     public int missionCount;
     public int tempCount;
     public int targetCount;
     public bool isOneTimeCall = true;
-    public SceneObject? goPlayer;
-    public List<Template> heartShape = new();
-    public List<Template> ballonShape = new();
-    public List<Template> starShape = new();
-    public List<Template> cupShape = new();
-    public List<Template> chocolateShape = new();
-    public List<Template> diamondShape = new();
-    public Template? ringShape;
-    public Template? shieldShape;
-    public Template? dollarShape;
-    public Template? euroShape;
-    public Template? poundShape;
     public int previousIndex;
     public float timer;
     public Text? guiText1;
-    public int tempRendom;
-    public Vector3 tempVector3;
-    public SceneObject? goMissile;
-
-    /// <summary>Shows what the current mission asks and how far it has come ("12 / 20"); optional.</summary>
-    public Text? progressText;
-
-    /// <summary>Shows the current mission's message; optional.</summary>
-    public Text? progressMessage;
-
-    /// <summary>Shows the current mission's picture next to its progress; optional.</summary>
-    public RawImage? progressIcon;
-
-    private static readonly WaitForSeconds FiveSeconds = new(5f);
-    private static readonly WaitForSeconds OneSecond = new(1f);
-    private static readonly WaitForSeconds TenthSecond = new(0.1f);
-    private static readonly WaitForSeconds HalfSecond = new(0.5f);
 
     // Rows already reported as unusable in this run, so a bad row is logged once, not every time
     // it would be looked at again.
     private readonly HashSet<int> _reportedRows = new();
-    private int _shownCount = int.MinValue;
-    private int _shownTarget = int.MinValue;
     private int _shownTimer = int.MinValue;
 
     /// <summary>
@@ -230,180 +191,6 @@ public sealed class MissionManager : Behaviour
         ShowProgress();
     }
 
-    /// <summary>Shows the start banner once the completion banner of the mission before has gone.</summary>
-    public IEnumerator startChallange()
-    {
-        var end = challengeEndAnimation;
-        if (end is not null && (end.IsPlaying(InClip) || end.IsPlaying(OutClip)))
-        {
-            yield return FiveSeconds;
-        }
-
-        if (end is not null)
-        {
-            yield return new WaitWhile(() => end.IsPlaying(OutClip));
-        }
-
-        previousIndex = (UpdateSQLData.Instance?.missionPowerId ?? 1) - 1;
-        if (challengeStartAnimation is { } start && start.HasClip(InClip))
-        {
-            start.Play(InClip);
-            StartRoutine(nameof(ReturnStartChallenge));
-        }
-    }
-
-    /// <summary>Takes the start banner away after five seconds.</summary>
-    public IEnumerator ReturnStartChallenge()
-    {
-        yield return FiveSeconds;
-        PlayBackwards(challengeStartAnimation);
-    }
-
-    /// <summary>Takes the completion banner away after five seconds.</summary>
-    public IEnumerator ReturnChallenge()
-    {
-        yield return FiveSeconds;
-        PlayBackwards(challengeEndAnimation);
-    }
-
-    private static void PlayBackwards(AnimationPlayer? banner)
-    {
-        if (banner is null || !banner.HasClip(OutClip))
-        {
-            return;
-        }
-
-        var state = banner[OutClip];
-        state.Speed = -1f;
-        state.Time = state.Length;
-        banner.Play(OutClip);
-    }
-
-    /// <summary>Waits for the player's car, then lays the mission item.</summary>
-    public IEnumerator GetPlayer()
-    {
-        yield return OneSecond;
-        goPlayer = DemonstratorManager.Instance?.goPlayer;
-        yield return TenthSecond;
-        initMissionOnGround();
-    }
-
-    /// <summary>Lays the current mission's item (one variant, drawn at random) near the player's car.</summary>
-    public void initMissionOnGround()
-    {
-        var cache = UpdateSQLData.Instance;
-        if (cache is null)
-        {
-            return;
-        }
-
-        var position = ItemPosition();
-        var template = ItemTemplate(cache.missionPowerId);
-        if (template is null)
-        {
-            ReportRow(cache.missionID, $"no item template for mission power {cache.missionPowerId.ToString(CultureInfo.InvariantCulture)}.");
-            return;
-        }
-
-        // One mission item at a time: the item of a mission before is no longer wanted.
-        if (goMissile is not null && !goMissile.IsDestroyed)
-        {
-            Runtime.Destroy(goMissile);
-        }
-
-        goMissile = Runtime.Instantiate(template, position, Quaternion.Identity);
-        if (TI is not null)
-        {
-            TI.m_targetIconOffScreen = goMissile;
-            if (TI.m_iconImage is not null)
-            {
-                TI.m_iconImage.Sprite = Picture(cache.missionPowerId - 1);
-            }
-        }
-    }
-
-    /// <summary>The item template of a power id, a variant drawn uniformly for kinds that have several; null for kinds without items.</summary>
-    public Template? ItemTemplate(int powerId) => powerId switch
-    {
-        4 => Pick(heartShape),
-        6 => Pick(ballonShape),
-        7 => Pick(starShape),
-        8 => ringShape,
-        9 => Pick(cupShape),
-        10 => shieldShape,
-        11 => Pick(chocolateShape),
-        12 => Pick(diamondShape),
-        13 => euroShape,
-        14 => poundShape,
-        15 => dollarShape,
-        _ => null,
-    };
-
-    private Template? Pick(List<Template> variants) =>
-        variants.Count == 0 ? null : variants[genericRandomFunction(0, variants.Count)];
-
-    /// <summary>A collected mission item comes back half a second later, elsewhere, until the target is reached.</summary>
-    public void resetMissionObject(SceneObject item)
-    {
-        ArgumentNullException.ThrowIfNull(item);
-        if (missionCount < targetCount)
-        {
-            StartRoutine(nameof(ReturnItem), item);
-        }
-    }
-
-    /// <summary>Shows the same item again at a new place near the player's car.</summary>
-    public IEnumerator ReturnItem(SceneObject item)
-    {
-        yield return HalfSecond;
-
-        // The mission may have changed meanwhile; the old item stays away then.
-        if (item.IsDestroyed || item != goMissile || !isOneTimeCall)
-        {
-            yield break;
-        }
-
-        item.Transform.Position = ItemPosition();
-        item.SetActive(true);
-    }
-
-    private Vector3 ItemPosition()
-    {
-        var v = genericVector3(genericRandomFunction(0, 20), 50, 75, 1.3f);
-
-        // An item behind the arena's walls could never be collected: draw again a few times.
-        var director = DemonstratorManager.Instance;
-        for (int attempt = 0; attempt < 8 && director is not null && !director.InsideArena(v); attempt++)
-        {
-            v = genericVector3(genericRandomFunction(0, 20), 50, 75, 1.3f);
-        }
-
-        return v;
-    }
-
-    /// <summary>A whole number from <paramref name="min"/> (included) to <paramref name="max"/> (excluded), kept in <see cref="tempRendom"/>.</summary>
-    public int genericRandomFunction(int min, int max)
-    {
-        tempRendom = Runtime.Random.Range(min, max);
-        return tempRendom;
-    }
-
-    /// <summary>
-    /// A place near the player's car at height <paramref name="tempY"/>: on one of eight directions
-    /// chosen by <paramref name="temp"/>, each offset drawn on its own between
-    /// <paramref name="min"/> and <paramref name="max"/>. Kept in <see cref="tempVector3"/>.
-    /// </summary>
-    public Vector3 genericVector3(int temp, int min, int max, float tempY)
-    {
-        var player = goPlayer ?? DemonstratorManager.Instance?.goPlayer;
-        var p = player is { IsDestroyed: false } ? player.Transform.Position : Vector3.Zero;
-        _draw ??= genericRandomFunction;
-        tempVector3 = DemonstratorManager.Around(p, temp, min, max, tempY, _draw);
-        return tempVector3;
-    }
-
-    private Func<int, int, int>? _draw;
-
     protected override void Update()
     {
         ShowProgress();
@@ -466,54 +253,6 @@ public sealed class MissionManager : Behaviour
         }
 
         ChallangeInit();
-    }
-
-    /// <summary>Keeps the HUD's line for the current mission up to date; rebuilds the text only when a number changes.</summary>
-    private void ShowProgress()
-    {
-        if (progressText is null)
-        {
-            return;
-        }
-
-        var cache = UpdateSQLData.Instance;
-        bool running = isOneTimeCall && cache is not null;
-        int count = running ? Math.Max(missionCount, tempCount) : -1;
-        int target = running ? targetCount : -1;
-        if (count == _shownCount && target == _shownTarget)
-        {
-            return;
-        }
-
-        _shownCount = count;
-        _shownTarget = target;
-        if (!running)
-        {
-            bool finished = cache is { missionIscomplete: 2 } && cache.missionID >= CurrentMission.LastRow;
-            progressText.Content = finished ? "All missions done" : string.Empty;
-            if (progressMessage is not null)
-            {
-                progressMessage.Content = string.Empty;
-            }
-
-            if (progressIcon is not null)
-            {
-                progressIcon.Texture = null;
-            }
-
-            return;
-        }
-
-        progressText.Content = Count(Math.Min(count, target)) + " / " + Count(target);
-        if (progressMessage is not null)
-        {
-            progressMessage.Content = cache!.missionMsg ?? string.Empty;
-        }
-
-        if (progressIcon is not null)
-        {
-            progressIcon.Texture = Picture(cache!.missionPowerId - 1);
-        }
     }
 
     private Texture2D? Picture(int index) =>
