@@ -70,7 +70,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Earth gravity in world units per second², scaled by <see cref="GravityModifier"/>.</summary>
     public const float Gravity = 9.81f;
 
-    private Particle[] _particles = new Particle[32];
+    private Particle[] _particles = [];
     private RandomSource? _random;
     private bool _playing;
     private bool _emitting;
@@ -234,21 +234,46 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void Awake()
-    {
-        _random = new RandomSource(unchecked((int)(InstanceId * 2654435761L)));
-        if (PlayOnAwake)
-        {
-            _playing = true;
-            _emitting = true;
-        }
-    }
+    protected internal override void Awake() => _random = new RandomSource(unchecked((int)(InstanceId * 2654435761L)));
 
     /// <inheritdoc />
     protected internal override void OnEnable()
     {
         _hasLastPosition = false;
         RenderWorld.Add(RenderSettings.WorldOf(Runtime).Particles, this);
+        if (PlayOnAwake)
+        {
+            // Each time the object becomes active, a fresh start: a pooled burst plays again.
+            ParticleCount = 0;
+            _cycleTime = 0f;
+            _nextBurst = 0;
+            _emitCarry = 0f;
+            _playing = true;
+            _emitting = true;
+        }
+    }
+
+    /// <summary>
+    /// Particles the system can have alive at once from its settings (emission over the longest
+    /// lifetime, its bursts, capped by <see cref="MaxParticles"/>): the buffer is made this size
+    /// at the first emission, so a playing system does not grow it.
+    /// </summary>
+    public int Capacity
+    {
+        get
+        {
+            float life = MathF.Max(StartLifetime.Min, StartLifetime.Max);
+            int bursts = 0;
+            foreach (var b in Bursts)
+            {
+                bursts += Math.Max(0, b.Count);
+            }
+
+            // A looping system can have the bursts of every cycle its particles outlive alive at once.
+            int cycles = Loop ? (int)MathF.Ceiling(life / MathF.Max(Duration, 0.01f)) + 1 : 1;
+            float estimate = (MathF.Max(0f, EmissionRate) * life) + (bursts * cycles) + 4f;
+            return (int)Math.Clamp(MathF.Ceiling(estimate), 1f, Math.Max(1, MaxParticles));
+        }
     }
 
     /// <inheritdoc />
@@ -340,7 +365,7 @@ public sealed class ParticleSystem : Behaviour
 
         if (ParticleCount == _particles.Length)
         {
-            Array.Resize(ref _particles, Math.Min(_particles.Length * 2, Math.Max(MaxParticles, 32)));
+            Array.Resize(ref _particles, _particles.Length == 0 ? Capacity : Math.Min(_particles.Length * 2, Math.Max(MaxParticles, 1)));
         }
 
         var rnd = _random ??= new RandomSource(unchecked((int)InstanceId));

@@ -48,7 +48,7 @@ public sealed class AICarBlast : Behaviour
         car.SetActive(false);
         if (explosionPrefab is not null)
         {
-            Runtime.Instantiate(explosionPrefab, at, Quaternion.Identity);
+            ObjectPool.Of(Runtime, explosionPrefab).Spawn(at, Quaternion.Identity);
         }
 
         if (UpdateSQLData.Instance is { missionPowerId: 2 } && MissionManager.Instance is { } missions)

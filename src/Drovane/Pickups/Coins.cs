@@ -14,6 +14,16 @@ public sealed class Coins : Behaviour
     public Transform? target;
     public float speed = 10f;
 
+    // A coin is used again after it is collected: it starts each time idle and uncaught.
+    protected override void OnEnable()
+    {
+        target = null;
+        if (GetComponent<PowerUpAnimation>() is { } idle)
+        {
+            idle.Enabled = true;
+        }
+    }
+
     protected override void Update()
     {
         if (target is null)

@@ -48,7 +48,7 @@ public static class PickupCollection
         {
             hud?.updateCoin();
             CoinFlight.Launch(runtime, item.Transform.Position);
-            runtime.Destroy(item);
+            ObjectPool.Recycle(item);
             outcome = Outcome.Coin;
         }
         else if (tag == PickupTags.Magnet)

@@ -205,7 +205,8 @@ public sealed partial class DemonstratorManager
             var rotation = tempCoinIndex >= 0 && tempCoinIndex < CoinGroup.Length && CoinGroup[tempCoinIndex] is { } formation
                 ? FormationRotation(formation)
                 : Quaternion.Identity;
-            Runtime.Instantiate(SingleCoin, SpawnPoint(70, 100, 1f), rotation);
+            // A coin a second for a whole run: collected ones are laid again rather than built anew.
+            ObjectPool.Of(Runtime, SingleCoin).Spawn(SpawnPoint(70, 100, 1f), rotation);
         }
     }
 

@@ -360,8 +360,9 @@ public static class CarTemplates
         bang.Volume = 0.7f;
         bang.PlayOnAwake = runtime.Preferences.GetInt(Save.StoredPreferences.TarvexSound) == 1;
 
-        // The burst is over in two seconds; nothing keeps it afterwards.
-        runtime.Destroy(root, 2f);
+        // The burst is over in two seconds; then it goes back to its pool (or away, when built
+        // without one).
+        root.AddComponent<Lifetime>().Seconds = 2f;
         return root;
     }
 }

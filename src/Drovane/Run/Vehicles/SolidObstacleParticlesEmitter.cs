@@ -128,7 +128,8 @@ public class SolidObstacleParticlesEmitter : SolidBehaviourExtender
     {
         if (explosionPrefab is not null)
         {
-            Runtime.Instantiate(explosionPrefab, Transform.Position, Quaternion.Identity);
+            // Crashes come often in a long chase: the bursts are used again, not built each time.
+            ObjectPool.Of(Runtime, explosionPrefab).Spawn(Transform.Position, Quaternion.Identity);
         }
     }
 

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Drovane.Platform.Rendering;
+using Drovane.Testing;
+
+namespace Drovane.Platform.Tests.Behaviour;
+
+public sealed class ObjectPoolTests : IDisposable
+{
+    private readonly TestRuntime _t = new();
+
+    public void Dispose() => _t.Dispose();
+
+    /// <summary>Counts its hooks, so a test sees which ones a reused object gets again.</summary>
+    private sealed class Hooks : Platform.Behaviour
+    {
+        public int Awakes;
+        public int Enables;
+
+        protected internal override void Awake() => Awakes++;
+
+        protected internal override void OnEnable() => Enables++;
+    }
+
+    private Template Burst(float lifetime = 0f) => new("Burst", r =>
+    {
+        var obj = new SceneObject(r, "Burst");
+        obj.AddComponent<Hooks>();
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.Loop = false;
+        ps.Duration = 0.02f;
+        ps.EmissionRate = 0f;
+        ps.StartLifetime = 5f;
+        ps.Bursts.Add(new ParticleBurst(0f, 12));
+        if (lifetime > 0f)
+        {
+            obj.AddComponent<Lifetime>().Seconds = lifetime;
+        }
+
+        return obj;
+    });
+
+    [Fact]
+    public void Spawn_AfterRecycle_ReusesTheObject_PlacedAndEnabledAgain_AsARoot()
+    {
+        var pool = ObjectPool.Of(_t.Runtime, Burst());
+        var first = pool.Spawn(new Vector3(1f, 0f, 0f), Quaternion.Identity);
+        var holder = new SceneObject(_t.Runtime, "Holder");
+        first.Transform.SetParent(holder.Transform, true);
+        _t.Frames(2);
+
+        ObjectPool.Recycle(first);
+        ObjectPool.Recycle(first);
+        Assert.False(first.ActiveSelf);
+        Assert.Null(first.Transform.Parent);
+        Assert.Equal(1, pool.FreeCount);
+
+        var again = pool.Spawn(new Vector3(0f, 0f, 9f), Quaternion.Identity);
+        var other = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.NotSame(first, other);
+        Assert.Equal(2, pool.Built);
+        Assert.True(again.ActiveInHierarchy);
+        Assert.Equal(new Vector3(0f, 0f, 9f), again.Transform.Position);
+        var hooks = again.GetComponent<Hooks>()!;
+        Assert.Equal((1, 2), (hooks.Awakes, hooks.Enables));
+        Assert.Same(pool, ObjectPool.Of(_t.Runtime, pool.Template));
+    }
+
+    [Fact]
+    public void ReusedBurst_PlaysAgainFromTheStart_InABufferMadeOnceAtFullSize()
+    {
+        var pool = ObjectPool.Of(_t.Runtime, Burst());
+        var obj = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        var ps = obj.GetComponent<ParticleSystem>()!;
+        _t.Frames(3);
+        Assert.Equal(12, ps.ParticleCount);
+        Assert.Equal(16, ps.Capacity);
+        Assert.False(ps.IsEmitting);
+
+        ObjectPool.Recycle(obj);
+        _t.Frames(1);
+        pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        _t.Frames(1);
+        Assert.Equal(12, ps.ParticleCount);
+
+        // Steady use allocates nothing: spawning, playing and releasing the same burst again.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            ObjectPool.Recycle(obj);
+            pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Lifetime_EndsAPooledObjectIntoItsPool_AndDestroysAnUnpooledOne()
+    {
+        var template = Burst(lifetime: 0.5f);
+        var pooled = ObjectPool.Of(_t.Runtime, template).Spawn(Vector3.Zero, Quaternion.Identity);
+        var built = _t.Runtime.Instantiate(template);
+        _t.RunFor(0.4f);
+        Assert.True(pooled.ActiveSelf && built.ActiveSelf);
+
+        _t.RunFor(0.2f);
+        Assert.False(pooled.ActiveSelf);
+        Assert.False(pooled.IsDestroyed);
+        Assert.True(built.IsDestroyed);
+
+        // Each use lives its full time again.
+        ObjectPool.Of(_t.Runtime, template).Spawn(Vector3.Zero, Quaternion.Identity);
+        _t.RunFor(0.4f);
+        Assert.True(pooled.ActiveSelf);
+    }
+
+    [Fact]
+    public void Spawn_AfterTheSceneDestroyedTheReleasedObjects_BuildsNewOnes()
+    {
+        var pool = ObjectPool.Of(_t.Runtime, Burst());
+        var old = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        ObjectPool.Recycle(old);
+        _t.Runtime.DestroyAllNow(includeKept: false);
+
+        var fresh = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(old, fresh);
+        Assert.True(fresh.ActiveInHierarchy);
+    }
+}
