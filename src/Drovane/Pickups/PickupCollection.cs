@@ -115,6 +115,11 @@ public static class PickupCollection
     public static void AddMissionProgress(MissionManager missions)
     {
         ArgumentNullException.ThrowIfNull(missions);
+        if (!missions.isOneTimeCall)
+        {
+            return;
+        }
+
         missions.missionCount = Math.Max(missions.missionCount, missions.tempCount) + 1;
     }
 }

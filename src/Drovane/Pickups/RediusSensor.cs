@@ -12,8 +12,15 @@ namespace Drovane.Pickups;
 /// </summary>
 public sealed class RediusSensor : Behaviour
 {
-    /// <summary>Radius of the sensor: a little more than the farthest a pad is laid on an axis (200).</summary>
-    public const float DefaultRadius = 210f;
+    /// <summary>
+    /// Radius of the sensor: a little more than the farthest a pad is ever laid from the car, on a
+    /// diagonal with both offsets at the top of the band (about 281). A pad laid beyond the sensor
+    /// never leaves it, so it would never be moved again.
+    /// </summary>
+    public static readonly float DefaultRadius = PadReach + 10f;
+
+    /// <summary>The farthest a pad is laid from the player's car by the spawn position rule.</summary>
+    public static float PadReach => MathF.Sqrt(2f) * (DemonstratorManager.PadBandMax - 1);
 
     public SceneObject? targetPlayer;
     public bool isTrue;
@@ -56,7 +63,10 @@ public sealed class RediusSensor : Behaviour
     }
 
     /// <summary>Makes the sensor object: a kinematic body (so it meets the pads whatever they are made of) with one big sphere trigger.</summary>
-    public static RediusSensor Create(Runtime runtime, float radius = DefaultRadius)
+    public static RediusSensor Create(Runtime runtime) => Create(runtime, DefaultRadius);
+
+    /// <inheritdoc cref="Create(Runtime)"/>
+    public static RediusSensor Create(Runtime runtime, float radius)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         return runtime.Construct(() =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drovane.Pickups;
+using Drovane.Run.Director;
 using Xunit;
 
 namespace Drovane.Tests.Behaviour;
@@ -46,6 +47,39 @@ public class PickupSensorTests
         f.Frames(2);
         Assert.True(InBand(pad.Transform.Position, f.Car.Transform.Position), $"pad at {pad.Transform.Position}");
         Assert.Equal(otherBefore, other.Transform.Position);
+    }
+
+    [Fact]
+    public void Sensor_Radius_HoldsEveryPlaceAPadCanBeLaid()
+    {
+        // The pad's footprint (5 × 5 at most) must lie inside too, or the sensor never meets it.
+        const float padHalfDiagonal = 3.6f;
+        for (int temp = 0; temp < 20; temp++)
+        {
+            foreach (int d in new[] { DemonstratorManager.PadBandMin, DemonstratorManager.PadBandMax - 1 })
+            {
+                var v = DemonstratorManager.Around(Vector3.Zero, temp, DemonstratorManager.PadBandMin, DemonstratorManager.PadBandMax, 0f, (_, _) => d);
+                Assert.True(v.Length() + padHalfDiagonal < RediusSensor.DefaultRadius, $"temp {temp}, offset {d}: {v.Length():0} from the car");
+            }
+        }
+    }
+
+    [Fact]
+    public void PadLaidOnTheFarDiagonal_MovedWhenTheCarDrivesAway()
+    {
+        using var f = new PickupFixture();
+        f.Seconds(2.2f);
+        var pad = f.Director.speedBoost!;
+        var car = f.Car.Transform.Position;
+        var laid = new Vector3(car.X + 199f, 0f, car.Z + 199f);
+        pad.Transform.Position = laid;
+        f.Frames(3);
+        Assert.Equal(laid, pad.Transform.Position);
+
+        f.Car.Transform.Position = new Vector3(car.X - 150f, car.Y, car.Z - 150f);
+        f.Frames(3);
+        Assert.NotEqual(laid, pad.Transform.Position);
+        Assert.True(InBand(pad.Transform.Position, f.Car.Transform.Position), $"pad at {pad.Transform.Position}");
     }
 
     [Theory]

@@ -68,7 +68,7 @@ public class RunDirectorTests
     }
 
     [Fact]
-    public void SpawnPoint_NearTheWall_StaysInsideTheArena()
+    public void TrySpawnPoint_NearTheWall_GivesAPlaceInsideOrNone()
     {
         using var t = new TestRuntime();
         var player = new SceneObject(t.Runtime, "Player");
@@ -76,14 +76,22 @@ public class RunDirectorTests
         var director = new SceneObject(t.Runtime, "Director").AddComponent<DemonstratorManager>();
         director.goPlayer = player;
         director.arenaHalfExtent = 228f;
-        int inside = 0;
+        int placed = 0;
         for (int i = 0; i < 200; i++)
         {
-            inside += director.InsideArena(director.SpawnPoint(100, 150, 1.5f)) ? 1 : 0;
+            if (director.TrySpawnPoint(100, 150, 1.5f, out var v))
+            {
+                placed++;
+                Assert.True(director.InsideArena(v));
+            }
         }
 
         // From a corner most directions lead out; drawing again brings nearly all back in.
-        Assert.True(inside > 190, $"{inside} of 200 inside");
+        Assert.True(placed > 190, $"{placed} of 200 placed");
+
+        // Out beyond the walls no draw lands inside: nothing is placed.
+        player.Transform.Position = new Vector3(900f, 0f, 900f);
+        Assert.False(director.TrySpawnPoint(100, 150, 1.5f, out _));
     }
 
     [Fact]

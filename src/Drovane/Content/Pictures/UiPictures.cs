@@ -138,6 +138,17 @@ public static class UiPictures
         return c.ToTexture("HintFrame");
     });
 
+    /// <summary>A gold ribbon with a light rim for a "NEW BEST" badge, 160 × 40.</summary>
+    public static Texture2D RibbonGold => Get("RibbonGold", () =>
+    {
+        var c = new Canvas(160, 40);
+        var shape = Sdf.RoundRect(c.Center, new Vector2(76f, 16f), 14f);
+        c.Fill(p => shape(p) - 2f, Color.FromHex("#FFF4C2"));
+        c.Fill(shape, Canvas.Vertical(Color.FromHex("#FFD84A"), Color.FromHex("#F09A12"), 4f, 36f));
+        c.Gloss(shape, 18f, 0.3f);
+        return c.ToTexture("RibbonGold");
+    });
+
     /// <summary>A dark, slightly translucent panel with a light rim, 256 × 256.</summary>
     public static Texture2D Panel => Get("Panel", () =>
     {

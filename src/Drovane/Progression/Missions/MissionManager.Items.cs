@@ -49,7 +49,13 @@ public sealed partial class MissionManager
             return;
         }
 
-        var position = ItemPosition();
+        if (!TryItemPosition(out var position))
+        {
+            // The car is where no place near it lies inside the walls: try again in a moment.
+            StartRoutine(nameof(GetPlayer));
+            return;
+        }
+
         var template = ItemTemplate(cache.missionPowerId);
         if (template is null)
         {
@@ -107,21 +113,27 @@ public sealed partial class MissionManager
     /// <summary>Shows the same item again at a new place near the player's car.</summary>
     public IEnumerator ReturnItem(SceneObject item)
     {
-        yield return HalfSecond;
-
-        // The mission may have changed meanwhile; the old item stays away then.
-        if (item.IsDestroyed || item != goMissile || !isOneTimeCall)
+        Vector3 position;
+        do
         {
-            yield break;
-        }
+            yield return HalfSecond;
 
-        item.Transform.Position = ItemPosition();
+            // The mission may have changed meanwhile; the old item stays away then.
+            if (item.IsDestroyed || item != goMissile || !isOneTimeCall)
+            {
+                yield break;
+            }
+        }
+        while (!TryItemPosition(out position));
+
+        item.Transform.Position = position;
         item.SetActive(true);
     }
 
-    private Vector3 ItemPosition()
+    /// <summary>A place for the item near the player's car inside the walls; false when a few draws all fell outside.</summary>
+    private bool TryItemPosition(out Vector3 v)
     {
-        var v = genericVector3(genericRandomFunction(0, 20), 50, 75, 1.3f);
+        v = genericVector3(genericRandomFunction(0, 20), 50, 75, 1.3f);
 
         // An item behind the arena's walls could never be collected: draw again a few times.
         var director = DemonstratorManager.Instance;
@@ -130,7 +142,7 @@ public sealed partial class MissionManager
             v = genericVector3(genericRandomFunction(0, 20), 50, 75, 1.3f);
         }
 
-        return v;
+        return director is null || director.InsideArena(v);
     }
 
     /// <summary>A whole number from <paramref name="min"/> (included) to <paramref name="max"/> (excluded), kept in <see cref="tempRendom"/>.</summary>

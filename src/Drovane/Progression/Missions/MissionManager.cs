@@ -64,6 +64,16 @@ public sealed partial class MissionManager : Behaviour
         }
     }
 
+    /// <summary>The progress to report: the count, never past the mission's target.</summary>
+    public int ReportedProgress
+    {
+        get
+        {
+            int count = Math.Max(missionCount, tempCount);
+            return targetCount > 0 ? Math.Min(count, targetCount) : count;
+        }
+    }
+
     /// <summary>Missions completed since this runtime started (all runs of the session).</summary>
     public static int CompletedThisSession(Runtime runtime) => MissionStats.Of(runtime).Completed;
 
@@ -73,7 +83,8 @@ public sealed partial class MissionManager : Behaviour
     /// </summary>
     public static void SetProgressFromRun(int runCount)
     {
-        if (Instance is { } m)
+        // Nothing counts once the mission is done (the last one stays loaded when all are).
+        if (Instance is { isOneTimeCall: true } m)
         {
             m.missionCount = m.tempCount + runCount;
         }

@@ -34,7 +34,7 @@ public sealed class MissionStats
         ArgumentNullException.ThrowIfNull(runtime);
         var report = runtime.Report;
         report.Provide("missionID", () => UpdateSQLData.Instance?.missionID ?? 0);
-        report.Provide("missionCount", () => MissionManager.Instance is { } m ? Math.Max(m.missionCount, m.tempCount) : 0);
+        report.Provide("missionCount", () => MissionManager.Instance is { } m ? m.ReportedProgress : 0);
         report.Provide("missionsCompleted", () => Completed);
         report.Provide("copsCrashed", () => CopsCrashed(runtime));
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Drovane.Missiles;
+using Drovane.Pickups;
 using Drovane.Platform;
 using Drovane.Platform.Physics;
 using Drovane.Run.Hud;
@@ -93,34 +94,69 @@ public sealed partial class DemonstratorManager
         return new Vector3(x, y, z);
     }
 
-    /// <summary>The spawn position rule with a fresh direction, drawn again (a few times) while it falls outside the arena.</summary>
-    internal Vector3 SpawnPoint(int min, int max, float y)
+    /// <summary>
+    /// The spawn position rule with a fresh direction, drawn again (up to eight more times) while
+    /// it falls outside the arena. False when every draw fell outside (the player's car is in a
+    /// corner, or out of the walls): the caller then places nothing now, rather than something
+    /// behind a wall where nobody could reach it.
+    /// </summary>
+    internal bool TrySpawnPoint(int min, int max, float y, out Vector3 v)
     {
-        var v = genericVector3(genericRandomFunction(0, 20), min, max, y);
+        v = genericVector3(genericRandomFunction(0, 20), min, max, y);
         for (int attempt = 0; attempt < 8 && !InsideArena(v); attempt++)
         {
             v = genericVector3(genericRandomFunction(0, 20), min, max, y);
         }
 
-        return v;
+        return InsideArena(v);
     }
 
     internal bool InsideArena(Vector3 v) =>
         arenaHalfExtent <= 0f || (MathF.Abs(v.X) <= arenaHalfExtent && MathF.Abs(v.Z) <= arenaHalfExtent);
 
-    public void SetSpeedBoostPosition()
+    /// <summary>Band of the boost pads' places around the player's car (the sensor that moves them is sized from it).</summary>
+    public const int PadBandMin = 125;
+
+    /// <inheritdoc cref="PadBandMin"/>
+    public const int PadBandMax = 200;
+
+    public void SetSpeedBoostPosition() => _speedPadPending = !MovePad(speedBoost);
+
+    public void SetJumpBoostPosition() => _jumpPadPending = !MovePad(jumpBoost);
+
+    private bool _speedPadPending;
+    private bool _jumpPadPending;
+
+    /// <summary>True while a pad waits for a place inside the walls.</summary>
+    internal bool PadPending => _speedPadPending || _jumpPadPending;
+
+    private bool MovePad(SceneObject? pad)
     {
-        if (speedBoost is not null)
+        if (pad is null)
         {
-            speedBoost.Transform.Position = SpawnPoint(125, 200, 0f);
+            return true;
         }
+
+        if (!TrySpawnPoint(PadBandMin, PadBandMax, 0f, out var v))
+        {
+            return false;
+        }
+
+        pad.Transform.Position = v;
+        return true;
     }
 
-    public void SetJumpBoostPosition()
+    /// <summary>A pad that found no place inside the walls tries again each frame until it does.</summary>
+    private void RetryPads()
     {
-        if (jumpBoost is not null)
+        if (_speedPadPending)
         {
-            jumpBoost.Transform.Position = SpawnPoint(125, 200, 0f);
+            SetSpeedBoostPosition();
+        }
+
+        if (_jumpPadPending)
+        {
+            SetJumpBoostPosition();
         }
     }
 
@@ -134,7 +170,17 @@ public sealed partial class DemonstratorManager
             yield break;
         }
 
-        var police = Runtime.Instantiate(template, SpawnPoint(100, 150, 1.5f), Quaternion.Identity);
+        Vector3 at;
+        while (!TrySpawnPoint(100, 150, 1.5f, out at))
+        {
+            yield return null;
+            if (goPlayer is null || !InPlay)
+            {
+                yield break;
+            }
+        }
+
+        var police = Runtime.Instantiate(template, at, Quaternion.Identity);
         FacePlayer(police);
         if (police.GetComponent<VehicleAI>() is { } ai)
         {
@@ -206,7 +252,10 @@ public sealed partial class DemonstratorManager
                 ? FormationRotation(formation)
                 : Quaternion.Identity;
             // A coin a second for a whole run: collected ones are laid again rather than built anew.
-            ObjectPool.Of(Runtime, SingleCoin).Spawn(SpawnPoint(70, 100, 1f), rotation);
+            if (TrySpawnPoint(70, 100, 1f, out var at))
+            {
+                ObjectPool.Of(Runtime, SingleCoin).Spawn(at, rotation);
+            }
         }
     }
 
@@ -239,9 +288,9 @@ public sealed partial class DemonstratorManager
         if (tempCoinIndex < CoinGroup.Length && CoinGroup[tempCoinIndex] is { } formation)
         {
             var v = genericVector3(temp, 70, 100, 1f);
-            if (!InsideArena(v))
+            if (!InsideArena(v) && !TrySpawnPoint(70, 100, 1f, out v))
             {
-                v = SpawnPoint(70, 100, 1f);
+                yield break;
             }
 
             var obj = Runtime.Instantiate(formation);
@@ -274,9 +323,14 @@ public sealed partial class DemonstratorManager
         while (maxMagnet > 0)
         {
             yield return null;
+            if (!TrySpawnPoint(70, 100, 1f, out var at))
+            {
+                continue;
+            }
+
             if (magnetGameobject is not null)
             {
-                Runtime.Instantiate(magnetGameobject, SpawnPoint(70, 100, 1f));
+                Runtime.Instantiate(magnetGameobject, at);
             }
 
             magnetCount++;
@@ -295,9 +349,14 @@ public sealed partial class DemonstratorManager
         while (maxBhavander > 0)
         {
             yield return null;
+            if (!TrySpawnPoint(70, 100, 1f, out var at))
+            {
+                continue;
+            }
+
             if (bhavanderGameobject is not null)
             {
-                Runtime.Instantiate(bhavanderGameobject, SpawnPoint(70, 100, 1f));
+                Runtime.Instantiate(bhavanderGameobject, at);
             }
 
             bhavanderCount++;
@@ -315,9 +374,15 @@ public sealed partial class DemonstratorManager
         maxMissile = UpdateSQLData.Instance?.playareaMissile ?? 0;
         while (missileCount < maxMissile)
         {
+            if (!TrySpawnPoint(75, 150, 1.5f, out var at))
+            {
+                yield return null;
+                continue;
+            }
+
             if (missileObjectInstiate is not null)
             {
-                Runtime.Instantiate(missileObjectInstiate, SpawnPoint(75, 150, 1.5f), Quaternion.Identity);
+                Runtime.Instantiate(missileObjectInstiate, at, Quaternion.Identity);
             }
 
             missileCount++;
@@ -330,9 +395,15 @@ public sealed partial class DemonstratorManager
         maxBomb = UpdateSQLData.Instance?.playareaBomb ?? 0;
         while (boomCount < maxBomb)
         {
+            if (!TrySpawnPoint(75, 200, 1.5f, out var at))
+            {
+                yield return null;
+                continue;
+            }
+
             if (boomGameobject is not null)
             {
-                Runtime.Instantiate(boomGameobject, SpawnPoint(75, 200, 1.5f), Quaternion.Identity);
+                Runtime.Instantiate(boomGameobject, at, Quaternion.Identity);
             }
 
             boomCount++;
@@ -348,10 +419,16 @@ public sealed partial class DemonstratorManager
     private IEnumerator ReturnPickup(SceneObject pickup, int min, int max)
     {
         yield return ThreeSeconds;
+        Vector3 at;
+        while (!TrySpawnPoint(min, max, 1.5f, out at))
+        {
+            yield return OneSecond;
+        }
+
         if (SceneObject.Exists(pickup))
         {
             pickup.SetActive(true);
-            pickup.Transform.Position = SpawnPoint(min, max, 1.5f);
+            pickup.Transform.Position = at;
         }
     }
 
@@ -363,7 +440,21 @@ public sealed partial class DemonstratorManager
             return;
         }
 
-        var v = SpawnPoint(100, 150, 1.5f);
+        if (policeCar.GetComponent<BhavandersForAICar>() is { } hold)
+        {
+            // Cleared here, not left to the component's enable hook: a car the arena keeper
+            // brings back while it is still active is never disabled, and stayed caught.
+            hold.Release();
+        }
+
+        if (!TrySpawnPoint(100, 150, 1.5f, out var v))
+        {
+            // No place inside the walls now: the car waits out of sight and comes back as soon as there is one.
+            policeCar.SetActive(false);
+            StartRoutine(ReturnPoliceWhenPlaced(policeCar));
+            return;
+        }
+
         policeCar.Transform.SetParent(null, true);
         policeCar.Transform.Position = v;
         FacePlayer(policeCar);
@@ -389,6 +480,15 @@ public sealed partial class DemonstratorManager
         }
 
         policeCar.SetActive(true);
+    }
+
+    private IEnumerator ReturnPoliceWhenPlaced(SceneObject policeCar)
+    {
+        yield return null;
+        if (SceneObject.Exists(policeCar) && !policeCar.ActiveSelf)
+        {
+            resetBoot(policeCar);
+        }
     }
 
     /// <summary>Fires a missile from the car's nose at the next police car in turn.</summary>

@@ -271,6 +271,7 @@ public sealed partial class DemonstratorManager : Behaviour
         }
 
         runSeconds += Runtime.Clock.DeltaTime;
+        RetryPads();
         if (_wantedCameraIndex != _currentCameraIndex && Cameras.Length > 0)
         {
             RefreshCamera();

@@ -116,15 +116,15 @@ public static class HudBuilder
         panel.runCoins = FigureRow(runtime, root.SceneObject, "RunCoins", "Coins", UiPictures.CoinIcon, -240f);
         panel.runCoins.Color = new Color(1f, 0.86f, 0.35f);
 
-        var badge = Rect(runtime, "NewBest", root.SceneObject, new Vector2(0.5f, 1f), new Vector2(-150f, -98f), new Vector2(150f, 30f));
+        // Beside the best, under the run's picture: gold, so it reads at a glance.
+        var badge = Rect(runtime, "NewBest", root.SceneObject, new Vector2(0.5f, 1f), new Vector2(150f, -282f), new Vector2(180f, 44f));
         var badgeImage = badge.SceneObject.AddComponent<Image>();
-        badgeImage.Sprite = UiPictures.KeyCap;
-        badgeImage.Color = new Color(1f, 0.78f, 0.2f);
+        badgeImage.Sprite = UiPictures.RibbonGold;
         badgeImage.RaycastTarget = false;
-        var badgeText = Label(runtime, badge.SceneObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150f, 30f), 20f, TextAnchor.MiddleCenter);
+        var badgeText = Label(runtime, badge.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(180f, 44f), 24f, TextAnchor.MiddleCenter);
         badgeText.Content = "NEW BEST";
         badgeText.Bold = true;
-        badgeText.Color = new Color(0.2f, 0.1f, 0f);
+        badgeText.Color = new Color(0.32f, 0.14f, 0f);
         badge.SceneObject.SetActive(false);
         panel.newBest = badge.SceneObject;
 

@@ -67,7 +67,8 @@ public partial class RaceManager : Behaviour
             Log.Warning("List of StartPositions is empty. You should provide at least one start position");
         }
 
-        Runtime.Application.TargetFrameRate = 300;
+        // The frame-rate cap is the player's (--fps or the settings): a race set-up that raised
+        // it to 300 made every arena run ignore it.
     }
 
     protected override void Start()
