@@ -179,6 +179,7 @@ public sealed partial class Runtime
         Clock.BeginFrame(realSeconds);
         CommitPhaseLists();
         Web.Poll();
+        Services.GameServices?.Poll();
 
         RunPhysicsSteps();
         RunStarts();

@@ -73,6 +73,7 @@ public sealed partial class Runtime : IDisposable
         Input = new InputState();
         Screen = new ScreenInfo();
         Services = options.Services ?? PlatformServices.CreateDesktop();
+        Services.GameServices ??= new LocalGameServices(Folders.WritableData);
         Application = new ApplicationState(this);
         Preferences = new PreferenceStore(Path.Combine(Folders.WritableData, PreferenceStore.FileName), Logger);
         Web = new WebRequests(this);
@@ -194,6 +195,7 @@ public sealed partial class Runtime : IDisposable
             Preferences.Flush();
             Physics.Dispose();
             Web.Dispose();
+            Services.GameServices?.Dispose();
             Logger.Dispose();
             if (_current == this)
             {

@@ -36,6 +36,13 @@ public sealed class PlatformServices
     /// <summary>Vibration.</summary>
     public required IVibration Vibration { get; init; }
 
+    /// <summary>
+    /// The game-services client (sign-in, leaderboards). When none is set, the runtime makes a
+    /// <see cref="LocalGameServices"/> on its data folder; the game sets an <see cref="HttpGameServices"/>
+    /// for <c>--services URL</c>. The runtime polls it once per frame and disposes it at the end.
+    /// </summary>
+    public IGameServices? GameServices { get; set; }
+
     /// <summary>The desktop implementations.</summary>
     public static PlatformServices CreateDesktop() => new()
     {

@@ -7,13 +7,26 @@ public static class AtomicFile
     /// Writes <paramref name="bytes"/> to a temporary file in the same folder, flushes it to disk and
     /// renames it over <paramref name="path"/>. On failure the old file is untouched and the exception is thrown.
     /// </summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, ownerOnly: false);
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>; with <paramref name="ownerOnly"/> the
+    /// file is created readable and writable by the user only (on Unix), from its first byte on.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string temp = path + ".tmp";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            TryDelete(temp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+
+            using (var fs = new FileStream(temp, options))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

@@ -28,6 +28,7 @@ public static class StoredPreferences
     public const string Achievement_5 = "Achievement_5";
     public const string Achievement_6 = "Achievement_6";
     public const string Hard_Drive_Car_Distance = "Hard_Drive_Car_Distance";
+    public const string Hard_Drive_Car_Metres = "Hard_Drive_Car_Metres";
     public const string FacebookLike = "FacebookLike";
     public const string InstagramFollow = "InstagramFollow";
     public const string YoutubeSubscribe = "YoutubeSubscribe";
@@ -71,7 +72,8 @@ public static class StoredPreferences
         new(Achievement_4, 0, "not 0 = unlocked (123456); when Hard_Drive_Car_Distance is at least 5"),
         new(Achievement_5, 0, "not 0 = unlocked (123456); when Hard_Drive_Car_Distance is at least 5"),
         new(Achievement_6, 0, "not 0 = unlocked (123456); when Hard_Drive_Car_Distance is at least 5"),
-        new(Hard_Drive_Car_Distance, 0, "distance counter the achievements test; nothing in the game writes it"),
+        new(Hard_Drive_Car_Distance, 0, "whole kilometres the player's car has driven over all runs, added at each game over; the achievements test it"),
+        new(Hard_Drive_Car_Metres, 0, "metres driven beyond the whole kilometres of Hard_Drive_Car_Distance (0 to 999)"),
         new(FacebookLike, 0, "not 0 = the 100-coin reward for this social link was given (1)"),
         new(InstagramFollow, 0, "not 0 = the 100-coin reward for this social link was given (1)"),
         new(YoutubeSubscribe, 0, "not 0 = the 100-coin reward for this social link was given (1)"),

@@ -79,6 +79,9 @@ public sealed partial class DemonstratorManager : Behaviour
     /// <summary>Seconds of game time since the run started, until game over.</summary>
     public float runSeconds;
 
+    /// <summary>Metres the player's car has driven in this run; added to the distance counter at game over.</summary>
+    public double runMetres;
+
     private static readonly int[] GroupChances = [9, 15, 26, 35, 44, 51, 60, 75, 88, 95];
 
     private readonly List<BaseController> _vehicleScratch = new(8);
@@ -272,6 +275,7 @@ public sealed partial class DemonstratorManager : Behaviour
 
         runSeconds += Runtime.Clock.DeltaTime;
         RetryPads();
+        runMetres += _rigidBody is not null ? _rigidBody.Velocity.Length() * Runtime.Clock.DeltaTime : 0f;
         if (_wantedCameraIndex != _currentCameraIndex && Cameras.Length > 0)
         {
             RefreshCamera();
@@ -343,6 +347,7 @@ public sealed partial class DemonstratorManager : Behaviour
         }
 
         StopRoutine(nameof(CoinSingleSpawn));
+        Progression.Leaderboard.DriveDistance.AddRun(Runtime.Preferences, runMetres);
         RunStats.Of(Runtime).RunEnded(this, hud);
     }
 

@@ -1,0 +1,358 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Drovane.Platform.Storage;
+
+namespace Drovane.Platform.Services;
+
+/// <summary>
+/// Game services on the game's own server (<c>--services URL</c>). The device registers once and
+/// keeps its token in the data folder, in a file only the user may read; the token is sent only
+/// in the Authorization header of requests to that server and never written to the log. Every
+/// request runs on a worker with a time limit, and its callback comes back through <see cref="Poll"/>.
+/// </summary>
+public sealed class HttpGameServices : IGameServices
+{
+    /// <summary>The file, in the data folder, that holds the device's tokens (one per server).</summary>
+    public const string CredentialsFile = "game-services.json";
+
+    /// <summary>The longest answer read, in bytes.</summary>
+    public const int MaxAnswerBytes = 256 * 1024;
+
+    private readonly HttpClient _http;
+    private readonly string _credentialsPath;
+    private readonly MainThreadQueue _callbacks = new();
+    private readonly CancellationTokenSource _shutdown = new();
+    private readonly List<Action<bool>> _waitingForSignIn = new();
+    private string? _token;
+
+    /// <summary>A client of the server at <paramref name="server"/> whose token is kept in <paramref name="dataFolder"/>.</summary>
+    public HttpGameServices(Uri server, string dataFolder, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        if (!server.IsAbsoluteUri || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException("The game server's address must be an absolute http or https address.", nameof(server));
+        }
+
+        Server = new Uri(server.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/");
+        _credentialsPath = Path.Combine(dataFolder, CredentialsFile);
+        Timeout = timeout ?? TimeSpan.FromSeconds(8);
+        _http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        {
+            BaseAddress = Server,
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxAnswerBytes,
+        };
+    }
+
+    /// <summary>The server's base address.</summary>
+    public Uri Server { get; }
+
+    /// <summary>Time limit of one request.</summary>
+    public TimeSpan Timeout { get; }
+
+    /// <inheritdoc />
+    public bool IsAuthenticated { get; private set; }
+
+    /// <inheritdoc />
+    public bool IsAuthenticating => _waitingForSignIn.Count > 0;
+
+    /// <inheritdoc />
+    public bool IsOnline => true;
+
+    /// <inheritdoc />
+    public string Description => Server.GetLeftPart(UriPartial.Authority);
+
+    /// <inheritdoc />
+    public string? LocalPlayerId { get; private set; }
+
+    /// <inheritdoc />
+    public string? LocalUserName { get; private set; }
+
+    /// <inheritdoc />
+    public bool DebugLogging { get; set; }
+
+    /// <summary>Requests answered so far (successful or not), for tests and the session report.</summary>
+    public int Answers { get; private set; }
+
+    /// <inheritdoc />
+    public event Action? LeaderboardUIRequested;
+
+    /// <inheritdoc />
+    public void Authenticate(Action<bool> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        _waitingForSignIn.Add(done);
+        if (_waitingForSignIn.Count > 1)
+        {
+            return;
+        }
+
+        Run(SignInAsync, OnSignedIn, SignIn.Failed);
+    }
+
+    private void OnSignedIn(SignIn result)
+    {
+        IsAuthenticated = result.Ok;
+        if (result.Ok)
+        {
+            (LocalPlayerId, LocalUserName, _token) = (result.PlayerId, result.Name, result.Token);
+        }
+
+        Trace($"sign-in: {(result.Ok ? "signed in" : result.Error)}");
+        var waiting = _waitingForSignIn.ToArray();
+        _waitingForSignIn.Clear();
+        foreach (var callback in waiting)
+        {
+            callback(result.Ok);
+        }
+    }
+
+    /// <inheritdoc />
+    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(leaderboardId);
+        ArgumentNullException.ThrowIfNull(done);
+        string? token = _token;
+        if (!IsAuthenticated || token is null)
+        {
+            _callbacks.Post(() => done(false));
+            return;
+        }
+
+        string path = $"v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}/scores";
+        Run(
+            async ct =>
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, path)
+                {
+                    Content = new StringContent($"{{\"score\":{score}}}", Encoding.UTF8, "application/json"),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
+                return $"{(int)response.StatusCode}";
+            },
+            status =>
+            {
+                Trace($"POST /{path} ({score}): {status}");
+                done(status == "200");
+            },
+            error => error);
+    }
+
+    /// <inheritdoc />
+    public void LoadScores(string leaderboardId, LeaderboardScope scope, int limit, Action<LeaderboardPage> done)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(leaderboardId);
+        ArgumentNullException.ThrowIfNull(done);
+        limit = Math.Clamp(limit, 1, 100);
+        string? token = _token;
+        string? me = LocalPlayerId;
+        if (scope == LeaderboardScope.AroundPlayer && token is null)
+        {
+            _callbacks.Post(() => done(new LeaderboardPage(leaderboardId, scope, Array.Empty<LeaderboardEntry>(), "Not signed in.")));
+            return;
+        }
+
+        string path = $"v1/leaderboards/{Uri.EscapeDataString(leaderboardId)}" + (scope == LeaderboardScope.AroundPlayer ? "/around-me" : "") + $"?limit={limit}";
+        Run(
+            async ct =>
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, path);
+                if (token is not null)
+                {
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                }
+
+                using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
+                if (response.StatusCode != HttpStatusCode.OK)
+                {
+                    return new LeaderboardPage(leaderboardId, scope, Array.Empty<LeaderboardEntry>(), $"The server answered {(int)response.StatusCode}.");
+                }
+
+                var text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+                return ParsePage(leaderboardId, scope, text, me);
+            },
+            page =>
+            {
+                Trace($"GET /{path}: {(page.Ok ? $"{page.Entries.Count} records" : page.Error)}");
+                done(page);
+            },
+            error => new LeaderboardPage(leaderboardId, scope, Array.Empty<LeaderboardEntry>(), error));
+    }
+
+    /// <inheritdoc />
+    public void ShowLeaderboardUI() => _callbacks.Post(() => LeaderboardUIRequested?.Invoke());
+
+    /// <inheritdoc />
+    public void Poll() => _callbacks.Drain();
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        _shutdown.Cancel();
+        _http.Dispose();
+        _shutdown.Dispose();
+    }
+
+    /// <summary>Reads a page answer; a malformed answer is an error page, never a crash.</summary>
+    internal static LeaderboardPage ParsePage(string leaderboardId, LeaderboardScope scope, string text, string? me)
+    {
+        try
+        {
+            var list = new List<LeaderboardEntry>();
+            if (JsonNode.Parse(text)?["records"] is not JsonArray records)
+            {
+                return new LeaderboardPage(leaderboardId, scope, list, "The server's answer has no records.");
+            }
+
+            foreach (var r in records)
+            {
+                if (r is not JsonObject o || o["rank"]?.GetValue<int>() is not { } rank || o["playerId"]?.GetValue<string>() is not { } id
+                    || o["score"]?.GetValue<long>() is not { } score)
+                {
+                    return new LeaderboardPage(leaderboardId, scope, Array.Empty<LeaderboardEntry>(), "The server's answer has a malformed record.");
+                }
+
+                string name = o["name"]?.GetValue<string>() ?? "";
+                list.Add(new LeaderboardEntry(rank, id, name, score, id == me));
+            }
+
+            return new LeaderboardPage(leaderboardId, scope, list, null);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            return new LeaderboardPage(leaderboardId, scope, Array.Empty<LeaderboardEntry>(), "The server's answer could not be read.");
+        }
+    }
+
+    private async Task<SignIn> SignInAsync(CancellationToken ct)
+    {
+        var saved = ReadCredentials();
+        if (saved is { } cred)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "v1/players/me");
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", cred.Token);
+            using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                var me = JsonNode.Parse(await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false));
+                return new SignIn(true, cred.PlayerId, me?["name"]?.GetValue<string>() ?? "", cred.Token, null);
+            }
+
+            if (response.StatusCode != HttpStatusCode.Unauthorized)
+            {
+                return SignIn.Failed($"the server answered {(int)response.StatusCode}");
+            }
+
+            // The server no longer knows this device (its data was reset): register again.
+        }
+
+        using (var register = new HttpRequestMessage(HttpMethod.Post, "v1/players"))
+        using (var response = await _http.SendAsync(register, ct).ConfigureAwait(false))
+        {
+            if (response.StatusCode != HttpStatusCode.Created)
+            {
+                return SignIn.Failed($"registering answered {(int)response.StatusCode}");
+            }
+
+            var body = JsonNode.Parse(await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false));
+            string? id = body?["playerId"]?.GetValue<string>();
+            string? token = body?["token"]?.GetValue<string>();
+            if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(token))
+            {
+                return SignIn.Failed("registering gave no token");
+            }
+
+            WriteCredentials(id, token);
+            return new SignIn(true, id, body?["name"]?.GetValue<string>() ?? "", token, null);
+        }
+    }
+
+    private (string PlayerId, string Token)? ReadCredentials()
+    {
+        try
+        {
+            if (File.Exists(_credentialsPath) && JsonNode.Parse(File.ReadAllText(_credentialsPath))?[Server.AbsoluteUri] is JsonObject entry
+                && entry["playerId"]?.GetValue<string>() is { Length: > 0 } id && entry["token"]?.GetValue<string>() is { Length: > 0 } token)
+            {
+                return (id, token);
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // Unreadable: the device registers anew; the file is rewritten then.
+        }
+
+        return null;
+    }
+
+    private void WriteCredentials(string playerId, string token)
+    {
+        JsonObject root;
+        try
+        {
+            root = File.Exists(_credentialsPath) && JsonNode.Parse(File.ReadAllText(_credentialsPath)) is JsonObject o ? o : new JsonObject();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            root = new JsonObject();
+        }
+
+        root[Server.AbsoluteUri] = new JsonObject { ["playerId"] = playerId, ["token"] = token };
+        AtomicFile.WriteAllBytes(_credentialsPath, JsonSerializer.SerializeToUtf8Bytes(root), ownerOnly: true);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a worker with the time limit and hands its result (or the failure, in words) to <paramref name="done"/> on the main thread.</summary>
+    private void Run<T>(Func<CancellationToken, Task<T>> work, Action<T> done, Func<string, T> onError)
+    {
+        var shutdown = _shutdown.Token;
+        _ = Task.Run(async () =>
+        {
+            T result;
+            using (var cts = CancellationTokenSource.CreateLinkedTokenSource(shutdown))
+            {
+                cts.CancelAfter(Timeout);
+                try
+                {
+                    result = await work(cts.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (shutdown.IsCancellationRequested)
+                {
+                    return;
+                }
+                catch (OperationCanceledException)
+                {
+                    result = onError($"no answer within {Timeout.TotalSeconds:0.#} s");
+                }
+                catch (Exception e) when (e is HttpRequestException or IOException or JsonException or InvalidOperationException or UnauthorizedAccessException)
+                {
+                    result = onError(e is HttpRequestException h && h.HttpRequestError == HttpRequestError.ConnectionError ? "the server cannot be reached" : e.Message);
+                }
+            }
+
+            _callbacks.Post(() =>
+            {
+                Answers++;
+                done(result);
+            });
+        });
+    }
+
+    private void Trace(string line)
+    {
+        if (DebugLogging)
+        {
+            Log.Debug($"Game services ({Description}): {line}");
+        }
+    }
+
+    private readonly record struct SignIn(bool Ok, string? PlayerId, string? Name, string? Token, string? Error)
+    {
+        public static SignIn Failed(string error) => new(false, null, null, null, error);
+    }
+}

@@ -1,0 +1,253 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Drovane.Platform;
+using Drovane.Platform.Services;
+using Drovane.Platform.Storage;
+using Drovane.Save;
+
+namespace Drovane.Progression.Leaderboard;
+
+/// <summary>
+/// The leaderboards and achievements, one per launch: signs the player in to the game services
+/// at start, sends the best experience and the police cars destroyed when the player opens the
+/// leaderboards from the menu, then shows the leaderboard screen. The six achievements are local
+/// flags earned from the kilometres driven.
+/// </summary>
+public sealed class Leaderboard : Behaviour
+{
+    public const string LEADERBOARD_NAME_EXPPOINT = "leaderboard_experience_points";
+    public const string LeaderboardExpPoint = GPGSIds.leaderboard_experience_points;
+    public const string LEADERBOARD_NAME_Destroy = "leaderboard_destroyed_police_car";
+    public const string LeaderboardHighPoint = GPGSIds.leaderboard_destroyed_police_car;
+
+    /// <summary>The file, in the data folder, that keeps scores whose report failed until one succeeds.</summary>
+    public const string UnsentFile = "leaderboard-unsent.json";
+
+    public string TEST_Achivment_1;
+    public string TEST_Achivment_2;
+    public string TEST_Achivment_3;
+    public string TEST_Achivment_4;
+    public string TEST_Achivment_5;
+    public string TEST_Achivment_6;
+
+    private readonly Dictionary<string, long> _unsent = new(StringComparer.Ordinal);
+    private bool _openAfterSignIn;
+
+    public Leaderboard()
+    {
+        TEST_Achivment_1 = "achievement_1";
+        TEST_Achivment_2 = "achievement_2";
+        TEST_Achivment_3 = "achievement_3";
+        TEST_Achivment_4 = "achievement_4";
+        TEST_Achivment_5 = "achievement_5";
+        TEST_Achivment_6 = "achievement_6";
+    }
+
+    // One per runtime, held in the runtime's slot.
+    private static Leaderboard? instance
+    {
+        get => Runtime.Current?.Get<Leaderboard>();
+        set => Runtime.SetOnCurrent(value);
+    }
+
+    /// <summary>The live instance, or null.</summary>
+    public static Leaderboard? Instance => instance;
+
+    /// <summary>The game-services client this component uses.</summary>
+    public IGameServices Services => Runtime.Services.GameServices!;
+
+    /// <summary>Reports that have failed and wait for the next opening: board id → score.</summary>
+    public IReadOnlyDictionary<string, long> Unsent => _unsent;
+
+    /// <summary>Every achievement: its flag key, online id, name, what earns it and the distance it needs.</summary>
+    public IReadOnlyList<(string Key, string Id, string Name, string Description, int Kilometres)> Achievements =>
+    [
+        (StoredPreferences.Achievement_1, TEST_Achivment_1, "First Kilometre", "Drive 1 km over all runs.", 1),
+        (StoredPreferences.Achievement_2, TEST_Achivment_2, "Road Runner", "Drive 5 km over all runs.", 5),
+        (StoredPreferences.Achievement_3, TEST_Achivment_3, "Hard Driver", "Drive 5 km over all runs.", 5),
+        (StoredPreferences.Achievement_4, TEST_Achivment_4, "Long Haul", "Drive 5 km over all runs.", 5),
+        (StoredPreferences.Achievement_5, TEST_Achivment_5, "Highway Star", "Drive 5 km over all runs.", 5),
+        (StoredPreferences.Achievement_6, TEST_Achivment_6, "Marathon Driver", "Drive 5 km over all runs.", 5),
+    ];
+
+    protected override void Awake()
+    {
+        if (instance is { } live && live != this && !live.IsDestroyed)
+        {
+            Runtime.Destroy(SceneObject);
+            return;
+        }
+
+        instance = this;
+        Runtime.KeepAcrossLoads(SceneObject);
+        LoadUnsent();
+    }
+
+    protected override void OnEnable()
+    {
+        if (instance == this)
+        {
+            Services.LeaderboardUIRequested += OnLeaderboardUIRequested;
+        }
+    }
+
+    protected override void OnDisable() => Services.LeaderboardUIRequested -= OnLeaderboardUIRequested;
+
+    protected override void Start()
+    {
+        // The client's request log is for developers: on in debug builds only.
+#if DEBUG
+        Services.DebugLogging = true;
+#else
+        Services.DebugLogging = false;
+#endif
+        LogIn();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    /// <summary>Asks the game services to sign the local player in.</summary>
+    public void LogIn()
+    {
+        Services.Authenticate(ok =>
+        {
+            Log.Info(ok ? "Login Sucess" : "Login failed");
+            bool open = _openAfterSignIn;
+            _openAfterSignIn = false;
+
+            // A tap on Leaderboard that had to sign in first carries on once signed in.
+            if (ok && open && !IsDestroyed)
+            {
+                showLeaderBoardsUI();
+            }
+        });
+    }
+
+    /// <summary>The menu's Leaderboard button: sends both scores, then shows the leaderboard screen; signs in first when needed.</summary>
+    public void showLeaderBoardsUI()
+    {
+        if (!Services.IsAuthenticated)
+        {
+            _openAfterSignIn = true;
+            LogIn();
+            return;
+        }
+
+        SubmitScore();
+        Services.ShowLeaderboardUI();
+    }
+
+    /// <summary>Sends the best run's experience and the police cars destroyed over all runs (with any report that failed before).</summary>
+    public void SubmitScore()
+    {
+        if (!Services.IsAuthenticated)
+        {
+            LogIn();
+            return;
+        }
+
+        long exp = UpdateSQLData.Instance?.Exp_Point ?? 0;
+        Report(LeaderboardExpPoint, exp, "Update Score Success Exp_Point", "Update Score Fail Exp_Point");
+        long cops = Runtime.Preferences.GetInt(StoredPreferences.Cops_Total_Crash);
+        Report(LeaderboardHighPoint, cops, "Update Score Success Exp_Point Cops_Total_Crash", "Update Score Fail Exp_Point Cops_Total_Crash");
+    }
+
+    /// <summary>A control of the screen: brings the achievement flags up to date.</summary>
+    public void ShowAchievements() => Unlock_Achievement();
+
+    /// <summary>Sets each achievement flag that is still 0 once "Hard_Drive_Car_Distance" reaches its distance.</summary>
+    public void Unlock_Achievement()
+    {
+        var prefs = Runtime.Preferences;
+        int km = prefs.GetInt(StoredPreferences.Hard_Drive_Car_Distance);
+        foreach (var a in Achievements)
+        {
+            if (prefs.GetInt(a.Key) == 0 && km >= a.Kilometres)
+            {
+                prefs.SetInt(a.Key, StoredPreferences.FlagDone);
+            }
+        }
+    }
+
+    private void Report(string board, long score, string success, string failure)
+    {
+        // The boards keep each player's best, so sending the higher of a failed report and today's value loses nothing.
+        if (_unsent.TryGetValue(board, out long waiting) && waiting > score)
+        {
+            score = waiting;
+        }
+
+        Services.ReportScore(score, board, ok =>
+        {
+            Log.Info(ok ? success : failure);
+            if (ok)
+            {
+                if (_unsent.TryGetValue(board, out long kept) && kept <= score)
+                {
+                    _unsent.Remove(board);
+                    SaveUnsent();
+                }
+            }
+            else if (!_unsent.TryGetValue(board, out long kept) || kept < score)
+            {
+                _unsent[board] = score;
+                SaveUnsent();
+            }
+        });
+    }
+
+    private void OnLeaderboardUIRequested()
+    {
+        if (!IsDestroyed)
+        {
+            LeaderboardScreen.Show(Runtime, this);
+        }
+    }
+
+    private string UnsentPath => Path.Combine(Runtime.Folders.WritableData, UnsentFile);
+
+    private void LoadUnsent()
+    {
+        try
+        {
+            if (File.Exists(UnsentPath) && JsonNode.Parse(File.ReadAllText(UnsentPath)) is JsonObject o)
+            {
+                foreach (var (board, value) in o)
+                {
+                    if (value is JsonValue v && v.TryGetValue(out long score) && score >= 0)
+                    {
+                        _unsent[board] = score;
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"The unsent leaderboard scores could not be read ({e.Message}); today's values are sent instead.");
+        }
+    }
+
+    private void SaveUnsent()
+    {
+        var o = new JsonObject();
+        foreach (var (board, score) in _unsent)
+        {
+            o[board] = score;
+        }
+
+        try
+        {
+            AtomicFile.WriteAllBytes(UnsentPath, JsonSerializer.SerializeToUtf8Bytes(o));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The unsent leaderboard scores could not be saved: {e.Message}");
+        }
+    }
+}
