@@ -49,6 +49,7 @@ internal sealed class LaunchOptions
             o.RangeAutofire = seconds;
             return null;
         }),
+        LaunchOption.Text("--services", "URL", "an address", $"the game server for the leaderboards (else {Config.GameSettings.ServicesVariable}; else this computer's own records)", (o, v) => o.Services = v),
     ];
 
     public string? Scene { get; private set; }
@@ -82,6 +83,9 @@ internal sealed class LaunchOptions
 
     /// <summary>Seconds between the firing range's automatic shots, or null to leave firing to the player.</summary>
     public float? RangeAutofire { get; private set; }
+
+    /// <summary>The game server's address given on the command line, or null.</summary>
+    public string? Services { get; private set; }
 
     /// <summary>
     /// Parses the arguments. Returns null with an exit code when the process should end: 0 after the

@@ -67,6 +67,16 @@ if (worldClockProblem is not null)
     runtime.Logger.Write(LogLevel.Warning, worldClockProblem);
 }
 
+if (Drovane.Config.GameSettings.ResolveServices(options.Services, Environment.GetEnvironmentVariable(Drovane.Config.GameSettings.ServicesVariable), out string? servicesProblem) is { } servicesUrl)
+{
+    runtime.Services.GameServices?.Dispose();
+    runtime.Services.GameServices = new Drovane.Platform.Services.HttpGameServices(servicesUrl, folders.WritableData);
+}
+else if (servicesProblem is not null)
+{
+    runtime.Logger.Write(LogLevel.Warning, servicesProblem);
+}
+
 var game = new Game(runtime, options.Autopilot);
 game.Register();
 Drovane.Config.GameSettings.Of(runtime).RangeAutofire = options.RangeAutofire ?? 0f;

@@ -26,6 +26,8 @@ public sealed class HttpGameServices : IGameServices
     private readonly MainThreadQueue _callbacks = new();
     private readonly CancellationTokenSource _shutdown = new();
     private readonly List<Action<bool>> _waitingForSignIn = new();
+    private readonly Lock _order = new();
+    private Task _tail = Task.CompletedTask;
     private string? _token;
 
     /// <summary>A client of the server at <paramref name="server"/> whose token is kept in <paramref name="dataFolder"/>.</summary>
@@ -307,12 +309,26 @@ public sealed class HttpGameServices : IGameServices
         AtomicFile.WriteAllBytes(_credentialsPath, JsonSerializer.SerializeToUtf8Bytes(root), ownerOnly: true);
     }
 
-    /// <summary>Runs <paramref name="work"/> on a worker with the time limit and hands its result (or the failure, in words) to <paramref name="done"/> on the main thread.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker with the time limit and hands its result (or the
+    /// failure, in words) to <paramref name="done"/> on the main thread. Requests go out one after
+    /// another in the order they were made, so a list loaded after a report shows that report.
+    /// </summary>
     private void Run<T>(Func<CancellationToken, Task<T>> work, Action<T> done, Func<string, T> onError)
     {
         var shutdown = _shutdown.Token;
-        _ = Task.Run(async () =>
+        lock (_order)
         {
+            _tail = _tail.ContinueWith(_ => Attempt(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+        }
+
+        async Task Attempt()
+        {
+            if (shutdown.IsCancellationRequested)
+            {
+                return;
+            }
+
             T result;
             using (var cts = CancellationTokenSource.CreateLinkedTokenSource(shutdown))
             {
@@ -329,9 +345,9 @@ public sealed class HttpGameServices : IGameServices
                 {
                     result = onError($"no answer within {Timeout.TotalSeconds:0.#} s");
                 }
-                catch (Exception e) when (e is HttpRequestException or IOException or JsonException or InvalidOperationException or UnauthorizedAccessException)
+                catch (Exception e) when (e is HttpRequestException or IOException or JsonException or InvalidOperationException or UnauthorizedAccessException or ObjectDisposedException)
                 {
-                    result = onError(e is HttpRequestException h && h.HttpRequestError == HttpRequestError.ConnectionError ? "the server cannot be reached" : e.Message);
+                    result = onError(e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } ? "the server cannot be reached" : e.Message);
                 }
             }
 
@@ -340,7 +356,7 @@ public sealed class HttpGameServices : IGameServices
                 Answers++;
                 done(result);
             });
-        });
+        }
     }
 
     private void Trace(string line)

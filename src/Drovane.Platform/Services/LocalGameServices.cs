@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Drovane.Platform.Storage;
 
 namespace Drovane.Platform.Services;
@@ -44,7 +42,7 @@ public sealed class LocalGameServices : IGameServices
     public string? LocalPlayerId => IsAuthenticated ? LocalPlayer : null;
 
     /// <inheritdoc />
-    public string? LocalUserName => IsAuthenticated ? "You" : null;
+    public string? LocalUserName => IsAuthenticated ? "Player" : null;
 
     /// <inheritdoc />
     public bool DebugLogging { get; set; }
@@ -117,47 +115,11 @@ public sealed class LocalGameServices : IGameServices
 
     private void Load()
     {
-        if (!File.Exists(_path))
+        foreach (var (id, score) in NumberFile.Read(_path, "The local leaderboards"))
         {
-            return;
-        }
-
-        try
-        {
-            if (JsonNode.Parse(File.ReadAllText(_path)) is JsonObject { } root && root["best"] is JsonObject best)
-            {
-                foreach (var (id, value) in best)
-                {
-                    if (value is JsonValue v && v.TryGetValue(out long score) && score >= 0)
-                    {
-                        _best[id] = score;
-                    }
-                }
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Warning($"The local leaderboards in {_path} could not be read ({e.Message}); they start empty.");
+            _best[id] = score;
         }
     }
 
-    private bool Save()
-    {
-        var best = new JsonObject();
-        foreach (var (id, score) in _best)
-        {
-            best[id] = score;
-        }
-
-        try
-        {
-            AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["best"] = best }));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The local leaderboards could not be saved: {e.Message}");
-            return false;
-        }
-    }
+    private bool Save() => NumberFile.Write(_path, _best, "The local leaderboards");
 }

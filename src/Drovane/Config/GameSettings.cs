@@ -43,6 +43,34 @@ public sealed class GameSettings
     /// <summary>Seconds between automatic shots of the firing range's launcher; 0 leaves the launcher to the player.</summary>
     public float RangeAutofire { get; set; }
 
+    /// <summary>Environment variable naming the game server when <c>--services</c> is not given.</summary>
+    public const string ServicesVariable = "DROVANE_SERVICES_URL";
+
+    /// <summary>
+    /// The game server's address: the option, else the environment variable, else none (the local
+    /// records). An https address serves, and http only on this machine (loopback), since the
+    /// player's token travels with every request; anything else is reported in <paramref name="problem"/> and ignored.
+    /// </summary>
+    public static Uri? ResolveServices(string? option, string? environment, out string? problem)
+    {
+        problem = null;
+        string? text = !string.IsNullOrWhiteSpace(option) ? option : environment;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+
+        if (Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)))
+        {
+            return uri;
+        }
+
+        problem = uri is { Scheme: "http" }
+            ? $"The game server '{text}' is plain http on another machine, which would send the player's token unencrypted; use https. The leaderboards show this computer's own records."
+            : $"The game server address '{text}' is not an http or https address; the leaderboards show this computer's own records.";
+        return null;
+    }
+
     /// <summary>The settings of a runtime, made with their defaults on first use.</summary>
     public static GameSettings Of(Runtime runtime)
     {

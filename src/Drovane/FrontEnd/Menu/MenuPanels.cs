@@ -16,6 +16,11 @@ internal static class MenuPanels
         ArgumentNullException.ThrowIfNull(menu);
         ArgumentNullException.ThrowIfNull(canvas);
 
+        // The leaderboard: the persistent Leaderboard component sends the scores, then opens its
+        // screen as an overlay of this canvas (built at the first opening, so it draws over the home panel).
+        Progression.Leaderboard.Leaderboard.Ensure(runtime);
+        menu.showLeaderBoardsUI = () => Progression.Leaderboard.Leaderboard.Instance?.showLeaderBoardsUI();
+
         // For example, once the upgrade shop exists:
         //   (menu.upgradePowerPanel, menu.upgradePowerAnimation) = UpgradePanelBuilder.Build(runtime, canvas);
     }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Drovane.Platform;
 using Drovane.Platform.Services;
 using Drovane.Platform.Storage;
@@ -52,6 +50,18 @@ public sealed class Leaderboard : Behaviour
 
     /// <summary>The live instance, or null.</summary>
     public static Leaderboard? Instance => instance;
+
+    /// <summary>The live instance, made on an object of its own that is kept across scene loads when there is none.</summary>
+    public static Leaderboard Ensure(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Get<Leaderboard>() is { IsDestroyed: false } live)
+        {
+            return live;
+        }
+
+        return new SceneObject(runtime, nameof(Leaderboard)).AddComponent<Leaderboard>();
+    }
 
     /// <summary>The game-services client this component uses.</summary>
     public IGameServices Services => Runtime.Services.GameServices!;
@@ -214,40 +224,11 @@ public sealed class Leaderboard : Behaviour
 
     private void LoadUnsent()
     {
-        try
+        foreach (var (board, score) in NumberFile.Read(UnsentPath, "The unsent leaderboard scores"))
         {
-            if (File.Exists(UnsentPath) && JsonNode.Parse(File.ReadAllText(UnsentPath)) is JsonObject o)
-            {
-                foreach (var (board, value) in o)
-                {
-                    if (value is JsonValue v && v.TryGetValue(out long score) && score >= 0)
-                    {
-                        _unsent[board] = score;
-                    }
-                }
-            }
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            Log.Warning($"The unsent leaderboard scores could not be read ({e.Message}); today's values are sent instead.");
+            _unsent[board] = score;
         }
     }
 
-    private void SaveUnsent()
-    {
-        var o = new JsonObject();
-        foreach (var (board, score) in _unsent)
-        {
-            o[board] = score;
-        }
-
-        try
-        {
-            AtomicFile.WriteAllBytes(UnsentPath, JsonSerializer.SerializeToUtf8Bytes(o));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The unsent leaderboard scores could not be saved: {e.Message}");
-        }
-    }
+    private void SaveUnsent() => NumberFile.Write(UnsentPath, _unsent, "The unsent leaderboard scores");
 }

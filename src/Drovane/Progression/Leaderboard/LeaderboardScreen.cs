@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Drovane.Content.Pictures;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
-using Drovane.Platform.Input;
+using Drovane.Platform.Animation;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.Services;
 using Drovane.Platform.UI;
@@ -13,9 +14,10 @@ namespace Drovane.Progression.Leaderboard;
 /// <summary>
 /// The leaderboard screen over the menu: both boards as tabs (the top 10, and the player's rank
 /// with the neighbours around it) and a tab with the six achievements. Records are loaded each
-/// time a tab is shown; until they come, and when they cannot, the screen says so in words.
+/// time a tab is shown; until they come, and when they cannot, the screen says so in words. In the
+/// main menu it is an overlay of the menu's panel host; elsewhere it shows on a canvas of its own.
 /// </summary>
-public sealed class LeaderboardScreen : Behaviour
+public sealed class LeaderboardScreen : MenuPanel
 {
     public const string ObjectName = "LeaderboardScreen";
     public const int TopCount = 10;
@@ -32,7 +34,6 @@ public sealed class LeaderboardScreen : Behaviour
     private int _generation;
 
     public Leaderboard? owner;
-    public SceneObject? panel;
     public SceneObject? boardGroup;
     public SceneObject? achievementGroup;
     public Text? statusText;
@@ -46,7 +47,20 @@ public sealed class LeaderboardScreen : Behaviour
     public string selected = Leaderboard.LeaderboardExpPoint;
 
     /// <summary>True while the screen is open.</summary>
-    public bool IsOpen => panel?.ActiveSelf == true;
+    public bool IsOpen => SceneObject.ActiveSelf;
+
+    public override bool IsOverlay => true;
+
+    public override Button? FirstFocus => experienceTab;
+
+    /// <summary>The lines of the top list as shown (rank, name, score).</summary>
+    public IReadOnlyList<string> TopLines => _top.Select(r => r.Text).ToArray();
+
+    /// <summary>The lines around the player as shown.</summary>
+    public IReadOnlyList<string> AroundLines => _around.Select(r => r.Text).ToArray();
+
+    /// <summary>The achievement lines as shown.</summary>
+    public IReadOnlyList<string> AchievementLines => _achievements.Select(r => r.Text).ToArray();
 
     /// <summary>The top-list page last shown, or null while loading.</summary>
     public LeaderboardPage? TopPage { get; private set; }
@@ -61,7 +75,8 @@ public sealed class LeaderboardScreen : Behaviour
     public static LeaderboardScreen Show(Runtime runtime, Leaderboard owner)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var screen = runtime.FindObjectOfType<LeaderboardScreen>(includeInactive: true) ?? Build(runtime);
+        var screen = runtime.FindObjectOfType<LeaderboardScreen>(includeInactive: true)
+            ?? Build(runtime, runtime.FindObjectOfType<PanelHost>()?.SceneObject);
         screen.owner = owner;
         screen.Open();
         return screen;
@@ -69,12 +84,35 @@ public sealed class LeaderboardScreen : Behaviour
 
     public void Open()
     {
-        panel?.SetActive(true);
+        if (!IsOpen)
+        {
+            var host = Host ?? Runtime.FindObjectOfType<PanelHost>();
+            if (host is null || SceneObject.Parent != host.SceneObject)
+            {
+                SceneObject.SetActive(true);
+            }
+            else if (!host.ShowOverlay(this))
+            {
+                return;
+            }
+        }
+
         owner?.ShowAchievements();
         Refresh();
     }
 
-    public void OnBackClick() => panel?.SetActive(false);
+    public void OnBackClick()
+    {
+        UIManagerSplash.Instance?.btSoundPlay();
+        if (Host is not null && (Host.OpenOverlay == this || Host.OpenPanel == this))
+        {
+            ClosePanel();
+        }
+        else
+        {
+            SceneObject.SetActive(false);
+        }
+    }
 
     public void OnExperienceClick() => Select(Leaderboard.LeaderboardExpPoint);
 
@@ -84,17 +122,12 @@ public sealed class LeaderboardScreen : Behaviour
 
     public void Select(string tab)
     {
+        UIManagerSplash.Instance?.btSoundPlay();
         selected = tab;
         Refresh();
     }
 
-    protected override void Update()
-    {
-        if (IsOpen && (Runtime.Input.WasPressed(Key.Escape) || Runtime.Input.WasPadPressed(GamepadButton.East)))
-        {
-            OnBackClick();
-        }
-    }
+    public override void OnEscape() => OnBackClick();
 
     private IGameServices Services => Runtime.Services.GameServices!;
 
@@ -239,24 +272,37 @@ public sealed class LeaderboardScreen : Behaviour
         }
     }
 
-    /// <summary>Builds the screen (closed) on a canvas above the menu.</summary>
-    public static LeaderboardScreen Build(Runtime runtime)
+    /// <summary>
+    /// Builds the screen, closed, under <paramref name="menuCanvas"/> (the main menu's canvas, whose
+    /// panel host then opens and closes it), or on a canvas of its own when that is null.
+    /// </summary>
+    public static LeaderboardScreen Build(Runtime runtime, SceneObject? menuCanvas)
     {
-        var canvasObject = new SceneObject(runtime, ObjectName);
-        canvasObject.AddComponent<Platform.UI.Canvas>().SortOrder = 40;
-        var screen = canvasObject.AddComponent<LeaderboardScreen>();
+        ArgumentNullException.ThrowIfNull(runtime);
+        var parent = menuCanvas;
+        if (parent is null)
+        {
+            parent = new SceneObject(runtime, ObjectName + "Canvas");
+            parent.AddComponent<Platform.UI.Canvas>().SortOrder = 40;
+        }
 
-        var panel = new SceneObject(runtime, "LeaderboardPanel", canvasObject);
-        panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent<Image>().Color = new Color(0.04f, 0.06f, 0.12f, 0.7f);
-        screen.panel = panel;
+        var root = new SceneObject(runtime, ObjectName, parent);
+        root.AddComponent<RectTransform>().Stretch();
+        root.AddComponent<CanvasGroup>();
+        root.AddComponent<Image>().Color = new Color(0.04f, 0.06f, 0.12f, 0.72f);
+        var screen = root.AddComponent<LeaderboardScreen>();
+        var anim = root.AddComponent<AnimationPlayer>();
+        anim.UseUnscaledTime = true;
+        anim.AddClip(MenuClips.PanelIn());
+        anim.AddClip(MenuClips.PanelOut());
+        screen.panelAnimation = anim;
 
-        var box = Rect(runtime, "Box", panel, Vector2.Zero, new Vector2(1120f, 660f)).SceneObject;
+        var box = Rect(runtime, "Box", root, Vector2.Zero, new Vector2(1120f, 660f)).SceneObject;
         box.AddComponent<Image>().Sprite = UiPictures.Panel;
         Label(runtime, box, "Title", new Vector2(0f, 280f), new Vector2(800f, 70f), "LEADERBOARDS", 50f, TextAnchor.MiddleCenter, bold: true);
-        screen.experienceTab = MakeButton(runtime, box, "Experience", "EXPERIENCE", new Vector2(-340f, 205f), new Vector2(310f, 62f), screen.OnExperienceClick);
-        screen.policeTab = MakeButton(runtime, box, "Police", "POLICE DESTROYED", new Vector2(0f, 205f), new Vector2(310f, 62f), screen.OnPoliceClick);
-        screen.achievementsTab = MakeButton(runtime, box, "Achievements", "ACHIEVEMENTS", new Vector2(340f, 205f), new Vector2(310f, 62f), screen.OnAchievementsClick);
+        screen.experienceTab = Tab(runtime, box, screen.OnExperienceClick, nameof(OnExperienceClick), "EXPERIENCE", -340f);
+        screen.policeTab = Tab(runtime, box, screen.OnPoliceClick, nameof(OnPoliceClick), "POLICE DESTROYED", 0f);
+        screen.achievementsTab = Tab(runtime, box, screen.OnAchievementsClick, nameof(OnAchievementsClick), "ACHIEVEMENTS", 340f);
         screen.statusText = Label(runtime, box, "Status", new Vector2(0f, 148f), new Vector2(1040f, 44f), "", 22f, TextAnchor.MiddleCenter);
         screen.statusText.WordWrap = true;
 
@@ -284,20 +330,13 @@ public sealed class LeaderboardScreen : Behaviour
         }
 
         achievements.SetActive(false);
-        MakeButton(runtime, box, "Back", "BACK", new Vector2(0f, -285f), new Vector2(240f, 64f), screen.OnBackClick, UiPictures.ButtonOrange);
-        panel.SetActive(false);
+        MenuButtons.Make(runtime, box, screen.OnBackClick, nameof(OnBackClick), "BACK", UiPictures.ButtonOrange, new Vector2(0f, -285f), new Vector2(240f, 64f), fontSize: 28f);
+        root.SetActive(false);
         return screen;
     }
 
-    private static Button MakeButton(Runtime runtime, SceneObject parent, string name, string label, Vector2 position, Vector2 size, Action onClick, Texture2D? picture = null)
-    {
-        var rect = Rect(runtime, name, parent, position, size);
-        rect.SceneObject.AddComponent<Image>().Sprite = picture ?? UiPictures.ButtonGrey;
-        Label(runtime, rect.SceneObject, "Label", Vector2.Zero, size, label, 26f, TextAnchor.MiddleCenter, bold: true);
-        var button = rect.SceneObject.AddComponent<Button>();
-        button.OnClick.AddListener(onClick);
-        return button;
-    }
+    private static Button Tab(Runtime runtime, SceneObject parent, Action handler, string handlerName, string label, float x) =>
+        MenuButtons.Make(runtime, parent, handler, handlerName, label, UiPictures.ButtonGrey, new Vector2(x, 205f), new Vector2(310f, 62f), fontSize: 26f);
 
     private static Text Label(Runtime runtime, SceneObject parent, string name, Vector2 position, Vector2 size, string content, float fontSize, TextAnchor alignment, bool bold = false)
     {

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Drovane.Platform.Services;
+using Drovane.Progression.Leaderboard;
+using Drovane.Save;
+
+namespace Drovane.Tests.Behaviour;
+
+/// <summary>The menu's Leaderboard button, on this computer's records and on the game server as a real process on loopback.</summary>
+public sealed class LeaderboardTests
+{
+    private const string Xp = Leaderboard.LeaderboardExpPoint;
+    private const string Cops = Leaderboard.LeaderboardHighPoint;
+
+    [Fact]
+    public void LeaderboardButton_WithoutAServer_ShowsThisComputersRecords()
+    {
+        using var game = new MenuFixture().Start();
+        UpdateSQLData.Instance!.Exp_Point = 1234;
+        game.Play("click LeaderBoard");
+        var screen = WaitForBoards(game);
+
+        Assert.Contains("Offline", screen.Status, StringComparison.Ordinal);
+        Assert.Equal("1. Player (you) 1,234", screen.TopLines[0]);
+        var kept = File.ReadAllText(Path.Combine(game.Test.DataDir, LocalGameServices.FileName));
+        using var doc = JsonDocument.Parse(kept);
+        Assert.Equal(1234, doc.RootElement.GetProperty(Xp).GetInt64());
+        // Nothing destroyed yet is still a record: 0 is sent as 0.
+        Assert.Equal(0, doc.RootElement.GetProperty(Cops).GetInt64());
+
+        screen.OnPoliceClick();
+        WaitUntil(game, () => screen.TopPage is { LeaderboardId: Cops } && screen.AroundPage is not null);
+        Assert.Equal("1. Player (you) 0", screen.TopLines[0]);
+        game.Play("until button Back 10s\nclick Back");
+        WaitUntil(game, () => !screen.IsOpen);
+    }
+
+    [Fact]
+    public async Task LeaderboardButton_AgainstTheServer_SignsInSubmitsAndShowsTheRank()
+    {
+        using var server = ServerProcess.Start();
+        await server.AddPlayer("Ace", Xp, 5000);
+        await server.AddPlayer("Rookie", Xp, 100);
+        using var game = new MenuFixture();
+        var services = new HttpGameServices(server.Url, game.Test.DataDir);
+        game.Runtime.Services.GameServices = services;
+        game.Start();
+        UpdateSQLData.Instance!.Exp_Point = 1200;
+        game.Runtime.Preferences.SetInt(StoredPreferences.Cops_Total_Crash, 7);
+
+        // The first tap may come before the sign-in has finished: it carries on once signed in.
+        game.Play("click LeaderBoard");
+        var screen = WaitForBoards(game);
+
+        Assert.True(services.IsAuthenticated);
+        Assert.Contains("Online at http://127.0.0.1", screen.Status, StringComparison.Ordinal);
+        Assert.Contains("Your rank: 2.", screen.Status, StringComparison.Ordinal);
+        Assert.Equal(new[] { "1. Ace 5,000", $"2. {services.LocalUserName} (you) 1,200", "3. Rookie 100" }, screen.TopLines.Take(3));
+        Assert.Contains(screen.AroundLines, l => l.StartsWith("2. ", StringComparison.Ordinal) && l.EndsWith("(you) 1,200", StringComparison.Ordinal));
+
+        // The server holds both reports under the device's one registration.
+        var credentials = Path.Combine(game.Test.DataDir, HttpGameServices.CredentialsFile);
+        using var saved = JsonDocument.Parse(File.ReadAllText(credentials));
+        string token = saved.RootElement.GetProperty(server.Url.AbsoluteUri).GetProperty("token").GetString()!;
+        var cops = await server.Get($"v1/leaderboards/{Cops}/around-me", token);
+        Assert.Equal(7, cops.GetProperty("records")[0].GetProperty("score").GetInt64());
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(credentials));
+        }
+
+        Assert.DoesNotContain(game.Test.LogLines, l => l.Text.Contains(token, StringComparison.Ordinal));
+        Assert.True(game.Test.Logged("Login Sucess"));
+        Assert.True(game.Test.Logged("Update Score Success Exp_Point Cops_Total_Crash"));
+    }
+
+    [Fact]
+    public async Task ServerDown_FailedReportsAreKeptAndSentAtTheNextOpening()
+    {
+        using var server = ServerProcess.Start();
+        using var game = new MenuFixture();
+        var services = new HttpGameServices(server.Url, game.Test.DataDir, TimeSpan.FromSeconds(5));
+        game.Runtime.Services.GameServices = services;
+        game.Start();
+        WaitUntil(game, () => services.IsAuthenticated);
+        UpdateSQLData.Instance!.Exp_Point = 800;
+        game.Runtime.Preferences.SetInt(StoredPreferences.Cops_Total_Crash, 3);
+
+        server.Stop();
+        game.Play("click LeaderBoard");
+        var leaderboard = Leaderboard.Instance!;
+        WaitUntil(game, () => leaderboard.Unsent.Count == 2);
+        var screen = WaitForBoards(game);
+        Assert.Contains("could not be loaded", screen.Status, StringComparison.Ordinal);
+        Assert.True(game.Test.Logged("Update Score Fail Exp_Point"));
+        Assert.True(File.Exists(Path.Combine(game.Test.DataDir, Leaderboard.UnsentFile)));
+
+        // Back up, with a lower value in the save now: the kept 800 is what gets sent.
+        server.Run();
+        UpdateSQLData.Instance!.Exp_Point = 500;
+        game.Play("until button Back 10s\nclick Back");
+        WaitUntil(game, () => !screen.IsOpen && !game.Host.IsBusy);
+        game.Play("click LeaderBoard");
+        WaitUntil(game, () => leaderboard.Unsent.Count == 0);
+        WaitForBoards(game);
+
+        var top = await server.Get($"v1/leaderboards/{Xp}");
+        Assert.Equal(800, top.GetProperty("records")[0].GetProperty("score").GetInt64());
+        Assert.Contains("Your rank: 1.", screen.Status, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void NoServerListening_TheScreenSaysSoInWords()
+    {
+        using var game = new MenuFixture();
+        game.Runtime.Services.GameServices = new HttpGameServices(new Uri($"http://127.0.0.1:{ServerProcess.FreePort()}/"), game.Test.DataDir, TimeSpan.FromSeconds(5));
+        game.Start();
+        WaitUntil(game, () => game.Test.Logged("Login failed"));
+
+        game.Play("click LeaderBoard");
+        WaitUntil(game, () => game.Test.LogLines.Count(l => l.Text.Contains("Login failed", StringComparison.Ordinal)) >= 2);
+        Assert.Null(game.Runtime.FindObjectOfType<LeaderboardScreen>() is { IsOpen: true } open ? open : null);
+        Assert.DoesNotContain(game.Test.LogLines, l => l.Text.Contains("Update Score", StringComparison.Ordinal));
+
+        // Shown anyway (as a control elsewhere would), it explains itself.
+        var screen = LeaderboardScreen.Show(game.Runtime, Leaderboard.Instance!);
+        Assert.Contains("Not signed in to the game server", screen.Status, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(3, 1)]
+    [InlineData(5, 6)]
+    [InlineData(40, 6)]
+    public void Achievements_UnlockByKilometresDriven(int km, int unlocked)
+    {
+        using var game = new MenuFixture().Start();
+        var prefs = game.Runtime.Preferences;
+        prefs.SetInt(StoredPreferences.Hard_Drive_Car_Distance, km);
+        prefs.SetInt(StoredPreferences.Achievement_4, km >= 40 ? 99 : 0);
+        Leaderboard.Instance!.ShowAchievements();
+
+        var flags = Enumerable.Range(1, 6).Select(i => prefs.GetInt(StoredPreferences.Achievement(i))).ToArray();
+        Assert.Equal(unlocked, flags.Count(f => f != 0));
+        Assert.Equal(unlocked >= 1, flags[0] == StoredPreferences.FlagDone);
+        // A flag already set is left as it is.
+        Assert.Equal(km >= 40 ? 99 : unlocked == 6 ? StoredPreferences.FlagDone : 0, flags[3]);
+    }
+
+    [Fact]
+    public void DriveDistance_AddsWholeKilometresAndCarriesTheRest()
+    {
+        using var game = new MenuFixture();
+        var prefs = game.Runtime.Preferences;
+        Assert.Equal(0, DriveDistance.AddRun(prefs, 600));
+        Assert.Equal(1, DriveDistance.AddRun(prefs, 650));
+        Assert.Equal(250, prefs.GetInt(StoredPreferences.Hard_Drive_Car_Metres));
+        Assert.Equal(4, DriveDistance.AddRun(prefs, 2800.5));
+        Assert.Equal(4, DriveDistance.AddRun(prefs, double.NaN));
+        Assert.Equal(4, prefs.GetInt(StoredPreferences.Hard_Drive_Car_Distance));
+    }
+
+    /// <summary>Waits until the screen is open and both lists have arrived.</summary>
+    private static LeaderboardScreen WaitForBoards(MenuFixture game)
+    {
+        LeaderboardScreen? screen = null;
+        WaitUntil(game, () => (screen = game.Runtime.FindObjectOfType<LeaderboardScreen>()) is { IsOpen: true, TopPage: not null, AroundPage: not null });
+        return screen!;
+    }
+
+    /// <summary>Runs frames until the condition holds; answers come from another process, so this waits in real time (up to 60 s).</summary>
+    private static void WaitUntil(MenuFixture game, Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "The condition did not hold within 60 s.");
+            game.Test.Frames(1);
+            Thread.Sleep(2);
+        }
+    }
+}
