@@ -31,6 +31,9 @@ internal sealed class Game
         Run.Vehicles.CarTemplates.Register(_runtime);
         Run.Director.PickupTemplates.Register(_runtime);
         Content.Missiles.MissileTemplates.RegisterRange(_runtime);
+
+        // Keys the game does not keep (an older version's, an edited file's) leave the file at its next write.
+        _runtime.Preferences.KeepOnly(Save.StoredPreferences.All.Select(k => k.Key));
     }
 
     /// <summary>

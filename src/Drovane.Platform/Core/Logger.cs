@@ -64,7 +64,14 @@ public sealed class Logger : IDisposable
         {
             if (_console)
             {
-                (level >= LogLevel.Warning ? Console.Error : Console.Out).WriteLine(line);
+                try
+                {
+                    (level >= LogLevel.Warning ? Console.Error : Console.Out).WriteLine(line);
+                }
+                catch (IOException)
+                {
+                    // Standard output redirected to a full disk: the file below may still take it.
+                }
             }
 
             WriteFile(line);
@@ -102,8 +109,41 @@ public sealed class Logger : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Said once on standard error, then the file is dropped: its writer still holds the
+            // line that failed, and flushing it again at exit would throw the same error.
             _fileFailed = true;
-            Console.Error.WriteLine($"The log file {_path} cannot be written ({e.Message}); logging to the console only.");
+            DropFile();
+            TryStandardError($"The log file {_path} cannot be written ({e.Message}); logging to the console only.");
+        }
+    }
+
+    private void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        if (file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            file.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // The buffered line is lost with the file; the disk refused it once already.
+        }
+    }
+
+    private static void TryStandardError(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -122,13 +162,12 @@ public sealed class Logger : IDisposable
         }
     }
 
-    /// <summary>Closes the file.</summary>
+    /// <summary>Closes the file. Never throws: a log that cannot be flushed at exit is dropped.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            DropFile();
         }
     }
 }

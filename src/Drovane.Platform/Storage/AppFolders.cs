@@ -65,11 +65,21 @@ public sealed class AppFolders
         {
             Directory.CreateDirectory(WritableData);
             File.WriteAllBytes(probe, [1]);
-            File.Delete(probe);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             throw new DataFolderException($"The data folder {WritableData} cannot be created or written: {e.Message}", e);
+        }
+        finally
+        {
+            // A full disk lets the file be made and then refuses its byte: never leave it behind.
+            try
+            {
+                File.Delete(probe);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 

@@ -5,15 +5,21 @@ namespace Drovane.Platform.Storage;
 /// <summary>
 /// A store of 32-bit integers by key, kept in one JSON file in the writable data folder. Changes are
 /// written at the end of the frame they were made in (temporary file, flush, rename), so a crash
-/// loses at most one frame of settings. A file that cannot be read is kept as ".corrupt" and the
-/// store starts from defaults.
+/// loses at most one frame of settings. A file that cannot be read, or one larger than
+/// <see cref="MaxFileBytes"/>, is kept aside as ".corrupt-" plus its time and the store starts from
+/// defaults. Once the game has named its keys (<see cref="KeepOnly"/>), a write drops any other.
 /// </summary>
 public sealed class PreferenceStore
 {
     /// <summary>File name in the writable data folder.</summary>
     public const string FileName = "preferences.json";
 
+    /// <summary>A larger file is not read: a few dozen integers never come near it.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    private HashSet<string>? _known;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string _path;
@@ -36,16 +42,52 @@ public sealed class PreferenceStore
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Use(key);
         return _values.TryGetValue(key, out int v) ? v : defaultValue;
     }
 
     /// <summary>True when the key has been set.</summary>
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        Use(key);
+        return _values.ContainsKey(key);
+    }
+
+    /// <summary>
+    /// Names the keys the game keeps. From then on a write leaves out every other key found in the
+    /// file, except one the game reads or sets in this session.
+    /// </summary>
+    public void KeepOnly(IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        _known = new HashSet<string>(keys, StringComparer.Ordinal);
+        foreach (var key in _values.Keys)
+        {
+            if (!_known.Contains(key))
+            {
+                // Written without it at the next change.
+                _dropOnWrite = true;
+                break;
+            }
+        }
+    }
+
+    private bool _dropOnWrite;
+
+    // A key the game uses is known, whether or not it was named.
+    private void Use(string key)
+    {
+        if (_known is not null && !_known.Contains(key))
+        {
+            _known.Add(key);
+        }
+    }
 
     /// <summary>Sets a key; saved at the end of the frame.</summary>
     public void SetInt(string key, int value)
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
+        Use(key);
         if (_values.TryGetValue(key, out int old) && old == value)
         {
             return;
@@ -87,6 +129,16 @@ public sealed class PreferenceStore
 
         try
         {
+            if (_known is not null && _dropOnWrite)
+            {
+                foreach (var key in _values.Keys.Where(k => !_known.Contains(k)).ToList())
+                {
+                    _values.Remove(key);
+                }
+
+                _dropOnWrite = false;
+            }
+
             var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
             byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, Indented);
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
@@ -107,6 +159,15 @@ public sealed class PreferenceStore
 
     private void Load()
     {
+        // A write killed between its temporary file and the rename leaves the temporary file.
+        try
+        {
+            File.Delete(_path + ".tmp");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
         if (!File.Exists(_path))
         {
             return;
@@ -114,8 +175,21 @@ public sealed class PreferenceStore
 
         try
         {
+            long length = new FileInfo(_path).Length;
+            if (length > MaxFileBytes)
+            {
+                KeepAside($"it is {length} bytes, more than the {MaxFileBytes} a preference file may be");
+                return;
+            }
+
             var bytes = File.ReadAllBytes(_path);
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(bytes)
+            ReadOnlySpan<byte> json = bytes;
+            if (json.StartsWith(Utf8Bom))
+            {
+                json = json[Utf8Bom.Length..];
+            }
+
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(json)
                 ?? throw new JsonException("The file holds no object.");
             foreach (var (k, v) in parsed)
             {
@@ -124,18 +198,31 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
-            string aside = _path + ".corrupt";
-            try
-            {
-                File.Move(_path, aside, overwrite: true);
-                _log.Write(LogLevel.Error, $"Preferences file {_path} could not be read ({e.Message}); kept as {aside}, starting from defaults.");
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                _log.Write(LogLevel.Error, $"Preferences file {_path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting from defaults.");
-            }
+            KeepAside(e.Message);
+        }
+    }
 
-            _values.Clear();
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>Moves the unreadable file aside under a name of its own (never over an earlier one) and starts from defaults.</summary>
+    private void KeepAside(string reason)
+    {
+        _values.Clear();
+        string stamp = File.GetLastWriteTimeUtc(_path).ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{_path}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{_path}.corrupt-{stamp}-{n}";
+        }
+
+        try
+        {
+            File.Move(_path, aside);
+            _log.Write(LogLevel.Error, $"Preferences file {_path} could not be read ({reason}); kept as {aside}, starting from defaults.");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            _log.Write(LogLevel.Error, $"Preferences file {_path} could not be read ({reason}) nor moved aside ({moveError.Message}); starting from defaults.");
         }
     }
 }

@@ -41,7 +41,7 @@ public sealed class StorageTests
             File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), content);
             using var t = new TestRuntime(dataDir: dir);
             Assert.Equal(0, t.Runtime.Preferences.GetInt("Sound"));
-            Assert.Equal(content, File.ReadAllText(Path.Combine(dir, PreferenceStore.FileName + ".corrupt")));
+            Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, PreferenceStore.FileName + ".corrupt-*"))));
             Assert.True(t.Logged("could not be read"));
 
             t.Runtime.Preferences.SetInt("Sound", 1);

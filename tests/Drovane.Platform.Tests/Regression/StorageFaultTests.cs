@@ -1,0 +1,178 @@
+using Drovane.Platform.Storage;
+
+namespace Drovane.Platform.Tests.Regression;
+
+/// <summary>Full disks, killed writes, odd and huge preference files, and a second process on the same folder.</summary>
+public sealed class StorageFaultTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "drovane-storage-" + Guid.NewGuid().ToString("N"));
+
+    public StorageFaultTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string File(string name) => Path.Combine(_dir, name);
+
+    private PreferenceStore Prefs(List<string>? lines = null)
+    {
+        var log = new Logger(console: false, folder: null);
+        if (lines is not null)
+        {
+            log.Written += (_, text) => lines.Add(text);
+        }
+
+        return new PreferenceStore(File(PreferenceStore.FileName), log);
+    }
+
+    [FullDiskFact]
+    public void Logger_FileOnAFullDisk_NeverThrowsAndSaysSoOnce()
+    {
+        System.IO.File.CreateSymbolicLink(File("drovane.log"), "/dev/full");
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            var log = new Logger(console: false, folder: _dir);
+            for (int i = 0; i < 20; i++)
+            {
+                log.Write(LogLevel.Error, "line " + i);
+            }
+
+            log.Dispose();
+            log.Dispose();
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+
+        string said = error.ToString();
+        Assert.Equal(1, said.Split('\n').Count(l => l.Contains(File("drovane.log"), StringComparison.Ordinal)));
+    }
+
+    [FullDiskFact]
+    public void EnsureWritable_FullDisk_LeavesNoProbeFile()
+    {
+        System.IO.File.CreateSymbolicLink(File(".write-test"), "/dev/full");
+
+        Assert.Throws<DataFolderException>(() => new AppFolders(_dir).EnsureWritable());
+
+        Assert.False(System.IO.File.Exists(File(".write-test")) || Directory.Exists(File(".write-test")));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir));
+    }
+
+    [Fact]
+    public void Preferences_LeftoverOfKilledWrite_RemovedAtStart()
+    {
+        System.IO.File.WriteAllText(File(PreferenceStore.FileName), "{\"Sound\": 1}");
+        System.IO.File.WriteAllText(File(PreferenceStore.FileName + ".tmp"), "{\"Sou");
+
+        var prefs = Prefs();
+
+        Assert.Equal(1, prefs.GetInt("Sound"));
+        Assert.False(System.IO.File.Exists(File(PreferenceStore.FileName + ".tmp")));
+    }
+
+    [Fact]
+    public void Preferences_DamagedTwice_KeepsBothCopiesAside()
+    {
+        var stamp = new DateTime(2026, 3, 1, 8, 0, 0, DateTimeKind.Utc);
+        foreach (string damage in new[] { "{ first", "{ second" })
+        {
+            System.IO.File.WriteAllText(File(PreferenceStore.FileName), damage);
+            System.IO.File.SetLastWriteTimeUtc(File(PreferenceStore.FileName), stamp);
+            Assert.Equal(0, Prefs().GetInt("Sound"));
+        }
+
+        var kept = Directory.GetFiles(_dir, PreferenceStore.FileName + ".corrupt-*").Select(System.IO.File.ReadAllText).Order().ToList();
+        Assert.Equal(["{ first", "{ second"], kept);
+    }
+
+    [Fact]
+    public void Preferences_ByteOrderMarkBeforeJson_Read()
+    {
+        System.IO.File.WriteAllBytes(File(PreferenceStore.FileName), [0xEF, 0xBB, 0xBF, .. "{\"Sound\": 1, \"Rated\": 123}"u8]);
+
+        var prefs = Prefs();
+
+        Assert.Equal(1, prefs.GetInt("Sound"));
+        Assert.Equal(123, prefs.GetInt("Rated"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt*"));
+    }
+
+    [Fact]
+    public void Preferences_FileOverOneMegabyte_KeptAsideUnreadWithOneLogLine()
+    {
+        using (var big = new StreamWriter(File(PreferenceStore.FileName)))
+        {
+            big.Write("{\"Sound\": 1");
+            for (int i = 0; big.BaseStream.Length <= PreferenceStore.MaxFileBytes; i++)
+            {
+                big.Write($", \"junk{i}\": {i}");
+                big.Flush();
+            }
+
+            big.Write('}');
+        }
+
+        long size = new FileInfo(File(PreferenceStore.FileName)).Length;
+        var lines = new List<string>();
+        var prefs = Prefs(lines);
+
+        Assert.Equal(0, prefs.GetInt("Sound"));
+        Assert.Single(lines);
+        Assert.Contains("kept as", lines[0], StringComparison.Ordinal);
+        Assert.Equal(size, new FileInfo(Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + ".corrupt-*"))).Length);
+        Assert.False(System.IO.File.Exists(File(PreferenceStore.FileName)));
+    }
+
+    [Fact]
+    public void Preferences_UnknownKeys_DroppedAtTheNextWriteUnlessUsed()
+    {
+        System.IO.File.WriteAllText(File(PreferenceStore.FileName), "{\"Sound\": 1, \"OldVersionKey\": 7, \"Used\": 3, \"Junk1\": 1}");
+        var prefs = Prefs();
+        prefs.KeepOnly(["Sound", "Rated"]);
+        Assert.Equal(3, prefs.GetInt("Used"));
+
+        prefs.SetInt("Rated", 123);
+        prefs.Flush();
+
+        string written = System.IO.File.ReadAllText(File(PreferenceStore.FileName));
+        var again = Prefs();
+        Assert.Equal(1, again.GetInt("Sound"));
+        Assert.Equal(123, again.GetInt("Rated"));
+        Assert.Equal(3, again.GetInt("Used"));
+        Assert.DoesNotContain("OldVersionKey", written, StringComparison.Ordinal);
+        Assert.DoesNotContain("Junk1", written, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DataFolderLock_SecondHolder_RefusedAndToldWhoHoldsIt()
+    {
+        using (var first = DataFolderLock.TryAcquire(_dir, out _))
+        {
+            Assert.NotNull(first);
+
+            var second = DataFolderLock.TryAcquire(_dir, out string holder);
+
+            Assert.Null(second);
+            Assert.StartsWith($"process {Environment.ProcessId}, started ", holder, StringComparison.Ordinal);
+        }
+
+        using var afterRelease = DataFolderLock.TryAcquire(_dir, out _);
+        Assert.NotNull(afterRelease);
+    }
+}
+
+/// <summary>A test that stands a full disk in with /dev/full (every write refused with "no space left"); skipped where there is none.</summary>
+internal sealed class FullDiskFactAttribute : FactAttribute
+{
+    public FullDiskFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full"))
+        {
+            Skip = "Needs /dev/full to stand in for a full disk.";
+        }
+    }
+}
