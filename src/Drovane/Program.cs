@@ -48,6 +48,28 @@ catch (DataFolderException e)
     return ExitCodes.DataFolder;
 }
 
+// One copy of the game per data folder: two would each overwrite the other's progress.
+DataFolderLock? folderLock;
+string folderHolder;
+try
+{
+    folderLock = DataFolderLock.TryAcquire(folders.WritableData, out folderHolder);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"The data folder {folders.WritableData} cannot be locked for this session: {e.Message}");
+    return ExitCodes.DataFolder;
+}
+
+if (folderLock is null)
+{
+    Console.Error.WriteLine($"The data folder {folders.WritableData} is in use by another copy of the game ({folderHolder}).");
+    Console.Error.WriteLine("Close that copy, or choose another folder with --data-dir DIR.");
+    return ExitCodes.DataFolderLocked;
+}
+
+using var heldFolder = folderLock;
+
 using var runtime = new Runtime(new RuntimeOptions
 {
     Seed = options.Seed,
@@ -88,6 +110,8 @@ if (!runtime.Scenes.Contains(scene))
 }
 
 runtime.Report.Set("seed", runtime.Random.Seed);
+var saveStatus = Drovane.Save.SaveStatus.Of(runtime);
+saveStatus.ProvideReport(runtime);
 runtime.Report.Provide("frames", () => runtime.Clock.FrameCount);
 runtime.Report.Provide("scene", () => runtime.Scenes.ActiveScene);
 
@@ -141,6 +165,18 @@ try
     }
 
     exit = runtime.Application.ExitCode;
+
+    // A last try at rows the disk refused, then a headless session (a script, a test) learns
+    // from its exit code that progress was lost.
+    Drovane.Save.ExistingDBScript.Instance?.ds?.WriteUnsaved();
+    if (saveStatus.PlayerMessage is { } unsaved)
+    {
+        Console.Error.WriteLine(unsaved);
+        if (options.Headless && exit == 0)
+        {
+            exit = ExitCodes.SaveFailed;
+        }
+    }
 }
 finally
 {

@@ -17,6 +17,12 @@ public sealed class DataService : IDisposable
     internal static readonly TimeSpan DefaultLockWait = TimeSpan.FromSeconds(3);
 
     private readonly SqliteConnection _connection;
+    private readonly SaveStatus _status;
+    private readonly TimeSpan _lockWait;
+
+    // Rows whose last write the database refused, by table and id: written again, before anything
+    // else, at the next save point and when the service closes.
+    private readonly Dictionary<(SaveTable Table, int Id), (Statement Statement, object[] Values)> _unsaved = new();
     private readonly Statement _general;
     private readonly Statement _playArea;
     private readonly Statement _powerPrice;
@@ -28,6 +34,9 @@ public sealed class DataService : IDisposable
     private readonly SqliteCommand _claim;
     private readonly SqliteParameter _claimId;
     private bool _inTransaction;
+
+    // Rows the running transaction wrote: once it commits, an older unsaved copy of them is stale.
+    private readonly List<(SaveTable Table, int Id)> _writtenInTransaction = new();
 
     /// <summary>Finds or copies the database in the current runtime's data folders and opens it.</summary>
     /// <exception cref="SaveUnavailableException">The database could not be prepared.</exception>
@@ -46,6 +55,8 @@ public sealed class DataService : IDisposable
             throw new ArgumentException($"'{databaseName}' is not a plain file name.", nameof(databaseName));
         }
 
+        _status = SaveStatus.Of(runtime);
+        _lockWait = lockWait;
         Recovery = SaveFile.Prepare(runtime.Folders, runtime.Web, bare, lockWait);
         WorkingPath = SaveFile.WorkingPath(runtime.Folders, bare);
         try
@@ -97,12 +108,14 @@ public sealed class DataService : IDisposable
             throw new InvalidOperationException("Save transactions do not nest.");
         }
 
+        RetryUnsaved(null);
         try
         {
             _begin.ExecuteNonQuery();
         }
         catch (SqliteException e)
         {
+            _status.Failed(SaveStatus.Reason(e));
             Log.Error($"Saving {what} could not start: {e.Message}. Nothing of it was kept.");
             return false;
         }
@@ -112,11 +125,22 @@ public sealed class DataService : IDisposable
         {
             writes();
             _commit.ExecuteNonQuery();
+            foreach (var key in _writtenInTransaction)
+            {
+                _unsaved.Remove(key);
+            }
+
+            if (_unsaved.Count == 0 && _status.Succeeded())
+            {
+                Log.Info("Progress is being saved again.");
+            }
+
             return true;
         }
         catch (Exception e) when (e is SqliteException or SaveReadException or IOException)
         {
             RollBack();
+            _status.Failed(e is SqliteException s ? SaveStatus.Reason(s) : e.Message);
             Log.Error($"Saving {what} was refused by the database: {e.Message}. Nothing of it was kept.");
             return false;
         }
@@ -128,6 +152,7 @@ public sealed class DataService : IDisposable
         finally
         {
             _inTransaction = false;
+            _writtenInTransaction.Clear();
         }
     }
 
@@ -349,9 +374,34 @@ public sealed class DataService : IDisposable
         return m;
     }
 
-    /// <summary>Closes the statements and the connection; the file is free afterwards.</summary>
+    /// <summary>Rows whose latest write has not reached the file yet.</summary>
+    internal int UnsavedRows => _unsaved.Count;
+
+    /// <summary>
+    /// Takes a new backup generation of the save (after the end-of-run saves). Skipped while a row is
+    /// unsaved, since the file then lacks the latest progress; a failure is logged and the older
+    /// generations stay.
+    /// </summary>
+    public void KeepBackup()
+    {
+        if (_unsaved.Count > 0)
+        {
+            return;
+        }
+
+        if (SaveBackups.Take(_connection, WorkingPath, _lockWait) is { } reason)
+        {
+            Log.Warning($"The save backup {SaveFile.BackupPath(WorkingPath)} could not be refreshed: {reason}. The older backups are kept.");
+        }
+    }
+
+    /// <summary>Tries once more to write the rows whose last write failed (the session is ending, or the disk may have room again).</summary>
+    public void WriteUnsaved() => RetryUnsaved(null);
+
+    /// <summary>Closes the statements and the connection, after a last try at writing unsaved rows; the file is free afterwards.</summary>
     public void Dispose()
     {
+        RetryUnsaved(null);
         _general.Dispose();
         _playArea.Dispose();
         _powerPrice.Dispose();
@@ -373,6 +423,43 @@ public sealed class DataService : IDisposable
         {
             throw new ArgumentException($"A saved text must not contain a comma: '{text}'.", name);
         }
+    }
+
+    private void RetryUnsaved(Statement? except, int exceptId = 0)
+    {
+        foreach (var (key, (statement, values)) in _unsaved.ToArray())
+        {
+            if ((statement != except || key.Id != exceptId) && statement.Execute(values) is null)
+            {
+                _unsaved.Remove(key);
+            }
+        }
+
+        if (except is null && _unsaved.Count == 0 && _status.Succeeded())
+        {
+            Log.Info("Progress is being saved again.");
+        }
+    }
+
+    /// <summary>Counts one save point: it reached the file, or it failed for <paramref name="failure"/> and its row waits to be written again.</summary>
+    private void Written(Statement statement, SaveTable table, object[] values, SqliteException? failure)
+    {
+        var key = (table, (int)values[0]);
+        if (failure is null)
+        {
+            _unsaved.Remove(key);
+            if (_unsaved.Count == 0 && _status.Succeeded())
+            {
+                Log.Info("Progress is being saved again.");
+            }
+
+            return;
+        }
+
+        _unsaved[key] = (statement, values);
+        string reason = SaveStatus.Reason(failure);
+        _status.Failed(reason);
+        Log.Error($"Save table {table.Name} row {values[0]} could not be written: {reason}. The game goes on with the values it holds and writes them again at the next save.");
     }
 
     private static int Int(Row r, int column)
@@ -474,12 +561,26 @@ public sealed class DataService : IDisposable
         }
 
         /// <summary>
-        /// Overwrites the row. A write the database refuses (disk full, locked past the wait) is
-        /// logged and the game plays on: its callers keep the values in memory, and the next save
-        /// of the row writes the whole row again. Inside a transaction the refusal is thrown, so
-        /// the transaction can roll back.
+        /// Overwrites the row. A write the database refuses (disk full, read-only file, locked past
+        /// the wait) is logged and counted, and the game plays on: its callers keep the values in
+        /// memory, and the row is written again at the next save of any row. Inside a transaction
+        /// the refusal is thrown, so the transaction can roll back.
         /// </summary>
         public void Write(params object[] values)
+        {
+            if (_owner._inTransaction)
+            {
+                Execute(values);
+                _owner._writtenInTransaction.Add((_table, (int)values[0]));
+                return;
+            }
+
+            _owner.RetryUnsaved(this, (int)values[0]);
+            _owner.Written(this, _table, values, Execute(values));
+        }
+
+        /// <summary>Runs the overwrite; returns the database's refusal, or null when the row was written.</summary>
+        public SqliteException? Execute(object[] values)
         {
             for (int i = 0; i < _values.Length; i++)
             {
@@ -489,10 +590,11 @@ public sealed class DataService : IDisposable
             try
             {
                 _update.ExecuteNonQuery();
+                return null;
             }
             catch (SqliteException e) when (!_owner._inTransaction)
             {
-                Log.Error($"Save table {_table.Name} row {values[0]} could not be written: {e.Message}. The game goes on with the values it holds.");
+                return e;
             }
         }
 

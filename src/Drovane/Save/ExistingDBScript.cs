@@ -58,7 +58,21 @@ public sealed class ExistingDBScript : Behaviour
         }
     }
 
-    protected override void Awake() => Open();
+    protected override void Awake()
+    {
+        try
+        {
+            Open();
+        }
+        catch (SaveUnavailableException)
+        {
+            // Logged with its reason where it arose; the creator calls Open again, gets the same
+            // failure and tells the player. Letting it out of a hook would log it as a fault.
+        }
+    }
+
+    /// <summary>Takes a new backup generation of the save; called once the end-of-run saves are done.</summary>
+    public void KeepBackup() => ds?.KeepBackup();
 
     protected override void OnDestroy()
     {

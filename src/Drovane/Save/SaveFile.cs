@@ -7,9 +7,11 @@ namespace Drovane.Save;
 
 /// <summary>
 /// Finds the working copy of the save database in the writable data folder, or copies it from
-/// the read-only data on the first start, and keeps it sound: a copy only appears under its name
-/// once it is complete and checked, a damaged working copy is kept aside and replaced by the
-/// backup (or, without one, by the shipped file), and a sound one refreshes the backup.
+/// the read-only data on the first start, and keeps it sound. Nothing replaces progress silently:
+/// a missing working copy is restored from the newest sound backup generation; a damaged one
+/// (or a folder in its place) is kept aside and replaced by that generation, or without one by the
+/// shipped file; a row the game could not load is repaired from the newest backup that holds it
+/// sound, or else given its shipped values, with the file kept aside. Each step is logged.
 /// </summary>
 internal static class SaveFile
 {
@@ -19,11 +21,16 @@ internal static class SaveFile
     internal enum CheckKind
     {
         Sound,
+
+        /// <summary>The file as a whole is unusable: not a database, failed integrity, tables or rows missing.</summary>
         Damaged,
+
+        /// <summary>The file is sound but some rows hold values the game could not load (<see cref="CheckResult.BadRows"/>).</summary>
+        BadRows,
         Unavailable,
     }
 
-    internal readonly record struct CheckResult(CheckKind Kind, string Reason)
+    internal readonly record struct CheckResult(CheckKind Kind, string Reason, IReadOnlyList<BadRow>? BadRows = null)
     {
         public static readonly CheckResult Sound = new(CheckKind.Sound, CheckOk);
     }
@@ -49,35 +56,106 @@ internal static class SaveFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw Unavailable($"The data folder {folders.WritableData} cannot be created: {e.Message}", e);
+            throw Unavailable($"The save database folder {folders.WritableData} cannot be created: {e.Message}", e);
         }
 
-        var recovery = SaveRecovery.None;
-        if (!File.Exists(working))
+        RemoveLeftovers(working);
+        SaveRecovery recovery;
+        if (Directory.Exists(working))
         {
-            CopyFromSource(folders, web, databaseName, working, lockWait);
-            recovery = SaveRecovery.CopiedFromSource;
+            // Something made a folder under the save's name; keep it (it may hold someone's files).
+            recovery = Recover(folders, web, databaseName, working, "it is a folder, not a file", lockWait);
+        }
+        else if (!File.Exists(working))
+        {
+            recovery = RestoreMissing(folders, web, databaseName, working, lockWait);
         }
         else
         {
             // Opened read-write so that a journal left by an interrupted write is rolled back first.
             var check = Check(working, SqliteOpenMode.ReadWrite, lockWait);
-            if (check.Kind == CheckKind.Unavailable)
+            recovery = check.Kind switch
             {
-                throw Unavailable($"The save database {working} cannot be used: {check.Reason}. Close any other program using it and start again.");
-            }
-
-            if (check.Kind == CheckKind.Damaged)
-            {
-                recovery = Recover(folders, web, databaseName, working, check.Reason, lockWait);
-            }
+                CheckKind.Unavailable => throw Unavailable($"The save database {working} cannot be used: {check.Reason}. Close any other program using it and start again."),
+                CheckKind.Damaged => Recover(folders, web, databaseName, working, check.Reason, lockWait),
+                CheckKind.BadRows => RepairRows(folders, web, databaseName, working, check.BadRows!, lockWait),
+                _ => SaveRecovery.None,
+            };
         }
 
-        RefreshBackup(working);
+        if (!SaveBackups.Any(working))
+        {
+            // A first backup at once; later generations follow the end-of-run saves.
+            TryFirstBackup(working, lockWait);
+        }
+
         return recovery;
     }
 
-    /// <summary>Opens a database file and checks its integrity, its five tables with their columns in order, and the rows the game reads.</summary>
+    private static SaveRecovery RestoreMissing(AppFolders folders, WebRequests web, string databaseName, string working, TimeSpan lockWait)
+    {
+        if (!SaveBackups.Any(working))
+        {
+            CopyFromSource(folders, web, databaseName, working, lockWait);
+            return SaveRecovery.CopiedFromSource;
+        }
+
+        if (SaveBackups.NewestSound(working, lockWait, out string refused) is { } backup && TryRestore(backup, working))
+        {
+            Log.Warning($"The save database {working} was missing; the backup {Path.GetFileName(backup)} was restored.");
+            return SaveRecovery.RestoredFromBackup;
+        }
+
+        Log.Error($"The save database {working} was missing and no backup is usable ({refused}): progress starts again from the shipped database. The backups are left as they are.");
+        CopyFromSource(folders, web, databaseName, working, lockWait);
+        return SaveRecovery.ResetFromSource;
+    }
+
+    private static bool TryRestore(string backup, string working)
+    {
+        try
+        {
+            AtomicFile.Copy(backup, working);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The backup {backup} could not be restored: {e.Message}");
+            return false;
+        }
+    }
+
+    private static void TryFirstBackup(string working, TimeSpan lockWait)
+    {
+        try
+        {
+            using var connection = Open(working, SqliteOpenMode.ReadOnly, lockWait);
+            if (SaveBackups.Take(connection, working, lockWait) is { } reason)
+            {
+                Log.Warning($"The save backup {BackupPath(working)} could not be made: {reason}");
+            }
+        }
+        catch (SqliteException e)
+        {
+            Log.Warning($"The save backup {BackupPath(working)} could not be made: {SaveStatus.Reason(e)}");
+        }
+    }
+
+    // A kill during a copy, a backup or a start-up probe leaves these; none of them holds anything
+    // that was ever the save.
+    private static void RemoveLeftovers(string working)
+    {
+        foreach (string temp in new[] { working + ".tmp", SaveBackups.TempPath(working), working + ".shipped.tmp" })
+        {
+            TryDeleteWithCompanions(temp);
+        }
+    }
+
+    /// <summary>
+    /// Opens a database file and checks its integrity (the full check, which reads every page), its
+    /// five tables with their columns in order, that the rows the game reads exist, and that each of
+    /// them holds values the game can load.
+    /// </summary>
     public static CheckResult Check(string path, SqliteOpenMode mode, TimeSpan lockWait)
     {
         if (!File.Exists(path))
@@ -90,7 +168,7 @@ internal static class SaveFile
             using var connection = Open(path, mode, lockWait);
             using var command = connection.CreateCommand();
             command.CommandTimeout = TimeoutSeconds(lockWait);
-            command.CommandText = "PRAGMA quick_check";
+            command.CommandText = "PRAGMA integrity_check(1)";
             string first = command.ExecuteScalar() as string ?? "no answer";
             if (first != CheckOk)
             {
@@ -135,7 +213,8 @@ internal static class SaveFile
                 }
             }
 
-            return CheckResult.Sound;
+            var bad = SaveRows.FindBad(connection);
+            return bad.Count == 0 ? CheckResult.Sound : new CheckResult(CheckKind.BadRows, string.Join("; ", bad), bad);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED)
         {
@@ -174,38 +253,14 @@ internal static class SaveFile
     private static void CopyFromSource(AppFolders folders, WebRequests web, string databaseName, string working, TimeSpan lockWait)
     {
         Log.Info("Database not in Persistent path");
-        string source = SourcePath(folders, databaseName);
-        Log.Info("Path1.2:" + source);
-
-        byte[] bytes;
-        try
-        {
-            bytes = web.ReadBlocking(source);
-        }
-        catch (WebRequestException e)
-        {
-            throw Unavailable($"The shipped save database {source} cannot be read: {e.Message}", e);
-        }
+        Log.Info("Path1.2:" + SourcePath(folders, databaseName));
 
         // The copy goes to a temporary name and takes the working name only once it is complete
         // and opens as the game's database, so an interrupted first start leaves nothing half-made.
         string temp = working + ".tmp";
+        WriteShipped(folders, web, databaseName, temp, lockWait);
         try
         {
-            DeleteWithCompanions(temp);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-
-            var check = Check(temp, SqliteOpenMode.ReadOnly, lockWait);
-            if (check.Kind != CheckKind.Sound)
-            {
-                DeleteWithCompanions(temp);
-                throw Unavailable($"The shipped save database {source} is not usable ({check.Reason}); nothing was copied.");
-            }
-
             File.Move(temp, working, overwrite: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -216,6 +271,43 @@ internal static class SaveFile
 
         Log.Info("----------------------------------------------Save:Complete:" + working);
         Log.Info("Database written");
+    }
+
+    /// <summary>Reads the shipped database and writes it, flushed and checked, to <paramref name="temp"/>; throws <see cref="SaveUnavailableException"/> when it cannot.</summary>
+    private static void WriteShipped(AppFolders folders, WebRequests web, string databaseName, string temp, TimeSpan lockWait)
+    {
+        string source = SourcePath(folders, databaseName);
+        byte[] bytes;
+        try
+        {
+            bytes = web.ReadBlocking(source);
+        }
+        catch (WebRequestException e)
+        {
+            throw Unavailable($"The shipped save database {source} cannot be read: {e.Message}", e);
+        }
+
+        try
+        {
+            DeleteWithCompanions(temp);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDeleteWithCompanions(temp);
+            throw Unavailable($"The save database could not be copied beside {temp}: {e.Message}", e);
+        }
+
+        var check = Check(temp, SqliteOpenMode.ReadOnly, lockWait);
+        if (check.Kind != CheckKind.Sound)
+        {
+            TryDeleteWithCompanions(temp);
+            throw Unavailable($"The shipped save database {source} is not usable ({check.Reason}); nothing was copied.");
+        }
     }
 
     private static SaveRecovery Recover(AppFolders folders, WebRequests web, string databaseName, string working, string reason, TimeSpan lockWait)
@@ -230,29 +322,104 @@ internal static class SaveFile
             throw Unavailable($"The save database {working} is damaged ({reason}) and cannot be moved aside: {e.Message}", e);
         }
 
-        string backup = BackupPath(working);
-        var backupCheck = Check(backup, SqliteOpenMode.ReadOnly, lockWait);
-        if (backupCheck.Kind == CheckKind.Sound)
+        if (SaveBackups.NewestSound(working, lockWait, out string refused) is { } backup && TryRestore(backup, working))
         {
-            try
-            {
-                AtomicFile.Copy(backup, working);
-                Log.Error($"The save database {working} was damaged ({reason}); it is kept as {aside} and the backup {backup} was restored.");
-                return SaveRecovery.RestoredFromBackup;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"The backup {backup} could not be restored: {e.Message}");
-            }
+            Log.Error($"The save database {working} was damaged ({reason}); it is kept as {aside} and the backup {backup} was restored.");
+            return SaveRecovery.RestoredFromBackup;
         }
 
-        Log.Error($"The save database {working} was damaged ({reason}); it is kept as {aside}. No usable backup ({backupCheck.Reason}): progress starts again from the shipped database.");
+        Log.Error($"The save database {working} was damaged ({reason}); it is kept as {aside}. No usable backup ({refused}): progress starts again from the shipped database.");
         CopyFromSource(folders, web, databaseName, working, lockWait);
         return SaveRecovery.ResetFromSource;
     }
 
-    /// <summary>Renames a damaged file (with its journal, if any) to ".corrupt" plus the time it was last written, never over an earlier one.</summary>
-    private static string MoveAside(string working)
+    /// <summary>
+    /// The file is sound but rows hold values the game could not load: the file is kept aside as it
+    /// was, then each bad row is overwritten with the same row of the newest backup that holds it
+    /// sound, or else with its shipped values. The other rows keep the player's progress.
+    /// </summary>
+    private static SaveRecovery RepairRows(AppFolders folders, WebRequests web, string databaseName, string working, IReadOnlyList<BadRow> bad, TimeSpan lockWait)
+    {
+        string aside = AsideName(working);
+        try
+        {
+            AtomicFile.Copy(working, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Unavailable($"The save database {working} holds rows the game cannot load ({string.Join("; ", bad)}) and cannot be copied aside before their repair: {e.Message}", e);
+        }
+
+        var sources = new List<(string Name, SqliteConnection Connection)>();
+        string shippedTemp = working + ".shipped.tmp";
+        bool fromShipped = false;
+        try
+        {
+            foreach (string path in SaveBackups.Paths(working))
+            {
+                var check = Check(path, SqliteOpenMode.ReadOnly, lockWait);
+                if (check.Kind is CheckKind.Sound or CheckKind.BadRows)
+                {
+                    sources.Add(("the backup " + Path.GetFileName(path), Open(path, SqliteOpenMode.ReadOnly, lockWait)));
+                }
+            }
+
+            using var target = Open(working, SqliteOpenMode.ReadWrite, lockWait);
+            using var transaction = target.BeginTransaction();
+            foreach (var row in bad)
+            {
+                object[]? values = null;
+                string from = string.Empty;
+                foreach (var (name, connection) in sources)
+                {
+                    values = SaveRows.ReadGood(connection, row.Table, row.Id);
+                    if (values is not null)
+                    {
+                        from = name;
+                        break;
+                    }
+                }
+
+                if (values is null)
+                {
+                    if (!fromShipped)
+                    {
+                        WriteShipped(folders, web, databaseName, shippedTemp, lockWait);
+                        sources.Add(("the shipped database", Open(shippedTemp, SqliteOpenMode.ReadOnly, lockWait)));
+                        fromShipped = true;
+                    }
+
+                    values = SaveRows.ReadGood(sources[^1].Connection, row.Table, row.Id)
+                        ?? throw Unavailable($"The shipped save database has no sound {row.Table.Name} row {row.Id}.");
+                    from = "the shipped database (its starting values)";
+                }
+
+                SaveRows.Write(target, row.Table, values);
+                Log.Error($"The save database {working}: {row}; the row was restored from {from}.");
+            }
+
+            transaction.Commit();
+        }
+        catch (SqliteException e)
+        {
+            throw Unavailable($"The save database {working} holds rows the game cannot load and they could not be repaired: {SaveStatus.Reason(e)}", e);
+        }
+        finally
+        {
+            foreach (var (_, connection) in sources)
+            {
+                connection.Dispose();
+            }
+
+            TryDeleteWithCompanions(shippedTemp);
+        }
+
+        Log.Error($"The save database as it was before the repair is kept as {aside}.");
+        return fromShipped ? SaveRecovery.RowsReset : SaveRecovery.RowsRepaired;
+    }
+
+    /// <summary>A name beside the working copy for a damaged one: ".corrupt" plus the time it was last written, never an earlier one's.</summary>
+    private static string AsideName(string working)
     {
         string stamp = string.Empty;
         var written = File.GetLastWriteTimeUtc(working);
@@ -262,12 +429,26 @@ internal static class SaveFile
         }
 
         string aside = working + ".corrupt" + stamp;
-        for (int n = 2; File.Exists(aside); n++)
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
         {
             aside = working + ".corrupt" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
 
-        File.Move(working, aside);
+        return aside;
+    }
+
+    /// <summary>Renames a damaged file or a folder in its place (with its journal, if any) to <see cref="AsideName"/>.</summary>
+    private static string MoveAside(string working)
+    {
+        string aside = AsideName(working);
+        if (Directory.Exists(working))
+        {
+            Directory.Move(working, aside);
+        }
+        else
+        {
+            File.Move(working, aside);
+        }
 
         // A journal left beside the damaged file belongs to it; applied to the replacement it
         // would damage that one too.
@@ -282,22 +463,9 @@ internal static class SaveFile
         return aside;
     }
 
-    private static void RefreshBackup(string working)
-    {
-        try
-        {
-            AtomicFile.Copy(working, BackupPath(working));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The backup is a safety net; the game plays on without a fresh one.
-            Log.Warning($"The save backup {BackupPath(working)} could not be refreshed: {e.Message}");
-        }
-    }
-
     private static readonly string[] Companions = ["-journal", "-wal", "-shm"];
 
-    private static void DeleteWithCompanions(string path)
+    internal static void DeleteWithCompanions(string path)
     {
         File.Delete(path);
         foreach (string suffix in Companions)
@@ -306,7 +474,7 @@ internal static class SaveFile
         }
     }
 
-    private static void TryDeleteWithCompanions(string path)
+    internal static void TryDeleteWithCompanions(string path)
     {
         try
         {

@@ -23,14 +23,14 @@ public sealed class MissionRowTests
     }
 
     [Fact]
-    public void Load_UnreadableCurrentRow_IsSkippedForTheNextRow()
+    public void Load_UnreadableCurrentRow_RepairedAtStartAndPlayed()
     {
+        // The start check finds the row before the mission list reads it and gives it its shipped values.
         using var f = new MissionFixture("UPDATE Daily_Mission SET Target = 'lots' WHERE ID = 1").Start();
-        Assert.Equal(2, f.Cache.missionID);
-        Assert.True(f.Missions.isOneTimeCall);
-        Assert.Equal(300, f.Missions.targetCount);
-        Assert.Equal("0|1|0", f.State(2));
-        Assert.True(f.Run.Test.Logged("row 1 is skipped"));
+        Assert.Equal(1, f.Cache.missionID);
+        Assert.Equal(20, f.Cache.missionTarget);
+        Assert.Equal(20, SaveFixture.Scalar(f.Run.DatabasePath, "SELECT Target FROM Daily_Mission WHERE ID = 1"));
+        Assert.True(f.Run.Test.Logged("table Daily_Mission row 1 column Target holds 'lots'"));
     }
 
     [Fact]

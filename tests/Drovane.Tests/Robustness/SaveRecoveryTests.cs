@@ -17,18 +17,19 @@ public class SaveRecoveryTests
         { "changed columns", path => SaveFixture.Exec(path, "ALTER TABLE General RENAME COLUMN Total_Coin TO Coins") },
     };
 
-    /// <summary>Two starts, each saving a coin total; the second start refreshes the backup with 777.</summary>
+    /// <summary>Two starts, each ending a run with a coin total; the newest backup holds 777.</summary>
     private static void PlayTwoStarts(string folder)
     {
         SaveFixture.StartAndClose(folder, t => SetCoins(600));
         SaveFixture.StartAndClose(folder, t => SetCoins(777));
-        SaveFixture.StartAndClose(folder); // the backup now holds 777
     }
 
-    private static void SetCoins(int coins)
+    /// <summary>Saves a coin total and takes the backup generation, as the end of a run does.</summary>
+    internal static void SetCoins(int coins)
     {
         UpdateSQLData.Instance!.T_Coin = coins;
         UpdateSQLData.Instance.UpdateGeneralInfoSplash();
+        ExistingDBScript.Instance!.KeepBackup();
     }
 
     [Theory]
@@ -65,13 +66,16 @@ public class SaveRecoveryTests
         PlayTwoStarts(folder.Path);
         string working = folder.File(ExistingDBScript.DatabaseName);
         File.WriteAllText(working, "not a database at all");
-        if (backupDamagedToo)
+        foreach (string generation in SaveBackups.Paths(working).Where(File.Exists))
         {
-            SaveFixture.Exec(working + ".bak", "DROP TABLE General");
-        }
-        else
-        {
-            File.Delete(working + ".bak");
+            if (backupDamagedToo)
+            {
+                SaveFixture.Exec(generation, "DROP TABLE General");
+            }
+            else
+            {
+                File.Delete(generation);
+            }
         }
 
         using var t = new TestRuntime(dataDir: folder.Path);
@@ -82,7 +86,11 @@ public class SaveRecoveryTests
         Assert.Single(Directory.GetFiles(folder.Path, "Tarvex.db.corrupt*"));
         Assert.Contains(t.LogLines, l => l.Level == Drovane.Platform.LogLevel.Error && l.Text.Contains("progress starts again", StringComparison.Ordinal));
         Assert.True(t.Logged("Database written"));
-        Assert.Equal(File.ReadAllBytes(SaveFixture.ShippedFile), File.ReadAllBytes(working + ".bak"));
+        if (!backupDamagedToo)
+        {
+            // With no backup left, the fresh start makes the first one.
+            Assert.Equal(500, SaveFixture.Scalar(working + ".bak", "SELECT Total_Coin FROM General"));
+        }
     }
 
     [Fact]

@@ -346,6 +346,9 @@ public sealed partial class DemonstratorManager : Behaviour
             cache.UpdateDailyMission(cache.missionID, cache.missionMsg ?? string.Empty, cache.missionTarget, missions.ProgressToSave, cache.missionIscomplete, cache.missionEarned, cache.missionIsClaim, cache.missionPowerId, cache.missionTypeId);
         }
 
+        // The run's progress is all written: it becomes the newest backup generation.
+        ExistingDBScript.Instance?.KeepBackup();
+
         StopRoutine(nameof(CoinSingleSpawn));
         Progression.Leaderboard.DriveDistance.AddRun(Runtime.Preferences, runMetres);
         RunStats.Of(Runtime).RunEnded(this, hud);

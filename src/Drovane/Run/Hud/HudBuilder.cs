@@ -131,6 +131,12 @@ public static class HudBuilder
         var shot = Rect(runtime, "Capture", root.SceneObject, new Vector2(0.5f, 1f), new Vector2(150f, -185f), new Vector2(240f, 135f));
         hud.captureImg = shot.SceneObject.AddComponent<RawImage>();
 
+        var saveError = Label(runtime, root.SceneObject, "SaveError", new Vector2(0.5f, 0f), new Vector2(0f, 142f), new Vector2(600f, 40f), 19f, TextAnchor.MiddleCenter);
+        saveError.Color = new Color(1f, 0.45f, 0.4f);
+        saveError.Bold = true;
+        saveError.WordWrap = true;
+        saveError.SceneObject.AddComponent<Drovane.Save.SaveErrorLine>();
+
         GameOverButton(runtime, root.SceneObject, "Restart", "RESTART", UiPictures.ButtonGreen, new Vector2(-140f, 70f), panel.OnRestartClick);
         GameOverButton(runtime, root.SceneObject, "Menu", "MENU", UiPictures.ButtonBlue, new Vector2(140f, 70f), panel.OnMenuClick);
         root.SceneObject.SetActive(false);
