@@ -76,6 +76,7 @@ public static class SplashScene
         ShopRow(runtime, home, menu, panel);
         MenuButtons.Make(runtime, home, panel.OnQuitClick, nameof(SplashPanel.OnQuitClick), "QUIT", UiPictures.ButtonGrey, new Vector2(120f, 60f), new Vector2(180f, 64f), new Vector2(0f, 0f), fontSize: 28f);
         Hint(runtime, home);
+        SaveError(runtime, home);
         SettingsMenu(runtime, home, panel, menu);
         ClaimIndicator(runtime, home, panel, menu);
 
@@ -162,6 +163,15 @@ public static class SplashScene
         var hint = Label(runtime, home, "Hint", "ENTER  play      ARROWS / TAB  choose      ESC  back", new Vector2(0f, 40f), new Vector2(900f, 30f), 20f, new Color(1f, 1f, 1f, 0.55f));
         var rect = hint.GetComponent<RectTransform>()!;
         rect.SetAnchors(new Vector2(0.5f, 0f));
+    }
+
+    /// <summary>Above the hint: empty while saves work, "Progress could not be saved: …" while they fail.</summary>
+    private static void SaveError(Runtime runtime, SceneObject home)
+    {
+        var line = Label(runtime, home, "SaveError", string.Empty, new Vector2(0f, 84f), new Vector2(1000f, 36f), 24f, new Color(1f, 0.45f, 0.4f));
+        line.Bold = true;
+        line.GetComponent<RectTransform>()!.SetAnchors(new Vector2(0.5f, 0f));
+        line.SceneObject.AddComponent<Save.SaveErrorLine>();
     }
 
     private static void SettingsMenu(Runtime runtime, SceneObject home, SplashPanel panel, UIManagerSplash menu)
