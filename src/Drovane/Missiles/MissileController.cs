@@ -26,6 +26,7 @@ public sealed class MissileController : Behaviour
     private float fuelRemaining;
     private float elapsedTime;
     private bool _spent;
+    private bool _negativeFuelGiven;
 
     /// <summary>Motor acceleration in units per second², mass ignored.</summary>
     public float Force { get => force; set => force = value; }
@@ -61,6 +62,8 @@ public sealed class MissileController : Behaviour
         get => maximumFuel;
         set
         {
+            // Clamped as a capacity must be; a negative one still marks the template as broken.
+            _negativeFuelGiven |= value < 0f;
             maximumFuel = float.IsNaN(value) ? value : Math.Clamp(value, 0f, float.MaxValue);
             if (fuelRemaining > maximumFuel)
             {
@@ -140,7 +143,8 @@ public sealed class MissileController : Behaviour
 
     protected override void Start()
     {
-        if (Reject(TemplateFault()))
+        // The fuel burns below 0 in the last step of a burn, so only a new missile's fuel is held to 0 or more.
+        if (Reject(TemplateFault() ?? (fuelRemaining < 0f || _negativeFuelGiven ? "a negative fuel" : null)))
         {
             return;
         }
@@ -234,12 +238,7 @@ public sealed class MissileController : Behaviour
             return "a negative force";
         }
 
-        if (delay < 0f)
-        {
-            return "a negative delay";
-        }
-
-        return fuelRemaining < 0f ? "a negative fuel" : null;
+        return delay < 0f ? "a negative delay" : null;
     }
 
     private string? StateFault()
@@ -254,7 +253,13 @@ public sealed class MissileController : Behaviour
             return "a velocity that is not a number";
         }
 
-        return float.IsFinite(fuelRemaining) && float.IsFinite(elapsedTime) ? null : "a fuel or clock that is not a number";
+        if (!float.IsFinite(elapsedTime))
+        {
+            return "a clock that is not a number";
+        }
+
+        // A setting changed in flight (a launcher's throttle, a swarm's fuel) is checked as the template's are.
+        return TemplateFault();
     }
 
     /// <summary>Destroys the missile for <paramref name="fault"/> (logged once per template and fault); false when there is none.</summary>

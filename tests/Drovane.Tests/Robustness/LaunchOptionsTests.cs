@@ -21,6 +21,12 @@ public sealed class LaunchOptionsTests
     [InlineData("--frames -5", "--frames")]
     [InlineData("--fps -1", "--fps")]
     [InlineData("--frames 1e3", "--frames")]
+    [InlineData("--range-autofire 0", "--range-autofire")]
+    [InlineData("--range-autofire -0.5", "--range-autofire")]
+    [InlineData("--range-autofire 1e3", "--range-autofire")]
+    [InlineData("--range-autofire NaN", "--range-autofire")]
+    [InlineData("--range-autofire .5", "--range-autofire")]
+    [InlineData("--range-autofire 0,5", "--range-autofire")]
     [InlineData("--frames", "--frames")]
     [InlineData("--scene --headless", "--scene")]
     [InlineData("--data-dir --help", "--data-dir")]
@@ -70,7 +76,7 @@ public sealed class LaunchOptionsTests
     {
         var (options, exit, _, error) = Parse(
             "--scene", "Demo", "--headless", "--frames", "600", "--seed=-7", "--data-dir", "d", "--autopilot",
-            "--report", "r.json", "--screenshot", "s.png", "--msaa", "--fps", "0");
+            "--report", "r.json", "--screenshot", "s.png", "--msaa", "--fps", "0", "--range-autofire", "0.25");
 
         Assert.Equal(0, exit);
         Assert.Empty(error);
@@ -85,6 +91,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal("s.png", options.ScreenshotPath);
         Assert.True(options.Msaa);
         Assert.Equal(0, options.Fps);
+        Assert.Equal(0.25f, options.RangeAutofire);
     }
 
     [Fact]

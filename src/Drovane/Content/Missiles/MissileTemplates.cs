@@ -132,7 +132,9 @@ public static class MissileTemplates
 
         // Flying a metre above the floor at a car's height, it would touch down under gravity.
         body.UseGravity = false;
-        obj.AddComponent<SphereCollider>().Radius = 0.35f;
+        // Slim: it homes on a police car's origin, which a settled car carries less than half a
+        // unit above the floor, and must reach the car's box before it grazes the floor.
+        obj.AddComponent<SphereCollider>().Radius = 0.22f;
 
         var motor = obj.AddComponent<MissileController>();
         motor.Force = 195f;
@@ -209,9 +211,11 @@ public static class MissileTemplates
         search.SearchRange = 900f;
         var timeUp = obj.AddComponent<OnTime>();
         timeUp.TheTime = 40f;
+        // With nothing to chase a range missile flies straight on and takes the next target that
+        // comes up; only the ground, a target or its clock ends it.
         var explode = obj.AddComponent<Explode>();
         explode.ExplosionPrefab = blast;
-        explode.Triggers.AddRange([fuse, contact, search, timeUp]);
+        explode.Triggers.AddRange([fuse, contact, timeUp]);
 
         var model = new SceneObject(runtime, "Model", obj);
         model.Transform.LocalScale = new Vector3(scale);

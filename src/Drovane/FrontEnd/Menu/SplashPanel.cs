@@ -136,6 +136,9 @@ public sealed class SplashPanel : Behaviour
 
     public void OnSocialClick() => OpenFromHome(nameof(SocialInPlay));
 
+    /// <summary>The firing range: the home panel leaves as it does for a panel, then the range scene opens.</summary>
+    public void OnRangeClick() => OpenFromHome(nameof(RangeInPlay));
+
     /// <summary>The online leaderboard; no panel of the menu changes.</summary>
     public void OnLeaderBoardClick()
     {
@@ -311,6 +314,13 @@ public sealed class SplashPanel : Behaviour
     public IEnumerator upgradPowerInPlay() => Open(Menu?.upgradePowerPanel);
 
     public IEnumerator SocialInPlay() => Open(Menu?.socialPanel);
+
+    /// <summary>After the home panel's exit clip, loads the firing range; the host stays busy, the menu is on its way out.</summary>
+    public IEnumerator RangeInPlay()
+    {
+        yield return PanelHost.WaitClip(Host?.splashAnimation, MenuClips.SplashOUT);
+        SceneLoader.Load(Runtime, Scenes.MissileRangeScene.Name);
+    }
 
     public IEnumerator SettingsInPlay() => Open(settingsPanel);
 

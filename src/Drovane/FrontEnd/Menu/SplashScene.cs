@@ -143,6 +143,8 @@ public static class SplashScene
             entries.Add((panel.OnSocialClick, nameof(SplashPanel.OnSocialClick), "SOCIAL", UiPictures.ButtonBlue));
         }
 
+        entries.Add((panel.OnRangeClick, nameof(SplashPanel.OnRangeClick), "RANGE", UiPictures.ButtonGreen));
+
         if (menu.showLeaderBoardsUI is not null)
         {
             entries.Add((panel.OnLeaderBoardClick, nameof(SplashPanel.OnLeaderBoardClick), "LEADERBOARD", UiPictures.ButtonBlue));
