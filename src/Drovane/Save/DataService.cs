@@ -195,25 +195,16 @@ public sealed class DataService : IDisposable
         return c;
     }
 
-    public General? GetUser(int rowID)
+    public General? GetUser(int rowID) => _general.Read(rowID, static row => new General
     {
-        using var r = _general.Read(rowID);
-        if (r is not { } row)
-        {
-            return null;
-        }
-
-        return new General
-        {
-            ID = Int(row, 0),
-            Total_Coin = Int(row, 1),
-            Total_Exp_Point = Int(row, 2),
-            Total_Missile = Int(row, 3),
-            Total_Bomb = Int(row, 4),
-            Total_Magnet = Int(row, 5),
-            Total_Bhavander = Int(row, 6),
-        };
-    }
+        ID = row.Int(0),
+        Total_Coin = row.Int(1),
+        Total_Exp_Point = row.Int(2),
+        Total_Missile = row.Int(3),
+        Total_Bomb = row.Int(4),
+        Total_Magnet = row.Int(5),
+        Total_Bhavander = row.Int(6),
+    });
 
     public General UpdateUserData(int idNo, int totalCoin, int totalEXP, int totalMissile, int totalBomb, int totalMagnet, int totalBhavander)
     {
@@ -231,28 +222,19 @@ public sealed class DataService : IDisposable
         return g;
     }
 
-    public Update_Power_Price? Get_Power_Update(int rowID)
+    public Update_Power_Price? Get_Power_Update(int rowID) => _powerPrice.Read(rowID, static row => new Update_Power_Price
     {
-        using var r = _powerPrice.Read(rowID);
-        if (r is not { } row)
-        {
-            return null;
-        }
-
-        return new Update_Power_Price
-        {
-            ID = Int(row, 0),
-            PowerName = Text(row, 1),
-            Price1 = Int(row, 2),
-            Price2 = Int(row, 3),
-            Price3 = Int(row, 4),
-            Price4 = Int(row, 5),
-            Price5 = Int(row, 6),
-            Price6 = Int(row, 7),
-            Current_Status = Int(row, 8),
-            Current_Value = Int(row, 9),
-        };
-    }
+        ID = row.Int(0),
+        PowerName = row.Text(1),
+        Price1 = row.Int(2),
+        Price2 = row.Int(3),
+        Price3 = row.Int(4),
+        Price4 = row.Int(5),
+        Price5 = row.Int(6),
+        Price6 = row.Int(7),
+        Current_Status = row.Int(8),
+        Current_Value = row.Int(9),
+    });
 
     public Update_Power_Price Update_Update_Power_Price(int idNo, string powerName, int price1, int price2, int price3, int price4, int price5, int price6, int currentStatus, int currentValue)
     {
@@ -274,27 +256,18 @@ public sealed class DataService : IDisposable
         return p;
     }
 
-    public PlayArea_Info? Get_Playarea_Info(int rowID)
+    public PlayArea_Info? Get_Playarea_Info(int rowID) => _playArea.Read(rowID, static row => new PlayArea_Info
     {
-        using var r = _playArea.Read(rowID);
-        if (r is not { } row)
-        {
-            return null;
-        }
-
-        return new PlayArea_Info
-        {
-            ID = Int(row, 0),
-            SelectedCar = Int(row, 1),
-            Magnet_Ground = Int(row, 2),
-            Bomb_Ground = Int(row, 3),
-            Missile_Ground = Int(row, 4),
-            Maelstrom_Ground = Int(row, 5),
-            Magnet_Time = Int(row, 6),
-            Maelstrom_Time = Int(row, 7),
-            Coin_Speed = Int(row, 8),
-        };
-    }
+        ID = row.Int(0),
+        SelectedCar = row.Int(1),
+        Magnet_Ground = row.Int(2),
+        Bomb_Ground = row.Int(3),
+        Missile_Ground = row.Int(4),
+        Maelstrom_Ground = row.Int(5),
+        Magnet_Time = row.Int(6),
+        Maelstrom_Time = row.Int(7),
+        Coin_Speed = row.Int(8),
+    });
 
     public PlayArea_Info Update_Playarea_Info(int idNo, int selectedCar, int magnetGround, int bombGround, int missileGround, int maelstromGround, int magnetTime, int maelstromTime, int coinSpeed)
     {
@@ -314,16 +287,7 @@ public sealed class DataService : IDisposable
         return p;
     }
 
-    public Car_Lock? Get_Car_Info(int rowID)
-    {
-        using var r = _carLock.Read(rowID);
-        if (r is not { } row)
-        {
-            return null;
-        }
-
-        return new Car_Lock { ID = Int(row, 0), Car_Name = Text(row, 1), Flag = Int(row, 2), Price = Int(row, 3), Purchased = Int(row, 4) };
-    }
+    public Car_Lock? Get_Car_Info(int rowID) => _carLock.Read(rowID, static row => new Car_Lock { ID = row.Int(0), Car_Name = row.Text(1), Flag = row.Int(2), Price = row.Int(3), Purchased = row.Int(4) });
 
     public Car_Lock Update_Car_Info(int idNo, string carName, int flag, int price, int purchased)
     {
@@ -333,27 +297,18 @@ public sealed class DataService : IDisposable
         return c;
     }
 
-    public Daily_Mission? Get_Daily_Mission_Info(int rowID)
+    public Daily_Mission? Get_Daily_Mission_Info(int rowID) => _dailyMission.Read(rowID, static row => new Daily_Mission
     {
-        using var r = _dailyMission.Read(rowID);
-        if (r is not { } row)
-        {
-            return null;
-        }
-
-        return new Daily_Mission
-        {
-            ID = Int(row, 0),
-            Message = Text(row, 1),
-            Target = Int(row, 2),
-            Achive_Target = Int(row, 3),
-            IsComplete = Int(row, 4),
-            Earned_Price = Int(row, 5),
-            IsClaim = Int(row, 6),
-            Power_Id = Int(row, 7),
-            Mission_Type_Id = Int(row, 8),
-        };
-    }
+        ID = row.Int(0),
+        Message = row.Text(1),
+        Target = row.Int(2),
+        Achive_Target = row.Int(3),
+        IsComplete = row.Int(4),
+        Earned_Price = row.Int(5),
+        IsClaim = row.Int(6),
+        Power_Id = row.Int(7),
+        Mission_Type_Id = row.Int(8),
+    });
 
     public Daily_Mission Update_Daily_Mission_Info(int idNo, string message, int target, int achiveTarget, int isComplete, int earnedPrice, int isClaim, int powerId, int typeId)
     {
@@ -462,44 +417,40 @@ public sealed class DataService : IDisposable
         Log.Error($"Save table {table.Name} row {values[0]} could not be written: {reason}. The game goes on with the values it holds and writes them again at the next save.");
     }
 
-    private static int Int(Row r, int column)
+    /// <summary>One row as the reader holds it, for a table's mapper to turn into its record.</summary>
+    private readonly struct Row
     {
-        var reader = r.Reader;
-        if (!reader.IsDBNull(column) && reader.GetFieldType(column) == typeof(long))
-        {
-            long v = reader.GetInt64(column);
-            if (v is >= int.MinValue and <= int.MaxValue)
-            {
-                return (int)v;
-            }
-        }
+        private readonly SqliteDataReader _reader;
+        private readonly SaveTable _table;
+        private readonly int _id;
 
-        string shown = reader.IsDBNull(column) ? "nothing" : $"'{reader.GetValue(column)}'";
-        string message = $"Save table {r.Table.Name} row {r.Id} column {r.Table.Columns[column]} holds {shown}, not a whole number.";
-        Log.Error(message);
-        throw new SaveReadException(message);
-    }
-
-    private static string Text(Row r, int column) =>
-        r.Reader.IsDBNull(column) ? string.Empty : r.Reader.GetValue(column).ToString() ?? string.Empty;
-
-    /// <summary>A row being read: disposing it closes the reader so the prepared statement can run again.</summary>
-    private readonly struct Row : IDisposable
-    {
         public Row(SqliteDataReader reader, SaveTable table, int id)
         {
-            Reader = reader;
-            Table = table;
-            Id = id;
+            _reader = reader;
+            _table = table;
+            _id = id;
         }
 
-        public SqliteDataReader Reader { get; }
+        /// <exception cref="SaveReadException">The column holds no whole number that fits an int.</exception>
+        public int Int(int column)
+        {
+            if (!_reader.IsDBNull(column) && _reader.GetFieldType(column) == typeof(long))
+            {
+                long v = _reader.GetInt64(column);
+                if (v is >= int.MinValue and <= int.MaxValue)
+                {
+                    return (int)v;
+                }
+            }
 
-        public SaveTable Table { get; }
+            string shown = _reader.IsDBNull(column) ? "nothing" : $"'{_reader.GetValue(column)}'";
+            string message = $"Save table {_table.Name} row {_id} column {_table.Columns[column]} holds {shown}, not a whole number.";
+            Log.Error(message);
+            throw new SaveReadException(message);
+        }
 
-        public int Id { get; }
-
-        public void Dispose() => Reader.Dispose();
+        public string Text(int column) =>
+            _reader.IsDBNull(column) ? string.Empty : _reader.GetValue(column).ToString() ?? string.Empty;
     }
 
     /// <summary>The prepared read and overwrite of one table.</summary>
@@ -529,8 +480,14 @@ public sealed class DataService : IDisposable
             }
         }
 
-        /// <exception cref="SaveReadException">The database refused the query (locked, damaged, changed under the game).</exception>
-        public Row? Read(int id)
+        /// <summary>
+        /// Reads row <paramref name="id"/> and hands it to <paramref name="map"/>, which makes the
+        /// table's record of it; null when the row does not exist. The reader is closed afterwards
+        /// whatever happens, so the prepared statement can run again.
+        /// </summary>
+        /// <exception cref="SaveReadException">The database refused the query (locked, damaged, changed under the game), or a column holds what its record cannot.</exception>
+        public T? Read<T>(int id, Func<Row, T> map)
+            where T : class
         {
             _selectId.Value = id;
             SqliteDataReader reader;
@@ -543,21 +500,20 @@ public sealed class DataService : IDisposable
                 throw ReadFailed(id, e);
             }
 
-            try
+            using (reader)
             {
-                if (reader.Read())
+                bool found;
+                try
                 {
-                    return new Row(reader, _table, id);
+                    found = reader.Read();
                 }
-            }
-            catch (SqliteException e)
-            {
-                reader.Dispose();
-                throw ReadFailed(id, e);
-            }
+                catch (SqliteException e)
+                {
+                    throw ReadFailed(id, e);
+                }
 
-            reader.Dispose();
-            return null;
+                return found ? map(new Row(reader, _table, id)) : null;
+            }
         }
 
         /// <summary>

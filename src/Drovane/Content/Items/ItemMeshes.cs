@@ -51,13 +51,8 @@ public static class ItemMeshes
     public static Mesh Explosion => Get("Explosion", BuildExplosion);
 
     /// <summary>How many shapes a mission item comes in (hearts, balloons and others have a few).</summary>
-    public static int VariantCount(string tag) => tag switch
-    {
-        "Heart" or "Ballon" or "Star" or "Chocolate" or "Diamond" => 3,
-        "Cup" => 2,
-        _ when MissionTags.Contains(tag) => 1,
-        _ => throw new ArgumentException($"No mission item is tagged {tag}.", nameof(tag)),
-    };
+    public static int VariantCount(string tag) =>
+        MissionItems.TryGetValue(tag, out var item) ? item.Variants : throw new ArgumentException($"No mission item is tagged {tag}.", nameof(tag));
 
     /// <summary>A mission item by its tag and variant (0-based).</summary>
     public static Mesh MissionItem(string tag, int variant = 0)
@@ -68,7 +63,7 @@ public static class ItemMeshes
             throw new ArgumentException($"{tag} comes in {count} variants.", nameof(variant));
         }
 
-        return Get($"{tag}{variant}", () => Assemble($"{tag}{variant}", m => BuildMissionItem(m, tag, variant)));
+        return Get($"{tag}{variant}", () => Assemble($"{tag}{variant}", m => MissionItems[tag].Build(m, variant)));
     }
 
     /// <summary>Forgets everything built so far so the next use builds it again.</summary>
@@ -247,140 +242,132 @@ public static class ItemMeshes
         }
     });
 
-    private static void BuildMissionItem(MeshAssembler m, string tag, int v)
+    // Each mission item by its tag: how many shapes it comes in, and how to build shape v (0-based).
+    private static readonly Dictionary<string, (int Variants, Action<MeshAssembler, int> Build)> MissionItems = new(StringComparer.Ordinal)
     {
-        switch (tag)
+        ["Heart"] = (3, HeartItem),
+        ["Ballon"] = (3, BalloonItem),
+        ["Star"] = (3, StarItem),
+        ["Ring"] = (1, RingItem),
+        ["Cup"] = (2, CupItem),
+        ["Shield"] = (1, ShieldItem),
+        ["Chocolate"] = (3, ChocolateItem),
+        ["Diamond"] = (3, DiamondItem),
+        ["Dollar"] = (1, static (m, _) => CurrencyCoin(m, Color.FromHex("#25B85A"), Glyphs.Dollar)),
+        ["Pound"] = (1, static (m, _) => CurrencyCoin(m, Color.FromHex("#9B3BE0"), Glyphs.Pound)),
+        ["Euro"] = (1, static (m, _) => CurrencyCoin(m, Color.FromHex("#2A7BFF"), Glyphs.Euro)),
+    };
+
+    private static void HeartItem(MeshAssembler m, int v)
+    {
+        string[] body = ["#FF2D55", "#FF6FB1", "#D6102E"];
+        var c = Color.FromHex(body[v]);
+        m.Extrude(Outline.Heart(0.6f), 0.32f, Paint.Shaded(c, -0.6f, 0.5f), 0.08f);
+        if (v == 1)
         {
-            case "Heart":
-                {
-                    string[] body = ["#FF2D55", "#FF6FB1", "#D6102E"];
-                    var c = Color.FromHex(body[v]);
-                    m.Extrude(Outline.Heart(0.6f), 0.32f, Paint.Shaded(c, -0.6f, 0.5f), 0.08f);
-                    if (v == 1)
-                    {
-                        m.With(Matrix4x4.CreateTranslation(0f, 0.02f, 0f), () => m.Extrude(Outline.Heart(0.3f), 0.42f, Color.FromHex("#FFFFFF"), 0.04f));
-                    }
-                    else if (v == 2)
-                    {
-                        // Shot through by an arrow.
-                        m.Strokes([[new(-0.75f, -0.45f), new(0.75f, 0.45f)]], 0.07f, 0.07f, GoldLight);
-                        m.With(Matrix4x4.CreateRotationZ(-MathF.Atan2(0.45f, 0.75f) - (MathF.PI / 2f)) * Matrix4x4.CreateTranslation(-0.8f, -0.48f, 0f), () =>
-                            m.Box(Vector3.Zero, new Vector3(0.22f, 0.1f, 0.08f), Gold));
-                        m.With(Matrix4x4.CreateRotationZ(MathF.Atan2(0.45f, 0.75f) - (MathF.PI / 2f)) * Matrix4x4.CreateTranslation(0.8f, 0.48f, 0f), () =>
-                            m.Cone(Vector3.Zero, 0.12f, 0.24f, 4, Gold));
-                    }
+            m.With(Matrix4x4.CreateTranslation(0f, 0.02f, 0f), () => m.Extrude(Outline.Heart(0.3f), 0.42f, Color.FromHex("#FFFFFF"), 0.04f));
+        }
+        else if (v == 2)
+        {
+            // Shot through by an arrow.
+            m.Strokes([[new(-0.75f, -0.45f), new(0.75f, 0.45f)]], 0.07f, 0.07f, GoldLight);
+            m.With(Matrix4x4.CreateRotationZ(-MathF.Atan2(0.45f, 0.75f) - (MathF.PI / 2f)) * Matrix4x4.CreateTranslation(-0.8f, -0.48f, 0f), () =>
+                m.Box(Vector3.Zero, new Vector3(0.22f, 0.1f, 0.08f), Gold));
+            m.With(Matrix4x4.CreateRotationZ(MathF.Atan2(0.45f, 0.75f) - (MathF.PI / 2f)) * Matrix4x4.CreateTranslation(0.8f, 0.48f, 0f), () =>
+                m.Cone(Vector3.Zero, 0.12f, 0.24f, 4, Gold));
+        }
+    }
 
-                    break;
-                }
+    private static void BalloonItem(MeshAssembler m, int v)
+    {
+        string[] body = ["#FF3355", "#2F8CFF", "#FFD21F"];
+        var c = Color.FromHex(body[v]);
+        var stretch = v == 2 ? 0.62f : 0.55f;
+        m.Sphere(new Vector3(0f, 0.2f, 0f), new Vector3(0.45f, stretch, 0.45f), 12, 9, Paint.Shaded(c, -0.35f, 0.75f, 0.68f));
+        m.Cone(new Vector3(0f, -0.43f, 0f), 0.09f, 0.12f, 6, c * 0.8f);
+        m.Strokes([[new(0f, -0.43f), new(0.06f, -0.62f), new(-0.04f, -0.8f), new(0.03f, -0.95f)]], 0.025f, 0.025f, Color.FromHex("#F2F2F2"));
+        m.Sphere(new Vector3(-0.17f, 0.42f, -0.33f), 0.07f, 6, 4, Color.Lerp(c, Color.White, 0.7f));
+    }
 
-            case "Ballon":
-                {
-                    string[] body = ["#FF3355", "#2F8CFF", "#FFD21F"];
-                    var c = Color.FromHex(body[v]);
-                    var stretch = v == 2 ? 0.62f : 0.55f;
-                    m.Sphere(new Vector3(0f, 0.2f, 0f), new Vector3(0.45f, stretch, 0.45f), 12, 9, Paint.Shaded(c, -0.35f, 0.75f, 0.68f));
-                    m.Cone(new Vector3(0f, -0.43f, 0f), 0.09f, 0.12f, 6, c * 0.8f);
-                    m.Strokes([[new(0f, -0.43f), new(0.06f, -0.62f), new(-0.04f, -0.8f), new(0.03f, -0.95f)]], 0.025f, 0.025f, Color.FromHex("#F2F2F2"));
-                    m.Sphere(new Vector3(-0.17f, 0.42f, -0.33f), 0.07f, 6, 4, Color.Lerp(c, Color.White, 0.7f));
-                    break;
-                }
+    private static void StarItem(MeshAssembler m, int v)
+    {
+        string[] body = ["#FFD21F", "#FF9A1F", "#FFE970"];
+        var c = Color.FromHex(body[v]);
+        var inner = v == 1 ? 0.32f : 0.27f;
+        m.Extrude(Outline.Star(5, 0.68f, inner), 0.26f, Paint.Shaded(c, -0.6f, 0.7f, 0.75f), 0.08f);
+        if (v == 2)
+        {
+            m.With(FaceZ, () => m.Torus(Vector3.Zero, 0.78f, 0.04f, 24, 4, Color.FromHex("#FFFFFF")));
+        }
+    }
 
-            case "Star":
-                {
-                    string[] body = ["#FFD21F", "#FF9A1F", "#FFE970"];
-                    var c = Color.FromHex(body[v]);
-                    var inner = v == 1 ? 0.32f : 0.27f;
-                    m.Extrude(Outline.Star(5, 0.68f, inner), 0.26f, Paint.Shaded(c, -0.6f, 0.7f, 0.75f), 0.08f);
-                    if (v == 2)
-                    {
-                        m.With(FaceZ, () => m.Torus(Vector3.Zero, 0.78f, 0.04f, 24, 4, Color.FromHex("#FFFFFF")));
-                    }
+    private static void RingItem(MeshAssembler m, int v)
+    {
+        m.With(FaceZ, () => m.Torus(new Vector3(0f, 0f, -0.12f), 0.42f, 0.09f, 20, 7, Paint.Vertical(GoldDeep, GoldLight, -0.5f, 0.5f)));
+        m.Cylinder(new Vector3(0f, 0.53f, 0f), 0.14f, 0.08f, 6, Gold);
+        m.With(Matrix4x4.CreateTranslation(0f, 0.68f, 0f), () =>
+            m.Lathe([new(0f, -0.2f), new(0.2f, 0.02f), new(0.13f, 0.12f), new(0f, 0.12f)], 8, Paint.Vertical(Color.FromHex("#3FA9FF"), Color.FromHex("#C9F0FF"), -0.2f, 0.15f)));
+    }
 
-                    break;
-                }
-
-            case "Ring":
-                m.With(FaceZ, () => m.Torus(new Vector3(0f, 0f, -0.12f), 0.42f, 0.09f, 20, 7, Paint.Vertical(GoldDeep, GoldLight, -0.5f, 0.5f)));
-                m.Cylinder(new Vector3(0f, 0.53f, 0f), 0.14f, 0.08f, 6, Gold);
-                m.With(Matrix4x4.CreateTranslation(0f, 0.68f, 0f), () =>
-                    m.Lathe([new(0f, -0.2f), new(0.2f, 0.02f), new(0.13f, 0.12f), new(0f, 0.12f)], 8, Paint.Vertical(Color.FromHex("#3FA9FF"), Color.FromHex("#C9F0FF"), -0.2f, 0.15f)));
-                break;
-
-            case "Cup":
-                {
-                    var metal = v == 0 ? Paint.Vertical(GoldDeep, GoldLight, -0.7f, 0.7f) : Paint.Vertical(Color.FromHex("#8C96A3"), Color.FromHex("#F2F5F8"), -0.7f, 0.7f);
-                    m.Lathe(
-                    [
-                        new(0f, -0.54f), new(0.3f, -0.54f), new(0.26f, -0.48f), new(0.14f, -0.44f), new(0.08f, -0.36f), new(0.08f, -0.1f),
+    private static void CupItem(MeshAssembler m, int v)
+    {
+        var metal = v == 0 ? Paint.Vertical(GoldDeep, GoldLight, -0.7f, 0.7f) : Paint.Vertical(Color.FromHex("#8C96A3"), Color.FromHex("#F2F5F8"), -0.7f, 0.7f);
+        m.Lathe(
+        [
+            new(0f, -0.54f), new(0.3f, -0.54f), new(0.26f, -0.48f), new(0.14f, -0.44f), new(0.08f, -0.36f), new(0.08f, -0.1f),
                         new(0.2f, -0.02f), new(0.38f, 0.18f), new(0.46f, 0.45f), new(0.48f, 0.68f), new(0.4f, 0.68f), new(0.38f, 0.46f),
                         new(0.3f, 0.24f), new(0f, 0.16f),
                     ], 14, metal);
-                    m.Box(new Vector3(0f, -0.62f, 0f), new Vector3(0.6f, 0.16f, 0.6f), Color.FromHex("#5B3A1E"), 0.03f);
-                    foreach (var s in new[] { -1f, 1f })
-                    {
-                        m.With(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(s * 0.5f, 0.35f, 0f), () =>
-                            m.With(FaceZ, () => m.Torus(Vector3.Zero, 0.16f, 0.04f, 10, 4, metal)));
-                    }
-
-                    if (v == 1)
-                    {
-                        m.With(Matrix4x4.CreateTranslation(0f, 0.22f, -0.35f), () => m.Extrude(Outline.Star(5, 0.13f, 0.06f), 0.06f, Gold));
-                    }
-
-                    break;
-                }
-
-            case "Shield":
-                m.Extrude(Outline.Shield(0.58f, 1.25f), 0.2f, Paint.Vertical(Color.FromHex("#8C96A3"), Silver, -0.8f, 0.6f), 0.04f);
-                m.Extrude(Outline.Shield(0.46f, 1.02f), 0.3f, Paint.Shaded(Color.FromHex("#2F6BFF"), -0.7f, 0.5f), 0.05f);
-                m.With(Matrix4x4.CreateTranslation(0f, 0.05f, 0f), () => m.Extrude(Outline.Star(5, 0.26f, 0.11f), 0.38f, GoldLight, 0.02f));
-                break;
-
-            case "Chocolate":
-                {
-                    string[] body = ["#7A4424", "#4A2614", "#F2E3C6"];
-                    var c = Color.FromHex(body[v]);
-                    m.Box(new Vector3(0f, 0f, 0f), new Vector3(0.9f, 1.3f, 0.14f), c * 0.85f, 0.03f);
-                    var rows = v == 1 ? 4 : 2;
-                    for (var ix = 0; ix < 3; ix++)
-                    {
-                        for (var iy = 0; iy < rows; iy++)
-                        {
-                            var y = v == 1 ? -0.42f + (iy * 0.28f) : 0.26f + (iy * 0.28f);
-                            m.Box(new Vector3(-0.28f + (ix * 0.28f), y, -0.07f), new Vector3(0.24f, 0.24f, 0.1f), c, 0.035f);
-                        }
-                    }
-
-                    if (v != 1)
-                    {
-                        // Half unwrapped: the foil and the printed wrapper cover the lower half.
-                        m.Box(new Vector3(0f, -0.3f, 0f), new Vector3(0.96f, 0.74f, 0.24f), Paint.Shaded(Color.FromHex(v == 0 ? "#E0202E" : "#7A2BD9"), -0.7f, 0.1f), 0.03f);
-                        m.Box(new Vector3(0f, 0.08f, 0f), new Vector3(0.97f, 0.06f, 0.25f), Silver);
-                        m.With(Matrix4x4.CreateTranslation(0f, -0.3f, -0.125f), () => m.Extrude(Outline.Heart(0.17f), 0.03f, GoldLight));
-                    }
-
-                    break;
-                }
-
-            case "Diamond":
-                {
-                    string[] body = ["#5AD8FF", "#FF5AB4", "#4DF08A"];
-                    var c = Color.FromHex(body[v]);
-                    var sides = v == 2 ? 6 : 8;
-                    m.Lathe([new(0f, -0.6f), new(0.55f, 0.08f), new(0.55f, 0.16f), new(0.34f, 0.42f), new(0f, 0.42f)], sides, Paint.Vertical(c * 0.6f, Color.Lerp(c, Color.White, 0.55f), -0.6f, 0.42f));
-                    break;
-                }
-
-            case "Dollar":
-                CurrencyCoin(m, Color.FromHex("#25B85A"), Glyphs.Dollar);
-                break;
-            case "Pound":
-                CurrencyCoin(m, Color.FromHex("#9B3BE0"), Glyphs.Pound);
-                break;
-            case "Euro":
-                CurrencyCoin(m, Color.FromHex("#2A7BFF"), Glyphs.Euro);
-                break;
+        m.Box(new Vector3(0f, -0.62f, 0f), new Vector3(0.6f, 0.16f, 0.6f), Color.FromHex("#5B3A1E"), 0.03f);
+        foreach (var s in new[] { -1f, 1f })
+        {
+            m.With(Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(s * 0.5f, 0.35f, 0f), () =>
+                m.With(FaceZ, () => m.Torus(Vector3.Zero, 0.16f, 0.04f, 10, 4, metal)));
         }
+
+        if (v == 1)
+        {
+            m.With(Matrix4x4.CreateTranslation(0f, 0.22f, -0.35f), () => m.Extrude(Outline.Star(5, 0.13f, 0.06f), 0.06f, Gold));
+        }
+    }
+
+    private static void ShieldItem(MeshAssembler m, int v)
+    {
+        m.Extrude(Outline.Shield(0.58f, 1.25f), 0.2f, Paint.Vertical(Color.FromHex("#8C96A3"), Silver, -0.8f, 0.6f), 0.04f);
+        m.Extrude(Outline.Shield(0.46f, 1.02f), 0.3f, Paint.Shaded(Color.FromHex("#2F6BFF"), -0.7f, 0.5f), 0.05f);
+        m.With(Matrix4x4.CreateTranslation(0f, 0.05f, 0f), () => m.Extrude(Outline.Star(5, 0.26f, 0.11f), 0.38f, GoldLight, 0.02f));
+    }
+
+    private static void ChocolateItem(MeshAssembler m, int v)
+    {
+        string[] body = ["#7A4424", "#4A2614", "#F2E3C6"];
+        var c = Color.FromHex(body[v]);
+        m.Box(new Vector3(0f, 0f, 0f), new Vector3(0.9f, 1.3f, 0.14f), c * 0.85f, 0.03f);
+        var rows = v == 1 ? 4 : 2;
+        for (var ix = 0; ix < 3; ix++)
+        {
+            for (var iy = 0; iy < rows; iy++)
+            {
+                var y = v == 1 ? -0.42f + (iy * 0.28f) : 0.26f + (iy * 0.28f);
+                m.Box(new Vector3(-0.28f + (ix * 0.28f), y, -0.07f), new Vector3(0.24f, 0.24f, 0.1f), c, 0.035f);
+            }
+        }
+
+        if (v != 1)
+        {
+            // Half unwrapped: the foil and the printed wrapper cover the lower half.
+            m.Box(new Vector3(0f, -0.3f, 0f), new Vector3(0.96f, 0.74f, 0.24f), Paint.Shaded(Color.FromHex(v == 0 ? "#E0202E" : "#7A2BD9"), -0.7f, 0.1f), 0.03f);
+            m.Box(new Vector3(0f, 0.08f, 0f), new Vector3(0.97f, 0.06f, 0.25f), Silver);
+            m.With(Matrix4x4.CreateTranslation(0f, -0.3f, -0.125f), () => m.Extrude(Outline.Heart(0.17f), 0.03f, GoldLight));
+        }
+    }
+
+    private static void DiamondItem(MeshAssembler m, int v)
+    {
+        string[] body = ["#5AD8FF", "#FF5AB4", "#4DF08A"];
+        var c = Color.FromHex(body[v]);
+        var sides = v == 2 ? 6 : 8;
+        m.Lathe([new(0f, -0.6f), new(0.55f, 0.08f), new(0.55f, 0.16f), new(0.34f, 0.42f), new(0f, 0.42f)], sides, Paint.Vertical(c * 0.6f, Color.Lerp(c, Color.White, 0.55f), -0.6f, 0.42f));
     }
 
     private static void CurrencyCoin(MeshAssembler m, Color body, IReadOnlyList<Vector2[]> glyph)

@@ -247,148 +247,159 @@ public static class UiPictures
         return [tip + (d * size), tip - (d * size * 0.4f) + (s * size), tip - (d * size * 0.4f) - (s * size)];
     }
 
+    // The mission pictures by power id (1 to 15): the disc's colour and what is drawn on it,
+    // centred on the point given.
+    private static readonly (string Backdrop, Action<Canvas, Vector2> Mark)[] MissionMarks =
+    [
+        ("#3FA9FF", SpeedometerMark),
+        ("#1546C9", PoliceWreckMark),
+        ("#FFB23B", CoinsMark),
+        ("#FF6F91", HeartMark),
+        ("#7B61FF", StopwatchMark),
+        ("#36C5F0", BalloonMark),
+        ("#FF9A1F", StarMark),
+        ("#F2C14E", RingMark),
+        ("#C08A2E", CupMark),
+        ("#2F6BFF", ShieldMark),
+        ("#8A5A3B", ChocolateMark),
+        ("#2EC4B6", DiamondMark),
+        ("#2A7BFF", EuroMark),
+        ("#9B3BE0", PoundMark),
+        ("#25B85A", DollarMark),
+    ];
+
     private static void MissionPicture(Canvas c, int id)
     {
-        string[] backdrops = ["#3FA9FF", "#1546C9", "#FFB23B", "#FF6F91", "#7B61FF", "#36C5F0", "#FF9A1F", "#F2C14E", "#C08A2E", "#2F6BFF", "#8A5A3B", "#2EC4B6", "#2A7BFF", "#9B3BE0", "#25B85A"];
-        var back = Color.FromHex(backdrops[id - 1]);
+        var (backdrop, mark) = MissionMarks[id - 1];
+        var back = Color.FromHex(backdrop);
         c.Fill(Sdf.Circle(c.Center + new Vector2(0f, 3f), 60f), new Color(0f, 0f, 0f, 0.3f), 5f);
         c.Fill(Sdf.Circle(c.Center, 60f), Canvas.Vertical(Color.Lerp(back, Color.White, 0.35f), back * 0.8f, 4f, 124f));
         c.Fill(Sdf.Ring(c.Center, 58f, 4f), new Color(1f, 1f, 1f, 0.9f));
-        var m = c.Center;
-        switch (id)
-        {
-            case 1:
-                {
-                    // Speedometer: experience comes from speed.
-                    c.Fill(Sdf.Circle(m + new Vector2(0f, 8f), 40f), Color.FromHex("#F4F6FA"));
-                    for (var i = 0; i <= 8; i++)
-                    {
-                        var a = MathF.PI * (0.85f + (1.3f * i / 8f));
-                        var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                        c.Fill(Sdf.Capsule(m + new Vector2(0f, 8f) + (dir * 28f), m + new Vector2(0f, 8f) + (dir * 35f), 2f), i >= 6 ? Color.FromHex("#E8262B") : Ink);
-                    }
-
-                    c.Fill(Sdf.Capsule(m + new Vector2(0f, 8f), m + new Vector2(22f, -14f), 3.5f), Color.FromHex("#E8262B"));
-                    c.Fill(Sdf.Circle(m + new Vector2(0f, 8f), 6f), Ink);
-                    break;
-                }
-
-            case 2:
-                {
-                    var burst = Sdf.Polygon(Sdf.Place(Outline.Star(9, 1f, 0.55f), m + new Vector2(0f, 4f), 46f));
-                    c.Fill(burst, Canvas.Vertical(Color.FromHex("#FFE066"), Color.FromHex("#FF6A1A"), 20f, 110f));
-                    var dome = Sdf.RoundRect(m + new Vector2(0f, 8f), new Vector2(26f, 16f), 12f);
-                    c.Fill(p => dome(p) - 3f, Ink);
-                    c.Fill(p => Math.Max(dome(p), p.X - m.X), Color.FromHex("#FF2238"));
-                    c.Fill(p => Math.Max(dome(p), m.X - p.X), Color.FromHex("#2F6BFF"));
-                    c.Fill(Sdf.RoundRect(m + new Vector2(0f, 28f), new Vector2(34f, 6f), 3f), Ink);
-                    break;
-                }
-
-            case 3:
-                Coin(c, m + new Vector2(-14f, 10f), 26f);
-                Coin(c, m + new Vector2(16f, 14f), 22f);
-                Coin(c, m + new Vector2(2f, -14f), 28f);
-                break;
-            case 4:
-                {
-                    var heart = Sdf.Polygon(Sdf.Place(Outline.Heart(1f), m + new Vector2(0f, 4f), 40f));
-                    c.Badge(heart, Color.FromHex("#FF5A7A"), Color.FromHex("#D6102E"), 24f, 104f, 3f, Color.FromHex("#7A0016"));
-                    break;
-                }
-
-            case 5:
-                {
-                    var at = m + new Vector2(0f, 6f);
-                    c.Fill(Sdf.RoundRect(m + new Vector2(0f, -36f), new Vector2(8f, 6f), 2f), Ink);
-                    c.Fill(Sdf.Circle(at, 38f), Ink);
-                    c.Fill(Sdf.Circle(at, 32f), Color.FromHex("#F4F6FA"));
-                    c.Fill(p => Math.Max(Sdf.Circle(at, 32f)(p), Math.Max(at.X - p.X, p.Y - at.Y)), Color.FromHex("#FFC21A").WithAlpha(0.8f));
-                    c.Fill(Sdf.Capsule(at, at + new Vector2(0f, -24f), 3f), Ink);
-                    c.Fill(Sdf.Capsule(at, at + new Vector2(16f, 6f), 3f), Ink);
-                    break;
-                }
-
-            case 6:
-                {
-                    c.Fill(Sdf.Strokes([[m + new Vector2(0f, 22f), m + new Vector2(6f, 36f), m + new Vector2(-4f, 50f)]], 1.6f), Color.FromHex("#F4F6FA"));
-                    Func<Vector2, float> balloon = p => (Vector2.Distance((p - m - new Vector2(0f, -6f)) / new Vector2(28f, 34f), Vector2.Zero) - 1f) * 28f;
-                    c.Badge(balloon, Color.FromHex("#FF7A8E"), Color.FromHex("#D6102E"), 20f, 64f + 30f);
-                    c.Fill(Sdf.Polygon([m + new Vector2(-6f, 32f), m + new Vector2(0f, 26f), m + new Vector2(6f, 32f)]), Color.FromHex("#D6102E"));
-                    c.Fill(Sdf.Circle(m + new Vector2(-10f, -20f), 6f), new Color(1f, 1f, 1f, 0.55f), 3f);
-                    break;
-                }
-
-            case 7:
-                {
-                    var star = Sdf.Polygon(Sdf.Place(Outline.Star(5, 1f, 0.45f), m + new Vector2(0f, 4f), 46f));
-                    c.Badge(star, Color.FromHex("#FFF27A"), Color.FromHex("#FF9A1F"), 20f, 110f, 3f, Color.FromHex("#B85C00"));
-                    break;
-                }
-
-            case 8:
-                c.Fill(Sdf.Ring(m + new Vector2(0f, 12f), 26f, 10f), Canvas.Vertical(GoldLight, GoldDeep, 50f, 110f));
-                c.Fill(Sdf.Polygon([m + new Vector2(0f, -2f), m + new Vector2(-16f, -22f), m + new Vector2(-9f, -32f), m + new Vector2(9f, -32f), m + new Vector2(16f, -22f)]), Canvas.Vertical(Color.FromHex("#E6F8FF"), Color.FromHex("#3FA9FF"), 30f, 62f));
-                break;
-            case 9:
-                {
-                    var cup = Sdf.Union(
-                        Sdf.Polygon([m + new Vector2(-30f, -34f), m + new Vector2(30f, -34f), m + new Vector2(22f, 0f), m + new Vector2(6f, 10f), m + new Vector2(-6f, 10f), m + new Vector2(-22f, 0f)]),
-                        Sdf.RoundRect(m + new Vector2(0f, 20f), new Vector2(5f, 12f), 2f),
-                        Sdf.RoundRect(m + new Vector2(0f, 38f), new Vector2(22f, 7f), 3f),
-                        Sdf.Ring(m + new Vector2(-30f, -20f), 11f, 5f),
-                        Sdf.Ring(m + new Vector2(30f, -20f), 11f, 5f));
-                    c.Badge(cup, GoldLight, GoldDeep, 26f, 104f, 2.5f, Color.FromHex("#8A5200"));
-                    break;
-                }
-
-            case 10:
-                {
-                    var shield = Sdf.Polygon(Sdf.Place(Outline.Shield(1f, 2.2f), m + new Vector2(0f, 4f), 36f));
-                    c.Badge(shield, Color.FromHex("#5A9BFF"), Color.FromHex("#1A3FB8"), 20f, 110f, 4f, Color.FromHex("#D9DEE6"));
-                    c.Fill(Sdf.Polygon(Sdf.Place(Outline.Star(5, 1f, 0.45f), m + new Vector2(0f, 0f), 18f)), GoldLight);
-                    break;
-                }
-
-            case 11:
-                {
-                    c.Fill(Sdf.RoundRect(m, new Vector2(30f, 40f), 5f), Color.FromHex("#4A2614"));
-                    for (var ix = 0; ix < 3; ix++)
-                    {
-                        for (var iy = 0; iy < 2; iy++)
-                        {
-                            c.Fill(Sdf.RoundRect(m + new Vector2(-19f + (ix * 19f), -28f + (iy * 19f)), new Vector2(8f, 8f), 2.5f), Color.FromHex("#8A5230"));
-                        }
-                    }
-
-                    c.Fill(Sdf.RoundRect(m + new Vector2(0f, 22f), new Vector2(32f, 20f), 3f), Canvas.Vertical(Color.FromHex("#FF4D5A"), Color.FromHex("#B3121B"), 60f, 110f));
-                    c.Fill(Sdf.RoundRect(m + new Vector2(0f, 2f), new Vector2(32f, 2.5f), 1f), Color.FromHex("#D9DEE6"));
-                    break;
-                }
-
-            case 12:
-                {
-                    var gem = Sdf.Place(Outline.Gem(1f, 1.3f), m + new Vector2(0f, -4f), 40f);
-                    c.Badge(Sdf.Polygon(gem), Color.FromHex("#E6F8FF"), Color.FromHex("#2EA8E6"), 30f, 100f, 2.5f, Color.FromHex("#0E5C8A"));
-                    c.Fill(Sdf.Strokes([[gem[1], gem[4]], [gem[2], gem[0], gem[3]]], 1.2f), new Color(1f, 1f, 1f, 0.7f));
-                    break;
-                }
-
-            case 13:
-                Sign(c, Glyphs.Euro);
-                break;
-            case 14:
-                Sign(c, Glyphs.Pound);
-                break;
-            default:
-                Sign(c, Glyphs.Dollar);
-                break;
-        }
+        mark(c, c.Center);
     }
 
-    private static void Sign(Canvas c, IReadOnlyList<Vector2[]> glyph)
+    // Experience comes from speed.
+    private static void SpeedometerMark(Canvas c, Vector2 m)
     {
-        var strokes = Sdf.Strokes(Sdf.Place(glyph, c.Center, 70f), 6.5f);
+        c.Fill(Sdf.Circle(m + new Vector2(0f, 8f), 40f), Color.FromHex("#F4F6FA"));
+        for (var i = 0; i <= 8; i++)
+        {
+            var a = MathF.PI * (0.85f + (1.3f * i / 8f));
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            c.Fill(Sdf.Capsule(m + new Vector2(0f, 8f) + (dir * 28f), m + new Vector2(0f, 8f) + (dir * 35f), 2f), i >= 6 ? Color.FromHex("#E8262B") : Ink);
+        }
+
+        c.Fill(Sdf.Capsule(m + new Vector2(0f, 8f), m + new Vector2(22f, -14f), 3.5f), Color.FromHex("#E8262B"));
+        c.Fill(Sdf.Circle(m + new Vector2(0f, 8f), 6f), Ink);
+    }
+
+    // Police cars wrecked: a police light in a burst.
+    private static void PoliceWreckMark(Canvas c, Vector2 m)
+    {
+        var burst = Sdf.Polygon(Sdf.Place(Outline.Star(9, 1f, 0.55f), m + new Vector2(0f, 4f), 46f));
+        c.Fill(burst, Canvas.Vertical(Color.FromHex("#FFE066"), Color.FromHex("#FF6A1A"), 20f, 110f));
+        var dome = Sdf.RoundRect(m + new Vector2(0f, 8f), new Vector2(26f, 16f), 12f);
+        c.Fill(p => dome(p) - 3f, Ink);
+        c.Fill(p => Math.Max(dome(p), p.X - m.X), Color.FromHex("#FF2238"));
+        c.Fill(p => Math.Max(dome(p), m.X - p.X), Color.FromHex("#2F6BFF"));
+        c.Fill(Sdf.RoundRect(m + new Vector2(0f, 28f), new Vector2(34f, 6f), 3f), Ink);
+    }
+
+    private static void CoinsMark(Canvas c, Vector2 m)
+    {
+        Coin(c, m + new Vector2(-14f, 10f), 26f);
+        Coin(c, m + new Vector2(16f, 14f), 22f);
+        Coin(c, m + new Vector2(2f, -14f), 28f);
+    }
+
+    private static void HeartMark(Canvas c, Vector2 m)
+    {
+        var heart = Sdf.Polygon(Sdf.Place(Outline.Heart(1f), m + new Vector2(0f, 4f), 40f));
+        c.Badge(heart, Color.FromHex("#FF5A7A"), Color.FromHex("#D6102E"), 24f, 104f, 3f, Color.FromHex("#7A0016"));
+    }
+
+    // Time survived.
+    private static void StopwatchMark(Canvas c, Vector2 m)
+    {
+        var at = m + new Vector2(0f, 6f);
+        c.Fill(Sdf.RoundRect(m + new Vector2(0f, -36f), new Vector2(8f, 6f), 2f), Ink);
+        c.Fill(Sdf.Circle(at, 38f), Ink);
+        c.Fill(Sdf.Circle(at, 32f), Color.FromHex("#F4F6FA"));
+        c.Fill(p => Math.Max(Sdf.Circle(at, 32f)(p), Math.Max(at.X - p.X, p.Y - at.Y)), Color.FromHex("#FFC21A").WithAlpha(0.8f));
+        c.Fill(Sdf.Capsule(at, at + new Vector2(0f, -24f), 3f), Ink);
+        c.Fill(Sdf.Capsule(at, at + new Vector2(16f, 6f), 3f), Ink);
+    }
+
+    private static void BalloonMark(Canvas c, Vector2 m)
+    {
+        c.Fill(Sdf.Strokes([[m + new Vector2(0f, 22f), m + new Vector2(6f, 36f), m + new Vector2(-4f, 50f)]], 1.6f), Color.FromHex("#F4F6FA"));
+        Func<Vector2, float> balloon = p => (Vector2.Distance((p - m - new Vector2(0f, -6f)) / new Vector2(28f, 34f), Vector2.Zero) - 1f) * 28f;
+        c.Badge(balloon, Color.FromHex("#FF7A8E"), Color.FromHex("#D6102E"), 20f, 64f + 30f);
+        c.Fill(Sdf.Polygon([m + new Vector2(-6f, 32f), m + new Vector2(0f, 26f), m + new Vector2(6f, 32f)]), Color.FromHex("#D6102E"));
+        c.Fill(Sdf.Circle(m + new Vector2(-10f, -20f), 6f), new Color(1f, 1f, 1f, 0.55f), 3f);
+    }
+
+    private static void StarMark(Canvas c, Vector2 m)
+    {
+        var star = Sdf.Polygon(Sdf.Place(Outline.Star(5, 1f, 0.45f), m + new Vector2(0f, 4f), 46f));
+        c.Badge(star, Color.FromHex("#FFF27A"), Color.FromHex("#FF9A1F"), 20f, 110f, 3f, Color.FromHex("#B85C00"));
+    }
+
+    private static void RingMark(Canvas c, Vector2 m)
+    {
+        c.Fill(Sdf.Ring(m + new Vector2(0f, 12f), 26f, 10f), Canvas.Vertical(GoldLight, GoldDeep, 50f, 110f));
+        c.Fill(Sdf.Polygon([m + new Vector2(0f, -2f), m + new Vector2(-16f, -22f), m + new Vector2(-9f, -32f), m + new Vector2(9f, -32f), m + new Vector2(16f, -22f)]), Canvas.Vertical(Color.FromHex("#E6F8FF"), Color.FromHex("#3FA9FF"), 30f, 62f));
+    }
+
+    private static void CupMark(Canvas c, Vector2 m)
+    {
+        var cup = Sdf.Union(
+            Sdf.Polygon([m + new Vector2(-30f, -34f), m + new Vector2(30f, -34f), m + new Vector2(22f, 0f), m + new Vector2(6f, 10f), m + new Vector2(-6f, 10f), m + new Vector2(-22f, 0f)]),
+            Sdf.RoundRect(m + new Vector2(0f, 20f), new Vector2(5f, 12f), 2f),
+            Sdf.RoundRect(m + new Vector2(0f, 38f), new Vector2(22f, 7f), 3f),
+            Sdf.Ring(m + new Vector2(-30f, -20f), 11f, 5f),
+            Sdf.Ring(m + new Vector2(30f, -20f), 11f, 5f));
+        c.Badge(cup, GoldLight, GoldDeep, 26f, 104f, 2.5f, Color.FromHex("#8A5200"));
+    }
+
+    private static void ShieldMark(Canvas c, Vector2 m)
+    {
+        var shield = Sdf.Polygon(Sdf.Place(Outline.Shield(1f, 2.2f), m + new Vector2(0f, 4f), 36f));
+        c.Badge(shield, Color.FromHex("#5A9BFF"), Color.FromHex("#1A3FB8"), 20f, 110f, 4f, Color.FromHex("#D9DEE6"));
+        c.Fill(Sdf.Polygon(Sdf.Place(Outline.Star(5, 1f, 0.45f), m + new Vector2(0f, 0f), 18f)), GoldLight);
+    }
+
+    private static void ChocolateMark(Canvas c, Vector2 m)
+    {
+        c.Fill(Sdf.RoundRect(m, new Vector2(30f, 40f), 5f), Color.FromHex("#4A2614"));
+        for (var ix = 0; ix < 3; ix++)
+        {
+            for (var iy = 0; iy < 2; iy++)
+            {
+                c.Fill(Sdf.RoundRect(m + new Vector2(-19f + (ix * 19f), -28f + (iy * 19f)), new Vector2(8f, 8f), 2.5f), Color.FromHex("#8A5230"));
+            }
+        }
+
+        c.Fill(Sdf.RoundRect(m + new Vector2(0f, 22f), new Vector2(32f, 20f), 3f), Canvas.Vertical(Color.FromHex("#FF4D5A"), Color.FromHex("#B3121B"), 60f, 110f));
+        c.Fill(Sdf.RoundRect(m + new Vector2(0f, 2f), new Vector2(32f, 2.5f), 1f), Color.FromHex("#D9DEE6"));
+    }
+
+    private static void DiamondMark(Canvas c, Vector2 m)
+    {
+        var gem = Sdf.Place(Outline.Gem(1f, 1.3f), m + new Vector2(0f, -4f), 40f);
+        c.Badge(Sdf.Polygon(gem), Color.FromHex("#E6F8FF"), Color.FromHex("#2EA8E6"), 30f, 100f, 2.5f, Color.FromHex("#0E5C8A"));
+        c.Fill(Sdf.Strokes([[gem[1], gem[4]], [gem[2], gem[0], gem[3]]], 1.2f), new Color(1f, 1f, 1f, 0.7f));
+    }
+
+    private static void EuroMark(Canvas c, Vector2 m) => Sign(c, m, Glyphs.Euro);
+
+    private static void PoundMark(Canvas c, Vector2 m) => Sign(c, m, Glyphs.Pound);
+
+    private static void DollarMark(Canvas c, Vector2 m) => Sign(c, m, Glyphs.Dollar);
+
+    private static void Sign(Canvas c, Vector2 at, IReadOnlyList<Vector2[]> glyph)
+    {
+        var strokes = Sdf.Strokes(Sdf.Place(glyph, at, 70f), 6.5f);
         c.Fill(p => strokes(p - new Vector2(0f, 3f)), new Color(0f, 0f, 0f, 0.3f), 3f);
         c.Fill(p => strokes(p) - 2.5f, Ink);
         c.Fill(strokes, Canvas.Vertical(Color.White, Color.FromHex("#DDE3EA"), 20f, 108f));
