@@ -30,6 +30,9 @@ public sealed class RaylibHost : IFrameRenderer
     {
         _runtime = runtime;
         _options = options;
+
+        // A raw image may show what a camera draws into (the car shop's showroom).
+        _canvas.ResolveSource = _world.ResolveTexture;
     }
 
     /// <summary>Number of frames drawn.</summary>

@@ -82,6 +82,10 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
     /// <summary>Mesh draws issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>The GPU texture of a camera's render texture, stored upside down; null for any other texture.</summary>
+    public (Texture2D Texture, bool FlipY)? ResolveTexture(Drovane.Platform.Rendering.Texture texture) =>
+        texture is Drovane.Platform.Rendering.RenderTexture rt ? (_gpu.Target(rt).Texture, true) : null;
+
     /// <summary>Draws every enabled camera of the runtime. Called between BeginDrawing and EndDrawing, before the interface.</summary>
     public void Draw(Runtime runtime)
     {

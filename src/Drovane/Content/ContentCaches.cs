@@ -11,6 +11,7 @@ internal static class ContentCaches
         Arena.FloorTextures.ResetCache();
         Pictures.EffectTextures.ResetCache();
         Pictures.UiPictures.ResetCache();
+        Pictures.ShopPictures.ResetCache();
         Sounds.GameSounds.ResetCache();
     }
 }

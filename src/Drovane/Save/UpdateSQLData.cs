@@ -140,15 +140,98 @@ public sealed class UpdateSQLData : Behaviour
         bhavanderTimeStatus = Power(db, 8, 6);
         coinTimeStatus = Power(db, 8, 7);
 
-        // Rows 1 to 6 count levels from 0 (level n reads Price(n+1), column n + 2); row 7 counts
-        // from 1 (level n reads Price(n), column n + 1).
-        magnetCurrentPrice = Power(db, magnetStatus + 2, 1);
-        bombCurrentPrice = Power(db, bombStatus + 2, 2);
-        missileCurrentPrice = Power(db, missileStatus + 2, 3);
-        bhavanderCurrentPrice = Power(db, bhavanderStatus + 2, 4);
-        magnetTimePrice = Power(db, magnetTimeStatus + 2, 5);
-        bhavanderTimePrice = Power(db, bhavanderTimeStatus + 2, 6);
-        coinTimePrice = Power(db, coinTimeStatus + 1, 7);
+        // Each price column depends on its level; a level outside its ladder is held to it.
+        for (int row = 1; row <= PowerLadder.All.Count; row++)
+        {
+            PowerPrice(row) = NextPrice(db, row, ref PowerLevel(row));
+        }
+    }
+
+    /// <summary>
+    /// Loads one power's value, level and next price. A row that does not hold numbers there is
+    /// logged and false is returned; the fields of that power keep what they held.
+    /// </summary>
+    public bool TryLoadPower(int row)
+    {
+        var db = Db;
+        try
+        {
+            int value = Power(db, 9, row);
+            int level = Power(db, 8, row);
+            int price = NextPrice(db, row, ref level);
+            PowerValue(row) = value;
+            PowerLevel(row) = level;
+            PowerPrice(row) = price;
+            return true;
+        }
+        catch (SaveReadException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The value field of power <paramref name="row"/> (maxMagnetOnGround … coinSpwanSpeed).</summary>
+    public ref int PowerValue(int row)
+    {
+        switch (row)
+        {
+            case 1: return ref maxMagnetOnGround;
+            case 2: return ref maxBombOnGround;
+            case 3: return ref maxMissileOnGround;
+            case 4: return ref maxBhavanderOnGround;
+            case 5: return ref increaseMagnetTime;
+            case 6: return ref increaseBhavanderTime;
+            case 7: return ref coinSpwanSpeed;
+            default: throw new ArgumentOutOfRangeException(nameof(row), row, "Powers are rows 1 to 7.");
+        }
+    }
+
+    /// <summary>The level field of power <paramref name="row"/> (magnetStatus … coinTimeStatus).</summary>
+    public ref int PowerLevel(int row)
+    {
+        switch (row)
+        {
+            case 1: return ref magnetStatus;
+            case 2: return ref bombStatus;
+            case 3: return ref missileStatus;
+            case 4: return ref bhavanderStatus;
+            case 5: return ref magnetTimeStatus;
+            case 6: return ref bhavanderTimeStatus;
+            case 7: return ref coinTimeStatus;
+            default: throw new ArgumentOutOfRangeException(nameof(row), row, "Powers are rows 1 to 7.");
+        }
+    }
+
+    /// <summary>The next-price field of power <paramref name="row"/> (magnetCurrentPrice … coinTimePrice); 0 at the top.</summary>
+    public ref int PowerPrice(int row)
+    {
+        switch (row)
+        {
+            case 1: return ref magnetCurrentPrice;
+            case 2: return ref bombCurrentPrice;
+            case 3: return ref missileCurrentPrice;
+            case 4: return ref bhavanderCurrentPrice;
+            case 5: return ref magnetTimePrice;
+            case 6: return ref bhavanderTimePrice;
+            case 7: return ref coinTimePrice;
+            default: throw new ArgumentOutOfRangeException(nameof(row), row, "Powers are rows 1 to 7.");
+        }
+    }
+
+    /// <summary>The play-area field that power <paramref name="row"/> sets for the arena (playareaMagnet … playareaCoinspeed).</summary>
+    public ref int PlayAreaValue(int row)
+    {
+        switch (row)
+        {
+            case 1: return ref playareaMagnet;
+            case 2: return ref playareaBomb;
+            case 3: return ref playareaMissile;
+            case 4: return ref playareaMaelstrom;
+            case 5: return ref playareaMagnetTime;
+            case 6: return ref playareaMaelstromTime;
+            case 7: return ref playareaCoinspeed;
+            default: throw new ArgumentOutOfRangeException(nameof(row), row, "Powers are rows 1 to 7.");
+        }
     }
 
     /// <summary>Loads the play-area settings from PlayArea_Info row 1.</summary>
@@ -244,6 +327,21 @@ public sealed class UpdateSQLData : Behaviour
     /// <summary>A total plus an amount, held within the range a saved whole number can take.</summary>
     public static int AddClamped(int total, int amount) =>
         (int)Math.Clamp((long)total + amount, int.MinValue, int.MaxValue);
+
+    // The price of the next step from the level: none at the top of the ladder, and never a column
+    // beside the prices. A level outside its ladder is held to it and logged.
+    private static int NextPrice(ExistingDBScript db, int row, ref int level)
+    {
+        var ladder = PowerLadder.Of(row);
+        int held = ladder.Clamp(level);
+        if (held != level)
+        {
+            Log.Warning($"Save table Update_Power_Price row {row} is at level {level}, outside its ladder ({ladder.FirstLevel} to {ladder.TopLevel}); taken as {held}.");
+            level = held;
+        }
+
+        return ladder.CanStep(level) ? Power(db, ladder.PriceColumn(level), row) : 0;
+    }
 
     private static int User(ExistingDBScript db, int column) =>
         Number(db.GetUserInfo(column, 1), SaveSchema.General, 1, column);

@@ -60,22 +60,25 @@ public class SaveCacheTests
         Assert.Equal(300, c.missileCurrentPrice); // an untouched row at its shipped level 1
     }
 
-    [Fact]
-    public void Get_Update_Power_Status_Value_CoinRowAtLevel0_FailsOnTheNameColumn()
+    [Theory]
+    // row, level written, level taken, price expected: the top has no price, and a level outside
+    // its ladder is held to it rather than reading a column beside the prices.
+    [InlineData(7, 7, 7, 0)]
+    [InlineData(7, 0, 1, 200)]
+    [InlineData(7, 9, 7, 0)]
+    [InlineData(1, -2, 0, 200)]
+    [InlineData(1, 6, 5, 0)]
+    public void Get_Update_Power_Status_Value_TopOrOutsideLadder_NoWrongColumn(int row, int written, int taken, int price)
     {
         using var t = new TestRuntime();
         var c = SaveFixture.StartMenu(t);
-        SaveFixture.Exec(SaveFixture.WorkingFile(t), "UPDATE Update_Power_Price SET Current_Status = 0 WHERE ID = 7");
+        SaveFixture.Exec(SaveFixture.WorkingFile(t), $"UPDATE Update_Power_Price SET Current_Status = {written} WHERE ID = {row}");
 
-        var e = Assert.Throws<SaveReadException>(c.Get_Update_Power_Status_Value);
+        c.Get_Update_Power_Status_Value();
 
-        Assert.Contains("Update_Power_Price row 7 column PowerName", e.Message, StringComparison.Ordinal);
-        Assert.True(t.Logged("Update_Power_Price row 7 column PowerName"));
-
-        // Levels and the prices before the failing one were loaded; the failing one kept its old value.
-        Assert.Equal(0, c.coinTimeStatus);
-        Assert.Equal(100, c.bhavanderTimePrice);
-        Assert.Equal(0, c.coinTimePrice);
+        Assert.Equal(taken, c.PowerLevel(row));
+        Assert.Equal(price, c.PowerPrice(row));
+        Assert.Equal(written != taken, t.Logged($"Update_Power_Price row {row} is at level {written}, outside its ladder"));
     }
 
     [Theory]

@@ -52,6 +52,9 @@ public sealed class DailyBonusPanel : Behaviour
     /// <summary>The panel's animation player ("ChallengeIN", "ChallengeOut").</summary>
     public AnimationPlayer? dailyRewardAnimation;
 
+    /// <summary>The claim button.</summary>
+    public Button? claimButton;
+
     /// <summary>Says "Could not save — nothing was spent" when the claim is refused; hidden otherwise.</summary>
     public Text? statusText;
 
