@@ -256,7 +256,8 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         {
             case CameraClearFlags.Skybox or CameraClearFlags.SolidColor:
                 var b = background.ToColor32();
-                Rlgl.ClearColor(b.R, b.G, b.B, 255);
+                // A render texture keeps the colour's alpha, so a picture of it can show what lies behind.
+                Rlgl.ClearColor(b.R, b.G, b.B, target is null ? (byte)255 : b.A);
                 Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Depth:

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Drovane.Content.Pictures;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
+using Drovane.Platform.Animation;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
 
@@ -44,43 +46,22 @@ internal static class ShopUi
         return text;
     }
 
-    /// <summary>A button named after its handler without "On" and "Click" (and a number where one handler serves several).</summary>
-    public static Button Button(Runtime runtime, SceneObject parent, Action handler, string handlerName, string? label, Texture2D? picture, Vector2 position, Vector2 size, Vector2? anchor = null, int? number = null, float fontSize = 30f)
+    /// <summary>A menu button (<see cref="MenuButtons.Make"/>): named after its handler, with the menu's look.</summary>
+    public static Button Button(Runtime runtime, SceneObject parent, Action handler, string handlerName, string? label, Texture2D? picture, Vector2 position, Vector2 size, Vector2? anchor = null, int? number = null, float fontSize = 30f) =>
+        MenuButtons.Make(runtime, parent, handler, handlerName, label, picture, position, size, anchor, number, fontSize);
+
+    /// <summary>A panel's animation player with its entry and exit clips (the menu's standard movement).</summary>
+    public static AnimationPlayer Clips(SceneObject root, string entry = MenuClips.ChallengeIN, string exit = MenuClips.ChallengeOut)
     {
-        string name = handlerName;
-        if (name.StartsWith("On", StringComparison.Ordinal) && name.Length > 2)
-        {
-            name = name[2..];
-        }
-
-        if (name.EndsWith("Click", StringComparison.Ordinal) && name.Length > 5)
-        {
-            name = name[..^5];
-        }
-
-        if (number is { } n)
-        {
-            name += n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        var rect = Rect(runtime, parent, name, anchor ?? new Vector2(0.5f, 0.5f), position, size);
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.Sprite = picture;
-        if (picture is null)
-        {
-            image.Color = Color.Clear;
-        }
-
-        if (label is not null)
-        {
-            var text = Label(runtime, rect.SceneObject, "Label", label, Vector2.Zero, size, fontSize, Color.White, true);
-            text.GetComponent<RectTransform>()!.Stretch();
-        }
-
-        var button = rect.SceneObject.AddComponent<Button>();
-        button.OnClick.AddListener(handler);
-        return button;
+        var anim = root.AddComponent<AnimationPlayer>();
+        anim.UseUnscaledTime = true;
+        anim.AddClip(MenuClips.PanelIn(entry));
+        anim.AddClip(MenuClips.PanelOut(exit));
+        return anim;
     }
+
+    /// <summary>The menu's button click, when the sound setting is on.</summary>
+    public static void Click() => UIManagerSplash.Instance?.btSoundPlay();
 
     /// <summary>
     /// The top of every shop panel: a dim backdrop over the menu, the title, the player's coins at

@@ -89,8 +89,28 @@ public sealed class UpdateSQLData : Behaviour
     protected override void Start()
     {
         Instance = this;
+        Load();
+    }
+
+    /// <summary>
+    /// Loads the totals, the seven power values and the play-area settings. A power row that is
+    /// not numbers is logged and keeps its value; the upgrade panel shows it as broken.
+    /// </summary>
+    public void Load()
+    {
         GetGeneralInfo();
-        Get_Update_Power_FillBar_Value();
+        var db = Db;
+        for (int row = 1; row <= PowerLadder.All.Count; row++)
+        {
+            try
+            {
+                PowerValue(row) = Power(db, 9, row);
+            }
+            catch (SaveReadException)
+            {
+            }
+        }
+
         GetPlayAreaInfo();
     }
 

@@ -117,9 +117,7 @@ public static class PlaygroundScene
 
         var saveObject = SaveObjects.Create(runtime);
         var cache = saveObject.GetComponent<UpdateSQLData>()!;
-        cache.GetGeneralInfo();
-        cache.Get_Update_Power_FillBar_Value();
-        cache.GetPlayAreaInfo();
+        cache.Load();
         UpdateSQLData.Instance = cache;
         CurrentMission.Load(cache);
     }

@@ -25,6 +25,7 @@ public sealed class DailyRewardTests
             var panelObject = new SceneObject(T.Runtime, "DailyRewardPanel");
             Panel = panelObject.AddComponent<DailyBonusPanel>();
             Panel.statusText = panelObject.AddComponent<Platform.UI.Text>();
+            Panel.menuReady = () => true;
             panelObject.SetActive(false);
             DailyBonusPanel.Instance = Panel;
 

@@ -21,6 +21,14 @@ public sealed class GameProcessTests : IDisposable
             WorkingDirectory = _dir,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Drovane.dll"));
+
+        // A Saturday, unless the test names a day: no weekday reward comes over the menu.
+        if (!args.Contains("--clock"))
+        {
+            start.ArgumentList.Add("--clock");
+            start.ArgumentList.Add("2026-12-26T10:00");
+        }
+
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

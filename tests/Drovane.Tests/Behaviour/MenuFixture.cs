@@ -13,9 +13,19 @@ namespace Drovane.Tests.Behaviour;
 /// </summary>
 internal sealed class MenuFixture : IDisposable
 {
+    /// <summary>A Saturday: no daily reward is offered, so the menu's own flows run undisturbed unless a test picks a weekday.</summary>
+    public static readonly DateTime Weekend = new(2026, 12, 26, 10, 0, 0);
+
     public MenuFixture(int seed = 1, bool autopilot = false, string? dataDir = null, params string[] statements)
+        : this(Weekend, seed, autopilot, dataDir, statements)
+    {
+    }
+
+    public MenuFixture(DateTime deviceNow, int seed = 1, bool autopilot = false, string? dataDir = null, params string[] statements)
     {
         Test = new TestRuntime(seed, dataDir, SaveFixture.ShippedDir);
+        Runtime.Calendar.TimeZone = TimeZoneInfo.Utc;
+        Runtime.Calendar.Set(deviceNow);
         var game = new Game(Runtime, autopilot);
         game.Register();
         GameSettings.Of(Runtime).Autopilot = autopilot;

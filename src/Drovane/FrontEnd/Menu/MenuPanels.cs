@@ -21,7 +21,19 @@ internal static class MenuPanels
         Progression.Leaderboard.Leaderboard.Ensure(runtime);
         menu.showLeaderBoardsUI = () => Progression.Leaderboard.Leaderboard.Instance?.showLeaderBoardsUI();
 
-        // For example, once the upgrade shop exists:
-        //   (menu.upgradePowerPanel, menu.upgradePowerAnimation) = UpgradePanelBuilder.Build(runtime, canvas);
+        var upgrades = Progression.Upgrades.UpgradePanelBuilder.Build(runtime, canvas);
+        (menu.upgradePowerPanel, menu.upgradePowerAnimation) = (upgrades, upgrades.panelAnimation);
+        var cars = Progression.Cars.SelectCarPanelBuilder.Build(runtime, canvas);
+        (menu.selectCarPanel, menu.selectCarAnimation) = (cars, cars.panelAnimation);
+        var challenges = Progression.Challenges.ChallengePanelBuilder.Build(runtime, canvas);
+        (menu.challengePanel, menu.challengeAnimation) = (challenges, challenges.panelAnimation);
+        var daily = Progression.DailyRewards.DailyBonusPanelBuilder.Build(runtime, canvas);
+        (menu.dailyRewardPanel, menu.dailyRewardAnimation) = (daily, daily.panelAnimation);
+
+        // Checks the day once per launch; later visits of the menu find the one already made.
+        if (runtime.FindObjectOfType<Progression.DailyRewards.DailyRewards>(includeInactive: true) is null)
+        {
+            new SceneObject(runtime, nameof(Progression.DailyRewards.DailyRewards)).AddComponent<Progression.DailyRewards.DailyRewards>();
+        }
     }
 }

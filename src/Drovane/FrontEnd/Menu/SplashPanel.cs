@@ -324,10 +324,11 @@ public sealed class SplashPanel : Behaviour
 
     public IEnumerator SettingsInPlay() => Open(settingsPanel);
 
-    private IEnumerator Open(MenuPanel? panel) => Host is { } host ? host.OpenAfterHomeLeaves(panel) : Empty();
-
-    private static IEnumerator Empty()
+    // The opening switches the home panel off, which would stop a routine of this panel half-way:
+    // the host, which stays on, carries it.
+    private IEnumerator Open(MenuPanel? panel)
     {
+        Host?.StartRoutine(Host.OpenAfterHomeLeaves(panel));
         yield break;
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
 using Drovane.Platform.Rendering;
@@ -14,7 +15,7 @@ namespace Drovane.Progression.Cars;
 /// an owned car is selected, and 1000 coins buy a car drawn at random from those not yet owned,
 /// which the strip then slides to. Every purchase is saved as one: the coins, the car and the selection.
 /// </summary>
-public sealed class SelectCarPanel : Behaviour
+public sealed class SelectCarPanel : MenuPanel
 {
     /// <summary>Coins the random car costs.</summary>
     public const int RandomPrice = 1000;
@@ -57,11 +58,6 @@ public sealed class SelectCarPanel : Behaviour
     /// <summary>Says "Could not save — nothing was spent" after a refused save; empty otherwise.</summary>
     public Text? statusText;
 
-    /// <summary>Plays the menu's button click; set by the menu.</summary>
-    public Action? clickSound;
-
-    /// <summary>Closes the panel the way the menu closes its panels; set by the menu.</summary>
-    public Action? close;
 
     /// <summary>The 3D showroom that draws the cars; shown only while the panel is.</summary>
     public SceneObject? showroom;
@@ -88,6 +84,12 @@ public sealed class SelectCarPanel : Behaviour
 
     /// <summary>The state of car <paramref name="n"/> (1-based) as last read.</summary>
     public CarState StateOf(int n) => _states[n - 1];
+
+    /// <inheritdoc />
+    public override string EntryClip => MenuClips.VIPAcessIN;
+
+    /// <inheritdoc />
+    public override string ExitClip => MenuClips.VIPAccessOut;
 
     private static UpdateSQLData Cache => UpdateSQLData.Instance
         ?? throw new InvalidOperationException("The car panel needs the save cache.");
@@ -196,7 +198,7 @@ public sealed class SelectCarPanel : Behaviour
     /// <summary>A tap on car <paramref name="i"/> (1-based): selects an owned car, buys a car for sale when the coins suffice.</summary>
     public void OnCarBuyAndSelectClick(int i)
     {
-        clickSound?.Invoke();
+        ShopUi.Click();
         if (i < 1 || i > car.Count)
         {
             return;
@@ -249,7 +251,7 @@ public sealed class SelectCarPanel : Behaviour
     /// <summary>1000 coins for a car drawn at random from those not owned; the strip slides to it.</summary>
     public void randomCarPurchaseClick()
     {
-        clickSound?.Invoke();
+        ShopUi.Click();
         if (randomCar.Count == 0)
         {
             return;
@@ -284,21 +286,21 @@ public sealed class SelectCarPanel : Behaviour
 
     public void OnBackClick()
     {
-        clickSound?.Invoke();
-        close?.Invoke();
+        ShopUi.Click();
+        ClosePanel();
     }
 
     /// <summary>Slides the strip one car to the left (towards car 1).</summary>
     public void OnSlideLeftClick()
     {
-        clickSound?.Invoke();
+        ShopUi.Click();
         SlideTo(Math.Max(1, CentredCar() - 1));
     }
 
     /// <summary>Slides the strip one car to the right.</summary>
     public void OnSlideRightClick()
     {
-        clickSound?.Invoke();
+        ShopUi.Click();
         SlideTo(Math.Min(car.Count, CentredCar() + 1));
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Drovane.Content.Cars;
 using Drovane.Content.Pictures;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
 using Drovane.Platform.Rendering;
@@ -62,20 +63,22 @@ internal static class SelectCarPanelBuilder
         ShopUi.Button(runtime, root, panel.OnSlideLeftClick, nameof(SelectCarPanel.OnSlideLeftClick), null, ShopPictures.Arrow(false), new Vector2(-560f, 30f), new Vector2(80f, 80f));
         ShopUi.Button(runtime, root, panel.OnSlideRightClick, nameof(SelectCarPanel.OnSlideRightClick), null, ShopPictures.Arrow(true), new Vector2(560f, 30f), new Vector2(80f, 80f));
 
-        var random = ShopUi.Button(runtime, root, panel.randomCarPurchaseClick, nameof(SelectCarPanel.randomCarPurchaseClick), null, UiPictures.ButtonOrange, new Vector2(0f, 70f), new Vector2(400f, 84f), new Vector2(0.5f, 0f));
-        ShopUi.Label(runtime, random.SceneObject, "Label", "RANDOM CAR", new Vector2(-50f, 0f), new Vector2(240f, 50f), 32f, Color.White, true);
-        ShopUi.Picture(runtime, random.SceneObject, "Coin", UiPictures.CoinIcon, new Vector2(95f, 0f), new Vector2(40f, 40f));
-        ShopUi.Label(runtime, random.SceneObject, "Price", SelectCarPanel.RandomPrice.ToString(CultureInfo.InvariantCulture), new Vector2(155f, 0f), new Vector2(90f, 44f), 30f, Color.White, true, TextAnchor.MiddleLeft);
+        var random = ShopUi.Button(runtime, root, panel.randomCarPurchaseClick, nameof(SelectCarPanel.randomCarPurchaseClick), null, UiPictures.ButtonOrange, new Vector2(0f, 70f), new Vector2(460f, 84f), new Vector2(0.5f, 0f));
+        ShopUi.Label(runtime, random.SceneObject, "Label", "RANDOM CAR", new Vector2(-70f, 0f), new Vector2(240f, 50f), 32f, Color.White, true);
+        ShopUi.Picture(runtime, random.SceneObject, "Coin", UiPictures.CoinIcon, new Vector2(85f, 0f), new Vector2(40f, 40f));
+        ShopUi.Label(runtime, random.SceneObject, "Price", SelectCarPanel.RandomPrice.ToString(CultureInfo.InvariantCulture), new Vector2(160f, 0f), new Vector2(100f, 44f), 30f, Color.White, true, TextAnchor.MiddleLeft);
 
         var notEnough = ShopUi.Label(runtime, root, NotEnoughName, "NOT ENOUGH COINS", new Vector2(0f, 170f), new Vector2(700f, 50f), 36f, Color.FromHex("#FFB0B0"), true, anchor: new Vector2(0.5f, 0f));
         notEnough.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
 
-        var anim = root.AddComponent<AnimationPlayer>();
-        anim.UseUnscaledTime = true;
+        var anim = ShopUi.Clips(root, MenuClips.VIPAcessIN, MenuClips.VIPAccessOut);
+        panel.panelAnimation = anim;
+
         // One slow rise and fall, not a blink.
         anim.AddClip(new AnimationClip("VideoAdAnimation", 1.8f)
             .AnimateAlpha(NotEnoughName, Interpolation.Smooth, (0f, 0f), (0.3f, 1f), (1.4f, 1f), (1.8f, 0f)));
         panel.selectCarAnimation = anim;
+        root.SetActive(false);
         return panel;
     }
 
@@ -85,10 +88,6 @@ internal static class SelectCarPanelBuilder
         var model = CarModels.PlayerCar(n);
         var stage = new SceneObject(runtime, "Stage" + n.ToString(CultureInfo.InvariantCulture), showroom);
         stage.Transform.LocalPosition = new Vector3(n * 40f, 0f, 0f);
-
-        var floor = new SceneObject(runtime, "Floor", stage).AddComponent<MeshRenderer>();
-        floor.Mesh = MeshBuilder.Cylinder(3.4f, 0.12f, 48, new Color32(40, 46, 70));
-        floor.SharedMaterial = new Material(ShaderKind.Lit, "ShowroomFloor");
 
         var turntable = new SceneObject(runtime, "Turntable", stage);
         turntable.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
@@ -142,8 +141,9 @@ internal static class SelectCarPanelBuilder
 
         var spotlight = ShopUi.Picture(runtime, slot, "Spotlight", ShopPictures.Spotlight, new Vector2(0f, 60f), new Vector2(300f, 300f));
         spotlight.SceneObject.SetActive(false);
-        ShopUi.Picture(runtime, slot, "OuterRing", ShopPictures.OuterBlue, new Vector2(0f, -62f), new Vector2(290f, 100f));
-        ShopUi.Picture(runtime, slot, "InnerRing", ShopPictures.InnerBlue, new Vector2(0f, -62f), new Vector2(220f, 76f));
+        ShopUi.Picture(runtime, slot, "Shadow", ShopPictures.Ring("Shadow", new Color(0f, 0f, 0f, 0.5f), 70f, 30f), new Vector2(0f, -28f), new Vector2(250f, 86f));
+        ShopUi.Picture(runtime, slot, "OuterRing", ShopPictures.OuterBlue, new Vector2(0f, -28f), new Vector2(300f, 104f));
+        ShopUi.Picture(runtime, slot, "InnerRing", ShopPictures.InnerBlue, new Vector2(0f, -28f), new Vector2(232f, 80f));
 
         var picture = ShopUi.Rect(runtime, slot, "Model", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(ViewWidth, ViewHeight));
         var raw = picture.SceneObject.AddComponent<RawImage>();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
@@ -10,7 +11,7 @@ namespace Drovane.Progression.Challenges;
 /// The mission list: all 80 missions as numbered entries, dressed by their state (not reached,
 /// current, completed), and the claim of each completed mission's coins, paid once.
 /// </summary>
-public sealed class ChallengePanel : Behaviour
+public sealed class ChallengePanel : MenuPanel
 {
     /// <summary>The template every entry is made from.</summary>
     public const string EntryTemplate = "Challenge1";
@@ -38,11 +39,9 @@ public sealed class ChallengePanel : Behaviour
     /// <summary>Says "Could not save — nothing was spent" after a refused claim; empty otherwise.</summary>
     public Text? statusText;
 
-    /// <summary>Plays the menu's button click; set by the menu.</summary>
-    public Action? clickSound;
-
-    /// <summary>Closes the panel the way the menu closes its panels; set by the menu.</summary>
-    public Action? close;
+    /// <summary>The claim button's picture while armed, and once the reward is paid.</summary>
+    public Texture2D? claimPicture;
+    public Texture2D? donePicture;
 
     /// <summary>The scroll view the entries sit in, if any; it starts at the current mission.</summary>
     public ScrollView? scroll;
@@ -117,7 +116,7 @@ public sealed class ChallengePanel : Behaviour
     /// <summary>After a claim: the entry shows "Done", is disarmed, and the coins are shown at once.</summary>
     public void changeClaimStatus(int raw)
     {
-        clickSound?.Invoke();
+        ShopUi.Click();
         if (raw < 1 || raw > challengeList.Count)
         {
             return;
@@ -189,14 +188,31 @@ public sealed class ChallengePanel : Behaviour
 
     public void OnBackClick()
     {
-        clickSound?.Invoke();
-        close?.Invoke();
+        ShopUi.Click();
+        ClosePanel();
+    }
+
+    /// <summary>The keyboard and gamepad focus starts on the first reward waiting to be claimed, if any.</summary>
+    public override Button? FirstFocus
+    {
+        get
+        {
+            foreach (var e in challengeList)
+            {
+                if (e.raw != 0 && e.claimButton is { } b)
+                {
+                    return b;
+                }
+            }
+
+            return null;
+        }
     }
 
     // Dresses an entry by its row; returns the row's IsComplete, or -1 when the row cannot be read.
     private int Dress(Challenge e, int i)
     {
-        SetText(e._numberText, i.ToString(CultureInfo.InvariantCulture));
+        SetText(e._numberText, i.ToString(CultureInfo.InvariantCulture), White);
         e.raw = 0;
         var m = ReadMission(i);
         if (m is null)
@@ -219,6 +235,7 @@ public sealed class ChallengePanel : Behaviour
                 Show(e._questionMarkText);
                 break;
             case 1:
+                SetText(e._numberText, i.ToString(CultureInfo.InvariantCulture), Ink);
                 SetPicture(e._detailRawImage, _detailTextureOrange);
                 SetPicture(e._challengeCompleteRawImage, _challengeCopmTextureOrange);
                 SetPicture(e._numberRawImage, _numberTextureOrange);
@@ -230,6 +247,7 @@ public sealed class ChallengePanel : Behaviour
                 Hide(e._questionMarkText, e._claimdText, e.claimButton?.SceneObject);
                 break;
             case 2:
+                SetText(e._numberText, i.ToString(CultureInfo.InvariantCulture), Ink);
                 SetPicture(e._detailRawImage, _detailTextureBlue);
                 SetPicture(e._challengeCompleteRawImage, _challengeCopmTextureBlue);
                 SetPicture(e._numberRawImage, _numberTextureBlue);
@@ -250,6 +268,7 @@ public sealed class ChallengePanel : Behaviour
                     if (e.claimButton is not null)
                     {
                         e.claimButton.Interactable = true;
+                        SetPicture(e.claimButton.GetComponent<Image>(), claimPicture);
                     }
                 }
 
@@ -259,13 +278,14 @@ public sealed class ChallengePanel : Behaviour
         return m.IsComplete;
     }
 
-    private static void SetClaimed(Challenge e)
+    private void SetClaimed(Challenge e)
     {
         SetText(e._claimdText, DoneText);
         e.raw = 0;
         if (e.claimButton is not null)
         {
             e.claimButton.Interactable = false;
+            SetPicture(e.claimButton.GetComponent<Image>(), donePicture);
         }
     }
 

@@ -31,6 +31,9 @@ internal static class ChallengePanelBuilder
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<CanvasGroup>();
         var panel = root.AddComponent<ChallengePanel>();
+        panel.panelAnimation = ShopUi.Clips(root);
+        panel.claimPicture = UiPictures.ButtonGreen;
+        panel.donePicture = UiPictures.ButtonGrey;
         var (coins, status) = ShopUi.Frame(runtime, root, "MISSIONS");
         panel.coinText = coins;
         panel.statusText = status;
@@ -61,6 +64,7 @@ internal static class ChallengePanelBuilder
         panel._challengeCopmTextureBlue = ShopPictures.PillBlue;
         panel._getEarnCoinOrange = ShopPictures.PillOrange;
         panel._getEarnCoinBlue = ShopPictures.PillBlue;
+        root.SetActive(false);
         return panel;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
 using Drovane.Platform.Rendering;
@@ -11,7 +12,7 @@ namespace Drovane.Progression.DailyRewards;
 /// The daily reward panel over the home panel: five weekday tiles with today's highlighted, and
 /// one claim button that pays today's reward once and saves it with the day it was paid for.
 /// </summary>
-public sealed class DailyBonusPanel : Behaviour
+public sealed class DailyBonusPanel : MenuPanel
 {
     /// <summary>Coins, bombs or missiles of each weekday, Monday first.</summary>
     public static readonly (string What, int Amount)[] Rewards =
@@ -49,8 +50,6 @@ public sealed class DailyBonusPanel : Behaviour
     public Texture2D? timerBG;
     public int todayReward;
 
-    /// <summary>The panel's animation player ("ChallengeIN", "ChallengeOut").</summary>
-    public AnimationPlayer? dailyRewardAnimation;
 
     /// <summary>The claim button.</summary>
     public Button? claimButton;
@@ -58,16 +57,19 @@ public sealed class DailyBonusPanel : Behaviour
     /// <summary>Says "Could not save — nothing was spent" when the claim is refused; hidden otherwise.</summary>
     public Text? statusText;
 
-    /// <summary>Whether the menu can take the offer now (it is up and no panel is moving); set by the menu.</summary>
+    /// <summary>Whether the menu can take the offer now; by default when its home panel is up, bare and still.</summary>
     public Func<bool>? menuReady;
-
-    /// <summary>Plays the menu's button click; set by the menu.</summary>
-    public Action? clickSound;
 
     private bool _claimed;
 
     /// <summary>True when the menu can show the panel now.</summary>
-    public bool CanOffer => IsAliveInScene && (menuReady?.Invoke() ?? true);
+    public bool CanOffer => IsAliveInScene && (menuReady?.Invoke() ?? HomeIsBare());
+
+    /// <inheritdoc />
+    public override bool IsOverlay => true;
+
+    /// <inheritdoc />
+    public override Button? FirstFocus => claimButton;
 
     private bool IsAliveInScene => !IsDestroyed && !SceneObject.IsDestroyed;
 
@@ -97,8 +99,15 @@ public sealed class DailyBonusPanel : Behaviour
             statusText.Content = string.Empty;
         }
 
-        SceneObject.SetActive(true);
-        dailyRewardAnimation?.Play("ChallengeIN");
+        if (UIManagerSplash.Instance?.host is { } host)
+        {
+            host.ShowOverlay(this);
+        }
+        else
+        {
+            SceneObject.SetActive(true);
+        }
+
         switch (day)
         {
             case 1: MondayCall(); break;
@@ -125,7 +134,7 @@ public sealed class DailyBonusPanel : Behaviour
     /// </summary>
     public void OnCalimClick()
     {
-        clickSound?.Invoke();
+        ShopUi.Click();
         if (_claimed || todayReward is < 1 or > 5)
         {
             return;
@@ -191,19 +200,20 @@ public sealed class DailyBonusPanel : Behaviour
 
         _claimed = true;
         rewards.grantedDay = reward;
-        dailyRewardAnimation?.Play("ChallengeOut");
-        StartRoutine(nameof(ChallengeOut));
+        if (Host is not null)
+        {
+            ClosePanel();
+        }
+        else
+        {
+            SceneObject.SetActive(false);
+        }
     }
 
-    /// <summary>Waits for the leaving clip, then switches the panel off.</summary>
-    public IEnumerator ChallengeOut()
+    private static bool HomeIsBare()
     {
-        if (dailyRewardAnimation is not null)
-        {
-            yield return new WaitWhile(() => dailyRewardAnimation.IsPlaying("ChallengeOut"));
-        }
-
-        SceneObject.SetActive(false);
+        var host = UIManagerSplash.Instance?.host;
+        return host is { IsBusy: false, OpenPanel: null, OpenOverlay: null } && host.homePanel is { ActiveInHierarchy: true };
     }
 
     private void Highlight(int day, Image? bg, Image? badge, Image? number)

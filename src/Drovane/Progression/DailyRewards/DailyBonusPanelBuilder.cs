@@ -22,6 +22,7 @@ internal static class DailyBonusPanelBuilder
         var dim = root.AddComponent<Image>();
         dim.Color = new Color(0.02f, 0.02f, 0.08f, 0.62f);
         var panel = root.AddComponent<DailyBonusPanel>();
+        panel.panelAnimation = ShopUi.Clips(root);
         panel.orangeBG = ShopPictures.TileOrange;
         panel.blueBG = ShopPictures.TileBlue;
         panel.orangeNOBG = ShopPictures.DiscOrange;
@@ -66,6 +67,8 @@ internal static class DailyBonusPanelBuilder
 
         panel.claimButton = ShopUi.Button(runtime, b, panel.OnCalimClick, nameof(DailyBonusPanel.OnCalimClick), "CLAIM", UiPictures.ButtonGreen, new Vector2(0f, -170f), new Vector2(260f, 80f), fontSize: 36f);
         panel.statusText = ShopUi.Label(runtime, b, "Status", string.Empty, new Vector2(0f, -228f), new Vector2(800f, 30f), 22f, Color.FromHex("#FF8A8A"), true);
+        root.SetActive(false);
+        DailyBonusPanel.Instance = panel;
         return panel;
     }
 }

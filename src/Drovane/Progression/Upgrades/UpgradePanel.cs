@@ -1,5 +1,7 @@
 using System.Globalization;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
+using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
 using Drovane.Save;
 
@@ -10,7 +12,7 @@ namespace Drovane.Progression.Upgrades;
 /// takes its price from the coins, raises the level, moves the value and copies it to the play-area
 /// settings the next run reads, all saved as one.
 /// </summary>
-public sealed class UpgradePanel : Behaviour
+public sealed class UpgradePanel : MenuPanel
 {
     /// <summary>What the price shows at the top of a ladder.</summary>
     public const string MaxText = "MAX";
@@ -44,11 +46,9 @@ public sealed class UpgradePanel : Behaviour
     /// <summary>Says "Could not save — nothing was spent" after a refused save; empty otherwise.</summary>
     public Text? statusText;
 
-    /// <summary>Plays the menu's button click; set by the menu.</summary>
-    public Action? clickSound;
-
-    /// <summary>Closes the panel the way the menu closes its panels; set by the menu.</summary>
-    public Action? close;
+    /// <summary>The buy button's picture while a step can be bought, and once the ladder is at its top.</summary>
+    public Texture2D? buyPicture;
+    public Texture2D? maxPicture;
 
     // Rows whose saved values are not numbers: shown as far as they can be, never bought.
     private readonly bool[] _broken = new bool[7];
@@ -102,13 +102,13 @@ public sealed class UpgradePanel : Behaviour
 
     public void OnBackClick()
     {
-        clickSound?.Invoke();
-        close?.Invoke();
+        ShopUi.Click();
+        ClosePanel();
     }
 
     private void Step(int row)
     {
-        clickSound?.Invoke();
+        ShopUi.Click();
         var cache = Cache;
         var ladder = PowerLadder.Of(row);
         if (_broken[row - 1])
@@ -164,6 +164,10 @@ public sealed class UpgradePanel : Behaviour
         if (buyButtons.Length >= row && buyButtons[row - 1] is { } button)
         {
             button.Interactable = !broken && !top;
+            if (button.GetComponent<Image>() is { } face && (top || broken ? maxPicture : buyPicture) is { } picture)
+            {
+                face.Sprite = picture;
+            }
         }
     }
 

@@ -28,6 +28,9 @@ internal static class UpgradePanelBuilder
         root.AddComponent<RectTransform>().Stretch();
         root.AddComponent<CanvasGroup>();
         var panel = root.AddComponent<UpgradePanel>();
+        panel.panelAnimation = ShopUi.Clips(root);
+        panel.buyPicture = UiPictures.ButtonGreen;
+        panel.maxPicture = UiPictures.ButtonGrey;
         var (coins, status) = ShopUi.Frame(runtime, root, "UPGRADES");
         panel._coinText = coins;
         panel.statusText = status;
@@ -102,6 +105,7 @@ internal static class UpgradePanelBuilder
         panel.magnetTimeStatusText = statuses[4];
         panel.maelStromTimeStatusText = statuses[5];
         panel.coinSpawnStatusText = statuses[6];
+        root.SetActive(false);
         return panel;
     }
 }
