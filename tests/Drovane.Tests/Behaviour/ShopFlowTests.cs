@@ -14,6 +14,19 @@ public sealed class ShopFlowTests
 {
     private static long Scalar(MenuFixture game, string sql) => SaveFixture.Scalar(game.DatabasePath, sql);
 
+    // Frames until the condition holds; the world-clock request runs on its own, so this waits in real time too (at most a minute).
+    private static bool Settle(MenuFixture game, Func<bool> done)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromMinutes(1);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            game.Test.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        return done();
+    }
+
     private static long Coins(MenuFixture game) => Scalar(game, "SELECT Total_Coin FROM General WHERE ID = 1");
 
     [Fact]
@@ -103,11 +116,9 @@ public sealed class ShopFlowTests
     [Fact]
     public void Upgrade_RowOfTheWrongType_ShowsTheOthersAndBuysNothingOnIt()
     {
-        using var game = new MenuFixture(statements:
-        [
-            "UPDATE General SET Total_Coin = 5000 WHERE ID = 1",
-            "UPDATE Update_Power_Price SET Current_Value = 'lots' WHERE ID = 3",
-        ]).Start();
+        // Spoilt after the start-up check (which would have repaired it), while the menu is up.
+        using var game = new MenuFixture(statements: ["UPDATE General SET Total_Coin = 5000 WHERE ID = 1"]).Start();
+        SaveFixture.Exec(game.DatabasePath, "UPDATE Update_Power_Price SET Current_Value = 'lots' WHERE ID = 3");
         game.Play("click UpgradePower\nuntil button BombUpdate 5s\nclick BombUpdate\nwait 2");
         var panel = (UpgradePanel)game.Menu.upgradePowerPanel!;
 
@@ -282,7 +293,8 @@ public sealed class ShopFlowTests
         {
             GameSettings.Of(game.Runtime).WorldClockUrl = new Uri(server.Url);
             game.Start();
-            game.Play("until button Calim 30s\nclick Calim\nwait 30\nuntil button Start 5s", eachFrame: () => Thread.Sleep(1));
+            Assert.True(Settle(game, () => game.Menu.dailyRewardPanel!.SceneObject.ActiveSelf && !game.Host.IsBusy));
+            game.Play("click Calim\nwait 30\nuntil button Start 5s");
             Assert.Equal(700, Coins(game));
             Assert.Equal(3, DailyRewards.GrantedThisSession(game.Runtime));
             Assert.False(game.Menu.dailyRewardPanel!.SceneObject.ActiveSelf);
@@ -292,7 +304,7 @@ public sealed class ShopFlowTests
         {
             GameSettings.Of(again.Runtime).WorldClockUrl = new Uri(server.Url);
             again.Start();
-            Assert.True(again.RunUntil(() => DailyRewards.instance.isInitialized, 3000));
+            Assert.True(Settle(again, () => DailyRewards.instance.isInitialized));
             again.Test.Frames(30);
             Assert.False(again.Menu.dailyRewardPanel!.SceneObject.ActiveSelf);
             Assert.Equal(700, Coins(again));
@@ -312,7 +324,8 @@ public sealed class ShopFlowTests
         GameSettings.Of(game.Runtime).WorldClockUrl = new Uri($"http://127.0.0.1:{port}/api/json/est/now");
         game.Start();
 
-        game.Play("until button Calim 60s\nclick Calim\nwait 30", eachFrame: () => Thread.Sleep(1));
+        Assert.True(Settle(game, () => game.Menu.dailyRewardPanel!.SceneObject.ActiveSelf && !game.Host.IsBusy));
+        game.Play("click Calim\nwait 30");
 
         Assert.Equal(550, Coins(game));
         Assert.True(DailyRewards.instance.isErrorConnect);
