@@ -109,10 +109,8 @@ internal sealed class GameStore : IAsyncDisposable
 
     private sealed class RegisterJob(PlayerDirectory players, Player player, long now) : WriteJob
     {
-        public override void Write(DbConnection connection, DbTransaction tx) =>
-            Database.Execute(
-                connection,
-                tx,
+        public override void Write(Statements statements) =>
+            statements.Add(
                 "INSERT INTO players (id, token_hash, name, created_at) VALUES (@id, @hash, @name, @t)",
                 ("id", player.Id),
                 ("hash", player.TokenHash),
@@ -128,8 +126,8 @@ internal sealed class GameStore : IAsyncDisposable
 
     private sealed class RenameJob(Player player, string name) : WriteJob
     {
-        public override void Write(DbConnection connection, DbTransaction tx) =>
-            Database.Execute(connection, tx, "UPDATE players SET name = @name WHERE id = @id", ("name", name), ("id", player.Id));
+        public override void Write(Statements statements) =>
+            statements.Add("UPDATE players SET name = @name WHERE id = @id", ("name", name), ("id", player.Id));
 
         public override object? Apply()
         {
@@ -142,7 +140,7 @@ internal sealed class GameStore : IAsyncDisposable
     {
         private const string Insert = "INSERT INTO scores (leaderboard_id, player_id, score, achieved_at) VALUES (@b, @p, @s, @t) ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET ";
 
-        public override void Write(DbConnection connection, DbTransaction tx)
+        public override void Write(Statements statements)
         {
             // The same rules as Board.Combine, so memory and the table agree however writes interleave.
             string sql = board.Operator switch
@@ -153,11 +151,11 @@ internal sealed class GameStore : IAsyncDisposable
             };
             if (board.Operator == ScoreOperator.Increment)
             {
-                Database.Execute(connection, tx, sql, ("b", board.Id), ("p", player.Id), ("s", score), ("t", now), ("max", board.MaxScore));
+                statements.Add(sql, ("b", board.Id), ("p", player.Id), ("s", score), ("t", now), ("max", board.MaxScore));
             }
             else
             {
-                Database.Execute(connection, tx, sql, ("b", board.Id), ("p", player.Id), ("s", score), ("t", now));
+                statements.Add(sql, ("b", board.Id), ("p", player.Id), ("s", score), ("t", now));
             }
         }
 
@@ -166,10 +164,8 @@ internal sealed class GameStore : IAsyncDisposable
 
     private sealed class UnlockJob(Player player, string achievementId, long now) : WriteJob
     {
-        public override void Write(DbConnection connection, DbTransaction tx) =>
-            Database.Execute(
-                connection,
-                tx,
+        public override void Write(Statements statements) =>
+            statements.Add(
                 "INSERT INTO achievements (player_id, achievement_id, unlocked_at) VALUES (@p, @a, @t) ON CONFLICT (player_id, achievement_id) DO NOTHING",
                 ("p", player.Id),
                 ("a", achievementId),

@@ -19,8 +19,8 @@ internal abstract class WriteJob
 
     public Task<object?> Done => _done.Task;
 
-    /// <summary>Runs the job's statements inside the batch's transaction.</summary>
-    public abstract void Write(DbConnection connection, DbTransaction tx);
+    /// <summary>Adds the job's statements to the batch.</summary>
+    public abstract void Write(Statements statements);
 
     /// <summary>Changes the in-memory state after the commit (on the writer, in commit order) and returns the answer.</summary>
     public abstract object? Apply();
@@ -42,6 +42,7 @@ internal sealed class WriteQueue : IAsyncDisposable
     private readonly ILogger _log;
     private readonly Channel<WriteJob> _jobs = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _loop;
+    private readonly Statements _statements = new();
     private DbConnection? _connection;
 
     public WriteQueue(Database db, ILogger log)
@@ -95,13 +96,15 @@ internal sealed class WriteQueue : IAsyncDisposable
         try
         {
             _connection ??= _db.Open();
+            _statements.Clear();
+            foreach (var job in batch)
+            {
+                job.Write(_statements);
+            }
+
             using (var tx = _connection.BeginTransaction())
             {
-                foreach (var job in batch)
-                {
-                    job.Write(_connection, tx);
-                }
-
+                _statements.Execute(_connection, tx);
                 tx.Commit();
             }
 
@@ -140,5 +143,48 @@ internal sealed class WriteQueue : IAsyncDisposable
     {
         _jobs.Writer.TryComplete();
         await _loop.ConfigureAwait(false);
+    }
+}
+
+/// <summary>The statements of one batch, sent in one round trip where the driver can (PostgreSQL), else one by one.</summary>
+internal sealed class Statements
+{
+    private readonly List<(string Sql, (string Name, object Value)[] Parameters)> _list = new();
+
+    public int Count => _list.Count;
+
+    public void Add(string sql, params (string Name, object Value)[] parameters) => _list.Add((sql, parameters));
+
+    public void Clear() => _list.Clear();
+
+    public void Execute(DbConnection connection, DbTransaction tx)
+    {
+        if (_list.Count > 1 && connection.CanCreateBatch)
+        {
+            using var batch = connection.CreateBatch();
+            batch.Transaction = tx;
+            foreach (var (sql, parameters) in _list)
+            {
+                var command = batch.CreateBatchCommand();
+                command.CommandText = sql;
+                foreach (var (name, value) in parameters)
+                {
+                    var p = command.CreateParameter();
+                    p.ParameterName = name;
+                    p.Value = value;
+                    command.Parameters.Add(p);
+                }
+
+                batch.BatchCommands.Add(command);
+            }
+
+            batch.ExecuteNonQuery();
+            return;
+        }
+
+        foreach (var (sql, parameters) in _list)
+        {
+            Database.Execute(connection, tx, sql, parameters);
+        }
     }
 }

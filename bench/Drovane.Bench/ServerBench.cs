@@ -1,0 +1,382 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Drovane.Bench;
+
+/// <summary>
+/// Load on the game server over loopback: it starts the server (Release build) as its own process
+/// on a free 127.0.0.1 port, registers players, then runs closed-loop clients for a fixed time —
+/// 90 % reads (top 10, around-me) and 10 % score submits that each raise a record, so every submit
+/// is a real committed write — and prints requests per second, p50 / p99 / max latency and errors,
+/// per round and over the rounds. Bounded: at most --seconds per round and --max requests in all.
+/// </summary>
+public sealed class ServerBench : IBench
+{
+    private const string Xp = "leaderboard_experience_points";
+    private const string Cops = "leaderboard_destroyed_police_car";
+
+    public string Name => "server";
+
+    public string Description => "game server load: 64 clients, 90 % reads / 10 % submits, 30 s; --store sqlite|postgres|both";
+
+    public void Run(IReadOnlyList<string> args)
+    {
+        string store = Option(args, "--store") ?? "sqlite";
+        int clients = int.Parse(Option(args, "--clients") ?? "64", CultureInfo.InvariantCulture);
+        int seconds = int.Parse(Option(args, "--seconds") ?? "30", CultureInfo.InvariantCulture);
+        int rounds = int.Parse(Option(args, "--rounds") ?? "3", CultureInfo.InvariantCulture);
+        int perClient = int.Parse(Option(args, "--players-per-client") ?? "20", CultureInfo.InvariantCulture);
+        long max = long.Parse(Option(args, "--max") ?? "20000000", CultureInfo.InvariantCulture);
+        if (clients is < 1 or > 512 || seconds is < 1 or > 600 || rounds is < 1 or > 10 || perClient is < 1 or > 100)
+        {
+            Console.Error.WriteLine("server: --clients 1-512, --seconds 1-600, --rounds 1-10, --players-per-client 1-100");
+            return;
+        }
+
+        foreach (var kind in store == "both" ? new[] { "sqlite", "postgres" } : new[] { store })
+        {
+            RunStore(kind, clients, seconds, rounds, perClient, max);
+        }
+    }
+
+    private static void RunStore(string kind, int clients, int seconds, int rounds, int perClient, long max)
+    {
+        string work = Path.Combine(Path.GetTempPath(), "drovane-bench-server-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(work);
+        string? pgDir = null;
+        string? connection = null;
+        try
+        {
+            if (kind == "postgres")
+            {
+                connection = Environment.GetEnvironmentVariable("DROVANE_SERVER_DB");
+                if (string.IsNullOrWhiteSpace(connection))
+                {
+                    // A throwaway cluster of our own; the postgres account must reach the folder when we are root.
+                    if (!OperatingSystem.IsWindows())
+                    {
+                        File.SetUnixFileMode(work, (UnixFileMode)0b111_101_101);
+                    }
+
+                    pgDir = Path.Combine(work, "pg");
+                    connection = Tool("tools/pg-scratch", "start", pgDir).Trim();
+                }
+            }
+            else if (kind != "sqlite")
+            {
+                Console.Error.WriteLine($"server: unknown store '{kind}' (sqlite, postgres or both)");
+                return;
+            }
+
+            int port = FreePort();
+            using var server = StartServer(port, Path.Combine(work, "data"), connection);
+            var url = new Uri($"http://127.0.0.1:{port}/");
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+            {
+                BaseAddress = url,
+                Timeout = TimeSpan.FromSeconds(30),
+            };
+            WaitHealthy(http, server);
+            var players = Register(http, clients * perClient);
+            Console.WriteLine($"-- {kind}: {clients} clients x {perClient} players, {seconds} s per round, {rounds} rounds (+5 s warm-up)");
+            Round(http, players, clients, 5, max, seed: 0, print: false);
+            var results = new List<RoundResult>();
+            long left = max;
+            for (int r = 1; r <= rounds && left > 0; r++)
+            {
+                var result = Round(http, players, clients, seconds, left, seed: r, print: true);
+                results.Add(result);
+                left -= result.Requests;
+            }
+
+            var rps = results.Select(x => x.PerSecond).Order().ToArray();
+            var p99 = results.Select(x => x.P99Ms).Order().ToArray();
+            Console.WriteLine($"   {kind} over {results.Count} rounds: {rps[rps.Length / 2]:N0} req/s (min {rps[0]:N0}, max {rps[^1]:N0}); p99 {p99[p99.Length / 2]:0.00} ms (min {p99[0]:0.00}, max {p99[^1]:0.00}); errors {results.Sum(x => x.Errors)}");
+            server.Kill(entireProcessTree: true);
+            server.WaitForExit(30_000);
+        }
+        finally
+        {
+            if (pgDir is not null)
+            {
+                try
+                {
+                    Tool("tools/pg-scratch", "stop", pgDir);
+                }
+                catch (InvalidOperationException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                }
+            }
+
+            try
+            {
+                Directory.Delete(work, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private sealed record RoundResult(long Requests, double PerSecond, double P50Ms, double P99Ms, double MaxMs, long Errors, long Submits);
+
+    private sealed record Player(string Token, long Start);
+
+    private static RoundResult Round(HttpClient http, Player[] players, int clients, int seconds, long max, int seed, bool print)
+    {
+        var stop = Stopwatch.StartNew();
+        long issued = 0;
+        var latencies = new List<float>[clients];
+        long errors = 0;
+        long submits = 0;
+        var tasks = new Task[clients];
+        int perClient = players.Length / clients;
+        for (int c = 0; c < clients; c++)
+        {
+            int client = c;
+            latencies[c] = new List<float>(1 << 16);
+            tasks[c] = Task.Run(async () =>
+            {
+                var random = new Random((seed * 1000) + client);
+                var mine = players.AsSpan(client * perClient, perClient).ToArray();
+                var next = new long[mine.Length];
+                for (int i = 0; i < mine.Length; i++)
+                {
+                    next[i] = mine[i].Start + (seed * 1_000_000L);
+                }
+
+                int turn = 0;
+                var list = latencies[client];
+                while (stop.Elapsed.TotalSeconds < seconds && Interlocked.Increment(ref issued) <= max)
+                {
+                    int roll = random.Next(100);
+                    var p = mine[turn % mine.Length];
+                    HttpRequestMessage request;
+                    bool write = roll < 10;
+                    if (write)
+                    {
+                        int i = turn % mine.Length;
+                        next[i] += 1 + random.Next(50);
+                        string board = random.Next(2) == 0 ? Xp : Cops;
+                        request = new HttpRequestMessage(HttpMethod.Post, $"v1/leaderboards/{board}/scores")
+                        {
+                            Content = new StringContent($"{{\"score\":{next[i]}}}", Encoding.UTF8, "application/json"),
+                        };
+                        Interlocked.Increment(ref submits);
+                        turn++;
+                    }
+                    else if (roll < 55)
+                    {
+                        request = new HttpRequestMessage(HttpMethod.Get, "v1/leaderboards/" + Xp + "?limit=10");
+                    }
+                    else
+                    {
+                        request = new HttpRequestMessage(HttpMethod.Get, "v1/leaderboards/" + Xp + "/around-me?limit=5");
+                    }
+
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", p.Token);
+                    long t0 = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        using var response = await http.SendAsync(request).ConfigureAwait(false);
+                        await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                        if (!response.IsSuccessStatusCode)
+                        {
+                            Interlocked.Increment(ref errors);
+                        }
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                    {
+                        Interlocked.Increment(ref errors);
+                    }
+                    finally
+                    {
+                        request.Dispose();
+                    }
+
+                    // Submits are kept negative, so reads and writes can be told apart afterwards.
+                    float ms = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    list.Add(write ? -ms : ms);
+                }
+            });
+        }
+
+        Task.WaitAll(tasks);
+        double elapsed = stop.Elapsed.TotalSeconds;
+        var signed = latencies.SelectMany(l => l).ToArray();
+        var reads = signed.Where(x => x >= 0).Order().ToArray();
+        var writes = signed.Where(x => x < 0).Select(x => -x).Order().ToArray();
+        var all = signed.Select(Math.Abs).Order().ToArray();
+        var result = new RoundResult(
+            all.Length,
+            all.Length / elapsed,
+            all.Length == 0 ? 0 : all[all.Length / 2],
+            all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))],
+            all.Length == 0 ? 0 : all[^1],
+            errors,
+            submits);
+        if (print)
+        {
+            Console.WriteLine($"   round {seed}: {result.Requests:N0} requests in {elapsed:0.0} s = {result.PerSecond:N0} req/s; p50 {result.P50Ms:0.00} ms, p99 {result.P99Ms:0.00} ms, max {result.MaxMs:0.0} ms; {result.Submits:N0} submits; errors {result.Errors}");
+            Console.WriteLine($"            reads p50 {Pct(reads, 0.5):0.00} ms p99 {Pct(reads, 0.99):0.00} ms; submits p50 {Pct(writes, 0.5):0.00} ms p99 {Pct(writes, 0.99):0.00} ms");
+        }
+
+        return result;
+    }
+
+    private static double Pct(float[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+
+    private static Player[] Register(HttpClient http, int count)
+    {
+        var players = new Player[count];
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+        {
+            using var created = http.PostAsync("v1/players", null).GetAwaiter().GetResult();
+            if (created.StatusCode != HttpStatusCode.Created)
+            {
+                throw new InvalidOperationException($"registering answered {(int)created.StatusCode}");
+            }
+
+            using var doc = JsonDocument.Parse(created.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+            string token = doc.RootElement.GetProperty("token").GetString()!;
+            long start = 1000 + (i * 37 % 5000);
+            foreach (var board in new[] { Xp, Cops })
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, $"v1/leaderboards/{board}/scores") { Content = new StringContent($"{{\"score\":{start}}}") };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                using var answer = http.SendAsync(request).GetAwaiter().GetResult();
+                if (!answer.IsSuccessStatusCode)
+                {
+                    throw new InvalidOperationException($"a first score answered {(int)answer.StatusCode}");
+                }
+            }
+
+            players[i] = new Player(token, start);
+        });
+        return players;
+    }
+
+    private static Process StartServer(int port, string dataDir, string? connection)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(Root(), "src", "Drovane.Server", "bin", "Release", "net10.0", "Drovane.Server.dll"));
+        foreach (var a in new[]
+        {
+            "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir,
+            // Every bench client comes from 127.0.0.1, so the per-address limits (and registering)
+            // would stop the load at the first second; the per-token limits stay as configured.
+            "--RateLimits:AddressBurst", "1000000", "--RateLimits:AddressPerSecond", "1000000",
+            "--RateLimits:RegistrationBurst", "1000000", "--RateLimits:RegistrationPerMinute", "1000000",
+        })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment.Remove("DROVANE_SERVER_DB");
+        if (connection is not null)
+        {
+            info.Environment["DROVANE_SERVER_DB"] = connection;
+        }
+
+        var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line)
+            {
+                Console.Error.WriteLine("server: " + line);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static void WaitHealthy(HttpClient http, Process server)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (server.HasExited)
+            {
+                throw new InvalidOperationException($"the server ended with code {server.ExitCode}");
+            }
+
+            try
+            {
+                if (http.GetAsync("healthz").GetAwaiter().GetResult().IsSuccessStatusCode)
+                {
+                    return;
+                }
+            }
+            catch (HttpRequestException)
+            {
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new InvalidOperationException("the server did not answer /healthz within 60 s");
+    }
+
+    private static string Tool(string script, params string[] args)
+    {
+        var info = new ProcessStartInfo(Path.Combine(Root(), script)) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info) ?? throw new InvalidOperationException($"{script} did not start");
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{script} {string.Join(' ', args)} failed with code {p.ExitCode}");
+        }
+
+        return output;
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static string Root()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Drovane.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("the repository root (Drovane.slnx) was not found");
+    }
+
+    private static string? Option(IReadOnlyList<string> args, string name)
+    {
+        for (int i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] == name)
+            {
+                return args[i + 1];
+            }
+        }
+
+        return null;
+    }
+}
