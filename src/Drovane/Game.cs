@@ -32,8 +32,28 @@ internal sealed class Game
         Run.Director.PickupTemplates.Register(_runtime);
         Content.Missiles.MissileTemplates.RegisterRange(_runtime);
 
-        // Keys the game does not keep (an older version's, an edited file's) leave the file at its next write.
-        _runtime.Preferences.KeepOnly(Save.StoredPreferences.All.Select(k => k.Key));
+        // Keys the game does not keep (an older version's, an edited file's) leave the file at its
+        // next write; the game's own keys and the settings panel's options stay.
+        _runtime.Preferences.KeepOnly(Save.StoredPreferences.All.Select(k => k.Key).Concat(FrontEnd.Settings.GameOptions.All.Select(o => o.Key)));
+        ProvideReport(_runtime);
+    }
+
+    /// <summary>The report's sound settings as the preference store holds them at the end of the session.</summary>
+    private static void ProvideReport(Runtime runtime)
+    {
+        var prefs = runtime.Preferences;
+        runtime.Report.Provide("sound", () => prefs.GetInt(Save.StoredPreferences.TarvexSound));
+        runtime.Report.Provide("vibrate", () => prefs.GetInt(Save.StoredPreferences.TarvexVaibrate));
+        runtime.Report.Provide("volumes", () =>
+        {
+            var options = FrontEnd.Settings.GameOptions.Of(runtime);
+            return new
+            {
+                master = options.Get(FrontEnd.Settings.GameOptions.MasterVolume),
+                music = options.Get(FrontEnd.Settings.GameOptions.MusicVolume),
+                effects = options.Get(FrontEnd.Settings.GameOptions.EffectsVolume),
+            };
+        });
     }
 
     /// <summary>
@@ -46,6 +66,7 @@ internal sealed class Game
         // Compile the physics engine's paths now, not at the first crash of a run.
         Platform.Physics.PhysicsWorld.WarmUp();
         PlaygroundScene.EnsureSaveCache(_runtime);
+        FrontEnd.Settings.OptionsKeeper.Ensure(_runtime);
         _runtime.Scenes.LoadNow(scene);
     }
 }

@@ -122,7 +122,9 @@ runtime.Report.Provide("totalMissiles", () => Drovane.Save.ExistingDBScript.Inst
 runtime.Report.Provide("dailyReward", () => Drovane.Progression.DailyRewards.DailyRewards.GrantedThisSession(runtime));
 if (options.Fps is { } fps)
 {
+    // The player's frame-rate setting does not override the command line.
     runtime.Application.TargetFrameRate = fps;
+    Drovane.FrontEnd.Settings.GameOptions.Of(runtime).FpsFromCommandLine = true;
 }
 
 int exit = 0;
@@ -154,7 +156,7 @@ try
                 ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
                 Msaa = options.Msaa,
                 BeforeFrame = beforeFrame,
-            }).Run();
+            }).Run(r => Drovane.FrontEnd.Settings.GameOptions.Of(r).LoadAndClamp());
         }
         catch (WindowUnavailableException e)
         {

@@ -77,14 +77,21 @@ public sealed class RaylibHost : IFrameRenderer
         }
 
         RaylibLog.Route();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var app = _runtime.Application;
+        var flags = ConfigFlags.ResizableWindow;
+        if (app.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
         if (_options.Msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
 
         RL.SetConfigFlags(flags);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        var (width, height) = app.WindowSize;
+        RL.InitWindow(width > 0 ? width : _options.Width, height > 0 ? height : _options.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
             // Every further window call would dereference the window that was never made.
@@ -95,6 +102,10 @@ public sealed class RaylibHost : IFrameRenderer
         {
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(480, 270);
+            int monitor = RL.GetCurrentMonitor();
+            app.MonitorSize = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            _appliedWindow = (RL.GetScreenWidth(), RL.GetScreenHeight());
+            _appliedVSync = app.VSync;
             ApplyTargetFrameRate();
             _audio.Open(_runtime.Logger);
             _runtime.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -106,6 +117,7 @@ public sealed class RaylibHost : IFrameRenderer
             while (!RL.WindowShouldClose() && !_runtime.Application.QuitRequested && (_options.MaxFrames is null || Frames < _options.MaxFrames))
             {
                 ApplyTargetFrameRate();
+                ApplyDisplay();
                 _runtime.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 _input.Poll(_runtime.Input);
                 _options.BeforeFrame?.Invoke(_runtime);
@@ -146,6 +158,40 @@ public sealed class RaylibHost : IFrameRenderer
     private bool _captureThisFrame;
     private bool _captured;
     private int _appliedFps = -1;
+    private bool _appliedFullscreen;
+    private bool _appliedVSync;
+    private (int Width, int Height) _appliedWindow;
+
+    /// <summary>Follows the game's display settings: full screen (borderless, on the window's screen), window size and vsync.</summary>
+    private void ApplyDisplay()
+    {
+        var app = _runtime.Application;
+        if (app.Fullscreen != _appliedFullscreen)
+        {
+            RL.ToggleBorderlessWindowed();
+            _appliedFullscreen = app.Fullscreen;
+        }
+
+        if (!_appliedFullscreen && app.WindowSize is ({ } w, { } h) && w > 0 && h > 0 && (w, h) != _appliedWindow)
+        {
+            RL.SetWindowSize(w, h);
+            _appliedWindow = (w, h);
+        }
+
+        if (app.VSync != _appliedVSync)
+        {
+            if (app.VSync)
+            {
+                RL.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                RL.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+
+            _appliedVSync = app.VSync;
+        }
+    }
 
     private void OnSceneLoaded(string scene)
     {

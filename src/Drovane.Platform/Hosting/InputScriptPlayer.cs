@@ -7,7 +7,7 @@ namespace Drovane.Platform.Hosting;
 /// <summary>
 /// Plays an <see cref="InputScript"/> into a runtime. The host calls <see cref="BeforeFrame"/>
 /// once per frame, after it has written the frame's real input and before the runtime ticks. A
-/// key press, key change or click uses up the frame it happens in; waits and <c>until</c> lines
+/// key press, key change, click or shot uses up the frame it happens in; waits and <c>until</c> lines
 /// hold the script until they are met. An <c>until</c> not met in its limit, or a click with no
 /// such button, ends the session with <see cref="FailureExitCode"/> and the report's
 /// <c>inputError</c> saying which line and why.
@@ -176,7 +176,9 @@ public sealed class InputScriptPlayer
                     ScreenCapture.Of(_runtime).Request(command.Text);
                 }
 
-                return Next();
+                // The picture is this frame as it stands: the next line waits for the next frame.
+                Next();
+                return false;
 
             default:
                 Finished = true;

@@ -15,6 +15,30 @@ public sealed class ApplicationState
         set => _targetFrameRate = Math.Max(0, value);
     }
 
+    private float _interfaceScale = 1f;
+
+    /// <summary>Whether the window covers the whole screen (borderless); the window backend follows it each frame.</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>The size of the window when it is not full screen, in pixels; 0 × 0 leaves the size to the backend. The backend follows changes.</summary>
+    public (int Width, int Height) WindowSize { get; set; }
+
+    /// <summary>Whether frames wait for the screen's refresh; default true. The window backend follows it.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>A factor on the size of the whole interface, 0.5 to 2 (clamped); default 1.</summary>
+    public float InterfaceScale
+    {
+        get => _interfaceScale;
+        set => _interfaceScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
+    /// <summary>The size of the screen the window is on, in pixels, as the backend reports it; 0 × 0 when unknown (headless).</summary>
+    public (int Width, int Height) MonitorSize { get; set; }
+
+    /// <summary>True when the backend can make a gamepad rumble; set by the host before the first scene.</summary>
+    public bool CanRumble { get; set; }
+
     /// <summary>Quality level 0 (fastest) to 2 (best); the backend reads it.</summary>
     public int QualityLevel { get; set; } = 2;
 

@@ -52,8 +52,8 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool Navigation { get; set; } = true;
 
-    /// <summary>Window pixels per canvas unit for the current window size.</summary>
-    public float ScaleFactor => ComputeScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference, _match);
+    /// <summary>Window pixels per canvas unit for the current window size, times the player's interface scale (<see cref="Services.ApplicationState.InterfaceScale"/>).</summary>
+    public float ScaleFactor => ComputeScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference, _match) * Runtime.Application.InterfaceScale;
 
     /// <summary>Window pixels per canvas unit for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public static float ComputeScale(int width, int height, Vector2 reference, float match)

@@ -13,8 +13,9 @@ namespace Drovane.Platform.UI;
 /// <item>clicks a button when the left mouse button went down on it and came up on it again — in one
 /// frame or over several;</item>
 /// <item>moves the focus between buttons of canvases with <see cref="Canvas.Navigation"/> on arrow
-/// keys, the d-pad and the left stick, to the nearest button in that direction, and clicks the focused
-/// button on Enter, Space or the South button.</item>
+/// keys, the d-pad and the left stick, to the nearest button in that direction, and on Tab (Shift+Tab
+/// back) to the next in the order they were made, and clicks the focused button on Enter, Space or
+/// the South button.</item>
 /// </list>
 /// Escape is left alone for the game (pause). Buttons that are not interactable are never clicked.
 /// </summary>
@@ -175,6 +176,13 @@ public sealed class EventSystem
 
             Selected = selectedIndex >= 0 ? _buttons[selectedIndex] : null;
         }
+        else if (input.WasPressed(Key.Tab))
+        {
+            // Tab walks the buttons in the order they were made, Shift+Tab back; both go round.
+            bool back = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+            int next = TabNeighbour(selectedIndex, back ? -1 : 1);
+            Selected = next >= 0 ? _buttons[next] : null;
+        }
 
         _submitHeld = Selected is not null && (input.IsDown(Key.Enter) || input.IsDown(Key.Space) || input.IsPadDown(GamepadButton.South));
         bool submit = input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPadPressed(GamepadButton.South);
@@ -237,6 +245,28 @@ public sealed class EventSystem
         }
 
         return Vector2.Zero;
+    }
+
+    /// <summary>The next navigable button after <paramref name="from"/> in list order (<paramref name="step"/> 1) or before it (−1), going round; −1 when there is none.</summary>
+    private int TabNeighbour(int from, int step)
+    {
+        int count = _buttons.Count;
+        if (count == 0)
+        {
+            return -1;
+        }
+
+        int start = from < 0 ? (step > 0 ? count - 1 : 0) : from;
+        for (int k = 1; k <= count; k++)
+        {
+            int i = (((start + (k * step)) % count) + count) % count;
+            if (_navigable[i])
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>The navigable button that lies best in <paramref name="dir"/>: far along it, close, and not far off to the side.</summary>

@@ -48,6 +48,12 @@ public static class MenuPictures
 
     public static Texture2D DollarOff => Icon("MenuDollarOff", c => Dollar(c, on: false));
 
+    /// <summary>A small blue round button with a white arrow pointing left (steps a setting down).</summary>
+    public static Texture2D ArrowLeft => Icon("MenuArrowLeft", c => Arrow(c, -1f));
+
+    /// <summary>A small blue round button with a white arrow pointing right (steps a setting up).</summary>
+    public static Texture2D ArrowRight => Icon("MenuArrowRight", c => Arrow(c, 1f));
+
     /// <summary>A red round badge with a white exclamation mark: something waits to be claimed.</summary>
     public static Texture2D ClaimBadge => Icon("MenuClaimBadge", c =>
     {
@@ -82,6 +88,16 @@ public static class MenuPictures
     {
         c.Badge(Sdf.Circle(c.Center, 54f), top, bottom, 10f, 118f, 3f, Color.White.WithAlpha(0.9f), 4f);
         c.Gloss(Sdf.Circle(c.Center, 50f), 52f, 0.22f);
+    }
+
+    private static void Arrow(Canvas c, float dir)
+    {
+        Disc(c, Color.FromHex("#5AB4FF"), Color.FromHex("#1A5FE0"));
+        var tip = c.Center + new Vector2(dir * 22f, 0f);
+        var tri = Sdf.Polygon(dir > 0
+            ? [tip, c.Center + new Vector2(-16f, -26f), c.Center + new Vector2(-16f, 26f)]
+            : [tip, c.Center + new Vector2(16f, 26f), c.Center + new Vector2(16f, -26f)]);
+        c.Fill(p => tri(p) - 4f, Color.White);
     }
 
     private static void Speaker(Canvas c, bool on)

@@ -37,6 +37,9 @@ public sealed class SplashPanel : Behaviour
     public Image? claimDetectionRawImage;
     public Image? SettingBackground;
 
+    /// <summary>The gear that opens the settings menu.</summary>
+    public Button? settingButton;
+
     /// <summary>The Play button (the attract mode presses it).</summary>
     public Button? startButton;
 
@@ -65,10 +68,24 @@ public sealed class SplashPanel : Behaviour
     protected override void Update()
     {
         var input = Runtime.Input;
-        if ((input.WasPressed(Key.Escape) || input.WasPadPressed(GamepadButton.East)) && !Busy)
+        if (input.WasMousePressed(MouseButton.Left) && !IsSettingClose && !Busy && !PointerOnSettingMenu())
         {
-            OnEscape();
+            // A click anywhere outside the open settings menu folds it away.
+            settingCloseAnimation();
         }
+    }
+
+    private bool PointerOnSettingMenu()
+    {
+        var target = EventSystem.Of(Runtime).PointerTarget;
+        if (target is null)
+        {
+            return false;
+        }
+
+        var t = target.Transform;
+        return (soundMenuObject is not null && (t == soundMenuObject.Transform || t.IsChildOf(soundMenuObject.Transform)))
+            || (settingButton is not null && (t == settingButton.Transform || t.IsChildOf(settingButton.Transform)));
     }
 
     /// <summary>Escape: closes what is on top — an overlay, a panel, the settings menu — and on the bare home panel asks whether to quit.</summary>
@@ -294,7 +311,32 @@ public sealed class SplashPanel : Behaviour
 
         Menu?.btSoundPlay();
         LeaveHome(MenuClips.SplashOUT);
-        StartRoutine(opener);
+        StartOpener(opener);
+    }
+
+    /// <summary>
+    /// Starts an opener on the host: it switches this home panel off on the way, which would stop a
+    /// routine of the panel itself halfway.
+    /// </summary>
+    private void StartOpener(string opener)
+    {
+        IEnumerator? routine = opener switch
+        {
+            nameof(TruckSelectInPlay) => TruckSelectInPlay(),
+            nameof(selectCarInPlay) => selectCarInPlay(),
+            nameof(upgradPowerInPlay) => upgradPowerInPlay(),
+            nameof(SocialInPlay) => SocialInPlay(),
+            nameof(SettingsInPlay) => SettingsInPlay(),
+            _ => null,
+        };
+        if (routine is null || Host is not { } host)
+        {
+            Log.Warning($"SplashPanel: no opener '{opener}'.");
+            Host?.End();
+            return;
+        }
+
+        host.StartRoutine(routine);
     }
 
     /// <summary>Waits for the settings menu to fold away, then the click, the home panel's exit clip <paramref name="s1"/> and the opener <paramref name="s2"/>.</summary>
@@ -304,7 +346,7 @@ public sealed class SplashPanel : Behaviour
         soundMenuObject?.SetActive(false);
         Menu?.btSoundPlay();
         LeaveHome(s1);
-        StartRoutine(s2);
+        StartOpener(s2);
     }
 
     public IEnumerator TruckSelectInPlay() => Open(Menu?.challengePanel);

@@ -80,6 +80,7 @@ public static class SplashScene
         SettingsMenu(runtime, home, panel, menu);
         ClaimIndicator(runtime, home, panel, menu);
 
+        panel.settingsPanel = Settings.SettingsPanelBuilder.Build(runtime, canvasObject);
         panel.quitPanel = BuildQuitPanel(runtime, canvasObject);
 
         splashAnimation.AddClip(MenuClips.HomeAway(MenuClips.SplashOUT, HomeName));
@@ -178,7 +179,7 @@ public static class SplashScene
 
     private static void SettingsMenu(Runtime runtime, SceneObject home, SplashPanel panel, UIManagerSplash menu)
     {
-        MenuButtons.Make(runtime, home, panel.OnSettingClick, nameof(SplashPanel.OnSettingClick), null, MenuPictures.Gear, new Vector2(-70f, -70f), new Vector2(92f, 92f), new Vector2(1f, 1f));
+        panel.settingButton = MenuButtons.Make(runtime, home, panel.OnSettingClick, nameof(SplashPanel.OnSettingClick), null, MenuPictures.Gear, new Vector2(-70f, -70f), new Vector2(92f, 92f), new Vector2(1f, 1f));
 
         var menuObject = new SceneObject(runtime, SettingMenuName, home);
         var menuRect = menuObject.AddComponent<RectTransform>();
@@ -196,9 +197,12 @@ public static class SplashScene
         backImage.Sprite = UiPictures.Panel;
         back.Transform.LocalScale = new Vector3(0f, 0f, 1f);
 
-        var sound = Toggle(runtime, back, panel.OnSoundClick, nameof(SplashPanel.OnSoundClick), "SOUND", new Vector2(-125f, 40f));
-        var vibrate = Toggle(runtime, back, panel.OnVaibrateClick, nameof(SplashPanel.OnVaibrateClick), "RUMBLE", new Vector2(0f, 40f));
-        var dollar = Toggle(runtime, back, panel.OnDollarClick, nameof(SplashPanel.OnDollarClick), "COINS", new Vector2(125f, 40f));
+        // Gamepad rumble only where the backend can make one; otherwise the toggle is left out.
+        bool rumble = runtime.Application.CanRumble;
+        float spread = rumble ? 125f : 75f;
+        var sound = Toggle(runtime, back, panel.OnSoundClick, nameof(SplashPanel.OnSoundClick), "SOUND", new Vector2(-spread, 40f));
+        var vibrate = rumble ? Toggle(runtime, back, panel.OnVaibrateClick, nameof(SplashPanel.OnVaibrateClick), "RUMBLE", new Vector2(0f, 40f)) : null;
+        var dollar = Toggle(runtime, back, panel.OnDollarClick, nameof(SplashPanel.OnDollarClick), "COINS", new Vector2(spread, 40f));
         MenuButtons.Make(runtime, back, panel.OnSettingsClick, nameof(SplashPanel.OnSettingsClick), "MORE SETTINGS", UiPictures.ButtonBlue, new Vector2(0f, -78f), new Vector2(320f, 64f), fontSize: 26f);
 
         panel.soundMenuObject = menuObject;

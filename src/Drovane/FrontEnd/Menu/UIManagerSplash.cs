@@ -2,6 +2,7 @@ using System.Collections;
 using Drovane.Config;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
+using Drovane.Platform.Input;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
 using Drovane.Progression.Missions;
@@ -83,6 +84,16 @@ public sealed class UIManagerSplash : Behaviour
         if (GameSettings.Of(Runtime).Autopilot)
         {
             StartRoutine(nameof(AttractMode));
+        }
+    }
+
+    /// <summary>Escape (or the pad's East button) goes back one step, whichever panel is up.</summary>
+    protected override void Update()
+    {
+        var input = Runtime.Input;
+        if (input.WasPressed(Key.Escape) || input.WasPadPressed(GamepadButton.East))
+        {
+            splashPanel?.OnEscape();
         }
     }
 

@@ -88,6 +88,16 @@ public sealed class BGSound : Behaviour
 
     public void paStop() => PlayAreaSound?.Stop();
 
+    /// <summary>The shared button click of every menu and panel, when the sound setting is on.</summary>
+    public static void Click(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Preferences.GetInt(Save.StoredPreferences.TarvexSound) == 1)
+        {
+            Instance?.BTEffect();
+        }
+    }
+
     /// <summary>The button click; several quick clicks overlap rather than cut each other off.</summary>
     public void BTEffect()
     {

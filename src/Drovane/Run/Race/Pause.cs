@@ -19,8 +19,15 @@ public sealed class Pause : Behaviour
     public SceneObject? Panel;
     public Button? ResumeButton;
     public Button? RestartButton;
+    public Button? SettingsButton;
     public Button? MenuButton;
     public Button? QuitButton;
+
+    /// <summary>The pause menu's own box (hidden while the settings panel is up).</summary>
+    public SceneObject? Box;
+
+    /// <summary>The settings panel opened from the pause menu.</summary>
+    public FrontEnd.Settings.SettingsPanel? SettingsPanel;
 
     private float _timeScaleBefore = 1f;
     private bool _audioPausedBefore;
@@ -33,7 +40,13 @@ public sealed class Pause : Behaviour
         Panel?.SetActive(false);
         ResumeButton?.OnClick.AddListener(OnResume);
         RestartButton?.OnClick.AddListener(Restart);
+        SettingsButton?.OnClick.AddListener(OpenSettings);
         MenuButton?.OnClick.AddListener(Menu);
+        if (SettingsPanel is not null)
+        {
+            SettingsPanel.closeAction = CloseSettings;
+        }
+
         QuitButton?.OnClick.AddListener(Quit);
     }
 
@@ -42,7 +55,14 @@ public sealed class Pause : Behaviour
         var input = Runtime.Input;
         if (input.WasPressed(Key.Escape) || input.WasPadPressed(GamepadButton.Start))
         {
-            Toggle();
+            if (SettingsPanel is { IsActiveAndEnabled: true })
+            {
+                CloseSettings();
+            }
+            else
+            {
+                Toggle();
+            }
         }
     }
 
@@ -94,6 +114,7 @@ public sealed class Pause : Behaviour
         }
 
         IsPaused = false;
+        CloseSettings();
         Runtime.Clock.TimeScale = _timeScaleBefore;
         AudioSystem.Of(Runtime).Paused = _audioPausedBefore;
         Panel?.SetActive(false);
@@ -111,6 +132,31 @@ public sealed class Pause : Behaviour
         // The loading screen counts game time: it must not open frozen.
         Runtime.Clock.TimeScale = 1f;
         SceneLoader.Load(Runtime, RestartScene);
+    }
+
+    /// <summary>The settings panel in place of the pause box; the run stays paused.</summary>
+    public void OpenSettings()
+    {
+        if (!IsPaused || SettingsPanel is null)
+        {
+            return;
+        }
+
+        Click();
+        Box?.SetActive(false);
+        SettingsPanel.SceneObject.SetActive(true);
+        EventSystem.Of(Runtime).SetSelected(SettingsPanel.FirstFocus);
+    }
+
+    /// <summary>Back from the settings panel to the pause box.</summary>
+    public void CloseSettings()
+    {
+        SettingsPanel?.SceneObject.SetActive(false);
+        Box?.SetActive(true);
+        if (IsPaused && SettingsButton is not null)
+        {
+            EventSystem.Of(Runtime).SetSelected(SettingsButton);
+        }
     }
 
     /// <summary>Back to the main menu; the run is given up (its coins are not added).</summary>

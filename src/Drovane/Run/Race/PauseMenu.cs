@@ -6,7 +6,7 @@ using Drovane.Platform.UI;
 
 namespace Drovane.Run.Race;
 
-/// <summary>Builds the pause: its component and a small panel over a dimmed run with Resume, Restart, Menu and Quit.</summary>
+/// <summary>Builds the pause: its component and a small panel over a dimmed run with Resume, Restart, Settings, Menu and Quit.</summary>
 public static class PauseMenu
 {
     public static Pause Build(Runtime runtime)
@@ -25,20 +25,23 @@ public static class PauseMenu
         dim.Color = new Color(0.04f, 0.06f, 0.12f, 0.55f);
 
         canvasObject.AddComponent<FrontEnd.Menu.FocusRing>();
-        var box = Rect(runtime, "Box", panel, Vector2.Zero, new Vector2(480f, 540f));
+        var box = Rect(runtime, "Box", panel, Vector2.Zero, new Vector2(480f, 620f));
         box.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
 
-        var title = Rect(runtime, "Title", box.SceneObject, new Vector2(0f, 200f), new Vector2(400f, 80f));
+        var title = Rect(runtime, "Title", box.SceneObject, new Vector2(0f, 240f), new Vector2(400f, 80f));
         var titleText = title.SceneObject.AddComponent<Text>();
         titleText.Content = "PAUSED";
         titleText.FontSize = 56f;
         titleText.Bold = true;
         titleText.Color = Color.White;
 
-        pause.ResumeButton = MakeButton(runtime, box.SceneObject, "Resume", "RESUME", UiPictures.ButtonGreen, new Vector2(0f, 100f));
-        pause.RestartButton = MakeButton(runtime, box.SceneObject, "Restart", "RESTART", UiPictures.ButtonOrange, new Vector2(0f, 10f));
-        pause.MenuButton = MakeButton(runtime, box.SceneObject, "Menu", "MENU", UiPictures.ButtonBlue, new Vector2(0f, -80f));
-        pause.QuitButton = MakeButton(runtime, box.SceneObject, "Quit", "QUIT", UiPictures.ButtonGrey, new Vector2(0f, -170f));
+        pause.ResumeButton = MakeButton(runtime, box.SceneObject, "Resume", "RESUME", UiPictures.ButtonGreen, new Vector2(0f, 140f));
+        pause.RestartButton = MakeButton(runtime, box.SceneObject, "Restart", "RESTART", UiPictures.ButtonOrange, new Vector2(0f, 50f));
+        pause.SettingsButton = MakeButton(runtime, box.SceneObject, "Settings", "SETTINGS", UiPictures.ButtonBlue, new Vector2(0f, -40f));
+        pause.MenuButton = MakeButton(runtime, box.SceneObject, "Menu", "MENU", UiPictures.ButtonBlue, new Vector2(0f, -130f));
+        pause.QuitButton = MakeButton(runtime, box.SceneObject, "Quit", "QUIT", UiPictures.ButtonGrey, new Vector2(0f, -220f));
+        pause.Box = box.SceneObject;
+        pause.SettingsPanel = FrontEnd.Settings.SettingsPanelBuilder.Build(runtime, panel);
         pause.Panel = panel;
         panel.SetActive(false);
         return pause;

@@ -1,0 +1,191 @@
+using Drovane.FrontEnd.Settings;
+using Drovane.Platform.Audio;
+using Drovane.Platform.Input;
+using Drovane.Run.Race;
+using Drovane.Save;
+
+namespace Drovane.Tests.Behaviour;
+
+/// <summary>The settings panel and the options behind it, from the menu and from a paused run.</summary>
+public sealed class SettingsTests
+{
+    private static string DataDirWith(string preferencesJson)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "drovane-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), preferencesJson);
+        return dir;
+    }
+
+    [Fact]
+    public void SettingsPanel_FromTheMenu_AppliesEachChangeAtOnceAndEscapeLeadsHome()
+    {
+        using var game = new MenuFixture().Start();
+        var audio = AudioSystem.Of(game.Runtime);
+        game.Play("""
+            click Setting
+            until button Settings 5s
+            click Settings
+            until button Back 5s
+            click Decrease1
+            click Decrease1
+            click Increase2
+            click Increase4
+            """);
+        Assert.Equal(0.8f, audio.Volume, 3);
+        Assert.Equal(0.9f, audio.MusicVolume, 3);
+        Assert.Equal(80, game.Runtime.Preferences.GetInt(GameOptions.MasterVolume.Key));
+        Assert.True(game.Runtime.Application.Fullscreen);
+
+        game.Play("""
+            press Escape
+            until button Start 5s
+            """);
+        Assert.Null(game.Host.OpenPanel);
+        Assert.True(game.Home.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void OutOfRangePreferences_AreClampedLoggedOnceAndTheGameStarts()
+    {
+        string dir = DataDirWith("""{ "MasterVolume": 300, "MusicVolume": -20, "FrameCap": -5, "WindowWidth": 0, "WindowHeight": 0, "InterfaceScale": 500, "EffectsVolume": 55 }""");
+        try
+        {
+            using var game = new MenuFixture(dataDir: dir).Start(frames: 30);
+            var prefs = game.Runtime.Preferences;
+            Assert.Equal("Splash", game.Scene);
+            Assert.Equal(100, prefs.GetInt("MasterVolume"));
+            Assert.Equal(0, prefs.GetInt("MusicVolume"));
+            Assert.Equal(55, prefs.GetInt("EffectsVolume"));
+            // −5 is nearest to 0, no cap (vsync still holds the frame rate).
+            Assert.Equal(0, game.Runtime.Application.TargetFrameRate);
+            Assert.Equal((640, 360), game.Runtime.Application.WindowSize);
+            Assert.Equal(1.2f, game.Runtime.Application.InterfaceScale, 3);
+            var lines = game.Test.LogLines.Where(l => l.Text.Contains("out of range", StringComparison.Ordinal)).ToList();
+            Assert.Equal(6, lines.Count);
+
+            // Once repaired, the next start has nothing to say.
+            GameOptions.Of(game.Runtime).LoadAndClamp();
+            Assert.Equal(6, game.Test.LogLines.Count(l => l.Text.Contains("out of range", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WindowSize_LargerThanTheScreen_IsBroughtDownToIt()
+    {
+        string dir = DataDirWith("""{ "WindowWidth": 5000, "WindowHeight": 3000 }""");
+        try
+        {
+            using var game = new MenuFixture(dataDir: dir);
+            game.Runtime.Application.MonitorSize = (1920, 1080);
+            game.Start();
+            Assert.Equal((1920, 1080), game.Runtime.Application.WindowSize);
+            Assert.All(GameOptions.Of(game.Runtime).FittingWindowSizes(), s => Assert.True(s.Width <= 1920 && s.Height <= 1080));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void FrameCap_FromTheCommandLine_IsNotOverriddenByTheSetting()
+    {
+        using var game = new MenuFixture();
+        game.Runtime.Application.TargetFrameRate = 144;
+        GameOptions.Of(game.Runtime).FpsFromCommandLine = true;
+        game.Start();
+        GameOptions.Of(game.Runtime).Set(GameOptions.FrameCap, 30);
+        Assert.Equal(144, game.Runtime.Application.TargetFrameRate);
+        Assert.Equal(30, game.Runtime.Preferences.GetInt(GameOptions.FrameCap.Key));
+    }
+
+    [Fact]
+    public void F11_SwitchesFullScreenInAnyScene()
+    {
+        using var game = new MenuFixture().Start();
+        game.Play("press F11\nwait 1");
+        Assert.True(game.Runtime.Application.Fullscreen);
+        game.Play("click Start\nuntil scene Playground 30s\nwait 5\npress F11\nwait 1");
+        Assert.False(game.Runtime.Application.Fullscreen);
+        Assert.Equal(0, game.Runtime.Preferences.GetInt(GameOptions.Fullscreen.Key));
+    }
+
+    [Fact]
+    public void PauseMenu_Settings_ThenEscapeTwice_ResumesWithTheTimeScaleItHad()
+    {
+        using var game = new MenuFixture().Start();
+        game.Play("click Start\nuntil scene Playground 30s\nwait 10");
+        game.Runtime.Clock.TimeScale = 0.5f;
+        game.Play("""
+            press Escape
+            until button Settings 5s
+            click Settings
+            until button Back 5s
+            click Decrease3
+            press Escape
+            until button Resume 5s
+            """);
+        var pause = game.Runtime.FindObjectOfType<Pause>()!;
+        Assert.True(pause.IsPaused);
+        Assert.False(pause.SettingsPanel!.SceneObject.ActiveSelf);
+        Assert.Equal(90, game.Runtime.Preferences.GetInt(GameOptions.EffectsVolume.Key));
+        Assert.Equal(0f, game.Runtime.Clock.TimeScale);
+
+        game.Play("press Escape\nwait 2");
+        Assert.False(pause.IsPaused);
+        Assert.Equal(0.5f, game.Runtime.Clock.TimeScale);
+        Assert.False(AudioSystem.Of(game.Runtime).Paused);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void VibrationToggle_IsThereOnlyWhereTheBackendCanRumble(bool canRumble)
+    {
+        using var game = new MenuFixture();
+        game.Runtime.Application.CanRumble = canRumble;
+        game.Start();
+        game.Play("click Setting\nuntil button Sound 5s");
+        Assert.Equal(canRumble, game.Home.VaibrateImage is not null);
+        Assert.Equal(canRumble, new Platform.Hosting.InputScriptPlayer(game.Runtime, Platform.Hosting.InputScript.Parse(string.Empty)).FindButton("Vaibrate") is not null);
+    }
+
+    [Fact]
+    public void Report_CarriesTheSoundSettings()
+    {
+        using var game = new MenuFixture().Start();
+        game.Play("click Setting\nuntil button Sound 5s\nclick Sound");
+        GameOptions.Of(game.Runtime).Set(GameOptions.MusicVolume, 40);
+        var json = game.Runtime.Report.ToJson();
+        Assert.Equal(0, json["sound"]!.GetValue<int>());
+        Assert.Equal(1, json["vibrate"]!.GetValue<int>());
+        Assert.Equal("""{"master":100,"music":40,"effects":100}""", json["volumes"]!.ToJsonString());
+    }
+
+    [Fact]
+    public void Tab_WalksTheMenuButtonsInOrder_AndEnterPresses()
+    {
+        using var game = new MenuFixture().Start();
+        var events = Platform.UI.EventSystem.Of(game.Runtime);
+        Assert.Equal("Start", events.Selected?.SceneObject.Name);
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            game.Play("press Tab\nwait 1");
+            seen.Add(events.Selected?.SceneObject.Name ?? "none");
+        }
+
+        Assert.Equal(["Quit", "Setting", "Start"], seen);
+        game.Runtime.Input.SetKey(Key.LeftShift, true);
+        game.Play("press Tab\nwait 1");
+        Assert.Equal("Setting", events.Selected?.SceneObject.Name);
+        game.Runtime.Input.SetKey(Key.LeftShift, false);
+        game.Play("press Enter\nwait 1");
+        Assert.False(game.Home.IsSettingClose);
+    }
+}
