@@ -75,6 +75,29 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void Options_AreKeptAcrossStarts()
+    {
+        string dir = DataDirWith("{}");
+        try
+        {
+            using (var first = new MenuFixture(dataDir: dir).Start())
+            {
+                GameOptions.Of(first.Runtime).Set(GameOptions.MasterVolume, 70);
+                GameOptions.Of(first.Runtime).Set(GameOptions.FrameCap, 144);
+                first.Runtime.Preferences.Flush();
+            }
+
+            using var second = new MenuFixture(dataDir: dir).Start();
+            Assert.Equal(0.7f, AudioSystem.Of(second.Runtime).Volume, 3);
+            Assert.Equal(144, second.Runtime.Application.TargetFrameRate);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void WindowSize_LargerThanTheScreen_IsBroughtDownToIt()
     {
         string dir = DataDirWith("""{ "WindowWidth": 5000, "WindowHeight": 3000 }""");
