@@ -320,15 +320,9 @@ public sealed class SplashPanel : Behaviour
     /// </summary>
     private void StartOpener(string opener)
     {
-        IEnumerator? routine = opener switch
-        {
-            nameof(TruckSelectInPlay) => TruckSelectInPlay(),
-            nameof(selectCarInPlay) => selectCarInPlay(),
-            nameof(upgradPowerInPlay) => upgradPowerInPlay(),
-            nameof(SocialInPlay) => SocialInPlay(),
-            nameof(SettingsInPlay) => SettingsInPlay(),
-            _ => null,
-        };
+        // Openers are named routines of this panel (the shops and the range add their own).
+        var method = typeof(SplashPanel).GetMethod(opener, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes);
+        var routine = method?.ReturnType == typeof(IEnumerator) ? (IEnumerator?)method.Invoke(this, null) : null;
         if (routine is null || Host is not { } host)
         {
             Log.Warning($"SplashPanel: no opener '{opener}'.");
