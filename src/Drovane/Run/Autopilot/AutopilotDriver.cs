@@ -26,8 +26,8 @@ public sealed class AutopilotDriver : Behaviour
     /// <summary>Police closer than this are steered away from.</summary>
     public float dodgeDistance = 28f;
 
-    /// <summary>Pickups farther than this are not chased.</summary>
-    public float chaseDistance = 160f;
+    /// <summary>Police closing in from nearer than this are dodged sideways, and the car does not brake.</summary>
+    public float threatDistance = 45f;
 
     /// <summary>Frames between choices of the pickup to chase (looking through the scene costs more than steering).</summary>
     public int retargetFrames = 15;
@@ -38,9 +38,10 @@ public sealed class AutopilotDriver : Behaviour
     /// <summary>Seconds of reversing when backing out.</summary>
     public float reverseFor = 1f;
 
-    private static readonly string[] PickupTags = ["Coin", "Missile", "Boom", "Magnet", "Bhavander"];
+    /// <summary>Speed above which the car brakes for a target inside its turning circle.</summary>
+    public float brakeAbove = 12f;
 
-    private readonly List<SceneObject> _scratch = new(256);
+    private readonly RoutePlanner _planner = new();
     private readonly List<SceneObject> _police = new(16);
     private Transform? _goal;
     private int _framesToRetarget;
@@ -48,9 +49,17 @@ public sealed class AutopilotDriver : Behaviour
     private bool _restarted;
     private float _standingFor;
     private float _reverseLeft;
+    private float _pedal;
+    private bool _threatened;
 
     /// <summary>How many times the car was backed out of a standstill.</summary>
     public int Reversals { get; private set; }
+
+    /// <summary>What the car is driving for, or null.</summary>
+    public Transform? Goal => _goal;
+
+    /// <summary>True while a police car closes in and the car dodges it.</summary>
+    public bool Threatened => _threatened;
 
     /// <summary>Last steering amount sent.</summary>
     public float Steering { get; private set; }
@@ -80,24 +89,60 @@ public sealed class AutopilotDriver : Behaviour
         _police.Clear();
         Runtime.FindAllWithTag("AICar", _police);
 
-        if (--_framesToRetarget <= 0 || _goal is null || !_goal.SceneObject.ActiveInHierarchy || _goal.SceneObject.IsDestroyed)
+        bool givenUp = _planner.Progress(_goal, pos, Runtime.Clock.Time);
+        if (givenUp || --_framesToRetarget <= 0 || _goal is null || !_goal.SceneObject.ActiveInHierarchy || _goal.SceneObject.IsDestroyed)
         {
-            _goal = ChooseGoal(pos, forward);
+            float speed = player.GetComponent<Platform.Physics.Rigidbody>()?.Velocity.Length() ?? 0f;
+            _goal = _planner.Choose(Runtime, pos, forward, speed, _police, givenUp ? null : _goal);
             _framesToRetarget = retargetFrames;
         }
 
         var wish = _goal is not null ? Flat(_goal.Position - pos) : Flat(-pos);
         wish = wish.LengthSquared() > 1e-4f ? Vector3.Normalize(wish) : forward;
 
-        // Away from police close by, more the closer they are.
+        // Away from police: from those close by, more the closer they are, and out of the line
+        // of one closing in fast, sideways, which a police car (quick on a straight, slow in the
+        // bends) cannot follow.
         var away = Vector3.Zero;
+        var ownVelocity = Flat(player.GetComponent<Platform.Physics.Rigidbody>()?.Velocity ?? Vector3.Zero);
+        _threatened = false;
         foreach (var car in _police)
         {
+            if (!car.ActiveInHierarchy)
+            {
+                continue;
+            }
+
             var d = Flat(car.Transform.Position - pos);
             float dist = d.Length();
-            if (dist < dodgeDistance && dist > 0.01f)
+            if (dist < 0.01f)
             {
-                away -= d / dist * ((dodgeDistance - dist) / dodgeDistance) * 2.5f;
+                continue;
+            }
+
+            var dir = d / dist;
+            if (dist < dodgeDistance)
+            {
+                away -= dir * ((dodgeDistance - dist) / dodgeDistance) * 2.5f;
+            }
+
+            var theirs = Flat(car.GetComponent<Platform.Physics.Rigidbody>()?.Velocity ?? Vector3.Zero);
+            float closing = Vector3.Dot(theirs - ownVelocity, -dir);
+            if (dist < threatDistance && closing > 1f)
+            {
+                _threatened = true;
+                float contact = dist / closing;
+                if (contact < 1.6f)
+                {
+                    // Sideways to its line, on the side the car already faces.
+                    var side = new Vector3(-dir.Z, 0f, dir.X);
+                    if (Vector3.Dot(side, forward) < 0f)
+                    {
+                        side = -side;
+                    }
+
+                    away += side * ((1.6f - contact) / 1.6f) * 2.5f;
+                }
             }
         }
 
@@ -127,6 +172,19 @@ public sealed class AutopilotDriver : Behaviour
             // Backing out: the nose swings the other way in reverse, so steer against the wish.
             Steering = -Steering;
         }
+        else
+        {
+            // A target close by and well off the nose lies inside the turning circle: brake to
+            // turn tighter, or the car circles round it for good.
+            float speed = player.GetComponent<Platform.Physics.Rigidbody>()?.Velocity.Length() ?? 0f;
+            bool brake = false;
+            if (_goal is not null && speed > brakeAbove && !_threatened)
+            {
+                brake = RoutePlanner.InsideTurn(Flat(_goal.Position - pos), forward, speed / _planner.YawRate);
+            }
+
+            Pedal(brake ? -1f : 0f);
+        }
 
         router.SendHorizontal(controllerId, Steering);
     }
@@ -146,7 +204,7 @@ public sealed class AutopilotDriver : Behaviour
                 return true;
             }
 
-            router.SendVertical(controllerId, 0f);
+            Pedal(0f);
             _standingFor = 0f;
             return false;
         }
@@ -160,8 +218,18 @@ public sealed class AutopilotDriver : Behaviour
 
         _reverseLeft = reverseFor;
         Reversals++;
-        router.SendVertical(controllerId, -1f);
+        Pedal(-1f);
         return true;
+    }
+
+    /// <summary>Sets the pedal (0 = the car's own full gas, below 0 brake or reverse), sent only when it changes.</summary>
+    private void Pedal(float value)
+    {
+        if (value != _pedal)
+        {
+            _pedal = value;
+            InputRouter.Of(Runtime).SendVertical(controllerId, value);
+        }
     }
 
     /// <summary>Steering amount (−1 left to 1 right) that turns <paramref name="forward"/> towards <paramref name="wanted"/>, full at 35 degrees.</summary>
@@ -183,68 +251,6 @@ public sealed class AutopilotDriver : Behaviour
         t = Vector3.Normalize(t);
         float unsigned = MathF.Acos(Math.Clamp(Vector3.Dot(f, t), -1f, 1f)) * (180f / MathF.PI);
         return Vector3.Cross(f, t).Y >= 0f ? unsigned : -unsigned;
-    }
-
-    private Transform? ChooseGoal(Vector3 pos, Vector3 forward)
-    {
-        Transform? best = null;
-        float bestScore = float.MaxValue;
-        foreach (var tag in PickupTags)
-        {
-            _scratch.Clear();
-            Runtime.FindAllWithTag(tag, _scratch);
-            foreach (var item in _scratch)
-            {
-                var p = item.Transform.Position;
-                if (!Arena.Arena.IsInside(p, 10f))
-                {
-                    continue;
-                }
-
-                var d = Flat(p - pos);
-                float dist = d.Length();
-                if (dist > chaseDistance || dist < 0.5f)
-                {
-                    continue;
-                }
-
-                // Things ahead are cheaper to reach than things behind; weapons are worth a detour.
-                float turn = MathF.Abs(SignedAngle(forward, d));
-                float score = dist * (1f + (turn / 90f)) * (tag == "Coin" ? 1f : 0.6f);
-                if (IsGuarded(p))
-                {
-                    score *= 3f;
-                }
-
-                if (score < bestScore)
-                {
-                    bestScore = score;
-                    best = item.Transform;
-                }
-            }
-        }
-
-        // The current mission's item is worth a long detour.
-        if (MissionManager.Instance?.ActiveItem is { } goal && Arena.Arena.IsInside(goal.Transform.Position, 10f)
-            && Flat(goal.Transform.Position - pos).Length() * 0.3f < bestScore)
-        {
-            best = goal.Transform;
-        }
-
-        return best;
-    }
-
-    private bool IsGuarded(Vector3 p)
-    {
-        foreach (var car in _police)
-        {
-            if (Vector3.DistanceSquared(car.Transform.Position, p) < dodgeDistance * dodgeDistance)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void PressRestartWhenDue()
