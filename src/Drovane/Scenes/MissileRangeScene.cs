@@ -99,6 +99,8 @@ public static class MissileRangeScene
             targets.spawnInterval = MathF.Min(targets.spawnInterval, autofire * 0.6f);
         }
 
+        RangeWarmUp.Prime(runtime);
+
         // A sky that is already busy: drones part-way across the range.
         for (int i = 0; i < OpeningTargets; i++)
         {
@@ -178,6 +180,8 @@ public static class MissileRangeScene
         {
             var mast = Prop(runtime, "Mast", RangeMeshes.Mast, new Vector3(x, 0.3f, z), 0f);
             mast.Transform.LookAt(new Vector3(0f, 0.3f, 0f));
+            // Low enough to stay under the view line of the camera circling the pad.
+            mast.Transform.LocalScale = new Vector3(1f, 0.62f, 1f);
             var lamp = Prop(runtime, "Lamp", RangeMeshes.MastLamp, Vector3.Zero, 0f, mast);
             lamp.GetComponent<MeshRenderer>()!.SharedMaterial = Glow;
             night.Add(lamp);
@@ -185,7 +189,7 @@ public static class MissileRangeScene
 
         // One warm pool of light on the pad at night, leaving the other lights to explosions.
         var padLight = new SceneObject(runtime, "PadLight");
-        padLight.Transform.Position = new Vector3(0f, 22f, 0f);
+        padLight.Transform.Position = new Vector3(0f, 16f, 0f);
         var light = padLight.AddComponent<Light>();
         light.Type = LightType.Point;
         light.Color = new Color(1f, 0.88f, 0.65f);
@@ -229,11 +233,13 @@ public static class MissileRangeScene
         title.Color = new Color(1f, 0.86f, 0.4f);
         launcher.selectedMissileText = Label(runtime, board.SceneObject, "SelectedMissile", "Selected Missile: ", new Vector2(0f, -6f), new Vector2(420f, 34f), 24f, false);
         var score = Label(runtime, board.SceneObject, "Score", string.Empty, new Vector2(0f, -38f), new Vector2(420f, 30f), 20f, false);
-        score.Color = new Color(0.78f, 0.88f, 1f);
+        score.Color = new Color(0.9f, 0.95f, 1f);
         canvasObject.AddComponent<RangeHud>().scoreText = score;
 
-        var help = Rect(runtime, "Help", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 118f), new Vector2(1180f, 30f));
-        var helpText = help.SceneObject.AddComponent<Text>();
+        var help = Rect(runtime, "Help", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(1180f, 34f));
+        help.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.12f, 0.55f);
+        var helpLine = Rect(runtime, "HelpText", help.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180f, 34f));
+        var helpText = helpLine.SceneObject.AddComponent<Text>();
         helpText.Content = "E / Q choose   Space fire   F salvo   Return target   T auto targets   L trails   N night   arrows view   Esc menu";
         helpText.FontSize = 19f;
         helpText.Color = new Color(1f, 1f, 1f, 0.9f);

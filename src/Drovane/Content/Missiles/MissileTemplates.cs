@@ -68,7 +68,7 @@ public static class MissileTemplates
         var split = t.Register(Split, r => BuildBlast(r, Split, 0.35f, null));
         t.Register(Target, BuildTarget);
 
-        t.Register(Arrow, r => RangeMissile(r, "Arrow", RangeMeshes.Arrow, blast, force: 480f, turn: 120f, gain: 3f, advanced: false));
+        t.Register(Arrow, r => RangeMissile(r, "Arrow", RangeMeshes.Arrow, blast, force: 480f, turn: 160f, gain: 3f, advanced: false));
         t.Register(Falcon, r => RangeMissile(r, "Falcon", RangeMeshes.Falcon, blast, force: 600f, turn: 170f, gain: 4f, advanced: true));
         var hornet = t.Register(Hornet, r =>
         {
@@ -81,7 +81,7 @@ public static class MissileTemplates
         });
         t.Register(Hydra, r =>
         {
-            var m = RangeMissile(r, "Hydra", RangeMeshes.Hydra, blast, force: 420f, turn: 100f, gain: 3f, advanced: false, scale: 1.3f);
+            var m = RangeMissile(r, "Hydra", RangeMeshes.Hydra, blast, force: 420f, turn: 140f, gain: 3f, advanced: false, scale: 1.3f);
             // Close enough, it splits into six that share its target.
             var near = m.AddComponent<OnDistanceToTarget>();
             near.Distance = 180f;
@@ -102,7 +102,7 @@ public static class MissileTemplates
         });
         t.Register(Wasp, r =>
         {
-            var m = RangeMissile(r, "Wasp", RangeMeshes.Wasp, blast, force: 520f, turn: 150f, gain: 4f, advanced: true);
+            var m = RangeMissile(r, "Wasp", RangeMeshes.Wasp, blast, force: 520f, turn: 170f, gain: 4f, advanced: true);
             m.GetComponent<ProNavGuidance>()!.Delay = 1.8f;
             var wander = m.AddComponent<Disperse>();
             wander.TriggerImmediately = true;

@@ -10,8 +10,8 @@ namespace Drovane.Missiles.Range;
 /// </summary>
 public sealed class RangeCamera : Behaviour
 {
-    public float radius = 62f;
-    public float height = 14f;
+    public float radius = 78f;
+    public float height = 21f;
     public float degreesPerSecond = 3f;
     public float lookHeight = 55f;
     public float lookDistance = 160f;
@@ -47,7 +47,7 @@ public sealed class RangeCamera : Behaviour
         }
 
         zoom += input.GetAxis(GamepadAxis.RightY) * 30f * dt;
-        radius = Math.Clamp(radius + zoom, 25f, 160f);
+        radius = Math.Clamp(radius + zoom, 30f, 180f);
 
         float a = angle * MathUtil.Deg2Rad;
         var outward = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));

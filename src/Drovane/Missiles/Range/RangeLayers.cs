@@ -23,5 +23,8 @@ public static class RangeLayers
         runtime.Layers.Define(Targets, TargetsName);
         runtime.Layers.Define(Missiles, MissilesName);
         runtime.Layers.Define(Debris, DebrisName);
+
+        // Missiles fly through each other: a salvo leaves its tubes side by side, and a swarm is born in one point.
+        runtime.Physics.IgnoreLayerCollision(Missiles, Missiles);
     }
 }
