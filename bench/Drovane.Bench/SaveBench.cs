@@ -9,7 +9,7 @@ public sealed class SaveBench : IBench
 {
     public string Name => "save";
 
-    public string Description => "save database: column read, row overwrite, cache start load (23 reads), start-up check";
+    public string Description => "save database: column read, row overwrite, cache start load (23 reads), start-up check, backup generation";
 
     public void Run(IReadOnlyList<string> args)
     {
@@ -38,10 +38,13 @@ public sealed class SaveBench : IBench
                     cache.Get_Update_Power_FillBar_Value();
                     cache.Get_Update_Power_Status_Value();
                 }));
+
+                // After every run: copy, flush, full check and the renames of three generations.
+                Measure.Print("backup generation (end of run)", Measure.Repeat(3, 50, db.KeepBackup));
             }
 
-            // A later start: check of the working copy, backup refresh, connection and statements.
-            Measure.Print("start-up (check, backup, open)", Measure.Repeat(3, 50, () =>
+            // A later start: full check of the working copy and its rows, connection and statements.
+            Measure.Print("start-up (check, open)", Measure.Repeat(3, 50, () =>
             {
                 using var runtime = NewRuntime(dir);
                 new DataService(ExistingDBScript.DatabaseName, runtime, TimeSpan.FromSeconds(3)).Dispose();

@@ -76,6 +76,13 @@ public sealed class RaylibHost : IFrameRenderer
             throw new WindowUnavailableException("There is no display to open the window on");
         }
 
+        // The window library does not stop when it cannot reach the display: it goes on to make
+        // textures without a context and crashes. Ask the display first.
+        if (X11Display.Problem() is { } unreachable)
+        {
+            throw new WindowUnavailableException(unreachable);
+        }
+
         RaylibLog.Route();
         var app = _runtime.Application;
         var flags = ConfigFlags.ResizableWindow;

@@ -43,12 +43,15 @@ public sealed class LaunchProcessTests : IDisposable
         Assert.False(File.Exists(report + ".tmp"));
     }
 
-    [Fact]
-    public void Window_NoDisplay_SaysSoAndExitsNine()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(":9876", null)]
+    [InlineData(null, "wayland-9")]
+    public void Window_NoUsableDisplay_SaysSoAndExitsNine(string? display, string? wayland)
     {
         var run = GameProcess.Run(
             ["--frames", "5", "--data-dir", Path.Combine(_dir, "data")],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
 
         Assert.Equal(ExitCodes.NoDisplay, run.Exit);
         Assert.Contains("No display: use --headless, or run under xvfb-run", run.Err, StringComparison.Ordinal);
