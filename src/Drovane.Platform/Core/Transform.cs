@@ -232,6 +232,19 @@ public sealed class Transform
     }
 
     /// <summary>
+    /// Moves this transform to the end of its parent's children, so a canvas draws it over its
+    /// siblings. Does nothing for a root.
+    /// </summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is { } parent && parent._children[^1] != this)
+        {
+            parent._children.Remove(this);
+            parent._children.Add(this);
+        }
+    }
+
+    /// <summary>
     /// Attaches this transform under <paramref name="parent"/> (null: make it a root). With
     /// <paramref name="worldPositionStays"/> the world pose is kept; otherwise the local pose is kept.
     /// </summary>

@@ -113,20 +113,31 @@ public static class ShopPictures
 
     public static Texture2D OuterBlue => Ring("OuterBlue", Color.FromHex("#2A6CFF"), 7f, 14f);
 
+    /// <summary>A soft dark pool a car stands in, 256 × 96.</summary>
+    public static Texture2D FloorShadow => Get("FloorShadow", () =>
+    {
+        var c = new Canvas(256, 96);
+        c.Fill(p => (((p - c.Center) / new Vector2(1f, 0.36f)).Length() - 96f) * 0.5f, new Color(0f, 0f, 0f, 0.35f), 24f);
+        return c.ToTexture("FloorShadow");
+    });
+
     /// <summary>A soft cone of light from above, 256 × 256, bright at its top and fading to its pool.</summary>
     public static Texture2D Spotlight => Get("Spotlight", () =>
     {
         var c = new Canvas(256, 256);
+
+        // Fades out before every edge of the picture, so no border of it ever shows.
+        static float Edge(Vector2 p) => Math.Clamp((256f - p.Y) / 70f, 0f, 1f);
         c.Fill(
             p =>
             {
                 float t = p.Y / 256f;
-                float half = 24f + (100f * t);
+                float half = 20f + (84f * t);
                 return MathF.Abs(p.X - 128f) - half;
             },
-            p => new Color(1f, 0.95f, 0.75f, 0.28f * (1f - (p.Y / 300f))),
-            24f);
-        c.Fill(p => Vector2.Distance(p / new Vector2(1f, 0.3f), new Vector2(128f, 236f / 0.3f)) - 110f, new Color(1f, 0.95f, 0.8f, 0.22f), 30f);
+            p => new Color(1f, 0.95f, 0.75f, 0.3f * (1f - (p.Y / 320f)) * Edge(p)),
+            22f);
+        c.Fill(p => (((p - new Vector2(128f, 196f)) / new Vector2(1f, 0.3f)).Length() - 70f) * 0.3f, p => new Color(1f, 0.95f, 0.8f, 0.25f * Edge(p)), 10f);
         return c.ToTexture("Spotlight");
     });
 

@@ -141,7 +141,7 @@ internal static class SelectCarPanelBuilder
 
         var spotlight = ShopUi.Picture(runtime, slot, "Spotlight", ShopPictures.Spotlight, new Vector2(0f, 60f), new Vector2(300f, 300f));
         spotlight.SceneObject.SetActive(false);
-        ShopUi.Picture(runtime, slot, "Shadow", ShopPictures.Ring("Shadow", new Color(0f, 0f, 0f, 0.5f), 70f, 30f), new Vector2(0f, -28f), new Vector2(250f, 86f));
+        ShopUi.Picture(runtime, slot, "Shadow", ShopPictures.FloorShadow, new Vector2(0f, -28f), new Vector2(260f, 90f));
         ShopUi.Picture(runtime, slot, "OuterRing", ShopPictures.OuterBlue, new Vector2(0f, -28f), new Vector2(300f, 104f));
         ShopUi.Picture(runtime, slot, "InnerRing", ShopPictures.InnerBlue, new Vector2(0f, -28f), new Vector2(232f, 80f));
 
@@ -150,7 +150,7 @@ internal static class SelectCarPanelBuilder
         raw.Texture = view;
         raw.RaycastTarget = false;
 
-        ShopUi.Label(runtime, slot, "Name", CarModels.PlayerCar(n).DisplayName.ToUpperInvariant(), new Vector2(0f, 170f), new Vector2(290f, 40f), 28f, Color.White, true);
+        ShopUi.Label(runtime, slot, "Name", CarModels.PlayerCar(n).DisplayName.ToUpperInvariant(), new Vector2(0f, 150f), new Vector2(290f, 40f), 28f, Color.White, true);
 
         var tag = ShopUi.Rect(runtime, slot, "PriceTag", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(260f, 56f));
         var coin = ShopUi.Picture(runtime, tag.SceneObject, "Coin", UiPictures.CoinIcon, new Vector2(-70f, 0f), new Vector2(44f, 44f));

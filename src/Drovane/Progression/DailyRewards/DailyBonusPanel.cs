@@ -99,6 +99,8 @@ public sealed class DailyBonusPanel : MenuPanel
             statusText.Content = string.Empty;
         }
 
+        // Over the home panel, which the menu builds after its panels.
+        Transform.SetAsLastSibling();
         if (UIManagerSplash.Instance?.host is { } host)
         {
             host.ShowOverlay(this);
