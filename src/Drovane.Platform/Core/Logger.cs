@@ -44,6 +44,13 @@ public sealed class Logger : IDisposable
     /// <summary>Lines below this level are dropped.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>
+    /// Lines below this level go to the file only, not to the console: by default the console
+    /// shows warnings and errors, and the window library's and the save's routine lines stay in
+    /// the file.
+    /// </summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
+
     /// <summary>The log file, or null when the log writes no file.</summary>
     public string? Path => _path;
 
@@ -62,7 +69,7 @@ public sealed class Logger : IDisposable
         string line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Label(level)} {message}");
         lock (_gate)
         {
-            if (_console)
+            if (_console && level >= ConsoleLevel)
             {
                 try
                 {

@@ -7,6 +7,42 @@ namespace Drovane.Platform.Tests.Behaviour;
 public sealed class StorageTests
 {
     [Fact]
+    public void Logger_Console_ShowsWarningsAndErrorsOnly_TheFileKeepsEveryLine()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "drovane-log-" + Guid.NewGuid().ToString("N"));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var (previousOut, previousError) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(error);
+        string tag = Guid.NewGuid().ToString("N");
+        try
+        {
+            using (var log = new Logger(console: true, folder: dir))
+            {
+                log.Write(LogLevel.Info, "raylib: INFO line " + tag);
+                log.Write(LogLevel.Debug, "trace line " + tag);
+                log.Write(LogLevel.Warning, "warning line " + tag);
+                log.Write(LogLevel.Error, "error line " + tag);
+            }
+        }
+        finally
+        {
+            Console.SetOut(previousOut);
+            Console.SetError(previousError);
+        }
+
+        string shown = output.ToString() + error.ToString();
+        Assert.DoesNotContain("INFO line " + tag, shown, StringComparison.Ordinal);
+        Assert.Contains("warning line " + tag, error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("error line " + tag, error.ToString(), StringComparison.Ordinal);
+        string file = File.ReadAllText(Path.Combine(dir, "drovane.log"));
+        Assert.Contains("INFO line " + tag, file, StringComparison.Ordinal);
+        Assert.Contains("warning line " + tag, file, StringComparison.Ordinal);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void Preferences_RoundTripAcrossRuntimes_MissingKeyReadsZero()
     {
         using (var t = new TestRuntime())
