@@ -75,6 +75,55 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
+    public void ParallelCamera_WithZoom_CloseAtRestEasesOutWithSpeedAndLooksAhead()
+    {
+        var rig = Rig<ParallelCamera>(Vector3.Zero, r =>
+        {
+            r.Height = 25f;
+            r.ZOffset = -15f;
+            r.FarHeight = 38f;
+            r.FarZOffset = -22f;
+            r.ZoomOutSpeed = 26f;
+            r.LeadSeconds = 0.4f;
+            r.UpdateMode = CameraUpdateMode.LateUpdate;
+        });
+        var car = R.Construct(() =>
+        {
+            var obj = new SceneObject(R, "Car") { Tag = "Player" };
+            obj.Transform.Position = new Vector3(0f, 1f, 0f);
+            var body = obj.AddComponent<Platform.Physics.Rigidbody>();
+            body.UseGravity = false;
+            body.Drag = 0f;
+            obj.AddComponent<Platform.Physics.BoxCollider>();
+            return body;
+        });
+        _t.RunFor(0.5f);
+        AssertNear(new Vector3(0f, 25f, -15f), rig.Transform.Position, 0.01f);
+
+        // At full speed along +x it eases out smoothly (no jump in a frame) and leads the view.
+        car.Velocity = new Vector3(30f, 0f, 0f);
+        float lastHeight = rig.Transform.Position.Y;
+        float biggestStep = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            _t.Frames(1);
+            biggestStep = MathF.Max(biggestStep, rig.Transform.Position.Y - lastHeight);
+            lastHeight = rig.Transform.Position.Y;
+        }
+
+        Assert.InRange(rig.Transform.Position.Y, 37.5f, 38f);
+        Assert.True(biggestStep < 0.5f, $"eases out (largest step {biggestStep:0.00} units a frame)");
+        float lead = rig.Transform.Position.X - car.Transform.Position.X;
+        Assert.InRange(lead, 10f, 12.01f);
+        Assert.True(rig.Zoom > 0.95f);
+
+        // Stopping brings it back in.
+        car.Velocity = Vector3.Zero;
+        _t.RunFor(4f);
+        Assert.InRange(rig.Transform.Position.Y, 25f, 25.5f);
+    }
+
+    [Fact]
     public void Rigs_DefaultTick_MoveOnlyOnPhysicsSteps()
     {
         var parallel = Rig<ParallelCamera>(Vector3.Zero);
@@ -187,7 +236,7 @@ public sealed class CameraRigTests : IDisposable
     }
 
     [Fact]
-    public void CameraRigs_HighCamera_SeesGroundWellAheadAndToTheSides()
+    public void CameraRigs_HighCameraAtRest_SeesGroundAheadAndToTheSides()
     {
         var rigs = CameraRigs.Build(R);
         rigs.Chase.SceneObject.SetActive(false);
@@ -195,9 +244,9 @@ public sealed class CameraRigTests : IDisposable
         _t.RunFor(0.5f);
 
         var camera = rigs.Parallel.RigCamera!;
-        // Police close in from far away: at least 60 ahead, 30 behind and 65 to each side are in view,
-        // while the car stays big enough to read.
-        foreach (var point in new[] { new Vector3(0f, 0f, 60f), new Vector3(65f, 0f, 0f), new Vector3(-65f, 0f, 0f), new Vector3(0f, 0f, -30f) })
+        // Close while the car stands, so it reads large; still 28 ahead, 28 to each side and 12
+        // behind are in view (it eases out and looks ahead as the car speeds up).
+        foreach (var point in new[] { new Vector3(0f, 0f, 28f), new Vector3(28f, 0f, 0f), new Vector3(-28f, 0f, 0f), new Vector3(0f, 0f, -12f) })
         {
             var v = camera.WorldToViewportPoint(point);
             Assert.True(v.Z > 0f && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f, $"{point} is out of view at {v}");

@@ -9,13 +9,24 @@ namespace Drovane.Run.Cameras;
 public sealed class CameraRigs
 {
     /// <summary>
-    /// Height and offset of the high camera. Police arrive from 100 to 150 units away, so the
-    /// camera climbs well above the usual 35 and looks down steeply: about 80 units of arena show
-    /// ahead of the car, 40 behind and 80 to each side on a wide screen, and the car stays large enough to read.
+    /// Height and offset of the high camera with the car standing: close, so the car, coins and
+    /// police read at a glance.
     /// </summary>
-    public const float HighCameraHeight = 56f;
+    public const float HighCameraHeight = 25f;
 
-    public const float HighCameraZOffset = -34f;
+    public const float HighCameraZOffset = -15f;
+
+    /// <summary>
+    /// Height and offset at full speed: out far enough to show about 45 units ahead and 50 to
+    /// each side on a wide screen, with the view led ahead of the car, so police coming are seen
+    /// in time.
+    /// </summary>
+    public const float HighCameraFarHeight = 38f;
+
+    public const float HighCameraFarZOffset = -22f;
+
+    /// <summary>Speed at which the high camera has eased out all the way: about the player's top speed.</summary>
+    public const float HighCameraZoomSpeed = 26f;
 
     public const float FieldOfView = 60f;
 
@@ -60,6 +71,10 @@ public sealed class CameraRigs
         var parallel = highObject.AddComponent<ParallelCamera>();
         parallel.Height = HighCameraHeight;
         parallel.ZOffset = HighCameraZOffset;
+        parallel.FarHeight = HighCameraFarHeight;
+        parallel.FarZOffset = HighCameraFarZOffset;
+        parallel.ZoomOutSpeed = HighCameraZoomSpeed;
+        parallel.LeadSeconds = 0.4f;
         // It follows the car exactly, so it moves after the frame's work rather than on physics steps.
         parallel.UpdateMode = CameraUpdateMode.LateUpdate;
         AddCamera(runtime, highObject, 1f, 900f);

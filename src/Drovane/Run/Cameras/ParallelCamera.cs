@@ -3,6 +3,7 @@ using System.Numerics;
 using Drovane.Platform;
 using Drovane.Platform.Input;
 using Drovane.Platform.Kit;
+using Drovane.Platform.Physics;
 using Drovane.Platform.Rendering;
 
 namespace Drovane.Run.Cameras;
@@ -10,7 +11,10 @@ namespace Drovane.Run.Cameras;
 /// <summary>
 /// The high camera: it keeps a fixed offset from the player's car in world axes, at a fixed
 /// height, and always looks at the car, so the arena around the car keeps its orientation on
-/// screen. With <see cref="MouseController"/> a held pointer pans the offset.
+/// screen. With <see cref="MouseController"/> a held pointer pans the offset. With
+/// <see cref="ZoomOutSpeed"/> set it sits closer while the car is slow and eases out to
+/// <see cref="FarHeight"/> and <see cref="FarZOffset"/> as it speeds up, and looks a little ahead
+/// of a moving car, so the car reads large and a fast driver still sees what comes.
 /// </summary>
 public sealed class ParallelCamera : CameraRigBase
 {
@@ -21,6 +25,31 @@ public sealed class ParallelCamera : CameraRigBase
     public float ZOffset = -35f;
     public Vector3 dragOrigin;
     public Transform? _target;
+
+    /// <summary>Speed (world units a second) at which the camera has eased out all the way; 0 keeps it fixed.</summary>
+    public float ZoomOutSpeed;
+
+    /// <summary>Height and z offset when eased out; <see cref="Height"/> and <see cref="ZOffset"/> are the close ones.</summary>
+    public float FarHeight;
+
+    /// <inheritdoc cref="FarHeight"/>
+    public float FarZOffset;
+
+    /// <summary>Seconds of car travel the view looks ahead of the car, at most <see cref="MaxLead"/> units.</summary>
+    public float LeadSeconds;
+
+    /// <inheritdoc cref="LeadSeconds"/>
+    public float MaxLead = 12f;
+
+    /// <summary>Smoothing time of the zoom and the lead, in seconds: long enough that a bump or a crash does not jolt the view.</summary>
+    public float EaseTime = 0.6f;
+
+    private float _zoom;
+    private Vector3 _lead;
+    private Rigidbody? _targetBody;
+
+    /// <summary>How far out the camera has eased, 0 (close) to 1 (far).</summary>
+    public float Zoom => _zoom;
 
     public override bool IsSinglePlayerCamera => true;
 
@@ -61,8 +90,37 @@ public sealed class ParallelCamera : CameraRigBase
         }
 
         var car = _target.Position;
-        Transform.Position = new Vector3(car.X + XOffset, Height, car.Z + ZOffset);
-        Transform.LookAt(car);
+        if (ZoomOutSpeed <= 0f)
+        {
+            Transform.Position = new Vector3(car.X + XOffset, Height, car.Z + ZOffset);
+            Transform.LookAt(car);
+            return;
+        }
+
+        if (_targetBody is null || _targetBody.SceneObject != _target.SceneObject)
+        {
+            _targetBody = _target.SceneObject.GetComponent<Rigidbody>();
+        }
+
+        var velocity = _targetBody?.Velocity ?? Vector3.Zero;
+        velocity.Y = 0f;
+        float dt = Time.DeltaTime;
+        float k = EaseTime > 0f ? 1f - MathF.Exp(-dt / EaseTime) : 1f;
+        float wanted = Math.Clamp(velocity.Length() / ZoomOutSpeed, 0f, 1f);
+        wanted = wanted * wanted * (3f - (2f * wanted));
+        _zoom += (wanted - _zoom) * k;
+        var lead = velocity * LeadSeconds;
+        if (lead.LengthSquared() > MaxLead * MaxLead)
+        {
+            lead = Vector3.Normalize(lead) * MaxLead;
+        }
+
+        _lead += (lead - _lead) * k;
+        float height = MathUtil.Lerp(Height, FarHeight, _zoom);
+        float z = MathUtil.Lerp(ZOffset, FarZOffset, _zoom);
+        var look = car + _lead;
+        Transform.Position = new Vector3(look.X + XOffset, height, look.Z + z);
+        Transform.LookAt(look);
     }
 
     private void UpdatePan()
