@@ -44,6 +44,9 @@ public sealed class WebRequest : IYieldCondition
     /// <inheritdoc />
     public bool KeepWaiting => !IsDone;
 
+    /// <summary>True once the answer or the failure has arrived; the next frame's poll takes it.</summary>
+    internal bool Answered => _task.IsCompleted;
+
     internal bool Poll()
     {
         if (IsDone || !_task.IsCompleted)

@@ -116,18 +116,17 @@ public sealed class StorageTests
     }
 
     [Fact]
-    public async Task WebRequest_File_CompletesOnALaterFrame()
+    public void WebRequest_File_CompletesOnALaterFrame()
     {
         using var t = new TestRuntime();
         var path = Path.Combine(t.DataDir, "hello.txt");
-        await File.WriteAllTextAsync(path, "hi");
+        File.WriteAllText(path, "hi");
         var request = t.Runtime.Web.Get(new Uri(path).AbsoluteUri);
         Assert.False(request.IsDone);
-        for (int i = 0; i < 200 && !request.IsDone; i++)
-        {
-            await Task.Delay(5);
-            t.Frames(1);
-        }
+
+        WaitForAnswer(request);
+        Assert.False(request.IsDone);
+        t.Frames(1);
 
         Assert.True(request.IsDone);
         Assert.Equal("hi", request.Text);
@@ -136,23 +135,26 @@ public sealed class StorageTests
     }
 
     [Fact]
-    public async Task WebRequest_NoAnswer_EndsWithErrorAfterTimeLimit()
+    public void WebRequest_NoAnswer_EndsWithErrorAfterTimeLimit()
     {
+        // The listener accepts the connection and never answers: only the request's own time
+        // limit can end it.
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
         int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         using var t = new TestRuntime();
         var request = t.Runtime.Web.Get($"http://127.0.0.1:{port}/", TimeSpan.FromMilliseconds(300));
-        var started = DateTime.UtcNow;
-        while (!request.IsDone && DateTime.UtcNow - started < TimeSpan.FromSeconds(5))
-        {
-            t.Frames(1);
-            await Task.Delay(10);
-        }
+
+        WaitForAnswer(request);
+        t.Frames(1);
 
         Assert.True(request.IsDone);
-        Assert.NotNull(request.Error);
+        Assert.Contains("did not answer within", request.Error, StringComparison.Ordinal);
         Assert.Null(request.Bytes);
         Assert.Throws<WebRequestException>(() => t.Runtime.Web.ReadBlocking("file:///no/such/file"));
     }
+
+    // The answer comes from another thread; the limit only keeps a broken build from hanging.
+    private static void WaitForAnswer(WebRequest request) =>
+        Assert.True(SpinWait.SpinUntil(() => request.Answered, TimeSpan.FromSeconds(60)), "No answer or failure within 60 s.");
 }
