@@ -5,7 +5,7 @@ using Drovane.Platform;
 using Drovane.Platform.Physics;
 using Drovane.Testing;
 
-namespace Drovane.Tests.Behaviour;
+namespace Drovane.Tests.Fixtures;
 
 /// <summary>A bare runtime with the missile layers and the game's templates, and hand-made missiles and targets.</summary>
 internal sealed class MissileFixture : IDisposable

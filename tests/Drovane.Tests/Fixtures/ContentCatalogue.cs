@@ -5,7 +5,7 @@ using Drovane.Content.Pictures;
 using Drovane.Content.Sounds;
 using Drovane.Platform.Rendering;
 
-namespace Drovane.Tests.Behaviour;
+namespace Drovane.Tests.Fixtures;
 
 /// <summary>Every generated asset by name, so the content tests walk all of them.</summary>
 internal static class ContentCatalogue

@@ -5,7 +5,7 @@ using Drovane.Platform.Services;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Drovane.Platform.Tests.Window;
+namespace Drovane.Platform.Tests.Fixtures;
 
 /// <summary>A test that opens a real window: skipped with a reason when there is no display (run under xvfb-run).</summary>
 [AttributeUsage(AttributeTargets.Method)]

@@ -3,7 +3,7 @@ using Drovane.Platform;
 using Drovane.Platform.Physics;
 using Drovane.Testing;
 
-namespace Drovane.Platform.Tests.Behaviour;
+namespace Drovane.Platform.Tests.Fixtures;
 
 /// <summary>Small scenes for the physics tests: a runtime stepped one physics step per frame.</summary>
 internal sealed class PhysicsFixture : IDisposable

@@ -1,7 +1,7 @@
 using Drovane.Progression.Missions;
 using Drovane.Save;
 
-namespace Drovane.Tests.Behaviour;
+namespace Drovane.Tests.Fixtures;
 
 /// <summary>An arena run whose save database starts from the seed with some mission rows rewritten first.</summary>
 internal sealed class MissionFixture : IDisposable

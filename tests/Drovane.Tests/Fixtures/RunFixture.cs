@@ -7,7 +7,7 @@ using Drovane.Save;
 using Drovane.Scenes;
 using Drovane.Testing;
 
-namespace Drovane.Tests.Behaviour;
+namespace Drovane.Tests.Fixtures;
 
 /// <summary>An arena run in a fresh runtime, with the game's scenes and templates registered as the executable does.</summary>
 internal sealed class RunFixture : IDisposable

@@ -4,7 +4,7 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text.Json;
 
-namespace Drovane.Tests.Behaviour;
+namespace Drovane.Tests.Fixtures;
 
 /// <summary>
 /// The game server (src/Drovane.Server, as built beside these tests) as a real process on a free

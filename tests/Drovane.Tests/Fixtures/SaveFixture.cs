@@ -3,7 +3,7 @@ using Drovane.Save;
 using Drovane.Testing;
 using Microsoft.Data.Sqlite;
 
-namespace Drovane.Tests.Behaviour;
+namespace Drovane.Tests.Fixtures;
 
 /// <summary>Shared helpers of the save tests: the seed script, the shipped file, a menu scene with the save objects, raw SQL on a file.</summary>
 internal static class SaveFixture

@@ -7,7 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
-namespace Drovane.Server.Tests;
+namespace Drovane.Server.Tests.Fixtures;
 
 /// <summary>
 /// Where a test server keeps its data: a fresh SQLite folder, or — when DROVANE_TEST_PG holds a

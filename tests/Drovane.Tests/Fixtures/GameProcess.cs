@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Drovane.Tests.Robustness;
+namespace Drovane.Tests.Fixtures;
 
 /// <summary>Runs the built game as its own process, the way a player's shell would, and collects what it said.</summary>
 internal static class GameProcess

@@ -5,7 +5,7 @@ using Drovane.Platform.Hosting;
 using Drovane.Run.Audio;
 using Drovane.Testing;
 
-namespace Drovane.Tests.Behaviour;
+namespace Drovane.Tests.Fixtures;
 
 /// <summary>
 /// The game as the executable starts it — scenes registered, the save opened, the menu "Splash"

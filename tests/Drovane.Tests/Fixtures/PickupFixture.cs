@@ -5,7 +5,7 @@ using Drovane.Platform.Physics;
 using Drovane.Run.Director;
 using Drovane.Run.Vehicles;
 
-namespace Drovane.Tests.Behaviour;
+namespace Drovane.Tests.Fixtures;
 
 /// <summary>
 /// An arena run for pickup tests: the real scene, with the player's car held still at the

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Drovane.Tests.Behaviour;
+namespace Drovane.Tests.Fixtures;
 
 /// <summary>A world-clock service on the loopback address that answers as told: a body, an error status, silence or a flood.</summary>
 public sealed class WorldClockServer : IDisposable

@@ -3,7 +3,7 @@ using Drovane.Platform.Input;
 using Drovane.Platform.UI;
 using Drovane.Testing;
 
-namespace Drovane.Platform.Tests.Behaviour;
+namespace Drovane.Platform.Tests.Fixtures;
 
 /// <summary>A runtime with one canvas (1280 × 720 reference) and helpers to place rectangles and drive input frames.</summary>
 internal sealed class UiFixture : IDisposable

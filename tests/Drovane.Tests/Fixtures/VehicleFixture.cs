@@ -6,7 +6,7 @@ using Drovane.Run.Hud;
 using Drovane.Run.Vehicles;
 using Drovane.Testing;
 
-namespace Drovane.Tests.Behaviour;
+namespace Drovane.Tests.Fixtures;
 
 /// <summary>A flat floor with the car templates registered, and helpers to put cars on it.</summary>
 internal sealed class VehicleFixture : IDisposable
