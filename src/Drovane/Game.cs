@@ -67,6 +67,7 @@ internal sealed class Game
         Platform.Physics.PhysicsWorld.WarmUp();
         PlaygroundScene.EnsureSaveCache(_runtime);
         FrontEnd.Settings.OptionsKeeper.Ensure(_runtime);
+        Config.QualitySetting.Apply(_runtime);
         _runtime.Scenes.LoadNow(scene);
     }
 }

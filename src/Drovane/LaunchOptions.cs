@@ -24,6 +24,16 @@ internal sealed class LaunchOptions
         LaunchOption.Text("--screenshot", "FILE", "a file path", "save the last frame as PNG (window mode)", (o, v) => o.ScreenshotPath = v),
         LaunchOption.Flag("--msaa", "smooth edges with 4x multisampling (slow on software renderers)", o => o.Msaa = true),
         LaunchOption.Number("--fps", "N", 0, 10_000, "frame-rate cap of the window (default 60; 0 = none)", (o, v) => o.Fps = (int)v),
+        LaunchOption.Checked("--quality", "Q", "drawing quality for this session: low, medium or high (default: the stored setting, else from the renderer)", (o, v) =>
+        {
+            if (!Enum.TryParse<Platform.Rendering.RenderQuality>(v, ignoreCase: true, out var q) || !Enum.IsDefined(q) || int.TryParse(v, out _))
+            {
+                return $"--quality needs low, medium or high, not '{v}'.";
+            }
+
+            o.Quality = q;
+            return null;
+        }),
         LaunchOption.Checked("--clock", "ISO", "set the device clock for the session (daily rewards), e.g. 2026-12-21T09:30", (o, v) =>
         {
             if (!Platform.CalendarClock.TryParse(v, TimeZoneInfo.Local, out var local))
@@ -74,6 +84,9 @@ internal sealed class LaunchOptions
     public bool Msaa { get; private set; }
 
     public int? Fps { get; private set; }
+
+    /// <summary>The drawing quality given on the command line for this session, or null.</summary>
+    public Platform.Rendering.RenderQuality? Quality { get; private set; }
 
     /// <summary>The local date and time the session starts at (daily rewards), or null for the device's.</summary>
     public DateTime? Clock { get; private set; }

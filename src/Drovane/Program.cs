@@ -140,6 +140,12 @@ try
         return ExitCodes.Save;
     }
 
+    // A quality given on the command line holds for this session only, over the stored one.
+    if (options.Quality is { } quality)
+    {
+        runtime.Application.QualityPreference = quality;
+    }
+
     var player = script is null ? null : new InputScriptPlayer(runtime, script);
     Action<Runtime>? beforeFrame = player is null ? null : _ => player.BeforeFrame();
     if (options.Headless)

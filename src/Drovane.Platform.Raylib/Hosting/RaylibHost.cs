@@ -113,6 +113,7 @@ public sealed class RaylibHost : IFrameRenderer
             app.MonitorSize = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
             _appliedWindow = (RL.GetScreenWidth(), RL.GetScreenHeight());
             _appliedVSync = app.VSync;
+            ChooseQuality();
             ApplyTargetFrameRate();
             _audio.Open(_runtime.Logger);
             _runtime.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -200,6 +201,32 @@ public sealed class RaylibHost : IFrameRenderer
         }
     }
 
+    /// <summary>Tells the runtime which renderer the window got, and the quality that suits it: low on a software renderer, high otherwise.</summary>
+    private void ChooseQuality()
+    {
+        string renderer = RaylibLog.Renderer ?? "unknown";
+        var suggested = IsSoftwareRenderer(renderer) ? RenderQuality.Low : RenderQuality.High;
+        _runtime.Application.SetRenderer(renderer, suggested);
+        var app = _runtime.Application;
+        _runtime.Logger.Write(LogLevel.Info, $"Renderer {renderer}: drawing at {app.Quality.ToString().ToLowerInvariant()} quality{(app.QualityPreference is null ? " (chosen for this renderer)" : " (as set)")}.");
+    }
+
+    /// <summary>True for the renderers that draw on the processor (Mesa's llvmpipe and softpipe, SwiftShader, Windows' fallback).</summary>
+    public static bool IsSoftwareRenderer(string renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        string[] software = ["llvmpipe", "softpipe", "swrast", "SwiftShader", "Software Rasterizer", "GDI Generic", "Microsoft Basic Render"];
+        foreach (var name in software)
+        {
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private void OnSceneLoaded(string scene)
     {
         _newScene = scene;
@@ -214,6 +241,7 @@ public sealed class RaylibHost : IFrameRenderer
         report.Provide("frameP99Ms", () => Math.Round(Statistics.P99Ms, 2));
         report.Provide("frameMaxMs", () => Math.Round(Statistics.MaxMs, 2));
         report.Provide("hitchFrames", () => Statistics.FramesOver(3.0));
+        report.Provide("quality", () => _runtime.Application.Quality.ToString().ToLowerInvariant());
         report.Provide("sceneFirstFrames", () => _sceneFirstFrames.Select(f => new { scene = f.Scene, ms = Math.Round(f.Ms, 1) }).ToArray());
     }
 

@@ -10,6 +10,9 @@ internal static unsafe class RaylibLog
 {
     private static bool _routed;
 
+    /// <summary>The graphics renderer raylib reported when its context was made ("llvmpipe (LLVM ...)"), or null.</summary>
+    public static string? Renderer { get; private set; }
+
     public static void Route()
     {
         if (_routed)
@@ -27,6 +30,13 @@ internal static unsafe class RaylibLog
         try
         {
             string message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            // raylib names the OpenGL renderer once, while the window opens: "    > Renderer: llvmpipe (...)".
+            int at = message.IndexOf("> Renderer:", StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                Renderer = message[(at + "> Renderer:".Length)..].Trim();
+            }
+
             var ours = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,

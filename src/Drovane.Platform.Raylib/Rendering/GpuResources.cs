@@ -42,6 +42,9 @@ internal sealed unsafe class GpuResources
 
         /// <summary>Per chunk: the centre (xyz) and radius (w) of a sphere around it, in mesh space.</summary>
         public Vector4[] Bounds = [];
+
+        /// <summary>A large, nearly flat mesh (a floor): over 40 units across and under 2 % of that thick.</summary>
+        public bool LargeFlat;
     }
 
     private sealed class TextureEntry
@@ -116,6 +119,10 @@ internal sealed unsafe class GpuResources
             FreeMesh(entry);
             (entry.Chunks, entry.Bounds) = Upload(mesh);
             entry.Version = mesh.Version;
+            var extents = mesh.Bounds.Extents;
+            float widest = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
+            float thinnest = MathF.Min(extents.X, MathF.Min(extents.Y, extents.Z));
+            entry.LargeFlat = widest * 2f >= 40f && thinnest <= widest * 0.02f;
         }
 
         return entry.Chunks.Length == 0 ? null : entry;

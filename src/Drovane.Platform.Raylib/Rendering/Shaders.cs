@@ -156,6 +156,149 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The vertex-lit form of the surface program, for the cheaper quality levels: lighting,
+    /// highlight, rim and fog are worked out once per vertex and interpolated, so each pixel costs
+    /// one texture read and a few multiplications, about what raylib's own default shader costs.
+    /// Large flat surfaces (the floor) lose nothing a player sees: their normal is the same at every
+    /// vertex, the sun is far, and the floor is cut into cells fine enough for the fog.
+    /// </summary>
+    public static string VertexLitVertex(int mode, bool pointLights) =>
+        "#version 330\n" + $"#define MODE {mode}\n" + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty) + VertexLitVertexBody;
+
+    /// <summary>The fragment half of <see cref="VertexLitVertex"/>.</summary>
+    public static string VertexLitFragment(int mode, bool textured, bool alphaTest) =>
+        "#version 330\n" + $"#define MODE {mode}\n"
+        + (textured ? "#define TEXTURED\n" : string.Empty)
+        + (alphaTest ? "#define ALPHA_TEST\n" : string.Empty)
+        + VertexLitFragmentBody;
+
+    private const string VertexLitVertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 u_uv;
+        uniform vec3 u_sunDir;
+        uniform vec3 u_sunColor;
+        uniform vec3 u_ambientSky;
+        uniform vec3 u_ambientGround;
+        uniform vec3 u_eye;
+        uniform vec4 u_fogColor;
+        uniform vec2 u_fog;
+        uniform int u_pointCount;
+        uniform vec4 u_pointPos[4];
+        uniform vec4 u_pointColor[4];
+        uniform vec4 u_spotDir[4];
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        out vec3 fragAdd;
+        out float fragFog;
+        out vec4 fragClip;
+        void main()
+        {
+            vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * u_uv.xy + u_uv.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragClip = gl_Position;
+            vec3 toEye = u_eye - position;
+            float dist = length(toEye);
+            fragLight = vec3(1.0);
+            fragAdd = vec3(0.0);
+        #if MODE == 0 || MODE == 2
+            // The same light as the per-pixel program, worked out here.
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = toEye / max(dist, 1e-4);
+            vec3 l = -u_sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            float wrapped = max((dot(n, l) + 0.35) / 1.35, 0.0);
+            vec3 ambient = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
+            vec3 light = ambient + u_sunColor * mix(ndl, wrapped, 0.5);
+            vec3 h = normalize(l + v);
+            float s3 = max(dot(n, h), 0.0);
+            s3 = s3 * s3 * s3;
+            float s12 = s3 * s3;
+            s12 *= s12;
+            float s48 = s12 * s12;
+            s48 *= s48;
+            float spec = s48 * 0.35 * step(0.0001, ndl);
+        #ifdef POINT_LIGHTS
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= u_pointCount) break;
+                vec3 d = u_pointPos[i].xyz - position;
+                float dl = length(d);
+                vec3 ld = d / max(dl, 1e-4);
+                float att = clamp(1.0 - dl / u_pointPos[i].w, 0.0, 1.0);
+                att *= att;
+                float cone = 1.0;
+                if (u_spotDir[i].w > -1.5)
+                {
+                    float c = dot(-ld, u_spotDir[i].xyz);
+                    cone = smoothstep(u_spotDir[i].w, u_spotDir[i].w + 0.08, c);
+                }
+                light += u_pointColor[i].rgb * max(dot(n, ld), 0.0) * att * cone;
+            }
+        #endif
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            fragLight = light;
+            fragAdd = u_sunColor * spec + u_ambientSky * (edge * edge * edge * 0.22);
+        #endif
+            fragFog = 0.0;
+        #if MODE != 3
+            if (u_fogColor.a > 0.5)
+            {
+                float f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0);
+                fragFog = f * (2.0 - f);
+            }
+        #endif
+        }
+        """;
+
+    private const string VertexLitFragmentBody = """
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        in vec3 fragAdd;
+        in float fragFog;
+        in vec4 fragClip;
+        uniform sampler2D texture0;
+        uniform sampler2D _ReflectionTex;
+        uniform vec4 u_color;
+        uniform vec4 u_emission;
+        uniform float u_cutoff;
+        uniform int u_premultiply;
+        uniform float u_reflectivity;
+        uniform vec4 u_fogColor;
+        out vec4 finalColor;
+
+        void main()
+        {
+        #ifdef TEXTURED
+            vec4 base = texture(texture0, fragTexCoord) * fragColor * u_color;
+        #else
+            vec4 base = fragColor * u_color;
+        #endif
+        #ifdef ALPHA_TEST
+            if (base.a < u_cutoff) discard;
+        #endif
+            vec3 rgb = base.rgb * fragLight + fragAdd;
+        #if MODE == 2
+            vec2 suv = fragClip.xy / fragClip.w * 0.5 + 0.5;
+            rgb = mix(rgb, texture(_ReflectionTex, suv).rgb, clamp(u_reflectivity, 0.0, 1.0));
+        #endif
+            rgb += u_emission.rgb;
+            rgb = mix(rgb, u_fogColor.rgb, fragFog);
+            if (u_premultiply == 1) rgb *= base.a;
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;

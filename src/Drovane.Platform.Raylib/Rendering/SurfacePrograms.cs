@@ -14,18 +14,21 @@ namespace Drovane.Platform.Raylib.Rendering;
 internal sealed unsafe class SurfacePrograms
 {
     private const int Modes = 4;
-    private const int Variants = Modes * 8;
+    private const int Variants = Modes * 16;
 
     private readonly SurfaceProgram?[] _programs = new SurfaceProgram?[Variants];
     private bool _warned;
 
-    /// <summary>The program for a mode (one of the Shaders.Mode constants) and its features.</summary>
-    public SurfaceProgram Get(int mode, bool textured, bool alphaTest, bool pointLights)
+    /// <summary>
+    /// The program for a mode (one of the Shaders.Mode constants) and its features; lit per vertex
+    /// (<see cref="Shaders.VertexLitVertex"/>) or per pixel (<see cref="Shaders.SurfaceFragment"/>).
+    /// </summary>
+    public SurfaceProgram Get(int mode, bool textured, bool alphaTest, bool pointLights, bool vertexLit = false)
     {
         // Point lights only change the lit modes; the others share one program for both.
         pointLights &= mode is Shaders.ModeLit or Shaders.ModeMirror;
-        int key = mode + (textured ? Modes : 0) + (alphaTest ? Modes * 2 : 0) + (pointLights ? Modes * 4 : 0);
-        return _programs[key] ??= Load(mode, textured, alphaTest, pointLights);
+        int key = mode + (textured ? Modes : 0) + (alphaTest ? Modes * 2 : 0) + (pointLights ? Modes * 4 : 0) + (vertexLit ? Modes * 8 : 0);
+        return _programs[key] ??= Load(mode, textured, alphaTest, pointLights, vertexLit);
     }
 
     public void UnloadAll()
@@ -40,9 +43,11 @@ internal sealed unsafe class SurfacePrograms
         }
     }
 
-    private SurfaceProgram Load(int mode, bool textured, bool alphaTest, bool pointLights)
+    private SurfaceProgram Load(int mode, bool textured, bool alphaTest, bool pointLights, bool vertexLit)
     {
-        var shader = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment(mode, textured, alphaTest, pointLights));
+        var shader = vertexLit
+            ? RL.LoadShaderFromMemory(Shaders.VertexLitVertex(mode, pointLights), Shaders.VertexLitFragment(mode, textured, alphaTest))
+            : RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment(mode, textured, alphaTest, pointLights));
         if (!RL.IsShaderValid(shader) && !_warned)
         {
             _warned = true;

@@ -4,6 +4,7 @@ using Raylib_cs;
 using EngineCamera = Drovane.Platform.Rendering.Camera;
 using EngineColor = Drovane.Platform.Rendering.Color;
 using EngineMaterial = Drovane.Platform.Rendering.Material;
+using EngineRenderTexture = Drovane.Platform.Rendering.RenderTexture;
 using EngineTexture2D = Drovane.Platform.Rendering.Texture2D;
 using RL = Raylib_cs.Raylib;
 using Texture2D = Raylib_cs.Texture2D;
@@ -59,6 +60,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
     private Vector3 _eye;
     private FrameUniforms _frame;
     private long _pass;
+    private RenderQuality _quality = RenderQuality.High;
 
     private readonly record struct DrawItem(MeshRenderer Renderer, int Slot, float Distance, Matrix4x4 World);
 
@@ -201,19 +203,35 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
 
     private static int Loc(Shader shader, string name) => RL.GetShaderLocation(shader, name);
 
+    /// <summary>Where one camera draws: its frame buffer's size and the viewport within it.</summary>
+    private readonly record struct CameraTarget(EngineRenderTexture? Texture, int Width, int Height, bool Partial);
+
+    /// <summary>One camera: into its target, cleared as it asks, then its pass over the world.</summary>
     private void DrawCamera(EngineCamera cam)
     {
-        var runtime = cam.Runtime;
-        var world = RenderSettings.WorldOf(runtime);
-        var settings = world.Settings;
-        var target = cam.TargetTexture;
+        if (!BeginTarget(cam, out var target))
+        {
+            return;
+        }
+
+        var settings = RenderSettings.WorldOf(cam.Runtime).Settings;
+        var sky = SkyOf(cam, settings);
+        var background = Clear(cam, sky);
+        DrawPass(cam, settings, sky, background);
+        EndTarget(cam, target);
+    }
+
+    /// <summary>Binds the camera's render texture (or the window) and sets its viewport; false when its rectangle is empty.</summary>
+    private bool BeginTarget(EngineCamera cam, out CameraTarget target)
+    {
+        var texture = cam.TargetTexture;
         int fbW;
         int fbH;
-        if (target is not null)
+        if (texture is not null)
         {
-            RL.BeginTextureMode(_gpu.Target(target));
-            fbW = target.Width;
-            fbH = target.Height;
+            RL.BeginTextureMode(_gpu.Target(texture));
+            fbW = texture.Width;
+            fbH = texture.Height;
         }
         else
         {
@@ -228,12 +246,13 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         int vh = (int)MathF.Round((rect.Y + rect.Height) * fbH) - vy;
         if (vw <= 0 || vh <= 0)
         {
-            if (target is not null)
+            if (texture is not null)
             {
                 RL.EndTextureMode();
             }
 
-            return;
+            target = default;
+            return false;
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -245,11 +264,17 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
             Rlgl.Scissor(vx, vy, vw, vh);
         }
 
-        var skyMaterial = SkyOf(cam, settings);
+        target = new CameraTarget(texture, fbW, fbH, partial);
+        return true;
+    }
+
+    /// <summary>Clears the viewport as the camera asks and returns its background colour (the sky's horizon for a sky).</summary>
+    private static EngineColor Clear(EngineCamera cam, EngineMaterial? sky)
+    {
         var background = cam.BackgroundColor;
-        if (cam.ClearFlags == CameraClearFlags.Skybox && skyMaterial is not null)
+        if (cam.ClearFlags == CameraClearFlags.Skybox && sky is not null)
         {
-            background = skyMaterial.GetColor("_HorizonColor", background);
+            background = sky.GetColor("_HorizonColor", background);
         }
 
         switch (cam.ClearFlags)
@@ -257,7 +282,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
             case CameraClearFlags.Skybox or CameraClearFlags.SolidColor:
                 var b = background.ToColor32();
                 // A render texture keeps the colour's alpha, so a picture of it can show what lies behind.
-                Rlgl.ClearColor(b.R, b.G, b.B, target is null ? (byte)255 : b.A);
+                Rlgl.ClearColor(b.R, b.G, b.B, cam.TargetTexture is null ? (byte)255 : b.A);
                 Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Depth:
@@ -267,11 +292,20 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
                 break;
         }
 
+        return background;
+    }
+
+    /// <summary>The camera's pass: its matrices and lights, opaque surfaces, the sky behind them, transparent surfaces, particles, trails.</summary>
+    private void DrawPass(EngineCamera cam, RenderSettings settings, EngineMaterial? sky, EngineColor background)
+    {
+        var runtime = cam.Runtime;
+        var world = RenderSettings.WorldOf(runtime);
         var view = cam.WorldToCameraMatrix;
         var projection = cam.ProjectionMatrix;
         var viewProjection = view * projection;
         bool mirrored = view.GetDeterminant() < 0f;
         _eye = Matrix4x4.Invert(view, out var cameraToWorld) ? cameraToWorld.Translation : cam.Transform.Position;
+        _quality = runtime.Application.Quality;
 
         RL.BeginMode3D(new Camera3D(new Vector3(0f, 0f, -1f), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -281,7 +315,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         var sunDir = sun is null ? -Vector3.UnitY : SafeNormalize(sun.Direction, -Vector3.UnitY);
         var sunColor = sun is null ? Vector3.Zero : Rgb(sun.Color) * MathF.Max(0f, sun.Intensity);
 
-        SetFrameUniforms(cam, settings, background, skyMaterial, sunDir, sunColor, world);
+        SetFrameUniforms(cam, settings, background, sky, sunDir, sunColor, world);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(mirrored ? 0 : 1);
         Rlgl.EnableDepthTest();
@@ -291,9 +325,9 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         // The sky goes after the opaque surfaces, on the far plane behind the depth test, so its
         // shader runs only where nothing covers it. In an arena seen from above that is a thin
         // strip or nothing, where a full-screen pass first would be shaded and then painted over.
-        if (cam.ClearFlags == CameraClearFlags.Skybox && skyMaterial is not null && Matrix4x4.Invert(viewProjection, out var clipToWorld))
+        if (cam.ClearFlags == CameraClearFlags.Skybox && sky is not null && Matrix4x4.Invert(viewProjection, out var clipToWorld))
         {
-            DrawSky(skyMaterial, clipToWorld, sunDir, sunColor);
+            DrawSky(sky, clipToWorld, sunDir, sunColor);
             Rlgl.SetCullFace(mirrored ? 0 : 1);
         }
 
@@ -308,19 +342,24 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         SetDepthWrite(true);
         Rlgl.SetCullFace(1);
         RL.EndMode3D();
-        if (partial)
+    }
+
+    /// <summary>Leaves the camera's target and counts the render.</summary>
+    private void EndTarget(EngineCamera cam, CameraTarget target)
+    {
+        if (target.Partial)
         {
             Rlgl.DisableScissorTest();
         }
 
-        if (target is not null)
+        if (target.Texture is { } texture)
         {
             RL.EndTextureMode();
-            target.RenderCount++;
+            texture.RenderCount++;
         }
         else
         {
-            Rlgl.Viewport(0, 0, fbW, fbH);
+            Rlgl.Viewport(0, 0, target.Width, target.Height);
         }
 
         cam.RenderCount++;
@@ -536,7 +575,10 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         };
 
         var texture = _gpu.Texture(m.MainTexture);
-        var program = _programs.Get(mode, texture is not null, cutoff >= 0f, _frame.PointCount > 0);
+        // Below high quality, surfaces are lit per vertex: all of them at low, the large flat
+        // ones (the floor, which covers most of the screen) at medium.
+        bool vertexLit = _quality == RenderQuality.Low || (_quality == RenderQuality.Medium && entry.LargeFlat);
+        var program = _programs.Get(mode, texture is not null, cutoff >= 0f, _frame.PointCount > 0, vertexLit);
         if (program.Pass != _pass)
         {
             SendFrameUniforms(program);

@@ -39,8 +39,35 @@ public sealed class ApplicationState
     /// <summary>True when the backend can make a gamepad rumble; set by the host before the first scene.</summary>
     public bool CanRumble { get; set; }
 
-    /// <summary>Quality level 0 (fastest) to 2 (best); the backend reads it.</summary>
-    public int QualityLevel { get; set; } = 2;
+    /// <summary>Quality level 0 (fastest) to 2 (best): <see cref="Quality"/> as a number; setting it chooses that quality.</summary>
+    public int QualityLevel
+    {
+        get => (int)Quality;
+        set => QualityPreference = (Rendering.RenderQuality)Math.Clamp(value, 0, 2);
+    }
+
+    /// <summary>The quality the player (or a command-line option) chose; null leaves it to the window backend.</summary>
+    public Rendering.RenderQuality? QualityPreference { get; set; }
+
+    /// <summary>
+    /// The quality the window draws at: the chosen one, else the one the backend picked for the
+    /// renderer it got (a software renderer starts at low), else high (headless, before a window).
+    /// Read each frame; effects that size buffers by it (mirrors) read it too.
+    /// </summary>
+    public Rendering.RenderQuality Quality => QualityPreference ?? RendererQuality ?? Rendering.RenderQuality.High;
+
+    /// <summary>The quality the window backend suggests for its renderer, or null before a window opens.</summary>
+    public Rendering.RenderQuality? RendererQuality { get; private set; }
+
+    /// <summary>The graphics renderer's name as the driver gives it, or null before a window opens.</summary>
+    public string? RendererName { get; private set; }
+
+    /// <summary>Called by the window backend once its graphics context exists: the renderer it got and the quality that suits it.</summary>
+    public void SetRenderer(string name, Rendering.RenderQuality suggested)
+    {
+        RendererName = name;
+        RendererQuality = suggested;
+    }
 
     /// <summary>Physical memory the process may use, in megabytes.</summary>
     public static int SystemMemoryMegabytes => (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));

@@ -20,6 +20,19 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests: skipped with a reason when there is no display.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Skip = "No DISPLAY: window tests need an X screen (run the tests under xvfb-run).";
+        }
+    }
+}
+
 /// <summary>Window tests share one process-wide window and GL context, so they never run in parallel.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection

@@ -6,7 +6,7 @@ namespace Drovane.Platform.Tests.Window;
 /// <summary>
 /// Every kind of surface in one picture: each is drawn by its own shader program, so a program
 /// that loses a feature (the point light, the cut-out, the texture, the emission, the fog) or gets
-/// one it should not have shows up here.
+/// one it should not have shows up here, at each quality (per-pixel and per-vertex programs).
 /// </summary>
 [Collection("Window")]
 [Trait("Category", "Window")]
@@ -52,7 +52,8 @@ public sealed class SurfaceWindowTests
         }
 
         checker.Apply();
-        Add(rt, "Floor", Vector3.Zero, Vector3.Zero, MeshBuilder.Plane(300f, 300f), new Material(ShaderKind.Lit) { MainTexture = checker, MainTextureScale = new Vector2(60f, 60f) });
+        // In cells of 3, fine enough for the lamp to reach the floor's vertices when it is lit per vertex.
+        Add(rt, "Floor", Vector3.Zero, Vector3.Zero, MeshBuilder.Plane(300f, 300f, 100, 100), new Material(ShaderKind.Lit) { MainTexture = checker, MainTextureScale = new Vector2(60f, 60f) });
 
         var green = new Texture2D(2, 2, "Green");
         green.Fill(new Color32(0, 255, 0, 255));
@@ -83,10 +84,22 @@ public sealed class SurfaceWindowTests
         r.SharedMaterial = material;
     }
 
-    [WindowFact]
-    public void Draw_EverySurfaceKind_EachKeepsItsOwnLook()
+    [WindowTheory]
+    [InlineData(RenderQuality.High)]
+    [InlineData(RenderQuality.Medium)]
+    [InlineData(RenderQuality.Low)]
+    public void Draw_EverySurfaceKind_EachKeepsItsOwnLook(RenderQuality quality)
     {
-        var (pic, cam) = WindowSession.Run(BuildScene, rt => Camera.MainOf(rt)!, width: 640, height: 360);
+        var (pic, cam) = WindowSession.Run(
+            rt =>
+            {
+                rt.Application.QualityPreference = quality;
+                BuildScene(rt);
+            },
+            rt => Camera.MainOf(rt)!,
+            width: 640,
+            height: 360,
+            name: nameof(Draw_EverySurfaceKind_EachKeepsItsOwnLook) + quality);
 
         Raylib_cs.Color At(Vector3 world)
         {
@@ -94,10 +107,12 @@ public sealed class SurfaceWindowTests
             return pic.At(v.X, 1f - v.Y);
         }
 
-        // The point light reddens the floor beneath it, and only there.
+        // The point light reddens the floor beneath it, and only there; lit per vertex (below
+        // high, the floor is) its pool of light is softer.
         var lit = At(new Vector3(LampAt.X, 0f, LampAt.Z));
         var unlitFloor = At(new Vector3(-LampAt.X, 0f, LampAt.Z));
-        Assert.True(lit.R > unlitFloor.R + 40 && lit.R > lit.G + 40, $"floor under the lamp {lit}, across from it {unlitFloor}");
+        int margin = quality == RenderQuality.High ? 40 : 15;
+        Assert.True(lit.R - lit.G > unlitFloor.R - unlitFloor.G + margin, $"floor under the lamp {lit}, across from it {unlitFloor}");
 
         // The textured floor shows its checker near the camera.
         Assert.True(pic.DistinctColors() > 20, "the picture is nearly one colour");

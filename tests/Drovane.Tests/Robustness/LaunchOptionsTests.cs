@@ -20,6 +20,8 @@ public sealed class LaunchOptionsTests
     [InlineData("--seed 99999999999", "--seed")]
     [InlineData("--frames -5", "--frames")]
     [InlineData("--fps -1", "--fps")]
+    [InlineData("--quality ultra", "--quality")]
+    [InlineData("--quality 2", "--quality")]
     [InlineData("--frames 1e3", "--frames")]
     [InlineData("--range-autofire 0", "--range-autofire")]
     [InlineData("--range-autofire -0.5", "--range-autofire")]
@@ -76,7 +78,7 @@ public sealed class LaunchOptionsTests
     {
         var (options, exit, _, error) = Parse(
             "--scene", "Demo", "--headless", "--frames", "600", "--seed=-7", "--data-dir", "d", "--autopilot",
-            "--report", "r.json", "--screenshot", "s.png", "--msaa", "--fps", "0", "--range-autofire", "0.25");
+            "--report", "r.json", "--screenshot", "s.png", "--msaa", "--fps", "0", "--range-autofire", "0.25", "--quality", "Medium");
 
         Assert.Equal(0, exit);
         Assert.Empty(error);
@@ -92,6 +94,7 @@ public sealed class LaunchOptionsTests
         Assert.True(options.Msaa);
         Assert.Equal(0, options.Fps);
         Assert.Equal(0.25f, options.RangeAutofire);
+        Assert.Equal(Platform.Rendering.RenderQuality.Medium, options.Quality);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Drovane.Config;
 using Drovane.Platform;
+using Drovane.Platform.Rendering;
 using Drovane.Save;
 
 namespace Drovane.FrontEnd.Settings;
@@ -24,10 +26,26 @@ public static class SettingsRows
             WindowSize(runtime),
             SettingRow.Toggle("Vertical sync", GameOptions.VSync),
             SettingRow.Choice("Frame-rate cap", GameOptions.FrameCap, [30, 60, 120, 144, 165, 0], v => v == 0 ? "NONE" : v.ToString(CultureInfo.InvariantCulture)),
+            Quality(),
             SettingRow.Choice("Interface size", GameOptions.InterfaceScale, [80, 90, 100, 110, 120], v => v.ToString(CultureInfo.InvariantCulture) + "%"),
             SettingRow.Toggle("Reduce flashing", StoredPreferences.ReduceFlashing),
         ];
     }
+
+    /// <summary>Drawing quality: automatic (from the renderer: low on a software one), low, medium or high; applied at once.</summary>
+    private static SettingRow Quality() => new()
+    {
+        Label = "Quality",
+        Max = 3,
+        Wraps = true,
+        Read = r => QualitySetting.Stored(r) is { } q ? (int)q + 1 : 0,
+        Write = (r, i) => QualitySetting.Set(r, i == 0 ? null : (RenderQuality)(i - 1)),
+        Format = (r, i) => i == 0
+            ? "AUTO (" + Name(r.Application.RendererQuality ?? RenderQuality.High) + ")"
+            : Name((RenderQuality)(i - 1)),
+    };
+
+    private static string Name(RenderQuality q) => q.ToString().ToUpperInvariant();
 
     /// <summary>The window's size when not full screen, from the sizes that fit on the screen.</summary>
     private static SettingRow WindowSize(Runtime runtime)

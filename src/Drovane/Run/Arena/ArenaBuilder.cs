@@ -148,7 +148,9 @@ public static class ArenaBuilder
             MainTextureScale = new Vector2(side / FloorTileSize, side / FloorTileSize),
         };
         var renderer = floor.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshBuilder.Plane(side, side);
+        // Cut into cells so that what is worked out per vertex at the cheaper qualities (the fog
+        // above all) follows the floor closely enough; per pixel the cells change nothing.
+        renderer.Mesh = MeshBuilder.Plane(side, side, 16, 16);
         renderer.SharedMaterial = material;
         floor.AddComponent<GroundCollider>().Extent = new Vector2(side * 4f, side * 4f);
 
@@ -156,7 +158,7 @@ public static class ArenaBuilder
         var outside = new SceneObject(runtime, "Outfield", root);
         outside.Transform.Position = new Vector3(0f, -0.05f, 0f);
         var outsideRenderer = outside.AddComponent<MeshRenderer>();
-        outsideRenderer.Mesh = MeshBuilder.Plane(side * 4f, side * 4f, 1, 1, 1f, new Color32(86, 120, 74));
+        outsideRenderer.Mesh = MeshBuilder.Plane(side * 4f, side * 4f, 24, 24, 1f, new Color32(86, 120, 74));
         outsideRenderer.SharedMaterial = new Material(ShaderKind.Lit, "Outfield");
         return (floor, material);
     }
