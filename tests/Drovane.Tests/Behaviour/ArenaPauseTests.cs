@@ -58,6 +58,48 @@ public sealed class ArenaPauseTests : IDisposable
         Assert.True(R.Clock.Time > frozen);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FocusLostOrPadGone_PausesOnce_AndStaysPausedUntilResumed(bool focus)
+    {
+        R.Input.GamepadConnected = true;
+        _t.Frames(3);
+        Assert.False(_pause.IsPaused);
+
+        if (focus)
+        {
+            R.Input.WindowFocused = false;
+        }
+        else
+        {
+            R.Input.GamepadConnected = false;
+        }
+
+        _t.Frames(2);
+        Assert.True(_pause.IsPaused);
+        Assert.Equal(1, _pause.AutoPauses);
+
+        // Coming back does not resume by itself; the player does.
+        R.Input.WindowFocused = true;
+        R.Input.GamepadConnected = true;
+        _t.Frames(5);
+        Assert.True(_pause.IsPaused);
+        Press(Key.Escape);
+        Assert.False(_pause.IsPaused);
+        Assert.Equal(1, _pause.AutoPauses);
+    }
+
+    [Fact]
+    public void WindowNeverFocused_DoesNotPauseItself()
+    {
+        using var t = new TestRuntime();
+        t.Runtime.Input.WindowFocused = false;
+        var pause = t.Runtime.Construct(() => PauseMenu.Build(t.Runtime));
+        t.Frames(30);
+        Assert.False(pause.IsPaused);
+    }
+
     [Fact]
     public void Pause_RealTimeWaits_StillFinish()
     {

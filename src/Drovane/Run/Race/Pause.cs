@@ -35,8 +35,16 @@ public sealed class Pause : Behaviour
     /// <summary>True while the run is paused.</summary>
     public bool IsPaused { get; private set; }
 
+    private bool _wasFocused;
+    private bool _padWasConnected;
+
+    /// <summary>Times the run paused itself: the window lost the focus, or the gamepad went away.</summary>
+    public int AutoPauses { get; private set; }
+
     protected override void Start()
     {
+        _wasFocused = Runtime.Input.WindowFocused;
+        _padWasConnected = Runtime.Input.GamepadConnected;
         Panel?.SetActive(false);
         ResumeButton?.OnClick.AddListener(OnResume);
         RestartButton?.OnClick.AddListener(Restart);
@@ -53,6 +61,23 @@ public sealed class Pause : Behaviour
     protected override void Update()
     {
         var input = Runtime.Input;
+
+        // A player who clicks into another window, or whose pad's battery dies, finds the run
+        // paused when they come back rather than lost. Only a change counts: a window that never
+        // had the focus (a virtual screen) does not pause itself.
+        bool focused = input.WindowFocused;
+        bool pad = input.GamepadConnected;
+        bool lostFocus = _wasFocused && !focused;
+        bool lostPad = _padWasConnected && !pad;
+        _wasFocused = focused;
+        _padWasConnected = pad;
+        if ((lostFocus || lostPad) && !IsPaused && RunInPlay)
+        {
+            AutoPauses++;
+            PauseRun();
+            return;
+        }
+
         if (input.WasPressed(Key.Escape) || input.WasPadPressed(GamepadButton.Start))
         {
             if (SettingsPanel is { IsActiveAndEnabled: true })
@@ -65,6 +90,9 @@ public sealed class Pause : Behaviour
             }
         }
     }
+
+    private static bool RunInPlay =>
+        Director.DemonstratorManager.Instance is not { IsDestroyed: false } director || director._gameState == Director.GameState.isGame;
 
     public void Toggle()
     {
