@@ -348,10 +348,26 @@ internal static class Endpoints
 
         if (!s.TryGetInt64(out score))
         {
-            // Not a 64-bit whole number: either a fraction or too large (or too small) to hold.
-            var raw = s.GetRawText();
-            bool whole = !raw.Contains('.', StringComparison.Ordinal) && !raw.Contains('e', StringComparison.OrdinalIgnoreCase);
-            return whole ? (raw.StartsWith('-') ? "'score' must be 0 or more." : $"'score' must be at most {max}.") : "'score' must be a whole number.";
+            // Not written as a plain integer: a fraction, a whole number in another notation
+            // (1e3, 1.0), or one too large to hold.
+            if (s.TryGetDecimal(out decimal exact))
+            {
+                if (exact != decimal.Truncate(exact))
+                {
+                    return "'score' must be a whole number.";
+                }
+
+                if (exact < 0 || exact > max)
+                {
+                    return exact < 0 ? "'score' must be 0 or more." : $"'score' must be at most {max}.";
+                }
+
+                score = (long)exact;
+                return null;
+            }
+
+            double rough = s.GetDouble();
+            return rough < 0 ? "'score' must be 0 or more." : $"'score' must be at most {max}.";
         }
 
         if (score < 0)

@@ -35,6 +35,8 @@ public sealed class LeaderboardTests : IDisposable
 
         // Boards are apart: the other board has nothing yet, and a 0 is a real record there.
         Assert.Empty((await client.GetJson($"/v1/leaderboards/{Cops}")).GetProperty("records").EnumerateArray());
+        // A whole number in another notation counts as that number.
+        Assert.Equal(1200, (await (await client.Submit(Xp, "{\"score\": 1.2e3}")).Json()).GetProperty("best").GetInt64());
         var zero = await (await client.Submit(Cops, 0)).Json();
         Assert.Equal(0, zero.GetProperty("best").GetInt64());
         Assert.Equal(1, zero.GetProperty("rank").GetInt32());

@@ -22,7 +22,8 @@ public sealed class BadInputTests : IDisposable
     {
         { "{\"score\": -1}", 400, "0 or more" },
         { "{\"score\": 12.5}", 400, "whole number" },
-        { "{\"score\": 1e3}", 400, "whole number" },
+        { "{\"score\": 2.5e-1}", 400, "whole number" },
+        { "{\"score\": 1e30}", 400, "at most 1000000000" },
         { "{\"score\": 1000000001}", 400, "at most 1000000000" },
         { "{\"score\": 123456789012345678901234567890}", 400, "at most" },
         { "{\"score\": -123456789012345678901234567890}", 400, "0 or more" },

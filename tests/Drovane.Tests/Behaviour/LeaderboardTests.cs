@@ -161,6 +161,21 @@ public sealed class LeaderboardTests
         Assert.Equal(4, prefs.GetInt(StoredPreferences.Hard_Drive_Car_Distance));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", null, "http://127.0.0.1:5080/")]
+    [InlineData(null, "http://localhost:6000/", "http://localhost:6000/")]
+    [InlineData("https://scores.example/", "http://127.0.0.1:1/", "https://scores.example/")]
+    [InlineData("http://scores.example/", null, null)]
+    [InlineData("ftp://127.0.0.1/", null, null)]
+    [InlineData("not an address", null, null)]
+    [InlineData(null, null, null)]
+    public void ServicesAddress_HttpsAnywhere_PlainHttpOnlyOnThisMachine(string? option, string? environment, string? expected)
+    {
+        var uri = Config.GameSettings.ResolveServices(option, environment, out string? problem);
+        Assert.Equal(expected, uri?.AbsoluteUri);
+        Assert.Equal(expected is null && (option ?? environment) is not null, problem is not null);
+    }
+
     /// <summary>Waits until the screen is open and both lists have arrived.</summary>
     private static LeaderboardScreen WaitForBoards(MenuFixture game)
     {

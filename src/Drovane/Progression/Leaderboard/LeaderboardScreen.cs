@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Drovane.Content.Pictures;
@@ -84,21 +85,44 @@ public sealed class LeaderboardScreen : MenuPanel
 
     public void Open()
     {
-        if (!IsOpen)
+        var host = Host ?? Runtime.FindObjectOfType<PanelHost>();
+        if (!IsOpen && host is not null && SceneObject.Parent == host.SceneObject)
         {
-            var host = Host ?? Runtime.FindObjectOfType<PanelHost>();
-            if (host is null || SceneObject.Parent != host.SceneObject)
+            // The menu may be busy (a panel coming in, the daily reward at start): open once it is
+            // free, unless something else is open over the home panel by then.
+            if (host.IsBusy)
             {
-                SceneObject.SetActive(true);
+                owner?.StartRoutine(OpenWhenFree(host));
+                return;
             }
-            else if (!host.ShowOverlay(this))
+
+            if (!host.ShowOverlay(this))
             {
                 return;
             }
         }
+        else if (!IsOpen)
+        {
+            SceneObject.SetActive(true);
+        }
 
         owner?.ShowAchievements();
         Refresh();
+    }
+
+    private IEnumerator OpenWhenFree(PanelHost host)
+    {
+        float waited = 0f;
+        while (host.IsBusy && !host.IsDestroyed && waited < 5f)
+        {
+            waited += Runtime.Clock.UnscaledDeltaTime;
+            yield return null;
+        }
+
+        if (!host.IsDestroyed && !IsDestroyed && !host.IsBusy && host.OpenOverlay is null && host.OpenPanel is null)
+        {
+            Open();
+        }
     }
 
     public void OnBackClick()
