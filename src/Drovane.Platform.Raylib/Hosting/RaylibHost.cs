@@ -18,6 +18,12 @@ namespace Drovane.Platform.Raylib.Hosting;
 /// </summary>
 public sealed class RaylibHost : IFrameRenderer
 {
+    /// <summary>The smallest window width the player can make, in pixels.</summary>
+    public const int MinWindowWidth = 640;
+
+    /// <summary>The smallest window height the player can make, in pixels.</summary>
+    public const int MinWindowHeight = 360;
+
     private readonly Runtime _runtime;
     private readonly WindowOptions _options;
     private readonly InputReader _input = new();
@@ -108,7 +114,8 @@ public sealed class RaylibHost : IFrameRenderer
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
-            RL.SetWindowMinSize(480, 270);
+            // The smallest window the interface is laid out for (the settings offer nothing smaller).
+            RL.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
             int monitor = RL.GetCurrentMonitor();
             app.MonitorSize = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
             _appliedWindow = (RL.GetScreenWidth(), RL.GetScreenHeight());

@@ -42,6 +42,14 @@ public sealed class Canvas : Behaviour
         set => _match = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.5f;
     }
 
+    /// <summary>
+    /// When set, the scale keeps the whole reference rectangle on screen whatever the window's
+    /// shape (the smaller of the width and height ratios; <see cref="MatchWidthOrHeight"/> is not
+    /// used): a narrow window gains canvas height and a wide one canvas width, so a layout made for
+    /// the reference size never overlaps itself from 4:3 to 21:9 and beyond. Off by default.
+    /// </summary>
+    public bool Expand { get; set; }
+
     /// <summary>Draw order among canvases: higher draws later, on top, and receives the pointer first.</summary>
     public int SortOrder { get; set; }
 
@@ -53,7 +61,13 @@ public sealed class Canvas : Behaviour
     public bool Navigation { get; set; } = true;
 
     /// <summary>Window pixels per canvas unit for the current window size, times the player's interface scale (<see cref="Services.ApplicationState.InterfaceScale"/>).</summary>
-    public float ScaleFactor => ComputeScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference, _match) * Runtime.Application.InterfaceScale;
+    public float ScaleFactor =>
+        (Expand ? ComputeExpandScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference) : ComputeScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference, _match))
+        * Runtime.Application.InterfaceScale;
+
+    /// <summary>Window pixels per canvas unit that keep the whole reference rectangle in a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public static float ComputeExpandScale(int width, int height, Vector2 reference) =>
+        MathF.Min(Math.Max(1, width) / reference.X, Math.Max(1, height) / reference.Y);
 
     /// <summary>Window pixels per canvas unit for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public static float ComputeScale(int width, int height, Vector2 reference, float match)

@@ -112,6 +112,40 @@ public class RunHudTests
         Assert.Equal(newBest, panel.newBest!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(640, 360)] // the smallest window
+    [InlineData(640, 480)] // 4:3
+    [InlineData(640, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(1680, 720)] // 21:9
+    [InlineData(2560, 1080)]
+    [InlineData(3440, 1440)]
+    public void Hud_AnyWindowShape_NothingOverlapsAndEverythingIsOnScreen(int width, int height)
+    {
+        using var run = new RunFixture().Start();
+        run.Runtime.Screen.SetSize(width, height);
+        string[] names = ["Stats", "Hearts", "MissionProgress", "MissileButton", "BombButton", "CameraButton"];
+        var rects = new List<(string Name, Platform.UI.UiRect Rect)>();
+        foreach (var name in names)
+        {
+            var obj = run.Runtime.Find(name) ?? throw new InvalidOperationException("No " + name);
+            var rect = obj.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
+            Assert.True(rect.X >= 0f && rect.Y >= 0f && rect.X + rect.Width <= width + 0.5f && rect.Y + rect.Height <= height + 0.5f, $"{name} at {rect} leaves a {width} × {height} window");
+            rects.Add((name, rect));
+        }
+
+        for (int i = 0; i < rects.Count; i++)
+        {
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i].Rect, rects[j].Rect);
+                bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(overlap, $"{rects[i].Name} {a} meets {rects[j].Name} {b} at {width} × {height}");
+            }
+        }
+    }
+
     [Fact]
     public void UpdateEXP_FractionalRun_ShowsTheWholePartTheSaveKeepsAsBest()
     {

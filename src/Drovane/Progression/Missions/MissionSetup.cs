@@ -59,7 +59,9 @@ public static class MissionSetup
 
         // Drawn under the run's HUD, so the game-over panel covers a banner that is still out.
         var canvasObject = new SceneObject(runtime, "MissionCanvas");
-        canvasObject.AddComponent<Platform.UI.Canvas>().SortOrder = 9;
+        var canvas = canvasObject.AddComponent<Platform.UI.Canvas>();
+        canvas.SortOrder = 9;
+        canvas.Expand = true;
 
         var start = Banner(runtime, canvasObject, "ChallengeStart", "NEW MISSION", out var startPicture, out var startText);
         missions.challengeStartAnimation = start;

@@ -30,6 +30,10 @@ public static class HudBuilder
         var canvas = canvasObject.AddComponent<Platform.UI.Canvas>();
         canvas.SortOrder = 10;
 
+        // Laid out for 1280 × 720 and kept whole on any window shape: corners stay corners and
+        // the top row never runs into itself on a narrow window.
+        canvas.Expand = true;
+
         // The arrows steer and Space fires: they must not also move a focus over the HUD's buttons.
         canvas.Navigation = false;
         var hud = canvasObject.AddComponent<UIManager>();

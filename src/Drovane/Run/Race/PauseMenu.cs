@@ -14,6 +14,7 @@ public static class PauseMenu
         ArgumentNullException.ThrowIfNull(runtime);
         var canvasObject = new SceneObject(runtime, "PauseCanvas");
         var canvas = canvasObject.AddComponent<Platform.UI.Canvas>();
+        canvas.Expand = true;
         // Above the HUD and the game-over panel.
         canvas.SortOrder = 50;
         var pause = canvasObject.AddComponent<Pause>();
