@@ -39,8 +39,14 @@ public sealed class SaveBench : IBench
                     cache.Get_Update_Power_Status_Value();
                 }));
 
-                // After every run: copy, flush, full check and the renames of three generations.
-                Measure.Print("backup generation (end of run)", Measure.Repeat(3, 50, db.KeepBackup));
+                // After every run, on a worker thread: copy, flush, full check and the renames of three generations.
+                Measure.Print("backup generation (end of run, worker thread)", Measure.Repeat(3, 50, () =>
+                {
+                    db.KeepBackup();
+                    db.ds!.WaitForBackup();
+                }));
+                Measure.Print("backup generation asked for (the frame's share)", Measure.Repeat(3, 50, db.KeepBackup));
+                db.ds!.WaitForBackup();
             }
 
             // A later start: full check of the working copy and its rows, connection and statements.

@@ -19,6 +19,8 @@ public sealed class DataService : IDisposable
     private readonly SqliteConnection _connection;
     private readonly SaveStatus _status;
     private readonly TimeSpan _lockWait;
+    private readonly Logger _logger;
+    private Task _backup = Task.CompletedTask;
 
     // Rows whose last write the database refused, by table and id: written again, before anything
     // else, at the next save point and when the service closes.
@@ -57,6 +59,7 @@ public sealed class DataService : IDisposable
 
         _status = SaveStatus.Of(runtime);
         _lockWait = lockWait;
+        _logger = runtime.Logger;
         Recovery = SaveFile.Prepare(runtime.Folders, runtime.Web, bare, lockWait);
         WorkingPath = SaveFile.WorkingPath(runtime.Folders, bare);
         try
@@ -333,9 +336,11 @@ public sealed class DataService : IDisposable
     internal int UnsavedRows => _unsaved.Count;
 
     /// <summary>
-    /// Takes a new backup generation of the save (after the end-of-run saves). Skipped while a row is
-    /// unsaved, since the file then lacks the latest progress; a failure is logged and the older
-    /// generations stay.
+    /// Takes a new backup generation of the save (after the end-of-run saves), on a worker thread
+    /// with a connection of its own, so the frame that ends the run does not wait for the copy and
+    /// its flush to disk. Skipped while a row is unsaved, since the file then lacks the latest
+    /// progress; a failure is logged and the older generations stay. Generations are taken one at
+    /// a time, in order; <see cref="WaitForBackup"/> and closing the service wait for them.
     /// </summary>
     public void KeepBackup()
     {
@@ -344,11 +349,40 @@ public sealed class DataService : IDisposable
             return;
         }
 
-        if (SaveBackups.Take(_connection, WorkingPath, _lockWait) is { } reason)
-        {
-            Log.Warning($"The save backup {SaveFile.BackupPath(WorkingPath)} could not be refreshed: {reason}. The older backups are kept.");
-        }
+        string working = WorkingPath;
+        var wait = _lockWait;
+        var logger = _logger;
+        _backup = _backup.ContinueWith(
+            _ =>
+            {
+                string? reason;
+                try
+                {
+                    using var connection = SaveFile.Open(working, SqliteOpenMode.ReadOnly, wait);
+                    reason = SaveBackups.Take(connection, working, wait);
+                }
+                catch (SqliteException e)
+                {
+                    reason = SaveStatus.Reason(e);
+                }
+                catch (Exception e)
+                {
+                    // Nothing from the worker may reach the thread that waits for it at exit.
+                    reason = e.Message;
+                }
+
+                if (reason is not null)
+                {
+                    logger.Write(LogLevel.Warning, $"The save backup {SaveFile.BackupPath(working)} could not be refreshed: {reason}. The older backups are kept.");
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
     }
+
+    /// <summary>Waits until the backup generations asked for so far are taken (or have failed).</summary>
+    public void WaitForBackup() => _backup.Wait();
 
     /// <summary>Tries once more to write the rows whose last write failed (the session is ending, or the disk may have room again).</summary>
     public void WriteUnsaved() => RetryUnsaved(null);
@@ -357,6 +391,7 @@ public sealed class DataService : IDisposable
     public void Dispose()
     {
         RetryUnsaved(null);
+        WaitForBackup();
         _general.Dispose();
         _playArea.Dispose();
         _powerPrice.Dispose();

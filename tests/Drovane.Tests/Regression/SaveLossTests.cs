@@ -137,6 +137,7 @@ public sealed class SaveLossTests : IDisposable
                 UpdateSQLData.Instance!.T_Coin = coins;
                 UpdateSQLData.Instance.UpdateGeneralInfoSplash();
                 ExistingDBScript.Instance!.KeepBackup();
+                ExistingDBScript.Instance.ds!.WaitForBackup();
             }
         });
 
@@ -241,10 +242,12 @@ public sealed class SaveLossTests : IDisposable
         string working = SaveFixture.WorkingFile(t);
         cache.UpdateGeneralInfo(100, 0f);
         ExistingDBScript.Instance!.KeepBackup();
+        ExistingDBScript.Instance.ds!.WaitForBackup();
         RefuseTotals(working);
 
         cache.UpdateGeneralInfo(47, 0f);
         ExistingDBScript.Instance!.KeepBackup();
+        ExistingDBScript.Instance.ds!.WaitForBackup();
 
         Assert.Equal(600, SaveFixture.Scalar(working + ".bak", "SELECT Total_Coin FROM General"));
         Assert.False(File.Exists(working + ".bak.2"));

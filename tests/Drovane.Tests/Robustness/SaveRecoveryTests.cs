@@ -30,6 +30,7 @@ public class SaveRecoveryTests
         UpdateSQLData.Instance!.T_Coin = coins;
         UpdateSQLData.Instance.UpdateGeneralInfoSplash();
         ExistingDBScript.Instance!.KeepBackup();
+        ExistingDBScript.Instance.ds!.WaitForBackup();
     }
 
     [Theory]
