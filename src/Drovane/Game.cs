@@ -63,6 +63,13 @@ internal sealed class Game
     /// </summary>
     public void Start(string scene)
     {
+        // Sounds, pictures and meshes are made on a worker while the first scenes show. Without a
+        // window nothing waits on a long first frame, and the worker would only add work.
+        if (!_runtime.Headless)
+        {
+            Content.ContentWarmup.Start();
+        }
+
         // Compile the physics engine's paths now, not at the first crash of a run.
         Platform.Physics.PhysicsWorld.WarmUp();
         PlaygroundScene.EnsureSaveCache(_runtime);
