@@ -60,14 +60,25 @@ def share(rows, bpp, x0, y0, x1, y1, test):
     return hits / max(total, 1)
 
 
+def buckets(rows, bpp, x0, y0, x1, y1):
+    """How many colour buckets a box (every second pixel) holds."""
+    seen = set()
+    for y in range(y0, y1, 2):
+        row = rows[y]
+        for x in range(x0, x1, 2):
+            seen.add((row[x * bpp] >> 3, row[x * bpp + 1] >> 3, row[x * bpp + 2] >> 3))
+    return len(seen)
+
+
 def check_menu(width, height, bpp, rows):
-    """The main menu: the green Play button in the middle and the gold title above it."""
+    """The main menu: its blue settings gear top right, and the Play button or a panel over it in the middle."""
     sx, sy = width / 1280.0, height / 720.0
     box = lambda x0, y0, x1, y1: (int(x0 * sx), int(y0 * sy), int(x1 * sx), int(y1 * sy))
+    gear = share(rows, bpp, *box(1180, 40, 1240, 100), lambda r, g, b: b > r + 30)
     green = share(rows, bpp, *box(500, 370, 780, 430), lambda r, g, b: g > r + 40 and g > b + 40)
-    gold = share(rows, bpp, *box(360, 110, 920, 200), lambda r, g, b: r > 190 and g > 150 and b < 110)
-    print(f"menu: Play button {100 * green:.0f}% green, title {100 * gold:.0f}% gold")
-    return green > 0.6 and gold > 0.15
+    middle = buckets(rows, bpp, *box(400, 250, 880, 500))
+    print(f"menu: gear {100 * gear:.0f}% blue, Play button {100 * green:.0f}% green, {middle} colour buckets in the middle")
+    return gear > 0.3 and (green > 0.6 or middle > 60)
 
 
 def main():
@@ -86,7 +97,7 @@ def main():
         print("the picture is blank or one colour")
         return 1
     if "--menu" in sys.argv[2:] and not check_menu(width, height, bpp, rows):
-        print("the main menu is not on the picture (no Play button or title where they belong)")
+        print("the main menu is not on the picture (no settings gear, or nothing in the middle)")
         return 1
     return 0
 

@@ -57,10 +57,11 @@ public static class SplashScene
         menu.splashAnimation = splashAnimation;
         host.splashAnimation = splashAnimation;
 
-        // The other panels first: the home panel shows a button only for a panel that exists.
+        // The home panel's object first, so the panels and overlays after it are drawn over it; then
+        // the panels, because the home panel shows a button only for a panel that exists.
+        var home = new SceneObject(runtime, HomeName, canvasObject);
         MenuPanels.Build(runtime, menu, canvasObject);
 
-        var home = new SceneObject(runtime, HomeName, canvasObject);
         home.AddComponent<RectTransform>().Stretch();
         var homeGroup = home.AddComponent<CanvasGroup>();
         var panel = home.AddComponent<SplashPanel>();
@@ -151,13 +152,14 @@ public static class SplashScene
             entries.Add((panel.OnLeaderBoardClick, nameof(SplashPanel.OnLeaderBoardClick), "LEADERBOARD", UiPictures.ButtonBlue));
         }
 
-        const float width = 230f;
-        const float gap = 20f;
+        // Up to four at full width; more share the row.
+        const float gap = 18f;
+        float width = entries.Count <= 4 ? 230f : MathF.Min(230f, (1180f - ((entries.Count - 1) * gap)) / entries.Count);
         float x0 = -((entries.Count - 1) * (width + gap)) / 2f;
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            MenuButtons.Make(runtime, home, e.Handler, e.HandlerName, e.Label, e.Picture, new Vector2(x0 + (i * (width + gap)), -175f), new Vector2(width, 76f), fontSize: 28f);
+            MenuButtons.Make(runtime, home, e.Handler, e.HandlerName, e.Label, e.Picture, new Vector2(x0 + (i * (width + gap)), -175f), new Vector2(width, 76f), fontSize: entries.Count <= 4 ? 28f : 25f);
         }
     }
 
