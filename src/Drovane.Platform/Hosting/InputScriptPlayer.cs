@@ -26,6 +26,7 @@ public sealed class InputScriptPlayer
     private long _framesLeft = -1;
     private double _deadline = -1;
     private double _untilElapsed = -1;
+    private long _untilStarted;
 
     /// <summary>Creates the player; nothing happens before the first <see cref="BeforeFrame"/>.</summary>
     public InputScriptPlayer(Runtime runtime, InputScript script)
@@ -147,6 +148,7 @@ public sealed class InputScriptPlayer
                 if (_untilElapsed < 0)
                 {
                     _untilElapsed = 0;
+                    _untilStarted = System.Diagnostics.Stopwatch.GetTimestamp();
                 }
                 else
                 {
@@ -156,7 +158,10 @@ public sealed class InputScriptPlayer
                     _untilElapsed += clock.TimeScale > 0f ? clock.DeltaTime : clock.UnscaledDeltaTime;
                 }
 
-                if (_untilElapsed > command.Amount)
+                // Headless frames can pass game time far faster than the clock on the wall, while
+                // what the script waits for may hang on the outside world (a web answer): the limit
+                // is also given in real time before it counts as missed.
+                if (_untilElapsed > command.Amount && System.Diagnostics.Stopwatch.GetElapsedTime(_untilStarted).TotalSeconds > command.Amount)
                 {
                     string what = command.Kind == InputCommandKind.UntilScene
                         ? $"scene {command.Text} did not open within {command.Amount:0.##} s (the scene is {_runtime.Scenes.ActiveScene})"

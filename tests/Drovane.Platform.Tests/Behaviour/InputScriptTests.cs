@@ -14,7 +14,7 @@ public sealed class InputScriptTests : IDisposable
     private Runtime R => _ui.Runtime;
 
     /// <summary>Runs the script until it ends, at most <paramref name="frames"/> frames; <paramref name="seen"/> records each frame's input.</summary>
-    private InputScriptPlayer Run(string text, int frames = 600, Action? seen = null)
+    private InputScriptPlayer Run(string text, int frames = 10_000_000, Action? seen = null)
     {
         var player = new InputScriptPlayer(R, InputScript.Parse(text));
         for (int i = 0; i < frames && !player.Finished; i++)
@@ -131,7 +131,7 @@ public sealed class InputScriptTests : IDisposable
     }
 
     [Fact]
-    public void Until_WaitsForTheButton_OrFailsAfterItsLimitInGameTime()
+    public void Until_WaitsForTheButton_OrFailsAfterItsLimitInGameAndRealTime()
     {
         var (button, _, _) = _ui.Button("Later", Vector2.Zero, new Vector2(100f, 50f));
         button.SceneObject.SetActive(false);
@@ -148,10 +148,13 @@ public sealed class InputScriptTests : IDisposable
 
         button.SceneObject.SetActive(false);
         frame = 0;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         var failed = Run("until button Later 0.5s", seen: () => frame++);
         Assert.Equal(8, R.Application.ExitCode);
         Assert.Contains("within 0.5 s", failed.Error, StringComparison.Ordinal);
-        Assert.InRange(frame, 30, 33);
+        // At least the limit in game time (30 frames of 1/60 s) and on the wall clock.
+        Assert.True(frame >= 30, $"{frame} frames");
+        Assert.True(wall.Elapsed.TotalSeconds >= 0.5, $"{wall.Elapsed.TotalSeconds} s");
     }
 
     [Fact]
@@ -159,8 +162,8 @@ public sealed class InputScriptTests : IDisposable
     {
         R.Clock.TimeScale = 0f;
         int frames = 0;
-        var player = Run("until scene Nowhere 1s", seen: () => frames++);
+        var player = Run("until scene Nowhere 0.5s", seen: () => frames++);
         Assert.NotNull(player.Error);
-        Assert.InRange(frames, 60, 63);
+        Assert.True(frames >= 30, $"{frames} frames");
     }
 }
