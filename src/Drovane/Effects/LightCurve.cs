@@ -17,6 +17,16 @@ public sealed class LightCurve : Behaviour
 
     protected override void Awake() => _light = GetComponent<Light>();
 
+    /// <summary>A flash starts from the beginning each time its explosion appears (built, or taken again from its pool).</summary>
+    protected override void OnEnable()
+    {
+        elapsedTime = 0f;
+        if (_light is not null && lightCurve is not null)
+        {
+            _light.Intensity = lightCurve.Evaluate(0f);
+        }
+    }
+
     protected override void Update()
     {
         elapsedTime += Runtime.Clock.DeltaTime;

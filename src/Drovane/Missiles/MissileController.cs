@@ -217,7 +217,7 @@ public sealed class MissileController : Behaviour
         _spent = true;
         if (explosionPrefab is not null)
         {
-            Runtime.Instantiate(explosionPrefab, Transform.Position, Quaternion.Identity);
+            ObjectPool.Of(Runtime, explosionPrefab).Spawn(Transform.Position, Quaternion.Identity);
         }
 
         MissileStats.Of(Runtime).CopHit(LaunchId);

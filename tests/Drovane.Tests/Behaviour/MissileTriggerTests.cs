@@ -6,6 +6,7 @@ using Drovane.Missiles.Range;
 using Drovane.Missiles.Triggers;
 using Drovane.Platform;
 using Drovane.Platform.Physics;
+using Drovane.Platform.Rendering;
 
 namespace Drovane.Tests.Behaviour;
 
@@ -236,6 +237,30 @@ public sealed class MissileTriggerTests
         // Thrown clear of the blast, the pieces keep the drone's flight and fall to the ground.
         var fuselage = parts.Single(p => p.Name == "Fuselage");
         Assert.True(fuselage.GetComponent<Rigidbody>()!.Velocity.Z > 10f);
+    }
+
+    [Fact]
+    public void Blast_BackFromItsPool_FlashesAndBreaksAgain()
+    {
+        using var f = new MissileFixture();
+        var pool = ObjectPool.Of(f.Runtime, f.Runtime.Templates.Get(Content.Missiles.MissileTemplates.Blast));
+        var first = pool.Spawn(new Vector3(0f, 40f, 0f), Quaternion.Identity);
+        f.Test.RunFor(5f);
+        Assert.False(first.ActiveSelf);
+        Assert.Equal(1, pool.FreeCount);
+
+        var target = f.Runtime.Instantiate(f.Runtime.Templates.Get(Content.Missiles.MissileTemplates.Target), new Vector3(100f, 40f, 0f), Quaternion.Identity);
+        var again = pool.Spawn(new Vector3(102f, 40f, 0f), Quaternion.Identity);
+        var light = again.GetComponent<Light>()!;
+        float start = light.Intensity;
+        f.Frames(6);
+
+        Assert.Same(first, again);
+        Assert.Equal(1, again.GetComponent<ExplosionDamage>()!.TargetsHit);
+        Assert.True(target.IsDestroyed);
+        Assert.Equal(0f, start);
+        Assert.True(light.Intensity > 0.5f);
+        Assert.Equal(1, pool.Built);
     }
 
     [Fact]

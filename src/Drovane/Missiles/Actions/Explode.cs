@@ -25,7 +25,7 @@ public sealed class Explode : ActionBase
 
         if (explosionPrefab is not null)
         {
-            var boom = Runtime.Instantiate(explosionPrefab, Transform.Position, Quaternion.Identity);
+            var boom = ObjectPool.Of(Runtime, explosionPrefab).Spawn(Transform.Position, Quaternion.Identity);
             if (boom.GetComponent<ExplosionDamage>() is { TargetsHit: > 0 } && GetComponent<MissileController>() is { } missile)
             {
                 MissileStats.Of(Runtime).Hit(missile.LaunchId);

@@ -7,7 +7,7 @@ using Drovane.Platform.Rendering;
 namespace Drovane.Missiles.Actions;
 
 /// <summary>
-/// Sits on an explosion: the moment it is made, every object on <see cref="AffectedLayers"/>
+/// Sits on an explosion: the moment it appears, every object on <see cref="AffectedLayers"/>
 /// within <see cref="Range"/> breaks into its parts. Each part flies on with the object's speed,
 /// is thrown outwards by the blast, trails smoke, raises dust where it lands and is cleared away
 /// after 30 seconds; a "TargetIndicator" marker among the parts is simply removed.
@@ -40,8 +40,10 @@ public sealed class ExplosionDamage : Behaviour
     /// <summary>Objects this explosion broke.</summary>
     public int TargetsHit { get; private set; }
 
-    protected override void Awake()
+    /// <summary>Each time the explosion appears (built, or taken again from its pool).</summary>
+    protected override void OnEnable()
     {
+        TargetsHit = 0;
         if (affectedLayers == 0 || !(range > 0f))
         {
             return;
