@@ -8,6 +8,7 @@ internal static class ContentCaches
         Cars.CarModels.ResetCache();
         Items.ItemMeshes.ResetCache();
         Arena.ArenaMeshes.ResetCache();
+        Arena.Surroundings.ResetCache();
         Arena.FloorTextures.ResetCache();
         Pictures.EffectTextures.ResetCache();
         Pictures.UiPictures.ResetCache();

@@ -28,7 +28,7 @@ internal static class ContentCatalogue
             ("Coin", ItemMeshes.Coin), ("Magnet", ItemMeshes.Magnet), ("Maelstrom", ItemMeshes.Maelstrom), ("MissilePickup", ItemMeshes.MissilePickup),
             ("BombPickup", ItemMeshes.BombPickup), ("SpeedBoost", ItemMeshes.SpeedBoost), ("JumpBoost", ItemMeshes.JumpBoost), ("Rocket", ItemMeshes.Rocket),
             ("MagnetField", ItemMeshes.MagnetField), ("Whirlwind", ItemMeshes.Whirlwind), ("Explosion", ItemMeshes.Explosion),
-            ("Wall", ArenaMeshes.Wall), ("Ramp", ArenaMeshes.Ramp), ("Barrel", ArenaMeshes.Barrel), ("ConcreteBlock", ArenaMeshes.ConcreteBlock), ("TrafficCone", ArenaMeshes.TrafficCone),
+            ("Wall", ArenaMeshes.Wall), ("Ramp", ArenaMeshes.Ramp), ("Barrel", ArenaMeshes.Barrel), ("ConcreteBlock", ArenaMeshes.ConcreteBlock), ("TrafficCone", ArenaMeshes.TrafficCone), ("Stands", Surroundings.Stands), ("Trees", Surroundings.Trees), ("Skyline", Surroundings.Skyline),
         })
         {
             yield return (name, mesh);

@@ -77,6 +77,7 @@ public static class ArenaBuilder
         BuildLight(runtime);
         var (floor, floorMaterial) = BuildGround(runtime, root);
         BuildWalls(runtime, root);
+        BuildSurroundings(runtime, root);
         BuildRamps(runtime, root);
         BuildObstacles(runtime, root);
         var speed = BuildPad(runtime, "SpeedBoost", ItemMeshes.SpeedBoost, new Vector3(4f, 1.2f, 5f), new Vector3(40f, 0f, 140f));
@@ -207,6 +208,19 @@ public static class ArenaBuilder
             var headRenderer = head.AddComponent<MeshRenderer>();
             headRenderer.Mesh = lamp;
             headRenderer.SharedMaterial = new Material(ShaderKind.Emissive, "Lamp") { Color = new Color(1f, 0.9f, 0.55f) };
+        }
+    }
+
+    /// <summary>Stands, trees and a skyline outside the walls: three merged meshes, no colliders.</summary>
+    private static void BuildSurroundings(Runtime runtime, SceneObject root)
+    {
+        var material = new Material(ShaderKind.Lit, "Surroundings");
+        foreach (var (name, mesh) in new[] { ("Stands", Surroundings.Stands), ("Trees", Surroundings.Trees), ("Skyline", Surroundings.Skyline) })
+        {
+            var obj = new SceneObject(runtime, name, root);
+            var renderer = obj.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.SharedMaterial = material;
         }
     }
 
