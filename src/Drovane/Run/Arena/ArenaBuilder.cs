@@ -83,6 +83,9 @@ public static class ArenaBuilder
         var speed = BuildPad(runtime, "SpeedBoost", ItemMeshes.SpeedBoost, new Vector3(4f, 1.2f, 5f), new Vector3(40f, 0f, 140f));
         var jump = BuildPad(runtime, "JumpBoost", ItemMeshes.JumpBoost, new Vector3(4f, 1.2f, 4f), new Vector3(-140f, 0f, -40f));
 
+        // The walls, masts, lamps, ramps and chicane blocks never move: a few merged draws.
+        StaticBatching.Combine(root);
+
         var middle = new SceneObject(runtime, "MiddlePoint") { Tag = "MiddlePoint" };
 
         // The run director hides an object of this name when the run starts.
