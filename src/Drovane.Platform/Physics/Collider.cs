@@ -71,6 +71,30 @@ public abstract class Collider : Behaviour
     /// <inheritdoc />
     protected internal override void OnDisable() => Runtime.Physics.Unregister(this);
 
+    /// <summary>Sets one size of the shape, checked finite and not negative, and rebuilds the shape.</summary>
+    private protected void SetSize(ref float field, float value)
+    {
+        PhysicsChecks.NonNegative(value, nameof(value));
+        field = value;
+        GeometryChanged();
+    }
+
+    /// <inheritdoc cref="SetSize(ref float, float)"/>
+    private protected void SetSize(ref Vector2 field, Vector2 value)
+    {
+        PhysicsChecks.NonNegative(value, nameof(value));
+        field = value;
+        GeometryChanged();
+    }
+
+    /// <inheritdoc cref="SetSize(ref float, float)"/>
+    private protected void SetSize(ref Vector3 field, Vector3 value)
+    {
+        PhysicsChecks.NonNegative(value, nameof(value));
+        field = value;
+        GeometryChanged();
+    }
+
     /// <summary>Rebuilds the collider's place in the world after a change of shape, size or trigger flag.</summary>
     protected void GeometryChanged()
     {
@@ -96,12 +120,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            PhysicsChecks.NonNegative(value, nameof(value));
-            _size = value;
-            GeometryChanged();
-        }
+        set => SetSize(ref _size, value);
     }
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => new BoxShape(PhysicsChecks.MinExtent(_size * scale));
@@ -123,12 +142,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            PhysicsChecks.NonNegative(value, nameof(value));
-            _radius = value;
-            GeometryChanged();
-        }
+        set => SetSize(ref _radius, value);
     }
 
     private float ScaledRadius(Vector3 scale) => MathF.Max(PhysicsChecks.MinSize, _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
@@ -152,24 +166,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            PhysicsChecks.NonNegative(value, nameof(value));
-            _radius = value;
-            GeometryChanged();
-        }
+        set => SetSize(ref _radius, value);
     }
 
     /// <summary>Total height including both rounded ends; never less than twice the radius. Default 2.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            PhysicsChecks.NonNegative(value, nameof(value));
-            _height = value;
-            GeometryChanged();
-        }
+        set => SetSize(ref _height, value);
     }
 
     private (float Radius, float Length) Scaled(Vector3 scale)
@@ -208,24 +212,14 @@ public sealed class GroundCollider : Collider
     public Vector2 Extent
     {
         get => _extent;
-        set
-        {
-            PhysicsChecks.NonNegative(value, nameof(value));
-            _extent = value;
-            GeometryChanged();
-        }
+        set => SetSize(ref _extent, value);
     }
 
     /// <summary>Thickness below the top face. Default 2.</summary>
     public float Thickness
     {
         get => _thickness;
-        set
-        {
-            PhysicsChecks.NonNegative(value, nameof(value));
-            _thickness = value;
-            GeometryChanged();
-        }
+        set => SetSize(ref _thickness, value);
     }
 
     internal override bool AlwaysStatic => true;

@@ -44,24 +44,14 @@ public sealed class Rigidbody : Component
     public float Drag
     {
         get => _drag;
-        set
-        {
-            PhysicsChecks.NonNegative(value, nameof(value));
-            _drag = value;
-            ApplyDamping();
-        }
+        set => SetDrag(ref _drag, value);
     }
 
     /// <summary>Angular drag, applied like <see cref="Drag"/> to the angular velocity. Default 0.05.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
-        set
-        {
-            PhysicsChecks.NonNegative(value, nameof(value));
-            _angularDrag = value;
-            ApplyDamping();
-        }
+        set => SetDrag(ref _angularDrag, value);
     }
 
     /// <summary>Whether the world's gravity pulls this body. Default true.</summary>
@@ -379,6 +369,13 @@ public sealed class Rigidbody : Component
         var inv = body.InverseInertia;
         var w = JVector.Transform(local, inv);
         return JVector.Transform(w, q);
+    }
+
+    private void SetDrag(ref float field, float value)
+    {
+        PhysicsChecks.NonNegative(value, nameof(value));
+        field = value;
+        ApplyDamping();
     }
 
     internal void ApplyDamping()
