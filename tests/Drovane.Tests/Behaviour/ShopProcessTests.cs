@@ -38,6 +38,10 @@ public sealed class ShopProcessTests : IDisposable
         var second = Launch(data, "wait 300\nuntil button Start 10s\nquit", "--world-clock", server.Url, "--clock", "2026-12-21T09:00");
         Assert.Equal(0, second["dailyReward"]!.GetValue<int>());
         Assert.Equal(700, second["totalCoins"]!.GetValue<int>());
+
+        // The server counts a launch's request when it takes the connection, which on a loaded
+        // machine can come after the game has quit.
+        SpinWait.SpinUntil(() => server.Requests >= 2, TimeSpan.FromSeconds(30));
         Assert.Equal(2, server.Requests);
     }
 
