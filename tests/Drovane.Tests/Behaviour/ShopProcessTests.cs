@@ -24,25 +24,17 @@ public sealed class ShopProcessTests : IDisposable
     }
 
     [Fact]
-    public void WorldClockWednesday_Pays200Once_TheSecondLaunchThatDayOffersNothing()
+    public void WorldClockWednesday_Pays200_TheReportAndTheSaveSaySo()
     {
         using var server = new WorldClockServer(_ => new(WorldClockServer.Kind.Body, WorldClockServer.Json("2019-06-26T08:24-04:00")));
         string data = _dir.File("data");
 
         // The device says Monday; the service decides.
+        // (The second launch of that day is played in the menu tests, which can wait for the answer.)
         var first = Launch(data, "until button Calim 120s\nclick Calim\nwait 30\nuntil button Start 10s\nquit", "--world-clock", server.Url, "--clock", "2026-12-21T09:00");
         Assert.Equal(3, first["dailyReward"]!.GetValue<int>());
         Assert.Equal(700, first["totalCoins"]!.GetValue<int>());
         Assert.Equal(700, SaveFixture.Scalar(Path.Combine(data, "Tarvex.db"), "SELECT Total_Coin FROM General WHERE ID = 1"));
-
-        var second = Launch(data, "wait 300\nuntil button Start 10s\nquit", "--world-clock", server.Url, "--clock", "2026-12-21T09:00");
-        Assert.Equal(0, second["dailyReward"]!.GetValue<int>());
-        Assert.Equal(700, second["totalCoins"]!.GetValue<int>());
-
-        // The server counts a launch's request when it takes the connection, which on a loaded
-        // machine can come after the game has quit.
-        SpinWait.SpinUntil(() => server.Requests >= 2, TimeSpan.FromSeconds(30));
-        Assert.Equal(2, server.Requests);
     }
 
     [Fact]
