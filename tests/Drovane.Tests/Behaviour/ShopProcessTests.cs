@@ -29,9 +29,10 @@ public sealed class ShopProcessTests : IDisposable
         using var server = new WorldClockServer(_ => new(WorldClockServer.Kind.Body, WorldClockServer.Json("2019-06-26T08:24-04:00")));
         string data = _dir.File("data");
 
-        // The device says Monday; the service decides.
+        // The device says Monday; the service decides. The headless clock runs ahead of real time,
+        // so the wait for the answer is counted in many frames.
         // (The second launch of that day is played in the menu tests, which can wait for the answer.)
-        var first = Launch(data, "until button Calim 120s\nclick Calim\nwait 30\nuntil button Start 10s\nquit", "--world-clock", server.Url, "--clock", "2026-12-21T09:00");
+        var first = Launch(data, "until button Calim 1200s\nclick Calim\nwait 30\nuntil button Start 10s\nquit", "--world-clock", server.Url, "--clock", "2026-12-21T09:00");
         Assert.Equal(3, first["dailyReward"]!.GetValue<int>());
         Assert.Equal(700, first["totalCoins"]!.GetValue<int>());
         Assert.Equal(700, SaveFixture.Scalar(Path.Combine(data, "Tarvex.db"), "SELECT Total_Coin FROM General WHERE ID = 1"));
@@ -45,7 +46,7 @@ public sealed class ShopProcessTests : IDisposable
         int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
 
-        var report = Launch(_dir.File("data"), "until button Calim 120s\nclick Calim\nwait 30\nquit", "--world-clock", $"http://127.0.0.1:{port}/api/json/est/now", "--clock", "2026-12-21T09:00");
+        var report = Launch(_dir.File("data"), "until button Calim 1200s\nclick Calim\nwait 30\nquit", "--world-clock", $"http://127.0.0.1:{port}/api/json/est/now", "--clock", "2026-12-21T09:00");
 
         Assert.Equal(1, report["dailyReward"]!.GetValue<int>());
         Assert.Equal(550, report["totalCoins"]!.GetValue<int>());
