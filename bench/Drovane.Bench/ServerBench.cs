@@ -89,7 +89,12 @@ public sealed class ServerBench : IBench
             long left = max;
             for (int r = 1; r <= rounds && left > 0; r++)
             {
+                server.Refresh();
+                var cpu0 = server.TotalProcessorTime;
                 var result = Round(http, players, clients, seconds, left, seed: r, print: true);
+                server.Refresh();
+                double cpuUs = (server.TotalProcessorTime - cpu0).TotalMilliseconds * 1000.0 / Math.Max(1, result.Requests);
+                Console.WriteLine($"            server CPU {cpuUs:0.0} µs per request ({cpuUs * result.PerSecond / 1e6:0.0} cores busy); load average {LoadAverage()}");
                 results.Add(result);
                 left -= result.Requests;
             }
@@ -231,6 +236,22 @@ public sealed class ServerBench : IBench
         }
 
         return result;
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "?";
+        }
     }
 
     private static double Pct(float[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];

@@ -51,6 +51,18 @@ public sealed class TestStore : IDisposable
 
     private string? AdminConnectionString { get; }
 
+    /// <summary>Runs one statement on the store from outside the server (to break it on purpose).</summary>
+    public void Execute(string sql)
+    {
+        using System.Data.Common.DbConnection c = ConnectionString is not null
+            ? new NpgsqlConnection(ConnectionString)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataDir!, "drovane-server.db")}");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
     public void Dispose()
     {
         if (DataDir is not null && Directory.Exists(DataDir))

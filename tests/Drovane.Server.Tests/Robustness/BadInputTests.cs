@@ -172,6 +172,21 @@ public sealed class BadInputTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task StoreRefusesTheWrite_Is503WithRetryAfter_AndMemoryKeepsTheStoredBest()
+    {
+        var (_, _, client) = await _server.Register();
+        await client.Submit(Xp, 10);
+        _store.Execute("DROP TABLE scores");
+
+        var refused = await client.Submit(Xp, 50);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        Assert.NotNull(refused.Headers.RetryAfter);
+        Assert.DoesNotContain("scores", (await refused.Json()).GetProperty("detail").GetString(), StringComparison.OrdinalIgnoreCase);
+        await AssertBoardHolds(client, 10);
+        Assert.Contains(_server.Log.Lines, l => l.Contains("A write to the", StringComparison.Ordinal));
+    }
+
     private static async Task AssertBoardHolds(HttpClient client, long? score)
     {
         var around = await client.GetJson($"/v1/leaderboards/{Xp}/around-me");
