@@ -16,6 +16,12 @@ if (options.ReportPath is not null && Drovane.Platform.Services.SessionReport.Ca
     return ExitCodes.Report;
 }
 
+if (!options.Headless && options.ScreenshotPath is not null && Drovane.Platform.Services.SessionReport.CannotWrite(options.ScreenshotPath) is { } shotProblem)
+{
+    Console.Error.WriteLine($"--screenshot cannot write {options.ScreenshotPath}: {shotProblem}");
+    return ExitCodes.Usage;
+}
+
 if (!options.Headless && !RaylibHost.HasDisplay())
 {
     Console.Error.WriteLine(NoDisplayMessage);

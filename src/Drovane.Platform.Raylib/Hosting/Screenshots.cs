@@ -31,7 +31,16 @@ public static unsafe class Screenshots
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
+
         var image = RL.LoadImageFromScreen();
         try
         {

@@ -32,6 +32,21 @@ public sealed class LaunchProcessTests : IDisposable
     }
 
     [Fact]
+    public void Screenshot_UnwritablePath_RefusedBeforeTheWindowOpens()
+    {
+        File.WriteAllText(Path.Combine(_dir, "file"), "x");
+
+        // No display is needed: the path is refused first.
+        var run = GameProcess.Run(
+            ["--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", Path.Combine(_dir, "file", "shot.png")],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(ExitCodes.Usage, run.Exit);
+        Assert.Contains("--screenshot", run.Err, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "data")));
+    }
+
+    [Fact]
     public void Report_WritablePath_WrittenAfterTheSession()
     {
         string report = Path.Combine(_dir, "new", "report.json");
