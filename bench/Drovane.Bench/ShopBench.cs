@@ -54,6 +54,7 @@ public sealed class ShopBench : IBench
                 open.Add(OpenMissionList(Path.Combine(dir, "menu" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
             }
 
+            SteadyFrames(Path.Combine(dir, "steady"));
             var warm = open.Skip(2).Order().ToList();
             Console.WriteLine($"mission list open, click to first interactive frame (build of 80 entries, clips at 60 fps): median {warm[warm.Count / 2]:0.0} ms of work, worst {warm[^1]:0.0} ms (first, cold: {open[0]:0.0} ms); the entry clip adds {MenuClips.PanelSeconds * 1000f:0} ms of animation");
         }
@@ -92,6 +93,47 @@ public sealed class ShopBench : IBench
         }
 
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    // A menu frame with each shop open, after it has come in: time and garbage per frame.
+    private static void SteadyFrames(string dir)
+    {
+        using var runtime = NewRuntime(dir);
+        runtime.Calendar.Set(new DateTime(2026, 12, 26, 10, 0, 0));
+        new Game(runtime, autopilot: false).Register();
+        runtime.Scenes.LoadNow(SplashScene.Name);
+        for (int i = 0; i < 5; i++)
+        {
+            runtime.Tick(1f / 60f);
+        }
+
+        var menu = UIManagerSplash.Instance!;
+        (string Name, Action Open)[] shops =
+        [
+            ("mission list", menu.splashPanel!.OnChallengeClick),
+            ("car shop", menu.splashPanel!.OnSelectCarClick),
+            ("upgrade shop", menu.splashPanel!.OnUpgradePowerClick),
+        ];
+        foreach (var (name, open) in shops)
+        {
+            for (int i = 0; i < 60 && menu.host!.IsBusy; i++)
+            {
+                runtime.Tick(1f / 60f);
+            }
+
+            open();
+            for (int i = 0; i < 120; i++)
+            {
+                runtime.Tick(1f / 60f);
+            }
+
+            Measure.Print($"menu frame, {name} open", Measure.Repeat(60, 600, () => runtime.Tick(1f / 60f)));
+            (menu.host!.OpenPanel ?? throw new InvalidOperationException(name + " did not open")).ClosePanel();
+            for (int i = 0; i < 60; i++)
+            {
+                runtime.Tick(1f / 60f);
+            }
+        }
     }
 
     private static Runtime NewRuntime(string dir) => new(new RuntimeOptions

@@ -331,4 +331,23 @@ public sealed class ShopFlowTests
         Assert.True(DailyRewards.instance.isErrorConnect);
         Assert.Equal(1, DailyRewards.GrantedThisSession(game.Runtime));
     }
+
+    [Fact]
+    public void DailyReward_BackInTheMenuAfterARun_NoSecondCheckNoSecondOffer()
+    {
+        using var server = new WorldClockServer(_ => new(WorldClockServer.Kind.Body, WorldClockServer.Json("2019-06-26T08:24-04:00")));
+        using var game = new MenuFixture(new DateTime(2026, 12, 21, 9, 0, 0));
+        GameSettings.Of(game.Runtime).WorldClockUrl = new Uri(server.Url);
+        game.Start();
+        Assert.True(Settle(game, () => game.Menu.dailyRewardPanel!.SceneObject.ActiveSelf && !game.Host.IsBusy));
+
+        // Escape leaves the offer unclaimed; the day stays open for the next launch, not for this one.
+        game.Play("press Escape\nuntil button Start 5s\nclick Start\nuntil scene Playground 30s\nwait 10\npress Escape\nuntil button Menu 5s\nclick Menu\nuntil scene Splash 30s\nwait 60");
+
+        Assert.False(game.Menu.dailyRewardPanel!.SceneObject.ActiveSelf);
+        Assert.Single(game.Runtime.FindObjectsOfType<DailyRewards>(includeInactive: true));
+        Assert.Equal(1, server.Requests);
+        Assert.Equal(500, Coins(game));
+        Assert.False(game.Runtime.Preferences.HasKey(StoredPreferences.EventDate));
+    }
 }
