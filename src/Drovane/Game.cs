@@ -22,6 +22,8 @@ internal sealed class Game
 
     public void Register()
     {
+        // The music takes a moment to make: it is made meanwhile, while the save opens.
+        Content.Sounds.GameSounds.PrepareMusic();
         _runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         Config.GameSettings.Of(_runtime).Autopilot = Autopilot;
         _runtime.Scenes.Register(PlaygroundScene.Name, PlaygroundScene.Build);

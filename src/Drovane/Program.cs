@@ -153,6 +153,13 @@ try
     }
 
     var player = script is null ? null : new InputScriptPlayer(runtime, script);
+    if (player is not null)
+    {
+        // Milliseconds from process start, as the window's sceneFirstFrames counts them.
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        runtime.Report.Provide("inputClicks", () => player.Clicks.Select(c => new { line = c.Line, name = c.Name, ms = Math.Round((c.At - started).TotalMilliseconds, 1) }).ToArray());
+    }
+
     Action<Runtime>? beforeFrame = player is null ? null : _ => player.BeforeFrame();
     if (options.Headless)
     {

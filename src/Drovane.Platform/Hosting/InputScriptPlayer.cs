@@ -22,6 +22,7 @@ public sealed class InputScriptPlayer
     private readonly List<Key> _pressed = new(4);
     private readonly List<Button> _buttons = new(64);
     private readonly List<Text> _labels = new(8);
+    private readonly List<(int Line, string Name, DateTime At)> _clicks = new();
     private int _index;
     private long _framesLeft = -1;
     private double _deadline = -1;
@@ -42,6 +43,9 @@ public sealed class InputScriptPlayer
 
     /// <summary>Why the script stopped early, or null.</summary>
     public string? Error { get; private set; }
+
+    /// <summary>Each click made so far: its line, the button's object name and the local time it was made (for the benches' click-to-frame times).</summary>
+    public IReadOnlyList<(int Line, string Name, DateTime At)> Clicks => _clicks;
 
     /// <summary>The line number of the command now running (0 when finished).</summary>
     public int CurrentLine => !Finished && _index < _script.Commands.Count ? _script.Commands[_index].Line : 0;
@@ -130,6 +134,7 @@ public sealed class InputScriptPlayer
                     return false;
                 }
 
+                _clicks.Add((command.Line, button.SceneObject.Name, DateTime.Now));
                 button.Click();
                 Next();
                 return false;

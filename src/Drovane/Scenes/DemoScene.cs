@@ -25,6 +25,11 @@ internal static class DemoScene
     {
         BuildWorld(runtime);
         BuildInterface(runtime);
+
+        // The showroom plays the menu's tune through a scene sound player of its own.
+        var sound = new SceneObject(runtime, "SoundManager");
+        sound.AddComponent<Run.Audio.SoundManager>();
+        sound.AddComponent<Run.Audio.BackgroundMusic>().SoundClip = Content.Sounds.GameSounds.MenuMusic;
     }
 
     private static void BuildWorld(Runtime runtime)

@@ -87,7 +87,9 @@ public static class PlaygroundScene
         rect.AnchoredPosition = new Vector2(-62f, -128f);
         rect.SizeDelta = new Vector2(76f, 76f);
         obj.AddComponent<Image>().Sprite = UiPictures.CameraSwitch;
-        obj.AddComponent<Button>().OnClick.AddListener(cameraSwitch.Next);
+        var button = obj.AddComponent<Button>();
+        button.OnClick.AddListener(() => UIManager.Instance?.btSoundPlay());
+        button.OnClick.AddListener(cameraSwitch.Next);
     }
 
     /// <summary>Registers the car and pickup templates when the session has not yet done so.</summary>

@@ -46,7 +46,8 @@ public class ContentSoundTests
             Assert.True(seam <= (local * 1.5) + 50, $"{clip.Name}: seam {seam} vs nearby steps {local}");
         }
 
-        Assert.InRange(GameSounds.MenuMusic.Length, 8f, 16f);
+        // The menu's tune is heard for minutes on end: long enough not to wear on the ear.
+        Assert.InRange(GameSounds.MenuMusic.Length, 30f, 60f);
         Assert.InRange(GameSounds.ArenaMusic.Length, 8f, 16f);
     }
 }

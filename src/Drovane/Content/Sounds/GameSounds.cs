@@ -11,7 +11,7 @@ namespace Drovane.Content.Sounds;
 /// </summary>
 public static class GameSounds
 {
-    private static readonly ConcurrentDictionary<string, AudioClip> Cache = new();
+    private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new();
 
     /// <summary>One second of engine at idle; the game raises the pitch with speed.</summary>
     public static AudioClip EngineLoop => Get("EngineLoop", Engine);
@@ -37,7 +37,7 @@ public static class GameSounds
 
     public static AudioClip GameOver => Get("GameOver", Sad);
 
-    /// <summary>The menu track: a relaxed major loop, 120 beats a minute, 8 seconds.</summary>
+    /// <summary>The menu track: a calm loop in D major, 92 beats a minute, 16 bars (about 42 seconds).</summary>
     public static AudioClip MenuMusic => Get("MenuMusic", Menu);
 
     /// <summary>The arena track: a driving minor loop, 140 beats a minute, about 13.7 seconds.</summary>
@@ -55,7 +55,15 @@ public static class GameSounds
     /// <summary>Forgets everything built so far so the next use builds it again.</summary>
     internal static void ResetCache() => Cache.Clear();
 
-    private static AudioClip Get(string name, Func<AudioClip> build) => Cache.GetOrAdd(name, _ => build());
+    // Lazy, so a clip asked for on two threads at once (the music made ahead, and the menu) is made once.
+    private static AudioClip Get(string name, Func<AudioClip> build) => Cache.GetOrAdd(name, _ => new Lazy<AudioClip>(build)).Value;
+
+    /// <summary>Starts making the two music tracks on a worker thread, so they are ready (or nearly) when the menu and the arena first ask for them.</summary>
+    public static void PrepareMusic() => _ = Task.Run(() =>
+    {
+        _ = MenuMusic;
+        _ = ArenaMusic;
+    });
 
     private static AudioClip Engine()
     {
@@ -228,7 +236,114 @@ public static class GameSounds
         return s.ToClip("GameOver", 0.8f);
     }
 
-    private static AudioClip Menu() => Track("MenuMusic", bpm: 120, bars: 4, chords: [[3, 7, 10], [0, 3, 7], [-4, 0, 3], [-2, 2, 5]], roots: [3, 0, -4, -2], drive: false);
+    /// <summary>
+    /// The menu track, "night drive": a calm loop in D major at 92 beats a minute, 16 bars (about
+    /// 42 seconds) so it does not wear on the ear. It starts with pad, bass and keys, the drums come
+    /// in at bar 3, a plucked arpeggio at bar 5 and the tune from bar 5 to the end; the last bar
+    /// rests on the dominant so the loop falls back into the first.
+    /// </summary>
+    private static AudioClip Menu()
+    {
+        const float bpm = 92f;
+        const int bars = 16;
+        float beat = 60f / bpm;
+        float bar = 4f * beat;
+        var s = new Synth(bars * bar, loop: true);
+        var pad = new Synth(bars * bar, loop: true);
+        var lead = new Synth(bars * bar, loop: true);
+
+        // Chords as semitones from A4, with the bass note of each.
+        int[] D = [-7, -3, 0], Bm = [-10, -7, -3], G = [-14, -10, -7], A = [-12, -8, -5], Fsm = [-15, -12, -8], Em = [-17, -14, -10];
+        int[][] chords = [D, Bm, G, A, D, Fsm, G, A, Bm, G, D, A, Em, G, A, A];
+        int[] bass = [-19, -22, -26, -24, -19, -27, -26, -24, -22, -26, -19, -24, -29, -26, -24, -24];
+
+        for (int b = 0; b < bars; b++)
+        {
+            float t0 = b * bar;
+            var chord = chords[b];
+            foreach (int n in chord)
+            {
+                // Two voices a little apart in pitch on the top note only: a slow chorus without the cost of doubling them all.
+                pad.Note(t0, bar - 0.1f, Waves.Hz(n - 12), Waves.SoftSaw, 0.06f, 0.6f, 0.9f);
+                if (n == chord[2])
+                {
+                    pad.Note(t0, bar - 0.1f, Waves.Hz(n - 12) * 1.005f, Waves.SoftSaw, 0.035f, 0.6f, 0.9f);
+                }
+
+                // Keys on the one, the "and" of two and the four: a soft, quickly fading bell.
+                foreach (float hit in new[] { 0f, 1.5f, 3f })
+                {
+                    s.Note(t0 + (hit * beat), beat * 0.9f, Waves.Hz(n), Waves.Sine, 0.055f, 0.004f, 0.25f, 0.4f);
+                }
+            }
+
+            // Bass: root on the one, an eighth before the three, the fifth on the four.
+            float root = Waves.Hz(bass[b]);
+            s.Note(t0, beat * 1.4f, root, Waves.Triangle, 0.22f, 0.006f, 0.08f);
+            s.Note(t0 + (beat * 1.5f), beat * 0.45f, root, Waves.Triangle, 0.16f, 0.006f, 0.06f);
+            s.Note(t0 + (beat * 2f), beat * 0.9f, root, Waves.Triangle, 0.2f, 0.006f, 0.08f);
+            s.Note(t0 + (beat * 3f), beat * 0.9f, root * 1.4983f, Waves.Triangle, 0.16f, 0.006f, 0.08f);
+
+            if (b >= 4)
+            {
+                for (int e = 0; e < 8; e++)
+                {
+                    int note = chord[e % 3] + (e >= 4 ? 24 : 12);
+                    s.Note(t0 + (e * beat / 2f), beat * 0.3f, Waves.Hz(note), Waves.Sine, 0.028f, 0.002f, 0.12f, 0.12f);
+                }
+            }
+
+            if (b >= 2)
+            {
+                for (int k = 0; k < 4; k++)
+                {
+                    float tb = t0 + (k * beat);
+                    if (k % 2 == 0)
+                    {
+                        s.Kick(tb, 0.42f);
+                    }
+                    else if (b >= 4)
+                    {
+                        s.Snare(tb, 0.12f, (uint)((b * 4) + k));
+                    }
+
+                    s.Hat(tb + (beat / 2f), 0.05f, (uint)(200 + (b * 4) + k));
+                }
+            }
+        }
+
+        // The tune, bars 5 to 16: (bar, beat, beats, semitones from A4).
+        (int Bar, float Beat, float Beats, int Note)[] tune =
+        [
+            (4, 0, 1.5f, 0), (4, 1.5f, 0.5f, 5), (4, 2, 1, 9), (4, 3, 1, 7),
+            (5, 0, 1.5f, 4), (5, 1.5f, 0.5f, 7), (5, 2, 2, 12),
+            (6, 0, 1, 2), (6, 1, 1, 5), (6, 2, 1, 10), (6, 3, 1, 9),
+            (7, 0, 3, 7), (7, 3, 1, 4),
+            (8, 0, 1.5f, 5), (8, 1.5f, 0.5f, 9), (8, 2, 1, 14), (8, 3, 1, 12),
+            (9, 0, 1.5f, 10), (9, 1.5f, 0.5f, 9), (9, 2, 2, 5),
+            (10, 0, 1, 9), (10, 1, 1, 7), (10, 2, 1, 5), (10, 3, 1, 0),
+            (11, 0, 2, 4), (11, 2, 2, 7),
+            (12, 0, 1.5f, 10), (12, 1.5f, 0.5f, 9), (12, 2, 1, 7), (12, 3, 1, 2),
+            (13, 0, 1, 5), (13, 1, 1, 7), (13, 2, 2, 10),
+            (14, 0, 2, 12), (14, 2, 1, 10), (14, 3, 1, 7),
+            (15, 0, 3, 4),
+        ];
+        foreach (var (b, at, beats, note) in tune)
+        {
+            float hz = Waves.Hz(note);
+            lead.Note((b * bar) + (at * beat), (beats * beat) - 0.05f, t => hz * (1f + (0.006f * MathF.Sin(MathF.Tau * 5f * t) * MathF.Min(1f, t * 2f))), Waves.Triangle, 0.085f, 0.03f, 0.3f);
+        }
+
+        pad.LowPass(1100f);
+        lead.LowPass(3200f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            s.Buffer[i] += pad.Buffer[i] + lead.Buffer[i];
+        }
+
+        s.LowPass(6500f);
+        return s.ToClip("MenuMusic", 0.8f);
+    }
 
     private static AudioClip ArenaTrack() => Track("ArenaMusic", bpm: 140, bars: 8, chords: [[0, 3, 7], [-4, 0, 3], [-9, -5, -2], [-2, 2, 5]], roots: [0, -4, -9, -2], drive: true);
 
