@@ -19,7 +19,8 @@ public class ContentSoundTests
         var rms = Math.Sqrt(clip.Samples.Average(s => (double)s * s)) / 32767.0;
         Assert.True(rms > 0.03, $"{name} is nearly silent ({rms:0.000})");
 
-        var isLoop = GameSounds.Loops.Contains(clip);
+        // By name: another test may make the clips again meanwhile (a new object of the same clip).
+        var isLoop = GameSounds.Loops.Any(l => l.Name == clip.Name);
         if (!isLoop)
         {
             // One-shots start and stop at rest, so they never click.
