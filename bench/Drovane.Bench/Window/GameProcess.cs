@@ -50,6 +50,21 @@ internal static class GameProcess
 
     private static string Start(string dll, string[] args)
     {
+        // On a shared machine another virtual screen may come and go under the same number: a
+        // child that could not reach the screen is run again, once.
+        try
+        {
+            return StartOnce(dll, args);
+        }
+        catch (InvalidOperationException e) when (e.Message.Contains("Failed to open display", StringComparison.Ordinal))
+        {
+            Console.WriteLine("(the screen went away under a child; running it again)");
+            return StartOnce(dll, args);
+        }
+    }
+
+    private static string StartOnce(string dll, string[] args)
+    {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
         foreach (var a in args)
