@@ -32,7 +32,7 @@ public sealed class HitchBench : IBench
             double max = GameProcess.Number(r, "frameMaxMs");
             p99Ratios.Add(p99 / median);
             maxRatios.Add(max / median);
-            Console.WriteLine($"round {round}: fps {GameProcess.Number(r, "fps"):0.0}, median {median:0.00} ms, p99 {p99:0.00} ms ({p99 / median:0.00}x), max {max:0.00} ms ({max / median:0.0}x), frames over 3x median after the first second: {GameProcess.Number(r, "hitchFrames")}");
+            Console.WriteLine($"round {round}: fps {GameProcess.Number(r, "fps"):0.0}, median {median:0.00} ms, p99 {p99:0.00} ms ({p99 / median:0.00}x), max {max:0.00} ms ({max / median:0.0}x), frames over 3x median after the first second: {GameProcess.Number(r, "hitchFrames")}, the capture's share of its frame {GameProcess.Number(r, "captureFrameMs"):0.00} ms");
         }
 
         Console.WriteLine($"p99/median {GameProcess.Spread(p99Ratios)}, max/median {GameProcess.Spread(maxRatios, "0.0")}");

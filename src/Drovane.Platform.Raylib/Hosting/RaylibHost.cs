@@ -44,6 +44,9 @@ public sealed class RaylibHost : IFrameRenderer
     /// <summary>Number of frames drawn.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>What the last game capture cost its frame in milliseconds (the read-back and the copy into the picture), or 0 before one.</summary>
+    public double CaptureFrameMs { get; private set; }
+
     /// <summary>Frame times of the session (the report's fps, frameMedianMs, frameP99Ms, frameMaxMs and hitchFrames).</summary>
     public FrameStatistics Statistics { get; } = new();
 
@@ -248,6 +251,7 @@ public sealed class RaylibHost : IFrameRenderer
         report.Provide("frameP99Ms", () => Math.Round(Statistics.P99Ms, 2));
         report.Provide("frameMaxMs", () => Math.Round(Statistics.MaxMs, 2));
         report.Provide("hitchFrames", () => Statistics.FramesOver(3.0));
+        report.Provide("captureFrameMs", () => Math.Round(CaptureFrameMs, 2));
         report.Provide("quality", () => _runtime.Application.Quality.ToString().ToLowerInvariant());
         report.Provide("sceneFirstFrames", () => _sceneFirstFrames.Select(f => new { scene = f.Scene, ms = Math.Round(f.Ms, 1) }).ToArray());
     }
@@ -293,7 +297,9 @@ public sealed class RaylibHost : IFrameRenderer
         var capture = ScreenCapture.Of(runtime);
         if (capture.TryTake(out var requested))
         {
+            long t0 = Stopwatch.GetTimestamp();
             Screenshots.Deliver(capture, requested, runtime.Logger);
+            CaptureFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
     }
 }
