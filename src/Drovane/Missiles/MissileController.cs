@@ -221,7 +221,7 @@ public sealed class MissileController : Behaviour
         }
 
         MissileStats.Of(Runtime).CopHit(LaunchId);
-        Wrecks.OutOfChase(hit);
+        Wrecks.OutOfChase(hit, Save.WreckCause.Missile);
         Runtime.Destroy(SceneObject);
     }
 

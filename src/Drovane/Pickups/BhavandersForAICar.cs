@@ -119,5 +119,6 @@ public sealed class BhavandersForAICar : Behaviour
 
         SceneObject.SetActive(false);
         DemonstratorManager.Instance?.resetBoot(SceneObject);
+        DemonstratorManager.Instance?.CountWreck(Save.WreckCause.Maelstrom);
     }
 }

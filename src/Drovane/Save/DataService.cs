@@ -85,6 +85,39 @@ public sealed class DataService : IDisposable
         _claimId = _claim.Parameters.Add("$id", SqliteType.Integer);
     }
 
+    /// <summary>The player's figures over all runs (zeros before the first run ends); null when they cannot be read.</summary>
+    public LifetimeStats? GetLifetimeStats()
+    {
+        try
+        {
+            return LifetimeStatsTable.Read(_connection);
+        }
+        catch (SqliteException e)
+        {
+            Log.Warning($"The lifetime statistics could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Adds a finished run to the lifetime figures, in one statement; the first run adds the
+    /// table to the save. False (and a log line) when the save refuses it.
+    /// </summary>
+    public bool AddRunToLifetimeStats(RunFigures run)
+    {
+        try
+        {
+            LifetimeStatsTable.Ensure(_connection);
+            LifetimeStatsTable.Add(_connection, run);
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            Log.Warning($"The run could not be added to the lifetime statistics: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>The working copy this service reads and writes.</summary>
     public string WorkingPath { get; }
 

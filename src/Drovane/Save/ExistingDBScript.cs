@@ -117,6 +117,12 @@ public sealed class ExistingDBScript : Behaviour
     /// <inheritdoc cref="DataService.Transaction"/>
     public bool Transaction(Action writes, string what) => Ds.Transaction(writes, what);
 
+    /// <inheritdoc cref="DataService.GetLifetimeStats"/>
+    public LifetimeStats? GetLifetimeStats() => ds?.GetLifetimeStats();
+
+    /// <inheritdoc cref="DataService.AddRunToLifetimeStats"/>
+    public bool AddRunToLifetimeStats(RunFigures run) => ds?.AddRunToLifetimeStats(run) ?? false;
+
     /// <inheritdoc cref="DataService.ClaimMission"/>
     public bool ClaimMission(int rowID) => Ds.ClaimMission(rowID);
 

@@ -72,6 +72,7 @@ public static class SplashScene
 
         Title(runtime, home);
         Stats(runtime, home);
+        Record(runtime, home);
         panel.startButton = MenuButtons.Make(runtime, home, panel.OnStartClick, nameof(SplashPanel.OnStartClick), "PLAY", UiPictures.ButtonGreen, new Vector2(0f, -40f), new Vector2(380f, 120f), fontSize: 56f);
         host.homeFocus = panel.startButton;
         ShopRow(runtime, home, menu, panel);
@@ -119,6 +120,25 @@ public static class SplashScene
         Icon(runtime, box, "BestIcon", UiPictures.ExperienceStar, new Vector2(-105f, -28f), 44f);
         stats.bestText = Label(runtime, box, "Best", "0", new Vector2(30f, -28f), new Vector2(200f, 44f), 30f, new Color(1f, 0.92f, 0.6f));
         stats.bestText.Alignment = TextAnchor.MiddleLeft;
+    }
+
+    /// <summary>The player's lifetime record, under the coins and best score.</summary>
+    private static void Record(Runtime runtime, SceneObject home)
+    {
+        var box = new SceneObject(runtime, "Record", home);
+        var rect = box.AddComponent<RectTransform>();
+        rect.SetAnchors(new Vector2(0f, 1f));
+        rect.Pivot = new Vector2(0f, 1f);
+        rect.AnchoredPosition = new Vector2(24f, -160f);
+        rect.SizeDelta = new Vector2(300f, 206f);
+        var back = box.AddComponent<Image>();
+        back.Sprite = UiPictures.Panel;
+        back.RaycastTarget = false;
+        var card = box.AddComponent<LifetimeStatsCard>();
+        var title = Label(runtime, box, "Title", "YOUR RECORD", new Vector2(0f, 78f), new Vector2(260f, 32f), 22f, new Color(1f, 0.86f, 0.35f));
+        title.Bold = true;
+        card.body = Label(runtime, box, "Body", string.Empty, new Vector2(0f, -14f), new Vector2(264f, 156f), 18f, Color.White);
+        card.body.Alignment = TextAnchor.UpperLeft;
     }
 
     /// <summary>The row under Play: one button for each panel that exists, and the leaderboard when it can be shown.</summary>

@@ -93,6 +93,15 @@ public sealed partial class DemonstratorManager : Behaviour
     /// <summary>Police cars wrecked by missiles and bombs in this run.</summary>
     public int PoliceWrecked { get; internal set; }
 
+    /// <summary>Police cars put out of this run's chase, by cause (indexed by <see cref="WreckCause"/>).</summary>
+    public int[] WrecksByCause { get; } = new int[4];
+
+    /// <summary>World units the player's car has driven in this run.</summary>
+    public float runDistance;
+
+    /// <summary>Counts one police car put out of the chase, for the lifetime statistics.</summary>
+    public void CountWreck(WreckCause cause) => WrecksByCause[(int)cause]++;
+
     /// <summary>The template a path names, or null with a log line when the arena lacks it.</summary>
     private Template? TemplateOrWarn(string path)
     {
@@ -283,6 +292,7 @@ public sealed partial class DemonstratorManager : Behaviour
         }
 
         Speed = _rigidBody is not null ? _rigidBody.Velocity.Length() * 3.6f : 0f;
+        runDistance += Speed / 3.6f * Runtime.Clock.DeltaTime;
         var hud = UIManager.Instance;
         if (hud is null)
         {
@@ -340,6 +350,9 @@ public sealed partial class DemonstratorManager : Behaviour
         }
 
         _gameState = GameState.isGameover;
+        ExistingDBScript.Instance?.AddRunToLifetimeStats(new RunFigures(
+            runSeconds, runDistance, hud?.coinINT ?? 0, (int)MathF.Floor(hud?.expINT ?? 0f),
+            WrecksByCause[(int)WreckCause.Missile], WrecksByCause[(int)WreckCause.Bomb], WrecksByCause[(int)WreckCause.Crash], WrecksByCause[(int)WreckCause.Maelstrom]));
 
         if (cache is { missionTypeId: 2 } && MissionManager.Instance is { } missions)
         {

@@ -37,7 +37,7 @@ public sealed class DroppedBomb : Behaviour
         Wrecks.Explosion(Runtime, centre, 3f);
         foreach (var car in _wrecked)
         {
-            Wrecks.Wreck(car, car.Transform.Position);
+            Wrecks.Wreck(car, car.Transform.Position, Save.WreckCause.Bomb);
         }
 
         Runtime.Destroy(SceneObject);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Drovane.Content.Items;
 using Drovane.Platform;
 using Drovane.Platform.Rendering;
+using Drovane.Save;
 
 namespace Drovane.Run.Director;
 
@@ -10,7 +11,7 @@ internal static class Wrecks
 {
     private static readonly Material ExplosionMaterial = new(ShaderKind.Unlit, "Explosion");
 
-    public static void Wreck(SceneObject policeCar, Vector3 at)
+    public static void Wreck(SceneObject policeCar, Vector3 at, WreckCause cause)
     {
         if (!policeCar.ActiveInHierarchy)
         {
@@ -18,17 +19,18 @@ internal static class Wrecks
         }
 
         Explosion(policeCar.Runtime, at, 2f);
-        OutOfChase(policeCar);
+        OutOfChase(policeCar, cause);
     }
 
     /// <summary>Hides a police car hit by a missile or a bomb and has the director bring it back, counting the wreck.</summary>
-    public static void OutOfChase(SceneObject policeCar)
+    public static void OutOfChase(SceneObject policeCar, WreckCause cause)
     {
         policeCar.SetActive(false);
         if (DemonstratorManager.Instance is { } director)
         {
             director.resetBoot(policeCar);
             director.PoliceWrecked++;
+            director.CountWreck(cause);
         }
     }
 

@@ -121,7 +121,7 @@ public class SolidObstacleParticlesEmitter : SolidBehaviourExtender
         SpawnExplosion();
         Runtime.Destroy(blast);
         // The same wreck as a bomb's blast or a missile: counted with them.
-        Wrecks.OutOfChase(SceneObject);
+        Wrecks.OutOfChase(SceneObject, Save.WreckCause.Bomb);
     }
 
     private void SpawnExplosion()
