@@ -36,7 +36,7 @@ internal sealed class Game
 
         // Keys the game does not keep (an older version's, an edited file's) leave the file at its
         // next write; the game's own keys and the settings panel's options stay.
-        _runtime.Preferences.KeepOnly(Save.StoredPreferences.All.Select(k => k.Key).Concat(FrontEnd.Settings.GameOptions.All.Select(o => o.Key)));
+        _runtime.Preferences.KeepOnly(Save.StoredPreferences.All.Select(k => k.Key).Concat(FrontEnd.Settings.GameOptions.All.Select(o => o.Key)).Concat(Config.KeyBindings.StoredKeys));
         ProvideReport(_runtime);
     }
 

@@ -54,7 +54,9 @@ public static class PlaygroundScene
         MissionSetup.Build(runtime);
 
         var hud = HudBuilder.Build(runtime, director, arena.FloorMaterial);
-        hud.SceneObject.AddComponent<WeaponKeys>();
+        var weaponKeys = hud.SceneObject.AddComponent<WeaponKeys>();
+        weaponKeys.missileKeyText = hud.Transform.Find("MissileButton/KeyCap/Key")?.SceneObject.GetComponent<Text>();
+        weaponKeys.bombKeyText = hud.Transform.Find("BombButton/KeyCap/Key")?.SceneObject.GetComponent<Text>();
         AddCameraButton(runtime, hud, arena.CameraSwitch);
         director.coinAnimationPoint = hud.Transform.Find("Stats/CoinIcon") ?? director.coinAnimationPoint;
         Pickups.PickupArena.Build(runtime);

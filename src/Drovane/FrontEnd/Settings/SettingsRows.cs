@@ -29,7 +29,64 @@ public static class SettingsRows
             Quality(),
             SettingRow.Choice("Interface size", GameOptions.InterfaceScale, [80, 90, 100, 110, 120], v => v.ToString(CultureInfo.InvariantCulture) + "%"),
             SettingRow.Toggle("Reduce flashing", StoredPreferences.ReduceFlashing),
+            KeyRow("Steer left", GameAction.SteerLeft),
+            KeyRow("Steer right", GameAction.SteerRight),
+            KeyRow("Brake / reverse", GameAction.Brake),
+            KeyRow("Fire missile", GameAction.Missile),
+            KeyRow("Drop bomb", GameAction.Bomb),
+            KeyRow("Switch camera", GameAction.Camera),
+            PadRow("Pad: brake / reverse", GameAction.Brake),
+            PadRow("Pad: fire missile", GameAction.Missile),
+            PadRow("Pad: drop bomb", GameAction.Bomb),
+            PadRow("Pad: switch camera", GameAction.Camera),
+            ResetBindings(),
         ];
+    }
+
+    /// <summary>The key of an action, stepped through the keys that can be bound (a key taken from another action swaps with it).</summary>
+    private static SettingRow KeyRow(string label, GameAction action) => new()
+    {
+        Label = label,
+        Max = KeyBindings.BindableKeys.Count - 1,
+        Wraps = true,
+        Read = r => Math.Max(0, IndexOf(KeyBindings.BindableKeys, KeyBindings.Of(r).KeyFor(action))),
+        Write = (r, i) => KeyBindings.Of(r).SetKey(action, KeyBindings.BindableKeys[i]),
+        Format = (_, i) => KeyBindings.KeyLabel(KeyBindings.BindableKeys[i]),
+    };
+
+    /// <summary>The pad button of an action, stepped through the buttons that can be bound.</summary>
+    private static SettingRow PadRow(string label, GameAction action) => new()
+    {
+        Label = label,
+        Max = KeyBindings.BindableButtons.Count - 1,
+        Wraps = true,
+        Read = r => Math.Max(0, IndexOf(KeyBindings.BindableButtons, KeyBindings.Of(r).PadFor(action) ?? KeyBindings.BindableButtons[0])),
+        Write = (r, i) => KeyBindings.Of(r).SetPad(action, KeyBindings.BindableButtons[i]),
+        Format = (_, i) => KeyBindings.ButtonName(KeyBindings.BindableButtons[i]),
+    };
+
+    /// <summary>Either arrow puts every key and button back as the game came.</summary>
+    private static SettingRow ResetBindings() => new()
+    {
+        Label = "Keys and buttons",
+        Max = 1,
+        Wraps = true,
+        Read = _ => 0,
+        Write = (r, _) => KeyBindings.Of(r).Reset(),
+        Format = (r, _) => KeyBindings.Of(r).IsDefault ? "DEFAULT" : "RESET",
+    };
+
+    private static int IndexOf<T>(IReadOnlyList<T> list, T item)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (EqualityComparer<T>.Default.Equals(list[i], item))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>Drawing quality: automatic (from the renderer: low on a software one), low, medium or high; applied at once.</summary>

@@ -33,8 +33,7 @@ public sealed class CameraSwitch : Behaviour
 
     protected override void Update()
     {
-        var input = Runtime.Input;
-        if (input.WasPressed(Key.C) || input.WasPadPressed(GamepadButton.North))
+        if (Config.KeyBindings.Of(Runtime).WasPressed(Config.GameAction.Camera))
         {
             Next();
         }

@@ -40,15 +40,18 @@ public sealed class DesktopControls : Behaviour
     protected override void Update()
     {
         var input = Runtime.Input;
+        var bindings = Config.KeyBindings.Of(Runtime);
+        bindings.NoteDevice();
         float steer = 0f;
         float gas = 0f;
 
-        if (input.IsDown(Key.Left) || input.IsDown(Key.A))
+        // The arrows always steer and brake, beside the player's own keys.
+        if (input.IsDown(Key.Left) || input.IsDown(bindings.KeyFor(Config.GameAction.SteerLeft)))
         {
             steer -= 1f;
         }
 
-        if (input.IsDown(Key.Right) || input.IsDown(Key.D))
+        if (input.IsDown(Key.Right) || input.IsDown(bindings.KeyFor(Config.GameAction.SteerRight)))
         {
             steer += 1f;
         }
@@ -58,7 +61,7 @@ public sealed class DesktopControls : Behaviour
             gas += 1f;
         }
 
-        if (input.IsDown(Key.Down) || input.IsDown(Key.S))
+        if (input.IsDown(Key.Down) || input.IsDown(bindings.KeyFor(Config.GameAction.Brake)))
         {
             gas -= 1f;
         }
@@ -90,7 +93,7 @@ public sealed class DesktopControls : Behaviour
             }
 
             // The left trigger brakes and then reverses, as on a console racer.
-            if (gas == 0f && (input.GetAxis(GamepadAxis.LeftTrigger) > TriggerThreshold || input.IsPadDown(GamepadButton.LeftTriggerButton)))
+            if (gas == 0f && (input.GetAxis(GamepadAxis.LeftTrigger) > TriggerThreshold || bindings.IsDown(Config.GameAction.Brake)))
             {
                 gas = -1f;
             }
