@@ -131,8 +131,19 @@ public sealed class MenuBench : IBench
         {
             for (int round = 1; round <= 5; round++)
             {
-                // A Sunday: no daily reward over the menu.
-                var report = GameProcess.Game("--clock", "2026-12-20T10:00", "--input", script);
+                JsonObject report;
+                try
+                {
+                    // A Sunday: no daily reward over the menu.
+                    report = GameProcess.Game("--clock", "2026-12-20T10:00", "--input", script);
+                }
+                catch (InvalidOperationException e)
+                {
+                    // A shared virtual screen can go away under a round; the others still count.
+                    Console.WriteLine($"round {round}: windowed, left out: {e.Message.Split('\n')[0]}");
+                    continue;
+                }
+
                 var frames = report["sceneFirstFrames"]!.AsArray().Select(n => (Scene: n!["scene"]!.GetValue<string>(), Ms: n["ms"]!.GetValue<double>())).ToList();
                 var clicks = report["inputClicks"]!.AsArray().Select(n => (Name: n!["name"]!.GetValue<string>(), Ms: n["ms"]!.GetValue<double>())).ToList();
                 double play = clicks.First(c => c.Name == "Start").Ms;
@@ -143,12 +154,15 @@ public sealed class MenuBench : IBench
                 toMenu.Add(back - menu);
                 Console.WriteLine($"round {round}: windowed, Play to arena {toArena[^1]:0} ms after the loading wait; Menu to menu {toMenu[^1]:0} ms");
             }
+
+            if (toArena.Count > 0)
+            {
+                Console.WriteLine($"windowed, click Play to the arena's first frame less the loading wait: {GameProcess.Spread(toArena, "0")} ms; click Menu to the menu's first frame: {GameProcess.Spread(toMenu, "0")} ms");
+            }
         }
         finally
         {
             File.Delete(script);
         }
-
-        Console.WriteLine($"windowed, click Play to the arena's first frame less the loading wait: {GameProcess.Spread(toArena, "0")} ms; click Menu to the menu's first frame: {GameProcess.Spread(toMenu, "0")} ms");
     }
 }

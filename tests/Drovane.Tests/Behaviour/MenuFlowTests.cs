@@ -208,4 +208,27 @@ public sealed class MenuFlowTests
         Assert.Same(first, game.Sound);
         Assert.True(first.BackGroundSound!.IsPlaying);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(1600, 600)]
+    public void AResizedWindow_KeepsTheMenuLaidOutOnScreen(int width, int height)
+    {
+        using var game = new MenuFixture().Start();
+        game.Runtime.Screen.SetSize(width, height);
+        game.Test.Frames(2);
+        var bounds = new Platform.UI.UiRect(0f, 0f, width, height);
+        foreach (string name in new[] { "Start", "Setting", "Quit" })
+        {
+            var rect = game.Runtime.Find(name)!.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
+            Assert.True(rect.X >= 0f && rect.Y >= 0f && rect.X + rect.Width <= width + 0.5f && rect.Y + rect.Height <= height + 0.5f, $"{name} at {rect} in {bounds}");
+        }
+
+        var play = game.Home.startButton!.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
+        Assert.InRange(play.Center.X, (width / 2f) - 1f, (width / 2f) + 1f);
+        var gear = game.Runtime.Find("Setting")!.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
+        Assert.True(gear.Center.X > width * 0.75f && gear.Center.Y < height * 0.25f, $"gear at {gear}");
+    }
 }
