@@ -174,6 +174,11 @@ public static class MissileTemplates
         trail.StartColor = new Color(0.95f, 0.95f, 0.95f, 0.55f);
         trail.EndColor = new Color(0.8f, 0.8f, 0.82f, 0f);
         trail.MinVertexDistance = 0.5f;
+
+        var launch = obj.AddComponent<AudioSource>();
+        launch.Clip = GameSounds.MissileLaunch;
+        launch.Volume = 0.45f;
+        launch.PlayOnAwake = true;
         return obj;
     }
 
@@ -232,6 +237,11 @@ public static class MissileTemplates
         trail.EndColor = new Color(0.85f, 0.86f, 0.9f, 0f);
         trail.MinVertexDistance = 1.5f;
         obj.AddComponent<ToggleTrails>();
+
+        var launch = obj.AddComponent<AudioSource>();
+        launch.Clip = GameSounds.MissileLaunch;
+        launch.Volume = 0.3f * scale;
+        launch.PlayOnAwake = true;
         return obj;
     }
 
