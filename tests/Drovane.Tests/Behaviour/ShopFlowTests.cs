@@ -297,6 +297,7 @@ public sealed class ShopFlowTests
             game.Play("click Calim\nwait 30\nuntil button Start 5s");
             Assert.Equal(700, Coins(game));
             Assert.Equal(3, DailyRewards.GrantedThisSession(game.Runtime));
+            Assert.Equal("700", game.Runtime.Find("SplashCanvas/HomePanel/Stats/Coins")!.GetComponent<Platform.UI.Text>()!.Content);
             Assert.False(game.Menu.dailyRewardPanel!.SceneObject.ActiveSelf);
         }
 
