@@ -231,4 +231,31 @@ public sealed class MenuFlowTests
         var gear = game.Runtime.Find("Setting")!.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
         Assert.True(gear.Center.X > width * 0.75f && gear.Center.Y < height * 0.25f, $"gear at {gear}");
     }
+
+    [Fact]
+    public void AClickOutsideTheOpenSettingsMenu_FoldsItAway_AClickOnItDoesNot()
+    {
+        using var game = new MenuFixture().Start();
+        game.Play("click Setting\nuntil button Sound 5s");
+        var input = game.Runtime.Input;
+        void Press(System.Numerics.Vector2 at)
+        {
+            input.BeginFrame();
+            input.SetMousePosition(at);
+            input.SetMouseButton(Platform.Input.MouseButton.Left, true);
+            game.Runtime.Tick(1f / 60f);
+            input.BeginFrame();
+            input.SetMouseButton(Platform.Input.MouseButton.Left, false);
+            game.Runtime.Tick(1f / 60f);
+        }
+
+        var menuBox = game.Home.SettingBackground!.GetComponent<Platform.UI.RectTransform>()!.ScreenRect;
+        Press(new System.Numerics.Vector2(menuBox.X + 10f, menuBox.Y + 10f));
+        Assert.False(game.Home.IsSettingClose);
+
+        Press(new System.Numerics.Vector2(200f, 400f));
+        Assert.True(game.Home.IsSettingClose);
+        Assert.True(game.RunUntil(() => !game.Host.IsBusy, 120));
+        Assert.False(game.Home.SettingMenuLooksOpen);
+    }
 }
