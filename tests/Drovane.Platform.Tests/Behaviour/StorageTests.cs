@@ -4,6 +4,7 @@ using Drovane.Testing;
 
 namespace Drovane.Platform.Tests.Behaviour;
 
+[Collection(Regression.ConsoleCollection.Name)]
 public sealed class StorageTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Drovane.Platform.Storage;
 namespace Drovane.Platform.Tests.Regression;
 
 /// <summary>Full disks, killed writes, odd and huge preference files, and a second process on the same folder.</summary>
+[Collection(ConsoleCollection.Name)]
 public sealed class StorageFaultTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "drovane-storage-" + Guid.NewGuid().ToString("N"));
@@ -175,4 +176,11 @@ internal sealed class FullDiskFactAttribute : FactAttribute
             Skip = "Needs /dev/full to stand in for a full disk.";
         }
     }
+}
+
+/// <summary>Tests that swap the process's standard output or error run alone: two at once would read each other's lines.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConsoleCollection
+{
+    public const string Name = "Console";
 }
