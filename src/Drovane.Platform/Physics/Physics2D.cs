@@ -20,33 +20,21 @@ public sealed class Rigidbody2D : Component
     public float Mass
     {
         get => _mass;
-        set
-        {
-            PhysicsChecks.PositiveMass(value, nameof(value));
-            _mass = value;
-        }
+        set => _mass = PhysicsChecks.PositiveMass(value, nameof(value));
     }
 
     /// <summary>Linear drag: the velocity shrinks by 1 / (1 + drag · step) every step. Default 0.</summary>
     public float Drag
     {
         get => _drag;
-        set
-        {
-            PhysicsChecks.NonNegative(value, nameof(value));
-            _drag = value;
-        }
+        set => _drag = PhysicsChecks.NonNegative(value, nameof(value));
     }
 
     /// <summary>Factor of <see cref="PhysicsWorld.Gravity2D"/> acting on the body. Default 0: interface objects float.</summary>
     public float GravityScale
     {
         get => _gravityScale;
-        set
-        {
-            PhysicsChecks.Finite(value, nameof(value));
-            _gravityScale = value;
-        }
+        set => _gravityScale = PhysicsChecks.Finite(value, nameof(value));
     }
 
     /// <summary>A kinematic 2D body ignores forces and keeps its velocity.</summary>
@@ -56,11 +44,7 @@ public sealed class Rigidbody2D : Component
     public Vector2 Velocity
     {
         get => _velocity;
-        set
-        {
-            PhysicsChecks.Finite(value, nameof(value));
-            _velocity = value;
-        }
+        set => _velocity = PhysicsChecks.Finite(value, nameof(value));
     }
 
     /// <summary>Adds an impulse (mass-scaled change of velocity) at once.</summary>
@@ -144,22 +128,14 @@ public sealed class ConstantForce2D : Behaviour
     public Vector2 Force
     {
         get => _force;
-        set
-        {
-            PhysicsChecks.Finite(value, nameof(value));
-            _force = value;
-        }
+        set => _force = PhysicsChecks.Finite(value, nameof(value));
     }
 
     /// <summary>Force in the object's own axes (turns with its z rotation).</summary>
     public Vector2 RelativeForce
     {
         get => _relativeForce;
-        set
-        {
-            PhysicsChecks.Finite(value, nameof(value));
-            _relativeForce = value;
-        }
+        set => _relativeForce = PhysicsChecks.Finite(value, nameof(value));
     }
 }
 
@@ -173,22 +149,14 @@ public sealed class BoxCollider2D : Behaviour
     public Vector2 Size
     {
         get => _size;
-        set
-        {
-            PhysicsChecks.NonNegative(value, nameof(value));
-            _size = value;
-        }
+        set => _size = PhysicsChecks.NonNegative(value, nameof(value));
     }
 
     /// <summary>Centre of the box relative to the object.</summary>
     public Vector2 Offset
     {
         get => _offset;
-        set
-        {
-            PhysicsChecks.Finite(value, nameof(value));
-            _offset = value;
-        }
+        set => _offset = PhysicsChecks.Finite(value, nameof(value));
     }
 
     /// <summary>True when a local point lies inside the box.</summary>

@@ -11,11 +11,7 @@ public sealed partial class PhysicsWorld
     public Vector2 Gravity2D
     {
         get => _gravity2D;
-        set
-        {
-            PhysicsChecks.Finite(value, nameof(value));
-            _gravity2D = value;
-        }
+        set => _gravity2D = PhysicsChecks.Finite(value, nameof(value));
     }
 
     internal void Add2D(Rigidbody2D body)
