@@ -1,0 +1,327 @@
+using System.Numerics;
+using Drovane.Platform;
+using Drovane.Platform.Rendering;
+
+namespace Drovane.Effects;
+
+/// <summary>
+/// Makes a flat surface reflect the scene: just before a camera draws it, a hidden camera draws
+/// the scene as seen in the mirror into a square texture, with an oblique near plane that clips
+/// whatever lies below the surface, and the surface's mirror materials get that texture as
+/// "_ReflectionTex". The mirror plane goes through the object's position and faces along its up
+/// axis. Objects on layer 4 never show in a reflection, so mirror surfaces themselves sit there.
+/// </summary>
+public sealed class MirrorReflection : Behaviour
+{
+    /// <summary>Layer whose objects are never reflected (water and other mirrors).</summary>
+    public const int NeverReflectedLayer = 4;
+
+    /// <summary>Smallest and largest edge of the reflection texture, in pixels.</summary>
+    public const int MinTextureSize = 16;
+
+    /// <summary>Largest edge of the reflection texture, in pixels.</summary>
+    public const int MaxTextureSize = 4096;
+
+    /// <summary>Draw the reflection without per-pixel lights (cheaper).</summary>
+    public bool m_DisablePixelLights = true;
+
+    /// <summary>Edge of the square reflection texture in pixels.</summary>
+    public int m_TextureSize = 256;
+
+    /// <summary>World units by which the clip plane is pushed off the surface.</summary>
+    public float m_ClipPlaneOffset = 0.07f;
+
+    /// <summary>Layers the reflection shows (all by default; layer 4 is always left out).</summary>
+    public int m_ReflectLayers = -1;
+
+    /// <summary>
+    /// Texture edge per drawing quality (low, medium, high), or null to keep <see cref="m_TextureSize"/>
+    /// as set. The game's mirrors follow the quality the player chose.
+    /// </summary>
+    public int[]? textureSizeByQuality;
+
+    /// <summary>One hidden reflection camera per camera that looks at the mirror.</summary>
+    public readonly Dictionary<Camera, Camera> m_ReflectionCameras = [];
+
+    /// <summary>The reflection, or null before the first update.</summary>
+    public RenderTexture? m_ReflectionTexture;
+
+    /// <summary>Size the texture was made with.</summary>
+    public int m_OldReflectionTextureSize;
+
+    private readonly List<Camera> _deadKeys = [];
+    private int? _warnedSize;
+
+    /// <summary>True while any mirror of this runtime draws its reflection, so mirrors seen in a reflection do not recurse.</summary>
+    public static bool s_InsideRendering
+    {
+        get => Runtime.Current?.Get<RenderGuard>()?.Inside ?? false;
+        set
+        {
+            if (Runtime.Current is { } rt)
+            {
+                rt.GetOrCreate(static _ => new RenderGuard()).Inside = value;
+            }
+        }
+    }
+
+    /// <summary>Number of reflection renders so far (each one draw of a hidden camera).</summary>
+    public long ReflectionRenders { get; private set; }
+
+    protected override void OnBeforeRender(Camera camera)
+    {
+        var renderer = SceneObject.GetComponent<MeshRenderer>();
+        if (!IsActiveAndEnabled || renderer is null || !renderer.IsActiveAndEnabled || renderer.SharedMaterial is null
+            || camera is null || s_InsideRendering)
+        {
+            return;
+        }
+
+        // Only a camera that will draw the surface pays for a reflection.
+        if ((camera.CullingMask & (1 << SceneObject.Layer)) == 0 || !InView(camera, renderer))
+        {
+            return;
+        }
+
+        s_InsideRendering = true;
+        var settings = RenderSettings.Of(Runtime);
+        int oldPixelLights = settings.PixelLightCount;
+        try
+        {
+            var reflectionCamera = CreateMirrorObjects(camera);
+            var pos = Transform.Position;
+            var normal = Vector3.Normalize(Transform.Up);
+            if (m_DisablePixelLights)
+            {
+                settings.PixelLightCount = 0;
+            }
+
+            UpdateCameraModes(camera, reflectionCamera);
+
+            // The reflection is about the surface itself; only the clip plane is pushed off it, so
+            // the offset hides what touches the surface without moving the picture.
+            var plane = new Vector4(normal, -Vector3.Dot(normal, pos));
+            var reflection = RenderMath.ReflectionMatrix(plane);
+            var oldPos = camera.Transform.Position;
+            var newPos = Vector3.Transform(oldPos, reflection);
+
+            // Row-vector matrices: reflect the world first, then look at it as the camera does.
+            reflectionCamera.WorldToCameraMatrix = reflection * camera.WorldToCameraMatrix;
+            var clipPlane = CameraSpacePlane(reflectionCamera, pos, normal, 1f);
+            reflectionCamera.ProjectionMatrix = RenderMath.ObliqueProjection(camera.ProjectionMatrix, clipPlane);
+            reflectionCamera.CullingMask = m_ReflectLayers & ~(1 << NeverReflectedLayer);
+            reflectionCamera.TargetTexture = m_ReflectionTexture;
+
+            // The backend flips the winding itself for a mirrored view matrix.
+            var rt = reflectionCamera.Transform;
+            rt.Position = newPos;
+            var euler = camera.Transform.EulerAngles;
+            rt.EulerAngles = new Vector3(0f, euler.Y, euler.Z);
+            if (reflectionCamera.Render())
+            {
+                ReflectionRenders++;
+            }
+
+            rt.Position = oldPos;
+
+            for (int i = 0; i < renderer.MaterialCount; i++)
+            {
+                var material = renderer.GetSharedMaterial(i);
+                if (material is not null && material.HasProperty("_ReflectionTex"))
+                {
+                    material.SetTexture("_ReflectionTex", m_ReflectionTexture);
+                }
+            }
+        }
+        finally
+        {
+            if (m_DisablePixelLights)
+            {
+                settings.PixelLightCount = oldPixelLights;
+            }
+
+            s_InsideRendering = false;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_ReflectionTexture is not null)
+        {
+            m_ReflectionTexture.Release();
+            m_ReflectionTexture = null;
+        }
+
+        foreach (var reflectionCamera in m_ReflectionCameras.Values)
+        {
+            if (Exists(reflectionCamera))
+            {
+                Runtime.Destroy(reflectionCamera.SceneObject);
+            }
+        }
+
+        m_ReflectionCameras.Clear();
+        m_OldReflectionTextureSize = 0;
+    }
+
+    /// <summary>
+    /// The plane through <paramref name="pos"/> with normal <paramref name="normal"/>, pushed
+    /// <see cref="m_ClipPlaneOffset"/> along it, in <paramref name="camera"/>'s space; the side the
+    /// normal points to (times <paramref name="sideSign"/>) stays visible.
+    /// </summary>
+    public Vector4 CameraSpacePlane(Camera camera, Vector3 pos, Vector3 normal, float sideSign)
+    {
+        var offsetPos = pos + (normal * m_ClipPlaneOffset);
+        var m = camera.WorldToCameraMatrix;
+        var cpos = Vector3.Transform(offsetPos, m);
+        var cnormal = Vector3.TransformNormal(normal, m);
+        float length = cnormal.Length();
+        cnormal = length > 1e-12f ? cnormal / length * sideSign : Vector3.UnitY * sideSign;
+        return new Vector4(cnormal, -Vector3.Dot(cpos, cnormal));
+    }
+
+    /// <summary>A texture edge as a power of two from 16 to 4096 (the nearest one at or below a size in range).</summary>
+    public static int ClampTextureSize(int size)
+    {
+        if (size <= MinTextureSize)
+        {
+            return MinTextureSize;
+        }
+
+        if (size >= MaxTextureSize)
+        {
+            return MaxTextureSize;
+        }
+
+        return (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)size + 1) >> 1;
+    }
+
+    private int WantedTextureSize()
+    {
+        int size = m_TextureSize;
+        if (textureSizeByQuality is { Length: > 0 } sizes)
+        {
+            size = sizes[Math.Clamp(Runtime.Application.QualityLevel, 0, sizes.Length - 1)];
+        }
+
+        int clamped = ClampTextureSize(size);
+        if (clamped != size && _warnedSize != size)
+        {
+            _warnedSize = size;
+            Log.Warning($"Mirror '{Name}': a reflection texture of {size} pixels is not a power of two from {MinTextureSize} to {MaxTextureSize}; using {clamped}.");
+        }
+
+        return clamped;
+    }
+
+    private Camera CreateMirrorObjects(Camera current)
+    {
+        int size = WantedTextureSize();
+        if (m_ReflectionTexture is null || size != m_OldReflectionTextureSize)
+        {
+            m_ReflectionTexture?.Release();
+            m_ReflectionTexture = new RenderTexture(size, size, 16, "__MirrorReflection" + InstanceId) { IsPowerOfTwo = true };
+            m_OldReflectionTextureSize = size;
+            foreach (var cam in m_ReflectionCameras.Values)
+            {
+                if (Exists(cam))
+                {
+                    cam.TargetTexture = m_ReflectionTexture;
+                }
+            }
+        }
+
+        if (m_ReflectionCameras.TryGetValue(current, out var existing) && Exists(existing))
+        {
+            return existing;
+        }
+
+        ForgetDeadCameras();
+        var go = new SceneObject(Runtime, "Mirror Refl Camera id" + InstanceId + " for " + current.InstanceId);
+        var reflectionCamera = go.AddComponent<Camera>();
+        go.AddComponent<Skybox>();
+        reflectionCamera.Enabled = false;
+        go.Transform.Position = Transform.Position;
+        go.Transform.Rotation = Transform.Rotation;
+        m_ReflectionCameras[current] = reflectionCamera;
+        return reflectionCamera;
+    }
+
+    private void ForgetDeadCameras()
+    {
+        _deadKeys.Clear();
+        foreach (var (viewer, reflectionCamera) in m_ReflectionCameras)
+        {
+            if (!Exists(viewer) || !Exists(reflectionCamera))
+            {
+                _deadKeys.Add(viewer);
+                if (Exists(reflectionCamera))
+                {
+                    Runtime.Destroy(reflectionCamera.SceneObject);
+                }
+            }
+        }
+
+        foreach (var key in _deadKeys)
+        {
+            m_ReflectionCameras.Remove(key);
+        }
+    }
+
+    private static void UpdateCameraModes(Camera src, Camera dest)
+    {
+        dest.ClearFlags = src.ClearFlags;
+        dest.BackgroundColor = src.BackgroundColor;
+        if (src.ClearFlags == CameraClearFlags.Skybox)
+        {
+            var sky = src.SceneObject.GetComponent<Skybox>();
+            var mysky = dest.SceneObject.GetComponent<Skybox>();
+            if (mysky is not null)
+            {
+                if (sky is { Material: not null })
+                {
+                    mysky.Enabled = true;
+                    mysky.Material = sky.Material;
+                }
+                else
+                {
+                    mysky.Enabled = false;
+                }
+            }
+        }
+
+        dest.FarClip = src.FarClip;
+        dest.NearClip = src.NearClip;
+        dest.Orthographic = src.Orthographic;
+        dest.FieldOfView = src.FieldOfView;
+        dest.AspectOverride = src.Aspect;
+        dest.OrthographicSize = src.OrthographicSize;
+    }
+
+    private static bool InView(Camera camera, MeshRenderer renderer)
+    {
+        if (renderer.Mesh is not { } mesh)
+        {
+            return false;
+        }
+
+        var (center, extents) = mesh.Bounds;
+        var m = renderer.Transform.LocalToWorldMatrix;
+        var worldCenter = Vector3.Transform(center, m);
+        var axes = new Vector3(
+            new Vector3(m.M11, m.M12, m.M13).Length(),
+            new Vector3(m.M21, m.M22, m.M23).Length(),
+            new Vector3(m.M31, m.M32, m.M33).Length());
+        float radius = (extents * axes).Length() + renderer.BoundsPadding;
+        Span<Vector4> planes = stackalloc Vector4[6];
+        RenderMath.FrustumPlanes(camera.WorldToClipMatrix, planes);
+        return RenderMath.SphereInFrustum(planes, worldCenter, radius);
+    }
+
+    /// <summary>The runtime-wide "a mirror is drawing" flag.</summary>
+    public sealed class RenderGuard
+    {
+        /// <summary>True while a reflection renders.</summary>
+        public bool Inside { get; set; }
+    }
+}

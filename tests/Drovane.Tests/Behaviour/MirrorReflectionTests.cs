@@ -1,0 +1,331 @@
+using System.Numerics;
+using Drovane.Effects;
+using Drovane.Platform;
+using Drovane.Platform.Rendering;
+using Drovane.Testing;
+
+namespace Drovane.Tests.Behaviour;
+
+public sealed class MirrorReflectionTests
+{
+    /// <summary>A 20 x 20 mirror floor at y = 0 on layer 4, and a camera above it looking down at it.</summary>
+    private static (MirrorReflection Mirror, Camera Camera) Build(TestRuntime t, Vector3? cameraAt = null)
+    {
+        var runtime = t.Runtime;
+        var floor = new SceneObject(runtime, "MirrorFloor") { Layer = MirrorReflection.NeverReflectedLayer };
+        var renderer = floor.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshBuilder.Plane(20f, 20f);
+        renderer.SharedMaterial = new Material(ShaderKind.Mirror, "Mirror");
+        var mirror = floor.AddComponent<MirrorReflection>();
+
+        var camObject = new SceneObject(runtime, "Viewer");
+        var camera = camObject.AddComponent<Camera>();
+        camObject.Transform.Position = cameraAt ?? new Vector3(0f, 4f, -8f);
+        camObject.Transform.LookAt(Vector3.Zero);
+        t.Frames(1);
+        return (mirror, camera);
+    }
+
+    private static Camera OnlyReflectionCamera(MirrorReflection mirror) => Assert.Single(mirror.m_ReflectionCameras).Value;
+
+    private static Vector3 Ndc(Vector3 world, Matrix4x4 view, Matrix4x4 projection)
+    {
+        var clip = Vector4.Transform(new Vector4(Vector3.Transform(world, view), 1f), projection);
+        return new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+    }
+
+    [Fact]
+    public void Reflection_PointAboveTheMirror_LandsWhereTheViewerSeesItsMirrorImage()
+    {
+        using var t = new TestRuntime();
+        var (mirror, camera) = Build(t);
+        t.Runtime.InvokeBeforeRender(camera);
+        var reflection = OnlyReflectionCamera(mirror);
+
+        // The reflection camera draws a point where the viewer would see the point's image below the floor.
+        foreach (var p in new[] { new Vector3(1f, 2f, 3f), new Vector3(-2f, 0.5f, 1f), new Vector3(0f, 1f, 0f) })
+        {
+            var image = new Vector3(p.X, -p.Y, p.Z);
+            var seen = Ndc(p, reflection.WorldToCameraMatrix, reflection.ProjectionMatrix);
+            var expected = Ndc(image, camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+            Assert.Equal(expected.X, seen.X, 3);
+            Assert.Equal(expected.Y, seen.Y, 3);
+        }
+
+        // The reflection is mirrored (the backend flips the winding for it) and the viewer's aspect is kept.
+        Assert.True(reflection.WorldToCameraMatrix.GetDeterminant() < 0f);
+        Assert.Equal(camera.Aspect, reflection.Aspect, 4);
+        Assert.False(reflection.Enabled);
+        Assert.Same(mirror.m_ReflectionTexture, reflection.TargetTexture);
+        Assert.Same(mirror.m_ReflectionTexture, mirror.GetComponent<MeshRenderer>()!.SharedMaterial!.GetTexture("_ReflectionTex"));
+    }
+
+    [Fact]
+    public void ClipPlane_HidesWhatLiesBelowTheSurface_AndTheOffsetMovesOnlyTheClip()
+    {
+        using var t = new TestRuntime();
+        var (mirror, camera) = Build(t);
+        mirror.m_ClipPlaneOffset = 0.5f;
+        t.Runtime.InvokeBeforeRender(camera);
+        var reflection = OnlyReflectionCamera(mirror);
+
+        static bool Clipped(Vector3 p, Camera c)
+        {
+            var clip = Vector4.Transform(new Vector4(Vector3.Transform(p, c.WorldToCameraMatrix), 1f), c.ProjectionMatrix);
+            return clip.Z < -clip.W;
+        }
+
+        Assert.False(Clipped(new Vector3(0f, 2f, 2f), reflection));
+        Assert.True(Clipped(new Vector3(0f, -1f, 2f), reflection));
+        Assert.True(Clipped(new Vector3(0f, 0.3f, 2f), reflection)); // inside the offset band
+
+        // A point on the surface is its own mirror image: a large offset does not move the picture.
+        var onSurface = new Vector3(2f, 0f, 3f);
+        var seen = Ndc(onSurface, reflection.WorldToCameraMatrix, reflection.ProjectionMatrix);
+        var direct = Ndc(onSurface, camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+        Assert.Equal(direct.X, seen.X, 3);
+        Assert.Equal(direct.Y, seen.Y, 3);
+    }
+
+    [Fact]
+    public void ReflectionCameras_OnePerViewer_NeverShowLayerFour_AndGoWithTheComponent()
+    {
+        using var t = new TestRuntime();
+        var (mirror, camera) = Build(t);
+        var second = new SceneObject(t.Runtime, "Second").AddComponent<Camera>();
+        second.Transform.Position = new Vector3(5f, 6f, -5f);
+        second.Transform.LookAt(Vector3.Zero);
+
+        t.Runtime.InvokeBeforeRender(camera);
+        t.Runtime.InvokeBeforeRender(camera);
+        t.Runtime.InvokeBeforeRender(second);
+        Assert.Equal(2, mirror.m_ReflectionCameras.Count);
+        Assert.NotSame(mirror.m_ReflectionCameras[camera], mirror.m_ReflectionCameras[second]);
+        foreach (var r in mirror.m_ReflectionCameras.Values)
+        {
+            Assert.Equal(0, r.CullingMask & (1 << 4));
+            Assert.NotEqual(0, r.CullingMask & 1);
+        }
+
+        // Even a mask that asks only for layer 4 shows nothing of it.
+        mirror.m_ReflectLayers = 1 << 4;
+        t.Runtime.InvokeBeforeRender(camera);
+        Assert.Equal(0, mirror.m_ReflectionCameras[camera].CullingMask);
+
+        var hidden = mirror.m_ReflectionCameras.Values.Select(c => c.SceneObject).ToList();
+        var texture = mirror.m_ReflectionTexture!;
+        mirror.Enabled = false;
+        t.Frames(1);
+        Assert.Empty(mirror.m_ReflectionCameras);
+        Assert.Null(mirror.m_ReflectionTexture);
+        Assert.True(texture.IsReleased);
+        Assert.All(hidden, o => Assert.True(o.IsDestroyed));
+
+        mirror.Enabled = true;
+        t.Frames(1);
+        t.Runtime.InvokeBeforeRender(camera);
+        Assert.DoesNotContain(OnlyReflectionCamera(mirror).SceneObject, hidden);
+    }
+
+    [Fact]
+    public void Update_SkipsCamerasThatDoNotDrawTheSurface_AndDisabledRenderers()
+    {
+        using var t = new TestRuntime();
+        var (mirror, camera) = Build(t);
+
+        camera.CullingMask = ~(1 << 4);
+        t.Runtime.InvokeBeforeRender(camera);
+        Assert.Empty(mirror.m_ReflectionCameras);
+
+        // Looking away from the floor: it is out of view.
+        camera.CullingMask = -1;
+        camera.Transform.Position = new Vector3(0f, 4f, -60f);
+        camera.Transform.LookAt(new Vector3(0f, 4f, -100f));
+        t.Runtime.InvokeBeforeRender(camera);
+        Assert.Empty(mirror.m_ReflectionCameras);
+
+        camera.Transform.Position = new Vector3(0f, 4f, -8f);
+        camera.Transform.LookAt(Vector3.Zero);
+        mirror.GetComponent<MeshRenderer>()!.Enabled = false;
+        t.Runtime.InvokeBeforeRender(camera);
+        Assert.Empty(mirror.m_ReflectionCameras);
+        Assert.Null(mirror.m_ReflectionTexture);
+
+        // While a mirror draws, another mirror seen in it does not start a reflection of its own.
+        mirror.GetComponent<MeshRenderer>()!.Enabled = true;
+        MirrorReflection.s_InsideRendering = true;
+        t.Runtime.InvokeBeforeRender(camera);
+        Assert.Empty(mirror.m_ReflectionCameras);
+        MirrorReflection.s_InsideRendering = false;
+        t.Runtime.InvokeBeforeRender(camera);
+        Assert.Single(mirror.m_ReflectionCameras);
+    }
+
+    [Theory]
+    [InlineData(256, 256, false)]
+    [InlineData(1024, 1024, false)]
+    [InlineData(0, 16, true)]
+    [InlineData(-64, 16, true)]
+    [InlineData(5000, 4096, true)]
+    [InlineData(300, 256, true)]
+    public void TextureSize_ChangedAtRunTime_ReplacesTheTexture_ClampedToAPowerOfTwo(int asked, int made, bool logged)
+    {
+        using var t = new TestRuntime();
+        var (mirror, camera) = Build(t);
+        t.Runtime.InvokeBeforeRender(camera);
+        var first = mirror.m_ReflectionTexture!;
+        Assert.Equal(256, first.Width);
+
+        mirror.m_TextureSize = asked;
+        t.Runtime.InvokeBeforeRender(camera);
+        var now = mirror.m_ReflectionTexture!;
+        Assert.Equal(made, now.Width);
+        Assert.Equal(made, now.Height);
+        Assert.Equal(made != 256, !ReferenceEquals(first, now));
+        Assert.Same(now, OnlyReflectionCamera(mirror).TargetTexture);
+        Assert.Equal(logged, t.Logged("reflection texture of " + asked + " pixels"));
+    }
+
+    [Fact]
+    public void TextureSize_FollowsTheDrawingQuality()
+    {
+        using var t = new TestRuntime();
+        var (mirror, camera) = Build(t);
+        mirror.textureSizeByQuality = [256, 512, 1024];
+        foreach (var (level, size) in new[] { (0, 256), (2, 1024), (1, 512) })
+        {
+            t.Runtime.Application.QualityLevel = level;
+            t.Runtime.InvokeBeforeRender(camera);
+            Assert.Equal(size, mirror.m_ReflectionTexture!.Width);
+        }
+    }
+}
+
+public sealed class MaterialHelperTests
+{
+    [Theory]
+    [InlineData(MaterialHelper.BlendMode.Opaque, 1, 0, 1, null, Material.QueueGeometry)]
+    [InlineData(MaterialHelper.BlendMode.Cutout, 1, 0, 1, "_ALPHATEST_ON", 2450)]
+    [InlineData(MaterialHelper.BlendMode.Fade, 5, 10, 0, "_ALPHABLEND_ON", 3000)]
+    [InlineData(MaterialHelper.BlendMode.Transparent, 1, 10, 0, "_ALPHAPREMULTIPLY_ON", 3000)]
+    public void SetMaterialRenderingMode_SetsTheModesProperties(MaterialHelper.BlendMode mode, int src, int dst, int zwrite, string? keyword, int queue)
+    {
+        // Start from the opposite corner so every property has to change.
+        var m = new Material(ShaderKind.Lit);
+        MaterialHelper.SetMaterialRenderingMode(m, mode == MaterialHelper.BlendMode.Opaque ? MaterialHelper.BlendMode.Transparent : MaterialHelper.BlendMode.Opaque);
+        MaterialHelper.SetMaterialRenderingMode(m, mode);
+        Assert.Equal((int)mode, m.GetInt("_Mode"));
+        Assert.Equal(src, m.GetInt("_SrcBlend"));
+        Assert.Equal(dst, m.GetInt("_DstBlend"));
+        Assert.Equal(zwrite, m.GetInt("_ZWrite"));
+        foreach (var k in new[] { "_ALPHATEST_ON", "_ALPHABLEND_ON", "_ALPHAPREMULTIPLY_ON" })
+        {
+            Assert.Equal(k == keyword, m.IsKeywordEnabled(k));
+        }
+
+        Assert.Equal(queue, m.RenderQueue);
+    }
+
+    [Fact]
+    public void SetMaterialRenderingMode_FadeThenOpaque_RestoresDepthAndTheShadersQueue_AndUnknownChangesNothing()
+    {
+        var m = new Material(ShaderKind.Lit);
+        MaterialHelper.SetMaterialRenderingMode(m, MaterialHelper.BlendMode.Fade);
+        Assert.True(m.IsTransparent);
+        MaterialHelper.SetMaterialRenderingMode(m, MaterialHelper.BlendMode.Opaque);
+        Assert.Equal(1, m.GetInt("_ZWrite"));
+        Assert.Equal(Material.QueueGeometry, m.RenderQueue);
+        Assert.False(m.IsTransparent);
+
+        MaterialHelper.SetMaterialRenderingMode(m, (MaterialHelper.BlendMode)7);
+        Assert.Equal(0, m.GetInt("_Mode"));
+        Assert.Equal(Material.QueueGeometry, m.RenderQueue);
+    }
+}
+
+public sealed class OffsetChangeTests
+{
+    [Theory]
+    [InlineData(0.0, 0.5f, 0f)]
+    [InlineData(1.0, 0f, 0f)]
+    [InlineData(0.5, 0.5f, 0.75f)]
+    [InlineData(2.0, 0.5f, 0f)]
+    [InlineData(1_000_000.25, 0.5f, 0.875f)] // eleven days of play: still exact
+    [InlineData(0.5, -0.5f, 0.25f)]
+    public void OffsetAt_ScrollsDownAndWrapsIntoTheUnitRange(double seconds, float speed, float expected)
+    {
+        var offset = OffsetChange.OffsetAt(seconds, speed);
+        Assert.Equal(0f, offset.X);
+        Assert.Equal(expected, offset.Y, 5);
+        Assert.InRange(offset.Y, 0f, 0.99999f);
+    }
+
+    [Fact]
+    public void OffsetChange_MovesItsOwnMaterialEveryFrame()
+    {
+        using var t = new TestRuntime();
+        var shared = new Material(ShaderKind.Unlit);
+        var o = new SceneObject(t.Runtime, "Stripes");
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Plane(1f, 1f);
+        r.SharedMaterial = shared;
+        var scroll = o.AddComponent<OffsetChange>();
+        scroll.scrollSpeed = 0.25f;
+        t.Frames(30);
+        var expected = OffsetChange.OffsetAt(t.Runtime.Clock.TimeAsDouble, 0.25f).Y;
+        Assert.Equal(expected, r.SharedMaterial!.MainTextureOffset.Y, 5);
+        Assert.NotEqual(0f, expected);
+        Assert.Equal(Vector2.Zero, shared.MainTextureOffset);
+    }
+}
+
+public sealed class MMListsTests
+{
+    [Fact]
+    public void Shuffle_TwoItems_SwapsAboutHalfTheTime_AndShortListsStay()
+    {
+        var random = new RandomSource(7);
+        int swapped = 0;
+        for (int i = 0; i < 4000; i++)
+        {
+            var pair = new List<int> { 1, 2 };
+            pair.Shuffle(random);
+            swapped += pair[0] == 2 ? 1 : 0;
+        }
+
+        Assert.InRange(swapped, 1800, 2200);
+
+        var one = new List<string> { "a" };
+        one.Shuffle(random);
+        Assert.Equal(["a"], one);
+        var none = new List<string>();
+        none.Shuffle(random);
+        Assert.Empty(none);
+    }
+
+    [Fact]
+    public void Shuffle_KeepsTheItems_ReachesEveryOrder_AndRepeatsWithTheSeed()
+    {
+        var counts = new Dictionary<string, int>();
+        var random = new RandomSource(3);
+        for (int i = 0; i < 6000; i++)
+        {
+            int[] items = [1, 2, 3];
+            items.Shuffle(random);
+            string key = string.Concat(items);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+
+        Assert.Equal(6, counts.Count);
+        Assert.All(counts.Values, c => Assert.InRange(c, 850, 1150));
+
+        using var a = new TestRuntime(seed: 11);
+        using var b = new TestRuntime(seed: 11);
+        List<int> first = [.. Enumerable.Range(0, 10)];
+        first.Shuffle(a.Runtime.Random);
+        List<int> second = [.. Enumerable.Range(0, 10)];
+        second.Shuffle(b.Runtime.Random);
+        Assert.Equal(first, second);
+        Assert.Equal(Enumerable.Range(0, 10), first.Order());
+    }
+}
