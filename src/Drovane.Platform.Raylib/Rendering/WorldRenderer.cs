@@ -325,7 +325,10 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         // The sky goes after the opaque surfaces, on the far plane behind the depth test, so its
         // shader runs only where nothing covers it. In an arena seen from above that is a thin
         // strip or nothing, where a full-screen pass first would be shaded and then painted over.
-        if (cam.ClearFlags == CameraClearFlags.Skybox && sky is not null && Matrix4x4.Invert(viewProjection, out var clipToWorld))
+        // Its rays come from the plain depth range: a mirror's oblique near plane would turn
+        // the rays near its horizon round.
+        if (cam.ClearFlags == CameraClearFlags.Skybox && sky is not null
+            && Matrix4x4.Invert(view * RenderMath.WithPlainDepth(projection, cam.NearClip, cam.FarClip, cam.Orthographic), out var clipToWorld))
         {
             DrawSky(sky, clipToWorld, sunDir, sunColor);
             Rlgl.SetCullFace(mirrored ? 0 : 1);

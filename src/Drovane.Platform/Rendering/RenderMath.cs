@@ -63,6 +63,23 @@ public static class RenderMath
     }
 
     /// <summary>
+    /// <paramref name="projection"/> with its depth column put back to the plain one for the clip
+    /// distances, undoing <see cref="ObliqueProjection"/>: the picture is the same, and points at
+    /// clip depth −1 and +1 lie on the near and far planes in front of the camera again. Rays drawn
+    /// from those two points (the sky's) then keep their direction under an oblique near plane.
+    /// </summary>
+    public static Matrix4x4 WithPlainDepth(Matrix4x4 projection, float near, float far, bool orthographic)
+    {
+        float range = MathF.Max(far - near, 1e-6f);
+        var m = projection;
+        m.M13 = 0f;
+        m.M23 = 0f;
+        m.M33 = orthographic ? 2f / range : (far + near) / range;
+        m.M43 = orthographic ? -(far + near) / range : -2f * far * near / range;
+        return m;
+    }
+
+    /// <summary>
     /// The reflection in the plane (a, b, c, d) with a unit normal (a, b, c): points p with
     /// a·x + b·y + c·z + d = 0 stay put. Row-vector form: <c>Vector3.Transform(p, m)</c> mirrors p.
     /// </summary>

@@ -142,6 +142,36 @@ public sealed class RenderingCameraTests : IDisposable
     }
 
     [Fact]
+    public void WithPlainDepth_ObliqueProjection_GivesEveryPixelItsForwardRayBack()
+    {
+        var cam = MakeCamera(Vector3.Zero);
+        // A plane nearly along the view: near the top of the picture the tilted far plane comes
+        // before the near plane, and a ray from clip depth −1 to +1 would point backwards.
+        var oblique = cam.CalculateObliqueMatrix(new Vector4(0f, 1f, 0.05f, 0.2f));
+        Assert.True(Matrix4x4.Invert(RenderMath.WithPlainDepth(oblique, cam.NearClip, cam.FarClip, false), out var plainInverse));
+        Assert.True(Matrix4x4.Invert(cam.ProjectionMatrix, out var trueInverse));
+
+        static Vector3 Ray(Matrix4x4 inverse, float x, float y)
+        {
+            var a = Vector4.Transform(new Vector4(x, y, -1f, 1f), inverse);
+            var b = Vector4.Transform(new Vector4(x, y, 1f, 1f), inverse);
+            return Vector3.Normalize((new Vector3(b.X, b.Y, b.Z) / b.W) - (new Vector3(a.X, a.Y, a.Z) / a.W));
+        }
+
+        Assert.True(Matrix4x4.Invert(oblique, out var obliqueInverse));
+        bool turned = false;
+        foreach (var (x, y) in new[] { (0f, 0f), (0.9f, 0.95f), (-0.8f, -0.9f), (0f, 0.99f) })
+        {
+            var expected = Ray(trueInverse, x, y);
+            AssertNear(expected, Ray(plainInverse, x, y));
+            Assert.True(expected.Z > 0f);
+            turned |= Vector3.Dot(Ray(obliqueInverse, x, y), expected) < 0.9f;
+        }
+
+        Assert.True(turned, "the oblique matrix itself turns some rays round");
+    }
+
+    [Fact]
     public void ReflectionMatrix_FloorPlane_MirrorsHeightAndFlipsHandedness()
     {
         var m = RenderMath.ReflectionMatrix(new Vector4(0, 1, 0, -1)); // the plane y = 1

@@ -328,4 +328,29 @@ public sealed class MMListsTests
         Assert.Equal(first, second);
         Assert.Equal(Enumerable.Range(0, 10), first.Order());
     }
+
+    [Fact]
+    public void FloorOrder_ShowsEveryFloorOnceARound_NeverTwiceInARow_AndRepeatsWithTheSeed()
+    {
+        static List<int> Draw(int seed)
+        {
+            var order = new Drovane.Run.Arena.FloorOrder();
+            var random = new RandomSource(seed);
+            return [.. Enumerable.Range(0, 60).Select(_ => order.Next(6, random))];
+        }
+
+        var floors = Draw(5);
+        for (int round = 0; round < 10; round++)
+        {
+            Assert.Equal(Enumerable.Range(0, 6), floors.Skip(round * 6).Take(6).Order());
+        }
+
+        for (int i = 1; i < floors.Count; i++)
+        {
+            Assert.NotEqual(floors[i - 1], floors[i]);
+        }
+
+        Assert.Equal(floors, Draw(5));
+        Assert.NotEqual(floors, Draw(6));
+    }
 }

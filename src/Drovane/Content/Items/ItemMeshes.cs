@@ -32,7 +32,7 @@ public static class ItemMeshes
 
     public static Mesh BombPickup => Get("BombPickup", BuildBomb);
 
-    /// <summary>The speed pad, 4 wide and 5 long, lying on y = 0, arrows pointing to +z.</summary>
+    /// <summary>The speed pad's frame, 4 wide and 5 long, lying on y = 0; the arena lays its running arrows on top.</summary>
     public static Mesh SpeedBoost => Get("SpeedBoost", BuildSpeedPad);
 
     /// <summary>The jump pad: a sprung plate 4 by 4 on y = 0.</summary>
@@ -153,14 +153,6 @@ public static class ItemMeshes
     {
         m.Box(new Vector3(0f, 0.06f, 0f), new Vector3(4f, 0.12f, 5f), Paint.Solid("#1F2430"), 0.05f);
         m.Box(new Vector3(0f, 0.07f, 0f), new Vector3(3.6f, 0.12f, 4.6f), Paint.Solid("#2C3550"));
-        Vector2[] chevron = [new(0f, 0.55f), new(1.4f, -0.25f), new(1.4f, -0.75f), new(0f, 0.05f), new(-1.4f, -0.75f), new(-1.4f, -0.25f)];
-        string[] colours = ["#FFB400", "#FF7A00", "#FF3D00"];
-        for (var i = 0; i < 3; i++)
-        {
-            var z = -1.3f + (i * 1.35f);
-            m.With(Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, 0.14f, z), () =>
-                m.Extrude(chevron, 0.06f, Color.FromHex(colours[i]), 0.015f));
-        }
     });
 
     private static Mesh BuildJumpPad() => Assemble("JumpBoost", m =>

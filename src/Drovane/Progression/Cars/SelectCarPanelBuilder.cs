@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Drovane.Content.Cars;
 using Drovane.Content.Pictures;
+using Drovane.Effects;
 using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
@@ -105,6 +106,9 @@ internal static class SelectCarPanelBuilder
             r.Mesh = model.Wheel;
             r.SharedMaterial = paint;
         }
+
+        // A polished plinth under the car that mirrors it.
+        MirrorSurfaces.Disc(runtime, stage, "Plinth", 3.4f, 0.1f, new Color32(22, 26, 36), new Color32(34, 40, 54), 0.55f);
 
         var spot = new SceneObject(runtime, "Spot", stage);
         spot.Transform.LocalPosition = new Vector3(0f, 7f, -1.5f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Drovane.Content.Arena;
 using Drovane.Content.Items;
+using Drovane.Effects;
 using Drovane.Platform;
 using Drovane.Platform.Physics;
 using Drovane.Platform.Rendering;
@@ -23,6 +24,7 @@ public static class ArenaBuilder
     public const float FloorTileSize = 10f;
 
     private const float WallHeight = 40f;
+    private const float PlazaRadius = 24f;
     private const float WallThickness = 4f;
 
     // Ramps: position and heading (degrees; the ramp rises along its heading). Those near the
@@ -78,9 +80,11 @@ public static class ArenaBuilder
         var (floor, floorMaterial) = BuildGround(runtime, root);
         BuildWalls(runtime, root);
         BuildSurroundings(runtime, root);
+        BuildPlaza(runtime, root);
         BuildRamps(runtime, root);
         BuildObstacles(runtime, root);
         var speed = BuildPad(runtime, "SpeedBoost", ItemMeshes.SpeedBoost, new Vector3(4f, 1.2f, 5f), new Vector3(40f, 0f, 140f));
+        AddRunningArrows(runtime, speed);
         var jump = BuildPad(runtime, "JumpBoost", ItemMeshes.JumpBoost, new Vector3(4f, 1.2f, 4f), new Vector3(-140f, 0f, -40f));
 
         // The walls, masts, lamps, ramps and chicane blocks never move: a few merged draws.
@@ -333,6 +337,35 @@ public static class ArenaBuilder
         body.Mass = mass;
         body.Drag = 0.3f;
         body.AngularDrag = 0.5f;
+    }
+
+    /// <summary>
+    /// The polished plaza round the start: dark glass that mirrors the cars, the police lights and
+    /// the sky, inside a pale stone rim. It has no collider: cars drive over it as over the floor.
+    /// </summary>
+    private static void BuildPlaza(Runtime runtime, SceneObject root)
+    {
+        var plaza = new SceneObject(runtime, "Plaza", root);
+        var rim = new SceneObject(runtime, "PlazaRim", plaza).AddComponent<MeshRenderer>();
+        rim.Mesh = new MeshBuilder().AddCylinder(new Vector3(0f, 0.008f, 0f), PlazaRadius + 0.9f, PlazaRadius + 0.9f, 0.016f, 64, new Color32(150, 156, 168)).ToMesh("PlazaRim");
+        rim.SharedMaterial = new Material(ShaderKind.Lit, "PlazaRim");
+        MirrorSurfaces.Disc(runtime, plaza, "PlazaGlass", PlazaRadius, 0.024f, new Color32(34, 40, 56), new Color32(52, 60, 80), 0.45f);
+    }
+
+    /// <summary>Chevrons that run along the speed pad, the way it throws a car (+z).</summary>
+    internal static void AddRunningArrows(Runtime runtime, SceneObject pad)
+    {
+        const int repeats = 3;
+        var arrows = new SceneObject(runtime, "Arrows", pad);
+        arrows.Transform.LocalPosition = new Vector3(0f, 0.135f, 0f);
+        var r = arrows.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Plane(3.6f, 4.6f, 1, 1, repeats);
+        r.SharedMaterial = new Material(ShaderKind.Unlit, "PadArrows")
+        {
+            MainTexture = PadTextures.Chevrons,
+            MainTextureScale = new Vector2(1f / repeats, 1f),
+        };
+        arrows.AddComponent<OffsetChange>().scrollSpeed = 1.2f;
     }
 
     private static SceneObject BuildPad(Runtime runtime, string tag, Mesh mesh, Vector3 size, Vector3 position)

@@ -5,6 +5,7 @@ using Drovane.Platform.Audio;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
 using Drovane.Progression.Missions;
+using Drovane.Run.Arena;
 using Drovane.Run.Director;
 using Drovane.Run.Vehicles;
 using Drovane.Save;
@@ -168,10 +169,10 @@ public sealed class UIManager : Behaviour
         }
     }
 
-    /// <summary>Puts one of the six floor textures, at random, on the floor.</summary>
+    /// <summary>Puts one of the six floor textures on the floor: each in turn, in a shuffled order.</summary>
     public void PlannerChangeClick()
     {
-        tempPlan = Runtime.Random.Range(0, 6);
+        tempPlan = FloorOrder.Of(Runtime).Next(Math.Max(Planner.Count, 1), Runtime.Random);
         if (planMat is not null && tempPlan < Planner.Count)
         {
             planMat.MainTexture = Planner[tempPlan];

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Drovane.Platform;
+using Drovane.Platform.Rendering;
+
+namespace Drovane.Effects;
+
+/// <summary>Polished surfaces that reflect what stands on them: the arena's glossy plaza, the showroom's plinths.</summary>
+public static class MirrorSurfaces
+{
+    /// <summary>Reflection texture edge at low, medium and high drawing quality.</summary>
+    public static readonly int[] TextureSizes = [256, 512, 1024];
+
+    /// <summary>
+    /// A flat polished disc whose top lies <paramref name="height"/> above its parent's origin,
+    /// reflecting the scene through a <see cref="MirrorReflection"/>. It sits on the layer that is
+    /// never reflected, so two mirrors never draw each other.
+    /// </summary>
+    public static MirrorReflection Disc(Runtime runtime, SceneObject? parent, string name, float radius, float height, Color32 dark, Color32 light, float reflectivity)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var disc = new SceneObject(runtime, name, parent) { Layer = MirrorReflection.NeverReflectedLayer };
+
+        // The mirror plane goes through the object's position: that is the disc's top face.
+        disc.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        var renderer = disc.AddComponent<MeshRenderer>();
+        renderer.Mesh = PolishedTiles(name, radius, height, dark, light);
+        var material = new Material(ShaderKind.Mirror, name);
+        material.SetFloat("_Reflectivity", reflectivity);
+        renderer.SharedMaterial = material;
+        var mirror = disc.AddComponent<MirrorReflection>();
+        mirror.textureSizeByQuality = TextureSizes;
+        return mirror;
+    }
+
+    /// <summary>
+    /// A disc of polished stone: rings of tiles in two close tones, laid like a compass rose, with
+    /// a light seam every other ring, so the surface reads as a floor under its reflection.
+    /// Its top face is at y = 0.
+    /// </summary>
+    private static Mesh PolishedTiles(string name, float radius, float height, Color32 dark, Color32 light)
+    {
+        const int segments = 48;
+        const int rings = 6;
+        var seam = Lerp(light, new Color32(235, 225, 190), 0.6f);
+        var m = new MeshBuilder();
+        m.AddCylinder(new Vector3(0f, -height * 0.55f, 0f), radius, radius, height * 0.9f, segments, dark);
+        for (int r = 0; r < rings; r++)
+        {
+            float r0 = radius * r / rings;
+            float r1 = radius * (r + 1) / rings;
+            int tiles = r == 0 ? 8 : segments;
+            for (int i = 0; i < tiles; i++)
+            {
+                float a0 = MathF.Tau * i / tiles;
+                float a1 = MathF.Tau * (i + 1) / tiles;
+                var colour = ((i + r) & 1) == 0 ? dark : light;
+                Quad(m, r0, r1, a0, a1, 0f, colour);
+            }
+
+            if (r % 2 == 1)
+            {
+                for (int i = 0; i < segments; i++)
+                {
+                    Quad(m, r1 - (radius * 0.012f), r1 + (radius * 0.012f), MathF.Tau * i / segments, MathF.Tau * (i + 1) / segments, 0.002f, seam);
+                }
+            }
+        }
+
+        return m.ToMesh(name);
+    }
+
+    private static void Quad(MeshBuilder m, float r0, float r1, float a0, float a1, float y, Color32 colour)
+    {
+        Vector3 P(float r, float a) => new(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
+        var (a, b, c, d) = (P(r0, a0), P(r1, a0), P(r1, a1), P(r0, a1));
+        if (Vector3.Cross(b - a, c - a).Y < 0f)
+        {
+            (b, d) = (d, b);
+        }
+
+        m.AddQuad(a, b, c, d, colour);
+    }
+
+    private static Color32 Lerp(Color32 a, Color32 b, float t) => new(
+        (byte)(a.R + ((b.R - a.R) * t)),
+        (byte)(a.G + ((b.G - a.G) * t)),
+        (byte)(a.B + ((b.B - a.B) * t)));
+}
