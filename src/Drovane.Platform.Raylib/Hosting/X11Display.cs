@@ -1,17 +1,20 @@
-using System.Runtime.InteropServices;
+using System.Net.Sockets;
 
 namespace Drovane.Platform.Raylib.Hosting;
 
 /// <summary>
-/// Checks on Linux that the X display named by <c>DISPLAY</c> can be opened, the way the window
-/// library will open it, before the library is asked for a window: it does not survive failing to.
+/// Checks on Linux that the X server named by <c>DISPLAY</c> is listening, before the window
+/// library is asked for a window: it does not survive failing to reach one.
 /// </summary>
+/// <remarks>
+/// Only the server's socket is tried; no X client library is loaded or called. Asking through
+/// Xlib or libxcb beside the window library's own connection crashed later windows of a process
+/// that opens many (the window tests do).
+/// </remarks>
 internal static class X11Display
 {
-    private const string LibraryName = "libX11.so.6";
-
     /// <summary>Null when a window can be tried, else why not. Always null off Linux.</summary>
-    public static unsafe string? Problem()
+    public static string? Problem()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -24,30 +27,68 @@ internal static class X11Display
             return "There is no X display (DISPLAY is not set) for the window";
         }
 
-        if (!NativeLibrary.TryLoad(LibraryName, out IntPtr library))
+        if (!TryParse(display, out string host, out int number))
         {
-            return $"The X11 library ({LibraryName}) is not installed, so the window cannot be opened";
-        }
-
-        try
-        {
-            if (!NativeLibrary.TryGetExport(library, "XOpenDisplay", out IntPtr open) || !NativeLibrary.TryGetExport(library, "XCloseDisplay", out IntPtr close))
-            {
-                return $"The X11 library ({LibraryName}) cannot open displays";
-            }
-
-            IntPtr connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (connection == IntPtr.Zero)
-            {
-                return $"The X display {display} cannot be opened";
-            }
-
-            _ = ((delegate* unmanaged<IntPtr, int>)close)(connection);
+            // A form this check does not know (a launchd path, say): let the window library try.
             return null;
         }
-        finally
+
+        return Reachable(host, number) ? null : $"The X display {display} cannot be opened";
+    }
+
+    /// <summary>Splits "host:N.S" (host empty, "unix" or a name) into the host and the display number.</summary>
+    internal static bool TryParse(string display, out string host, out int number)
+    {
+        host = string.Empty;
+        number = 0;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0)
         {
-            NativeLibrary.Free(library);
+            return false;
+        }
+
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (dot >= 0)
+        {
+            rest = rest[..dot];
+        }
+
+        host = display[..colon];
+        return int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out number) && number is >= 0 and < 10000;
+    }
+
+    private static bool Reachable(string host, int number)
+    {
+        try
+        {
+            if (host.Length == 0 || host == "unix")
+            {
+                string path = "/tmp/.X11-unix/X" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // X servers on Linux listen on the abstract name as well as the file.
+                return Connect(new UnixDomainSocketEndPoint("\0" + path)) || Connect(new UnixDomainSocketEndPoint(path));
+            }
+
+            using var tcp = new TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(3)) && tcp.Connected;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Connect(UnixDomainSocketEndPoint endPoint)
+    {
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 }

@@ -6,7 +6,9 @@ namespace Drovane.Run.Arena;
 /// <summary>
 /// The order in which runs get their floors: every floor once, in a shuffled order, before any
 /// comes round again, and never the same floor twice in a row across two rounds. Kept for the
-/// whole launch, so run after run shows the arena in a new dress.
+/// whole launch, so run after run shows the arena in a new dress. Each run takes exactly one
+/// number from the game's random source, as a plain random pick would, so the floors leave the
+/// rest of a seeded session as it was; a new round is shuffled from that number.
 /// </summary>
 public sealed class FloorOrder
 {
@@ -16,10 +18,11 @@ public sealed class FloorOrder
     /// <summary>The launch's floor order.</summary>
     public static FloorOrder Of(Runtime runtime) => runtime.GetOrCreate(static _ => new FloorOrder());
 
-    /// <summary>The next floor of <paramref name="count"/>, drawn with <paramref name="random"/>.</summary>
+    /// <summary>The next floor of <paramref name="count"/>; takes one number from <paramref name="random"/>.</summary>
     public int Next(int count, RandomSource random)
     {
         ArgumentNullException.ThrowIfNull(random);
+        uint draw = random.NextUInt();
         if (count <= 1)
         {
             return 0;
@@ -34,7 +37,7 @@ public sealed class FloorOrder
                 _order.Add(i);
             }
 
-            _order.Shuffle(random);
+            _order.Shuffle(new RandomSource((int)draw));
             if (_order[0] == last)
             {
                 (_order[0], _order[^1]) = (_order[^1], _order[0]);

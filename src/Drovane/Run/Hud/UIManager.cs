@@ -172,7 +172,7 @@ public sealed class UIManager : Behaviour
     /// <summary>Puts one of the six floor textures on the floor: each in turn, in a shuffled order.</summary>
     public void PlannerChangeClick()
     {
-        tempPlan = FloorOrder.Of(Runtime).Next(Math.Max(Planner.Count, 1), Runtime.Random);
+        tempPlan = FloorOrder.Of(Runtime).Next(Math.Max(Planner.Count, 6), Runtime.Random);
         if (planMat is not null && tempPlan < Planner.Count)
         {
             planMat.MainTexture = Planner[tempPlan];
