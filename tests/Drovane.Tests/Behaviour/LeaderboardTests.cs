@@ -3,6 +3,7 @@ using System.Text.Json;
 using Drovane.Platform.Services;
 using Drovane.Progression.Leaderboard;
 using Drovane.Save;
+using Drovane.Tests.Fixtures;
 
 namespace Drovane.Tests.Behaviour;
 
@@ -159,6 +160,21 @@ public sealed class LeaderboardTests
         Assert.Equal(4, DriveDistance.AddRun(prefs, 2800.5));
         Assert.Equal(4, DriveDistance.AddRun(prefs, double.NaN));
         Assert.Equal(4, prefs.GetInt(StoredPreferences.Hard_Drive_Car_Distance));
+    }
+
+    [Fact]
+    public void GameOver_AddsTheDistanceTheCarDroveToTheCounter()
+    {
+        using var run = new RunFixture(seed: 3, autopilot: true).Start();
+        run.Test.RunFor(20f);
+        double metres = run.Director.runMetres;
+        run.Director.OnGameOver();
+        run.Director.OnGameOver();
+
+        var prefs = run.Runtime.Preferences;
+        double counted = (prefs.GetInt(StoredPreferences.Hard_Drive_Car_Distance) * 1000.0) + prefs.GetInt(StoredPreferences.Hard_Drive_Car_Metres);
+        Assert.True(metres > 50, $"the autopilot drove only {metres:0} m in 20 s");
+        Assert.InRange(counted, Math.Floor(metres) - 1, metres);
     }
 
     [Theory]
