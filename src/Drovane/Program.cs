@@ -126,6 +126,7 @@ runtime.Report.Provide("totalCoins", () => Drovane.Save.ExistingDBScript.Instanc
 runtime.Report.Provide("totalBombs", () => Drovane.Save.ExistingDBScript.Instance?.ds?.GetUser(1)?.Total_Bomb);
 runtime.Report.Provide("totalMissiles", () => Drovane.Save.ExistingDBScript.Instance?.ds?.GetUser(1)?.Total_Missile);
 runtime.Report.Provide("dailyReward", () => Drovane.Progression.DailyRewards.DailyRewards.GrantedThisSession(runtime));
+runtime.Report.Provide("sponsorCoins", () => Drovane.FrontEnd.Ads.GoogleMobileAdsDemoScript.Instance?.CoinsPaid ?? 0);
 if (options.Fps is { } fps)
 {
     // The player's frame-rate setting does not override the command line.

@@ -43,6 +43,12 @@ public sealed class PlatformServices
     /// </summary>
     public IGameServices? GameServices { get; set; }
 
+    /// <summary>
+    /// Rewarded videos. When none is set, the game makes its own desktop provider (a sponsor break
+    /// drawn in the window) the first time it needs one.
+    /// </summary>
+    public IRewardedVideo? RewardedVideo { get; set; }
+
     /// <summary>The desktop implementations.</summary>
     public static PlatformServices CreateDesktop() => new()
     {

@@ -28,6 +28,7 @@ public static class PlaygroundScene
         EnsureSaveCache(runtime);
         EnsureTemplates(runtime);
         Run.Audio.BGSound.Ensure(runtime);
+        FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(runtime);
 
         var arena = ArenaBuilder.Build(runtime);
 

@@ -31,6 +31,7 @@ public static class SplashScene
         ArgumentNullException.ThrowIfNull(runtime);
         Scenes.PlaygroundScene.EnsureSaveCache(runtime);
         BGSound.Ensure(runtime);
+        Ads.GoogleMobileAdsDemoScript.Ensure(runtime);
 
         var cameraObject = new SceneObject(runtime, "Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();

@@ -91,6 +91,11 @@ public sealed class UIManagerSplash : Behaviour
     protected override void Update()
     {
         var input = Runtime.Input;
+        if (Ads.GoogleMobileAdsDemoScript.HoldsScreen(Runtime))
+        {
+            return;
+        }
+
         if (input.WasPressed(Key.Escape) || input.WasPadPressed(GamepadButton.East))
         {
             splashPanel?.OnEscape();

@@ -29,6 +29,7 @@ public static class SettingsRows
             Quality(),
             SettingRow.Choice("Interface size", GameOptions.InterfaceScale, [80, 90, 100, 110, 120], v => v.ToString(CultureInfo.InvariantCulture) + "%"),
             SettingRow.Toggle("Reduce flashing", StoredPreferences.ReduceFlashing),
+            SponsorBreaks(),
             KeyRow("Steer left", GameAction.SteerLeft),
             KeyRow("Steer right", GameAction.SteerRight),
             KeyRow("Brake / reverse", GameAction.Brake),
@@ -42,6 +43,16 @@ public static class SettingsRows
             ResetBindings(),
         ];
     }
+
+    /// <summary>Whether the +30 and +100 buttons may show a sponsor break; on until switched off.</summary>
+    private static SettingRow SponsorBreaks() => new()
+    {
+        Label = "Sponsor breaks for coins",
+        Wraps = true,
+        Read = r => r.Preferences.GetInt(StoredPreferences.SponsorBreaks, 1) == 1 ? 1 : 0,
+        Write = (r, v) => r.Preferences.SetInt(StoredPreferences.SponsorBreaks, v),
+        Format = (_, v) => v == 1 ? "ON" : "OFF",
+    };
 
     /// <summary>The key of an action, stepped through the keys that can be bound (a key taken from another action swaps with it).</summary>
     private static SettingRow KeyRow(string label, GameAction action) => new()

@@ -248,6 +248,33 @@ public sealed class SelectCarPanel : MenuPanel
         ShowCoins(cache);
     }
 
+    /// <summary>
+    /// A sponsor break for 100 coins; the coin count shows the new total as soon as they are saved.
+    /// Once paid the button rests until the panel is opened again; a break closed early leaves it.
+    /// </summary>
+    public void On100CoinPlusClick()
+    {
+        ShopUi.Click();
+        if (rewardButton is not { Interactable: true })
+        {
+            return;
+        }
+
+        var bridge = FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(Runtime);
+        bridge.Show_R(FrontEnd.Ads.GoogleMobileAdsDemoScript.CarShopReward, 1, () =>
+        {
+            if (rewardButton is not null)
+            {
+                rewardButton.Interactable = false;
+            }
+
+            if (UpdateSQLData.Instance is { } cache)
+            {
+                ShowCoins(cache);
+            }
+        });
+    }
+
     /// <summary>1000 coins for a car drawn at random from those not owned; the strip slides to it.</summary>
     public void randomCarPurchaseClick()
     {
@@ -406,7 +433,7 @@ public sealed class SelectCarPanel : MenuPanel
         }
     }
 
-    private void ShowCoins(UpdateSQLData cache)
+    internal void ShowCoins(UpdateSQLData cache)
     {
         if (coinText is not null)
         {

@@ -69,6 +69,12 @@ internal static class SelectCarPanelBuilder
         ShopUi.Picture(runtime, random.SceneObject, "Coin", UiPictures.CoinIcon, new Vector2(85f, 0f), new Vector2(40f, 40f));
         ShopUi.Label(runtime, random.SceneObject, "Price", SelectCarPanel.RandomPrice.ToString(CultureInfo.InvariantCulture), new Vector2(160f, 0f), new Vector2(100f, 44f), 30f, Color.White, true, TextAnchor.MiddleLeft);
 
+        var reward = ShopUi.Button(runtime, root, panel.On100CoinPlusClick, nameof(SelectCarPanel.On100CoinPlusClick), null, UiPictures.ButtonGreen, new Vector2(-200f, 70f), new Vector2(300f, 84f), new Vector2(1f, 0f));
+        ShopUi.Label(runtime, reward.SceneObject, "Label", "+100", new Vector2(-60f, 10f), new Vector2(120f, 44f), 32f, Color.White, true, TextAnchor.MiddleRight);
+        ShopUi.Picture(runtime, reward.SceneObject, "Coin", UiPictures.CoinIcon, new Vector2(25f, 10f), new Vector2(38f, 38f));
+        ShopUi.Label(runtime, reward.SceneObject, "What", "SPONSOR BREAK", new Vector2(0f, -22f), new Vector2(280f, 26f), 19f, Color.White, true);
+        panel.rewardButton = reward;
+
         var notEnough = ShopUi.Label(runtime, root, NotEnoughName, "NOT ENOUGH COINS", new Vector2(0f, 170f), new Vector2(700f, 50f), 36f, Color.FromHex("#FFB0B0"), true, anchor: new Vector2(0.5f, 0f));
         notEnough.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
 

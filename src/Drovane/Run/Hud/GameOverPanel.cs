@@ -93,6 +93,11 @@ public sealed class GameOverPanel : Behaviour
         }
 
         var input = Runtime.Input;
+        if (FrontEnd.Ads.GoogleMobileAdsDemoScript.HoldsScreen(Runtime))
+        {
+            return;
+        }
+
         if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPadPressed(GamepadButton.South))
         {
             OnRestartClick();
@@ -116,6 +121,22 @@ public sealed class GameOverPanel : Behaviour
         {
             Log.Warning($"GameOverPanel: no scene '{MenuScene}'.");
         }
+    }
+
+    /// <summary>
+    /// A sponsor break for 30 coins. The button goes only once the coins are paid: a break closed
+    /// early, or none to show, leaves it for another try.
+    /// </summary>
+    public void On30CoinPlusClick()
+    {
+        if (!_accepting || rewardButton is not { IsActiveAndEnabled: true })
+        {
+            return;
+        }
+
+        UIManager.Instance?.btSoundPlay();
+        var bridge = FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(Runtime);
+        bridge.Show_R(FrontEnd.Ads.GoogleMobileAdsDemoScript.GameOverReward, paid: () => rewardButton?.SceneObject.SetActive(false));
     }
 
     private void SetButtons(bool interactable)

@@ -106,7 +106,7 @@ public static class HudBuilder
 
     private static GameOverPanel BuildGameOver(Runtime runtime, SceneObject canvasObject, UIManager hud)
     {
-        var root = Rect(runtime, "GameOverPanel", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 440f));
+        var root = Rect(runtime, "GameOverPanel", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 520f));
         root.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
         var panel = root.SceneObject.AddComponent<GameOverPanel>();
         var title = Label(runtime, root.SceneObject, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(560f, 70f), 56f, TextAnchor.MiddleCenter);
@@ -135,7 +135,7 @@ public static class HudBuilder
         var shot = Rect(runtime, "Capture", root.SceneObject, new Vector2(0.5f, 1f), new Vector2(150f, -185f), new Vector2(240f, 135f));
         hud.captureImg = shot.SceneObject.AddComponent<RawImage>();
 
-        var saveError = Label(runtime, root.SceneObject, "SaveError", new Vector2(0.5f, 0f), new Vector2(0f, 142f), new Vector2(600f, 40f), 19f, TextAnchor.MiddleCenter);
+        var saveError = Label(runtime, root.SceneObject, "SaveError", new Vector2(0.5f, 0f), new Vector2(0f, 212f), new Vector2(600f, 40f), 19f, TextAnchor.MiddleCenter);
         saveError.Color = new Color(1f, 0.45f, 0.4f);
         saveError.Bold = true;
         saveError.WordWrap = true;
@@ -143,6 +143,7 @@ public static class HudBuilder
 
         GameOverButton(runtime, root.SceneObject, "Restart", "RESTART", UiPictures.ButtonGreen, new Vector2(-140f, 70f), panel.OnRestartClick);
         GameOverButton(runtime, root.SceneObject, "Menu", "MENU", UiPictures.ButtonBlue, new Vector2(140f, 70f), panel.OnMenuClick);
+        panel.rewardButton = RewardButton(runtime, root.SceneObject, panel);
         root.SceneObject.SetActive(false);
         return panel;
     }
@@ -156,6 +157,24 @@ public static class HudBuilder
         text.Bold = true;
         r.SceneObject.AddComponent<Button>().OnClick.AddListener(click);
         r.SceneObject.AddComponent<FrontEnd.Menu.ButtonLook>();
+    }
+
+    /// <summary>"+30" with a coin: a sponsor break that pays 30 coins when watched to its end.</summary>
+    private static Button RewardButton(Runtime runtime, SceneObject parent, GameOverPanel panel)
+    {
+        var r = Rect(runtime, FrontEnd.Menu.MenuButtons.NameOf(nameof(GameOverPanel.On30CoinPlusClick)), parent, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 64f));
+        r.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonOrange;
+        var plus = Label(runtime, r.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(110f, 60f), 34f, TextAnchor.MiddleRight);
+        plus.Content = "+30";
+        plus.Bold = true;
+        Icon(runtime, r.SceneObject, UiPictures.CoinIcon, new Vector2(0.5f, 0.5f), new Vector2(-90f, 0f), 38f);
+        var what = Label(runtime, r.SceneObject, "What", new Vector2(0.5f, 0.5f), new Vector2(80f, 0f), new Vector2(300f, 60f), 24f, TextAnchor.MiddleLeft);
+        what.Content = "WATCH A SPONSOR BREAK";
+        what.Bold = true;
+        var button = r.SceneObject.AddComponent<Button>();
+        button.OnClick.AddListener(panel.On30CoinPlusClick);
+        r.SceneObject.AddComponent<FrontEnd.Menu.ButtonLook>();
+        return button;
     }
 
     /// <summary>One figure of the game-over panel's left column: a label, an icon and the number.</summary>

@@ -62,6 +62,14 @@ public sealed class Pause : Behaviour
     {
         var input = Runtime.Input;
 
+        // A sponsor break or its alert owns the keys (Escape closes it), and the game is frozen under it.
+        if (FrontEnd.Ads.GoogleMobileAdsDemoScript.HoldsScreen(Runtime))
+        {
+            _wasFocused = input.WindowFocused;
+            _padWasConnected = input.GamepadConnected;
+            return;
+        }
+
         // A player who clicks into another window, or whose pad's battery dies, finds the run
         // paused when they come back rather than lost. Only a change counts: a window that never
         // had the focus (a virtual screen) does not pause itself.

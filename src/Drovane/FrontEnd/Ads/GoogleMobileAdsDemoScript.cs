@@ -1,0 +1,498 @@
+using System.Numerics;
+using Drovane.Content.Pictures;
+using Drovane.Platform;
+using Drovane.Platform.Animation;
+using Drovane.Platform.Audio;
+using Drovane.Platform.Input;
+using Drovane.Platform.Rendering;
+using Drovane.Platform.Services;
+using Drovane.Platform.UI;
+using Drovane.Progression;
+using Drovane.Run.Audio;
+using Drovane.Save;
+
+namespace Drovane.FrontEnd.Ads;
+
+/// <summary>
+/// The game's side of rewarded breaks, alive for the whole launch: it starts the break provider,
+/// listens to its eight events, freezes and silences the game while a break is on the screen and
+/// gives everything back as it was afterwards, pays the coins a finished break earned, and shows
+/// the "no break right now" alert. Each request carries its own reward: it pays once, only after
+/// its own break opened and finished, and is forgotten when the break closes or fails, so a late
+/// or repeated event from the provider never pays.
+/// </summary>
+public sealed class GoogleMobileAdsDemoScript : Behaviour
+{
+    public const string ObjectName = "SponsorBreaks";
+
+    /// <summary>Reward kinds of <see cref="rewardInt"/>.</summary>
+    public const int CarShopReward = 1;
+    public const int GameOverReward = 2;
+
+    /// <summary>Coins a finished break pays for each kind.</summary>
+    public const int CarShopCoins = 100;
+    public const int GameOverCoins = 30;
+
+    /// <summary>The time scale while a break is on the screen.</summary>
+    public const float FrozenScale = 0f;
+
+    /// <summary>Environment variable that replaces <see cref="appKey"/>.</summary>
+    public const string AppKeyVariable = "DROVANE_BREAKS_APP_KEY";
+
+    [ThreadStatic]
+    private static GoogleMobileAdsDemoScript? instance;
+
+    /// <summary>The application key given to the provider when it starts (eight hexadecimal digits).</summary>
+    public static string appKey = Environment.GetEnvironmentVariable(AppKeyVariable) is { Length: 8 } key ? key : "d70a4e1c";
+
+    /// <summary>The game's store page opened by <see cref="RateUs"/>; none until the game is given one.</summary>
+    public static string applink = string.Empty;
+
+    /// <summary>The maker's page of other games opened by <see cref="MoreGames"/>; none until the game is given one.</summary>
+    public static string moreGamesLink = string.Empty;
+
+    /// <summary>The alert shown when no break can be shown; clips "AlertOpen" and "AlertClose".</summary>
+    public AnimationPlayer? TryAgain;
+
+    /// <summary>The alert's text, which says why there is no break.</summary>
+    public Text? tryAgainText;
+
+    /// <summary>The canvas that holds <see cref="TryAgain"/>.</summary>
+    public SceneObject? alertCanvas;
+
+    /// <summary>The reward of the break on the screen: 1 = 100 coins, 2 = 30 coins, 0 = none asked for.</summary>
+    public int rewardInt;
+
+    /// <summary>1 = after a 100-coin reward the car shop's coin text shows the new total.</summary>
+    public int rewardIntForUpdate;
+
+    private IRewardedVideo? _video;
+    private Request? _request;
+    private bool _frozen;
+    private float _scaleBefore = 1f;
+    private bool _audioBefore;
+    private bool _wasFocused = true;
+    private bool _alertClosing;
+
+    // The frame a break or the alert let go of the screen: the key that closed it is not seen again by the screen below.
+    private long _heldThroughFrame = -1;
+
+    private sealed class Request(int kind, int forUpdate, Action? paid)
+    {
+        public int Kind { get; } = kind;
+        public int ForUpdate { get; } = forUpdate;
+        public Action? Paid { get; } = paid;
+        public bool Opened { get; set; }
+        public bool Ended { get; set; }
+        public bool IsPaid { get; set; }
+    }
+
+    /// <summary>The single live bridge, or null before it is made.</summary>
+    public static GoogleMobileAdsDemoScript? Instance => instance is { IsDestroyed: false } i ? i : null;
+
+    /// <summary>True while a break or its alert holds the screen: other screens leave the keys alone.</summary>
+    public static bool HoldsScreen(Runtime runtime) =>
+        Instance is { } bridge && bridge.Runtime == runtime && (bridge._frozen || bridge.AlertShown || runtime.Clock.FrameCount <= bridge._heldThroughFrame);
+
+    /// <summary>True while a break asked for by this bridge is on the screen.</summary>
+    public bool IsShowingBreak => _frozen;
+
+    /// <summary>True while the "no break" alert is up.</summary>
+    public bool AlertShown => alertCanvas is { ActiveSelf: true } && !_alertClosing;
+
+    /// <summary>Coins paid by breaks in this launch (for the session report).</summary>
+    public int CoinsPaid { get; private set; }
+
+    /// <summary>The provider in use.</summary>
+    public IRewardedVideo? Video => _video;
+
+    /// <summary>The bridge of <paramref name="runtime"/>, made with its alert when there is none yet.</summary>
+    public static GoogleMobileAdsDemoScript Ensure(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (Instance is { } existing && existing.Runtime == runtime)
+        {
+            return existing;
+        }
+
+        var obj = new SceneObject(runtime, ObjectName);
+        var bridge = obj.AddComponent<GoogleMobileAdsDemoScript>();
+        BuildAlert(runtime, obj, bridge);
+        return bridge;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance is { } other && other != this && other.Runtime == Runtime)
+        {
+            Runtime.Destroy(SceneObject);
+            return;
+        }
+
+        instance = this;
+        Runtime.KeepAcrossLoads(SceneObject);
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        _video = Runtime.Services.RewardedVideo ??= SponsorBreak.Create(Runtime);
+
+        // Register before anything can be shown, so no event is missed.
+        _video.AvailabilityChanged += RewardedVideoAvailabilityChangedEvent;
+        _video.Opened += RewardedVideoAdOpenedEvent;
+        _video.Started += RewardedVideoAdStartedEvent;
+        _video.Ended += RewardedVideoAdEndedEvent;
+        _video.Rewarded += RewardedVideoAdRewardedEvent;
+        _video.Closed += RewardedVideoAdClosedEvent;
+        _video.ShowFailed += RewardedVideoAdShowFailedEvent;
+        _video.Clicked += RewardedVideoAdClickedEvent;
+    }
+
+    protected override void Start()
+    {
+        if (_video is null)
+        {
+            return;
+        }
+
+        _video.ClientSideCallbacks = true;
+
+        // The provider's identifier is handed on, never written down.
+        string id = _video.AdvertiserId;
+        Log.Info(id.Length == 0 ? "Sponsor breaks: no advertiser identifier on this device." : "Sponsor breaks: advertiser identifier present (not logged).");
+        Log.Info("Sponsor breaks: " + _video.ValidateIntegration());
+        if (id.Length != 0)
+        {
+            _video.SetUserId(id);
+        }
+
+        Log.Info("Sponsor breaks: engine " + typeof(Runtime).Assembly.GetName().Version);
+        _video.Init(appKey);
+        _wasFocused = Runtime.Input.WindowFocused;
+    }
+
+    protected override void Update()
+    {
+        bool focused = Runtime.Input.WindowFocused;
+        if (focused != _wasFocused)
+        {
+            _wasFocused = focused;
+            _video?.OnApplicationPause(!focused);
+        }
+
+        if (alertCanvas is { ActiveSelf: true })
+        {
+            if (_alertClosing)
+            {
+                if (TryAgain is null || !TryAgain.IsPlaying("AlertClose"))
+                {
+                    DisableCanvas();
+                }
+            }
+            else if (Runtime.Input.WasPressed(Key.Escape) || Runtime.Input.WasPadPressed(GamepadButton.East))
+            {
+                CloseTryAgain();
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this)
+        {
+            return;
+        }
+
+        instance = null;
+        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        Forget();
+        if (_video is not null)
+        {
+            _video.AvailabilityChanged -= RewardedVideoAvailabilityChangedEvent;
+            _video.Opened -= RewardedVideoAdOpenedEvent;
+            _video.Started -= RewardedVideoAdStartedEvent;
+            _video.Ended -= RewardedVideoAdEndedEvent;
+            _video.Rewarded -= RewardedVideoAdRewardedEvent;
+            _video.Closed -= RewardedVideoAdClosedEvent;
+            _video.ShowFailed -= RewardedVideoAdShowFailedEvent;
+            _video.Clicked -= RewardedVideoAdClickedEvent;
+        }
+    }
+
+    /// <summary>
+    /// Shows a break that pays <paramref name="reward"/> (see <see cref="rewardInt"/>) when it is
+    /// watched to its end; <paramref name="paid"/> runs once the coins are saved. Without a break the
+    /// alert opens. Returns true when a break was asked for; false while one is already on or none
+    /// can be shown.
+    /// </summary>
+    public bool Show_R(int reward, int forUpdate = 0, Action? paid = null)
+    {
+        if (_request is not null)
+        {
+            Log.Info("Sponsor breaks: a break is already on; the request is ignored.");
+            return false;
+        }
+
+        bool switchedOn = Runtime.Preferences.GetInt(StoredPreferences.SponsorBreaks, 1) == 1;
+        if (!switchedOn || _video is null || !_video.IsAvailable)
+        {
+            rewardInt = 0;
+            rewardIntForUpdate = 0;
+            OpenAlert(switchedOn ? "No sponsor break is ready.\nTry again in a moment." : "Sponsor breaks are switched off\nin the settings.");
+            return false;
+        }
+
+        _request = new Request(reward, forUpdate, paid);
+        rewardInt = reward;
+        rewardIntForUpdate = forUpdate;
+        _video.Show();
+        return _request is not null;
+    }
+
+    /// <summary>Shows a break for the reward already in <see cref="rewardInt"/>.</summary>
+    public bool Show_R() => Show_R(rewardInt, rewardIntForUpdate);
+
+    /// <summary>The alert's OK button: the click, then the alert leaves.</summary>
+    public void CloseTryAgain()
+    {
+        BGSound.Click(Runtime);
+        if (alertCanvas is not { ActiveSelf: true } || _alertClosing)
+        {
+            return;
+        }
+
+        _alertClosing = true;
+        _heldThroughFrame = Runtime.Clock.FrameCount;
+        if (TryAgain is null || !TryAgain.Play("AlertClose"))
+        {
+            DisableCanvas();
+        }
+    }
+
+    /// <summary>Switches the alert's canvas off, and any pending call of this.</summary>
+    public void DisableCanvas()
+    {
+        CancelInvoke(nameof(DisableCanvas));
+        _alertClosing = false;
+        alertCanvas?.SetActive(false);
+        var events = EventSystem.Of(Runtime);
+        if (events.Selected is { } selected && alertCanvas is not null && selected.Transform.IsChildOf(alertCanvas.Transform))
+        {
+            events.SetSelected(null);
+        }
+    }
+
+    /// <summary>Opens the game's store page; false when there is none or it could not be opened.</summary>
+    public bool RateUs() => OpenLink(applink, "store page");
+
+    /// <summary>Opens the maker's page of other games; false when there is none or it could not be opened.</summary>
+    public bool MoreGames() => OpenLink(moreGamesLink, "more-games page");
+
+    public void RewardedVideoAvailabilityChangedEvent(bool canShowAd) =>
+        Log.Info("Sponsor breaks: availability " + (canShowAd ? "true" : "false"));
+
+    public void RewardedVideoAdOpenedEvent()
+    {
+        Log.Info("Sponsor breaks: opened");
+        if (_request is not { Opened: false } request)
+        {
+            // A break nobody asked for (or a second "opened") freezes nothing and pays nothing.
+            return;
+        }
+
+        request.Opened = true;
+        var audio = AudioSystem.Of(Runtime);
+        _scaleBefore = Runtime.Clock.TimeScale;
+        _audioBefore = audio.Paused;
+        Runtime.Clock.TimeScale = FrozenScale;
+        audio.Paused = true;
+        _frozen = true;
+    }
+
+    public void RewardedVideoAdStartedEvent() => Log.Info("Sponsor breaks: started");
+
+    public void RewardedVideoAdEndedEvent()
+    {
+        Log.Info("Sponsor breaks: ended");
+        if (_request is { Opened: true } request)
+        {
+            request.Ended = true;
+        }
+    }
+
+    public void RewardedVideoAdRewardedEvent(RewardPlacement placement)
+    {
+        Log.Info($"Sponsor breaks: rewarded {placement.RewardAmount} {placement.RewardName}");
+        if (_request is not { Opened: true, Ended: true, IsPaid: false } request)
+        {
+            Log.Info("Sponsor breaks: no break of ours is waiting for a reward; nothing paid.");
+            return;
+        }
+
+        // Marked first: a reward event raised again from inside the save cannot pay twice.
+        request.IsPaid = true;
+        rewardInt = 0;
+        if (!Grant(request.Kind, request.ForUpdate))
+        {
+            request.IsPaid = false;
+            return;
+        }
+
+        request.Paid?.Invoke();
+    }
+
+    public void RewardedVideoAdClosedEvent()
+    {
+        Log.Info("Sponsor breaks: closed");
+        Forget();
+    }
+
+    public void RewardedVideoAdShowFailedEvent(RewardError error)
+    {
+        Log.Info($"Sponsor breaks: show failed {error.Code} {error.Description}");
+        if (_request is { Opened: false })
+        {
+            Forget();
+        }
+    }
+
+    public void RewardedVideoAdClickedEvent(RewardPlacement placement) =>
+        Log.Info($"Sponsor breaks: clicked {placement.RewardAmount} {placement.RewardName}");
+
+    // Pays a kind of reward; false when nothing was paid (no kind, or the save refused it).
+    private bool Grant(int kind, int forUpdate)
+    {
+        int coins = kind switch
+        {
+            CarShopReward => CarShopCoins,
+            GameOverReward => GameOverCoins,
+            _ => 0,
+        };
+        if (coins == 0 || UpdateSQLData.Instance is not { } cache)
+        {
+            return false;
+        }
+
+        bool saved = cache.SaveTogether(
+            () =>
+            {
+                cache.T_Coin = UpdateSQLData.AddClamped(cache.T_Coin, coins);
+                cache.UpdateGeneralInfoSplash();
+            },
+            $"the {coins} coins of a sponsor break");
+        if (!saved)
+        {
+            Log.Warning($"Sponsor breaks: the {coins} coins could not be saved; none were paid.");
+            return false;
+        }
+
+        CoinsPaid += coins;
+        if (kind == CarShopReward && forUpdate == 1 && Menu.UIManagerSplash.Instance?.selectCarPanel is Progression.Cars.SelectCarPanel panel)
+        {
+            panel.ShowCoins(cache);
+        }
+
+        rewardIntForUpdate = 0;
+        return true;
+    }
+
+    // The request is over: the game gets back the time and the sound it had. Whatever else changed
+    // them meanwhile (a pause that ended with its scene) is left as it is.
+    private void Forget()
+    {
+        _request = null;
+        rewardInt = 0;
+        rewardIntForUpdate = 0;
+        if (!_frozen)
+        {
+            return;
+        }
+
+        _frozen = false;
+        _heldThroughFrame = Runtime.Clock.FrameCount;
+        if (Runtime.Clock.TimeScale == FrozenScale)
+        {
+            Runtime.Clock.TimeScale = _scaleBefore;
+        }
+
+        var audio = AudioSystem.Of(Runtime);
+        if (audio.Paused)
+        {
+            audio.Paused = _audioBefore;
+        }
+    }
+
+    // A new scene ends the break it opened over: nothing is paid and the game is given back.
+    private void OnSceneLoaded(string scene)
+    {
+        if (_request is not null)
+        {
+            Log.Info($"Sponsor breaks: scene '{scene}' loaded during a break; it ends unpaid.");
+            Forget();
+        }
+    }
+
+    private bool OpenLink(string link, string what)
+    {
+        BGSound.Click(Runtime);
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var address) || address.Scheme != Uri.UriSchemeHttps)
+        {
+            Log.Info($"Sponsor breaks: no {what} is set.");
+            return false;
+        }
+
+        return Runtime.Services.UrlOpener.Open(address);
+    }
+
+    private void OpenAlert(string why)
+    {
+        if (tryAgainText is not null)
+        {
+            tryAgainText.Content = why;
+        }
+
+        if (alertCanvas is null)
+        {
+            return;
+        }
+
+        _alertClosing = false;
+        alertCanvas.SetActive(true);
+        TryAgain?.Play("AlertOpen");
+        if (alertCanvas.Transform.Find("Box/" + AlertOkName)?.SceneObject.GetComponent<Button>() is { } ok)
+        {
+            EventSystem.Of(Runtime).SetSelected(ok);
+        }
+    }
+
+    private const string AlertOkName = "CloseTryAgain";
+
+    private static void BuildAlert(Runtime runtime, SceneObject owner, GoogleMobileAdsDemoScript bridge)
+    {
+        var canvasObject = new SceneObject(runtime, "SponsorAlert", owner);
+        var canvas = canvasObject.AddComponent<Platform.UI.Canvas>();
+        canvas.SortOrder = 210;
+        canvas.Expand = true;
+        var dim = ShopUi.Rect(runtime, canvasObject, "Dim", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        dim.Stretch();
+        dim.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0.05f, 0.55f);
+
+        var box = ShopUi.Rect(runtime, canvasObject, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 300f));
+        box.SceneObject.AddComponent<CanvasGroup>();
+        box.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
+        ShopUi.Label(runtime, box.SceneObject, "Title", "NO BREAK RIGHT NOW", new Vector2(0f, 95f), new Vector2(520f, 56f), 40f, ShopUi.Gold, true);
+        var why = ShopUi.Label(runtime, box.SceneObject, "Why", string.Empty, new Vector2(0f, 15f), new Vector2(520f, 90f), 27f, Color.White);
+        why.WordWrap = true;
+        ShopUi.Button(runtime, box.SceneObject, bridge.CloseTryAgain, nameof(CloseTryAgain), "OK", UiPictures.ButtonBlue, new Vector2(0f, -90f), new Vector2(200f, 70f));
+
+        var clips = canvasObject.AddComponent<AnimationPlayer>();
+        clips.UseUnscaledTime = true;
+        clips.AddClip(new AnimationClip("AlertOpen", 0.25f)
+            .AnimateAlpha("Box", Interpolation.Smooth, (0f, 0f), (0.25f, 1f))
+            .AnimateScale("Box", Interpolation.Smooth, (0f, new Vector3(0.9f)), (0.25f, Vector3.One)));
+        clips.AddClip(new AnimationClip("AlertClose", 0.2f)
+            .AnimateAlpha("Box", Interpolation.Smooth, (0f, 1f), (0.2f, 0f))
+            .AnimateScale("Box", Interpolation.Smooth, (0f, Vector3.One), (0.2f, new Vector3(0.9f))));
+        bridge.TryAgain = clips;
+        bridge.tryAgainText = why;
+        bridge.alertCanvas = canvasObject;
+        canvasObject.SetActive(false);
+    }
+}
