@@ -360,10 +360,10 @@ public sealed class SponsorBreak : Behaviour, IRewardedVideo
         dipImage.Color = new Color(0.02f, 0.02f, 0.08f, 1f);
         dipImage.RaycastTarget = false;
 
-        var presents = ShopUi.Label(runtime, canvasObject, "Presents", "SPONSOR BREAK  ·  DROVANE MOTORS PRESENTS", new Vector2(40f, -40f), new Vector2(760f, 40f), 26f, new Color(0.75f, 0.85f, 1f), true, TextAnchor.MiddleLeft, new Vector2(0f, 1f));
+        var presents = ShopUi.Label(runtime, canvasObject, "Presents", "SPONSOR BREAK  ·  DROVANE MOTORS PRESENTS", new Vector2(420f, -40f), new Vector2(760f, 40f), 26f, new Color(0.75f, 0.85f, 1f), true, TextAnchor.MiddleLeft, new Vector2(0f, 1f));
         presents.RaycastTarget = false;
         _carName = ShopUi.Label(runtime, canvasObject, "CarName", string.Empty, new Vector2(0f, 70f), new Vector2(900f, 70f), 58f, ShopUi.Gold, true, anchor: new Vector2(0.5f, 0f));
-        _countdown = ShopUi.Label(runtime, canvasObject, "Countdown", string.Empty, new Vector2(-250f, -40f), new Vector2(300f, 44f), 30f, Color.White, true, TextAnchor.MiddleRight, new Vector2(1f, 1f));
+        _countdown = ShopUi.Label(runtime, canvasObject, "Countdown", string.Empty, new Vector2(-360f, -40f), new Vector2(300f, 44f), 30f, Color.White, true, TextAnchor.MiddleRight, new Vector2(1f, 1f));
         ShopUi.Label(runtime, canvasObject, "Hint", "Watch to the end for your coins  ·  Esc closes without them", new Vector2(0f, 22f), new Vector2(900f, 30f), 20f, new Color(0.8f, 0.82f, 0.9f), anchor: new Vector2(0.5f, 0f));
 
         var track = ShopUi.Rect(runtime, canvasObject, "BarTrack", new Vector2(0.5f, 1f), new Vector2(0f, -88f), new Vector2(1200f, 10f));
@@ -423,13 +423,13 @@ public sealed class SponsorBreak : Behaviour, IRewardedVideo
 
         var texture = new RenderTexture(ViewWidth, ViewHeight, 16, "SponsorView");
         var cameraObject = new SceneObject(runtime, "Camera", stage);
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 2.4f, -8.4f);
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 3.4f, -11f);
         cameraObject.Transform.LookAt(stage.Transform.Position + new Vector3(0f, 0.8f, 0f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 36f;
         camera.Depth = -20f;
         camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = new Color(0.07f, 0.08f, 0.16f, 1f);
+        camera.BackgroundColor = new Color(0.1f, 0.09f, 0.22f, 1f);
         camera.TargetTexture = texture;
         stage.SetActive(false);
         _stage = stage;
