@@ -36,7 +36,7 @@ public static class StoredPreferences
     public const string TwitterFollow = "TwitterFollow";
     public const string ReduceFlashing = "ReduceFlashing";
     public const string Quality = "Quality";
-    public const string SponsorBreaks = "SponsorBreaks";
+    public const string SponsorBreaksOff = "SponsorBreaksOff";
 
     /// <summary>Value written to "TarvexOneTime" once the toggles are set up, and to "Rated".</summary>
     public const int OneTimeDone = 123;
@@ -82,7 +82,7 @@ public static class StoredPreferences
         new(Google_Follow, 0, "not 0 = the 100-coin reward for this social link was given (1)"),
         new(TwitterFollow, 0, "not 0 = the 100-coin reward for this social link was given (1)"),
         new(ReduceFlashing, 0, "1 = the hit flash is a steady red vignette instead of red and blue in turn"),
-        new(SponsorBreaks, 1, "1 = sponsor breaks are offered for coins (game over +30, car shop +100); 0 = never"),
+        new(SponsorBreaksOff, 0, "1 = no sponsor breaks are offered for coins (game over +30, car shop +100); 0 = they are"),
         new(Quality, 0, "drawing quality: 0 = chosen from the graphics renderer (low on a software one, else high); 1 low, 2 medium, 3 high"),
     ];
 

@@ -202,7 +202,7 @@ public sealed class SponsorBreakTests
         using var _ = menu;
         if (switchedOff)
         {
-            menu.Runtime.Preferences.SetInt(StoredPreferences.SponsorBreaks, 0);
+            menu.Runtime.Preferences.SetInt(StoredPreferences.SponsorBreaksOff, 1);
         }
 
         Assert.False(bridge.Show_R(GoogleMobileAdsDemoScript.GameOverReward));

@@ -230,7 +230,7 @@ public sealed class GoogleMobileAdsDemoScript : Behaviour
             return false;
         }
 
-        bool switchedOn = Runtime.Preferences.GetInt(StoredPreferences.SponsorBreaks, 1) == 1;
+        bool switchedOn = Runtime.Preferences.GetInt(StoredPreferences.SponsorBreaksOff) == 0;
         if (!switchedOn || _video is null || !_video.IsAvailable)
         {
             rewardInt = 0;

@@ -87,7 +87,7 @@ public sealed class SponsorBreak : Behaviour, IRewardedVideo
     public static readonly RewardPlacement Placement = new("SponsorBreak", "coins", 1);
 
     /// <inheritdoc />
-    public bool IsAvailable => _initialised && !_showing && Runtime.Preferences.GetInt(StoredPreferences.SponsorBreaks, 1) == 1;
+    public bool IsAvailable => _initialised && !_showing && Runtime.Preferences.GetInt(StoredPreferences.SponsorBreaksOff) == 0;
 
     /// <inheritdoc />
     public bool IsShowing => _showing;

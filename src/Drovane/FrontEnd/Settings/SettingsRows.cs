@@ -49,8 +49,8 @@ public static class SettingsRows
     {
         Label = "Sponsor breaks for coins",
         Wraps = true,
-        Read = r => r.Preferences.GetInt(StoredPreferences.SponsorBreaks, 1) == 1 ? 1 : 0,
-        Write = (r, v) => r.Preferences.SetInt(StoredPreferences.SponsorBreaks, v),
+        Read = r => r.Preferences.GetInt(StoredPreferences.SponsorBreaksOff) == 0 ? 1 : 0,
+        Write = (r, v) => r.Preferences.SetInt(StoredPreferences.SponsorBreaksOff, v == 1 ? 0 : 1),
         Format = (_, v) => v == 1 ? "ON" : "OFF",
     };
 
