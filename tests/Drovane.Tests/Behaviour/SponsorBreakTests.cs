@@ -145,6 +145,26 @@ public sealed class SponsorBreakTests
         Assert.False(AudioSystem.Of(menu.Runtime).Paused);
     }
 
+    [Fact]
+    public void CarShopPlus100_WatchedBreak_SavesAndShowsTheNewTotalAtOnce_ThenRestsUntilReopened()
+    {
+        var (menu, bridge) = Menu();
+        using var _ = menu;
+        menu.Home.OnSelectCarClick();
+        Assert.True(menu.RunUntil(() => menu.Menu.selectCarPanel is { IsActiveAndEnabled: true } && !menu.Host.IsBusy, maxFrames: 600));
+        var panel = (Progression.Cars.SelectCarPanel)menu.Menu.selectCarPanel!;
+        int before = StoredCoins();
+        Assert.Equal("100CoinPlus", panel.rewardButton!.SceneObject.Name);
+        panel.rewardButton.Click();
+        Assert.True(bridge.IsShowingBreak);
+        Assert.True(menu.RunUntil(() => !bridge.IsShowingBreak, maxFrames: 60 * 20));
+        Assert.Equal(before + 100, StoredCoins());
+        Assert.Equal((before + 100).ToString(System.Globalization.CultureInfo.InvariantCulture), panel.coinText!.Content);
+        Assert.False(panel.rewardButton.Interactable);
+        panel.On100CoinPlusClick();
+        Assert.False(bridge.IsShowingBreak);
+    }
+
     [Theory]
     [InlineData(1f, false)]
     [InlineData(0f, true)]

@@ -168,7 +168,7 @@ public static class HudBuilder
         plus.Content = "+30";
         plus.Bold = true;
         Icon(runtime, r.SceneObject, UiPictures.CoinIcon, new Vector2(0.5f, 0.5f), new Vector2(-90f, 0f), 38f);
-        var what = Label(runtime, r.SceneObject, "What", new Vector2(0.5f, 0.5f), new Vector2(80f, 0f), new Vector2(300f, 60f), 24f, TextAnchor.MiddleLeft);
+        var what = Label(runtime, r.SceneObject, "What", new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(300f, 60f), 21f, TextAnchor.MiddleLeft);
         what.Content = "WATCH A SPONSOR BREAK";
         what.Bold = true;
         var button = r.SceneObject.AddComponent<Button>();
