@@ -70,6 +70,9 @@ public sealed class SponsorBreakTests
         var video = (SponsorBreak)bridge.Video!;
         int before = StoredCoins();
         bool paid = false;
+        var events = Platform.UI.EventSystem.Of(menu.Runtime);
+        var asked = menu.Runtime.FindObjectsOfType<Platform.UI.Button>().First(b => b.SceneObject.Name == "SelectCar");
+        events.SetSelected(asked);
         bridge.Show_R(GoogleMobileAdsDemoScript.CarShopReward, 1, () => paid = true);
         menu.Test.RunFor(5f);
         if (how == "button")
@@ -92,6 +95,7 @@ public sealed class SponsorBreakTests
         Assert.False(paid);
         Assert.Equal(before, StoredCoins());
         Assert.Equal(1f, menu.Runtime.Clock.TimeScale);
+        Assert.Same(asked, events.Selected);
 
         // Escape went to the break, not to the menu's quit question.
         Assert.Null(menu.Runtime.FindObjectOfType<FrontEnd.Menu.QuitPanel>() is { IsActiveAndEnabled: true } q ? q : null);
@@ -155,8 +159,11 @@ public sealed class SponsorBreakTests
         var panel = (Progression.Cars.SelectCarPanel)menu.Menu.selectCarPanel!;
         int before = StoredCoins();
         Assert.Equal("100CoinPlus", panel.rewardButton!.SceneObject.Name);
+        var events = Platform.UI.EventSystem.Of(menu.Runtime);
+        events.SetSelected(panel.rewardButton);
         panel.rewardButton.Click();
         Assert.True(bridge.IsShowingBreak);
+        Assert.Equal("CloseBreak", events.Selected?.SceneObject.Name);
         Assert.True(menu.RunUntil(() => !bridge.IsShowingBreak, maxFrames: 60 * 20));
         Assert.Equal(before + 100, StoredCoins());
         Assert.Equal((before + 100).ToString(System.Globalization.CultureInfo.InvariantCulture), panel.coinText!.Content);
@@ -233,8 +240,11 @@ public sealed class SponsorBreakTests
         Assert.Contains(switchedOff ? "switched off" : "Try again", bridge.tryAgainText!.Content, StringComparison.Ordinal);
         Assert.True(GoogleMobileAdsDemoScript.HoldsScreen(menu.Runtime));
 
+        var events = Platform.UI.EventSystem.Of(menu.Runtime);
+        Assert.Equal("CloseTryAgain", events.Selected?.SceneObject.Name);
         bridge.CloseTryAgain();
         Assert.True(menu.RunUntil(() => !bridge.alertCanvas!.ActiveSelf, maxFrames: 120));
+        Assert.NotEqual("CloseTryAgain", events.Selected?.SceneObject.Name);
         Assert.False(GoogleMobileAdsDemoScript.HoldsScreen(menu.Runtime));
     }
 

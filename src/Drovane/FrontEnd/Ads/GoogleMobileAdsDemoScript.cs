@@ -73,6 +73,7 @@ public sealed class GoogleMobileAdsDemoScript : Behaviour
     private bool _audioBefore;
     private bool _wasFocused = true;
     private bool _alertClosing;
+    private Button? _focusBeforeAlert;
 
     // The frame a break or the alert let go of the screen: the key that closed it is not seen again by the screen below.
     private long _heldThroughFrame = -1;
@@ -275,8 +276,11 @@ public sealed class GoogleMobileAdsDemoScript : Behaviour
         var events = EventSystem.Of(Runtime);
         if (events.Selected is { } selected && alertCanvas is not null && selected.Transform.IsChildOf(alertCanvas.Transform))
         {
-            events.SetSelected(null);
+            // Back to the button that asked, when it is still there.
+            events.SetSelected(_focusBeforeAlert is { IsDestroyed: false, IsActiveAndEnabled: true } back ? back : null);
         }
+
+        _focusBeforeAlert = null;
     }
 
     /// <summary>Opens the game's store page; false when there is none or it could not be opened.</summary>
@@ -454,6 +458,11 @@ public sealed class GoogleMobileAdsDemoScript : Behaviour
         }
 
         _alertClosing = false;
+        if (!alertCanvas.ActiveSelf)
+        {
+            _focusBeforeAlert = EventSystem.Of(Runtime).Selected;
+        }
+
         alertCanvas.SetActive(true);
         TryAgain?.Play("AlertOpen");
         if (alertCanvas.Transform.Find("Box/" + AlertOkName)?.SceneObject.GetComponent<Button>() is { } ok)

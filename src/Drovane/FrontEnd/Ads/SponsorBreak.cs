@@ -46,6 +46,7 @@ public sealed class SponsorBreak : Behaviour, IRewardedVideo
     private MeshRenderer? _body;
     private readonly List<MeshRenderer> _wheels = new();
     private Material? _paint;
+    private Button? _focusBefore;
     private bool _initialised;
     private bool _showing;
     private bool _startPending;
@@ -166,6 +167,7 @@ public sealed class SponsorBreak : Behaviour, IRewardedVideo
         _stage?.SetActive(true);
         if (_close is not null)
         {
+            _focusBefore = EventSystem.Of(Runtime).Selected;
             EventSystem.Of(Runtime).SetSelected(_close);
         }
 
@@ -248,8 +250,10 @@ public sealed class SponsorBreak : Behaviour, IRewardedVideo
         var events = EventSystem.Of(Runtime);
         if (events.Selected is { } selected && _screen is not null && selected.Transform.IsChildOf(_screen.Transform))
         {
-            events.SetSelected(null);
+            events.SetSelected(_focusBefore is { IsDestroyed: false, IsActiveAndEnabled: true } back ? back : null);
         }
+
+        _focusBefore = null;
 
         Closed?.Invoke();
         RaiseAvailability();
