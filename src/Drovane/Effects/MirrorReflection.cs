@@ -40,6 +40,13 @@ public sealed class MirrorReflection : Behaviour
     /// </summary>
     public int[]? textureSizeByQuality;
 
+    /// <summary>
+    /// Frames between two reflection renders for the same camera, per drawing quality (low,
+    /// medium, high), or null to render before every draw. The arena's mirror refreshes every
+    /// other frame at low quality, where a software renderer pays dearly for the extra pass.
+    /// </summary>
+    public int[]? updateIntervalByQuality;
+
     /// <summary>One hidden reflection camera per camera that looks at the mirror.</summary>
     public readonly Dictionary<Camera, Camera> m_ReflectionCameras = [];
 
@@ -50,6 +57,8 @@ public sealed class MirrorReflection : Behaviour
     public int m_OldReflectionTextureSize;
 
     private readonly List<Camera> _deadKeys = [];
+    private Camera? _textureViewer;
+    private long _textureFrame = long.MinValue;
     private int? _warnedSize;
 
     /// <summary>True while any mirror of this runtime draws its reflection, so mirrors seen in a reflection do not recurse.</summary>
@@ -79,6 +88,14 @@ public sealed class MirrorReflection : Behaviour
 
         // Only a camera that will draw the surface pays for a reflection.
         if ((camera.CullingMask & (1 << SceneObject.Layer)) == 0 || !InView(camera, renderer))
+        {
+            return;
+        }
+
+        // The texture still holds this camera's reflection from a recent frame: keep it.
+        int interval = UpdateInterval();
+        if (interval > 1 && ReferenceEquals(_textureViewer, camera) && m_ReflectionTexture is not null && WantedTextureSize() == m_OldReflectionTextureSize
+            && Runtime.Clock.FrameCount - _textureFrame < interval)
         {
             return;
         }
@@ -122,6 +139,9 @@ public sealed class MirrorReflection : Behaviour
                 ReflectionRenders++;
             }
 
+            _textureViewer = camera;
+            _textureFrame = Runtime.Clock.FrameCount;
+
             rt.Position = oldPos;
 
             for (int i = 0; i < renderer.MaterialCount; i++)
@@ -162,6 +182,7 @@ public sealed class MirrorReflection : Behaviour
 
         m_ReflectionCameras.Clear();
         m_OldReflectionTextureSize = 0;
+        _textureViewer = null;
     }
 
     /// <summary>
@@ -195,6 +216,11 @@ public sealed class MirrorReflection : Behaviour
 
         return (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)size + 1) >> 1;
     }
+
+    private int UpdateInterval() =>
+        updateIntervalByQuality is { Length: > 0 } intervals
+            ? Math.Max(1, intervals[Math.Clamp(Runtime.Application.QualityLevel, 0, intervals.Length - 1)])
+            : 1;
 
     private int WantedTextureSize()
     {

@@ -43,7 +43,22 @@ public static class MirrorSurfaces
         const int rings = 6;
         var seam = Lerp(light, new Color32(235, 225, 190), 0.6f);
         var m = new MeshBuilder();
-        m.AddCylinder(new Vector3(0f, -height * 0.55f, 0f), radius, radius, height * 0.9f, segments, dark);
+        // The edge: a band round the disc down to its foot (no caps: the tiles are the top).
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments;
+            float a1 = MathF.Tau * (i + 1) / segments;
+            var top0 = new Vector3(MathF.Cos(a0) * radius, 0f, MathF.Sin(a0) * radius);
+            var top1 = new Vector3(MathF.Cos(a1) * radius, 0f, MathF.Sin(a1) * radius);
+            var down = new Vector3(0f, -height, 0f);
+            var (a, b, c, d) = (top0, top1, top1 + down, top0 + down);
+            if (Vector3.Dot(Vector3.Cross(b - a, c - a), top0 + top1) < 0f)
+            {
+                (b, d) = (d, b);
+            }
+
+            m.AddQuad(a, b, c, d, dark);
+        }
         for (int r = 0; r < rings; r++)
         {
             float r0 = radius * r / rings;
@@ -64,6 +79,18 @@ public static class MirrorSurfaces
                     Quad(m, r1 - (radius * 0.012f), r1 + (radius * 0.012f), MathF.Tau * i / segments, MathF.Tau * (i + 1) / segments, 0.002f, seam);
                 }
             }
+        }
+
+        return m.ToMesh(name);
+    }
+
+    /// <summary>A flat ring from <paramref name="inner"/> to <paramref name="outer"/> at height <paramref name="y"/>, facing up.</summary>
+    public static Mesh Ring(string name, float inner, float outer, float y, int segments, Color32 colour)
+    {
+        var m = new MeshBuilder();
+        for (int i = 0; i < segments; i++)
+        {
+            Quad(m, inner, outer, MathF.Tau * i / segments, MathF.Tau * (i + 1) / segments, y, colour);
         }
 
         return m.ToMesh(name);

@@ -187,6 +187,47 @@ public sealed class MirrorReflectionTests
     }
 
     [Fact]
+    public void UpdateInterval_AtLowQuality_KeepsTheReflectionForItsFrames_UnlessAnotherCameraDrewOverIt()
+    {
+        using var t = new TestRuntime();
+        var (mirror, camera) = Build(t);
+        mirror.updateIntervalByQuality = [2, 1, 1];
+        t.Runtime.Application.QualityLevel = 0;
+        var second = new SceneObject(t.Runtime, "Second").AddComponent<Camera>();
+        second.Transform.Position = new Vector3(5f, 6f, -5f);
+        second.Transform.LookAt(Vector3.Zero);
+        t.Frames(1);
+
+        Matrix4x4 Seen()
+        {
+            t.Runtime.InvokeBeforeRender(camera);
+            return mirror.m_ReflectionCameras[camera].WorldToCameraMatrix;
+        }
+
+        void Move(float x) => camera.Transform.Position = new Vector3(x, 4f, -8f);
+
+        var first = Seen();
+        Move(1f);
+        Assert.Equal(first, Seen()); // same frame: kept
+        t.Frames(1);
+        Assert.Equal(first, Seen()); // the next frame: still kept
+        t.Frames(1);
+        var later = Seen();
+        Assert.NotEqual(first, later); // two frames on: drawn again
+
+        // Another camera drew into the shared texture: this one draws again at once.
+        t.Runtime.InvokeBeforeRender(second);
+        Move(2f);
+        Assert.NotEqual(later, Seen());
+
+        // At high quality every draw gets a fresh reflection.
+        t.Runtime.Application.QualityLevel = 2;
+        var high = Seen();
+        Move(3f);
+        Assert.NotEqual(high, Seen());
+    }
+
+    [Fact]
     public void TextureSize_FollowsTheDrawingQuality()
     {
         using var t = new TestRuntime();

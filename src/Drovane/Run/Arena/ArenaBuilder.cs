@@ -77,10 +77,12 @@ public static class ArenaBuilder
         root.AddComponent<GravityManager>();
 
         BuildLight(runtime);
+        // Before the floor: opaque surfaces draw in the order they were made, and the floor's
+        // pixels under the plaza then fail the depth test instead of being shaded twice.
+        BuildPlaza(runtime, root);
         var (floor, floorMaterial) = BuildGround(runtime, root);
         BuildWalls(runtime, root);
         BuildSurroundings(runtime, root);
-        BuildPlaza(runtime, root);
         BuildRamps(runtime, root);
         BuildObstacles(runtime, root);
         var speed = BuildPad(runtime, "SpeedBoost", ItemMeshes.SpeedBoost, new Vector3(4f, 1.2f, 5f), new Vector3(40f, 0f, 140f));
@@ -346,10 +348,11 @@ public static class ArenaBuilder
     private static void BuildPlaza(Runtime runtime, SceneObject root)
     {
         var plaza = new SceneObject(runtime, "Plaza", root);
+        var glass = MirrorSurfaces.Disc(runtime, plaza, "PlazaGlass", PlazaRadius, 0.024f, new Color32(34, 40, 56), new Color32(52, 60, 80), 0.45f);
+        glass.updateIntervalByQuality = [2, 1, 1];
         var rim = new SceneObject(runtime, "PlazaRim", plaza).AddComponent<MeshRenderer>();
-        rim.Mesh = new MeshBuilder().AddCylinder(new Vector3(0f, 0.008f, 0f), PlazaRadius + 0.9f, PlazaRadius + 0.9f, 0.016f, 64, new Color32(150, 156, 168)).ToMesh("PlazaRim");
+        rim.Mesh = MirrorSurfaces.Ring("PlazaRim", PlazaRadius - 0.05f, PlazaRadius + 0.9f, 0.016f, 64, new Color32(150, 156, 168));
         rim.SharedMaterial = new Material(ShaderKind.Lit, "PlazaRim");
-        MirrorSurfaces.Disc(runtime, plaza, "PlazaGlass", PlazaRadius, 0.024f, new Color32(34, 40, 56), new Color32(52, 60, 80), 0.45f);
     }
 
     /// <summary>Chevrons that run along the speed pad, the way it throws a car (+z).</summary>
