@@ -63,12 +63,13 @@ public static class MirrorSurfaces
         {
             float r0 = radius * r / rings;
             float r1 = radius * (r + 1) / rings;
-            int tiles = r == 0 ? 8 : segments;
-            for (int i = 0; i < tiles; i++)
+            // The centre's eight wide tiles are six segments each, so its rim meets the next ring.
+            for (int i = 0; i < segments; i++)
             {
-                float a0 = MathF.Tau * i / tiles;
-                float a1 = MathF.Tau * (i + 1) / tiles;
-                var colour = ((i + r) & 1) == 0 ? dark : light;
+                float a0 = MathF.Tau * i / segments;
+                float a1 = MathF.Tau * (i + 1) / segments;
+                int tile = r == 0 ? i / (segments / 8) : i;
+                var colour = ((tile + r) & 1) == 0 ? dark : light;
                 Quad(m, r0, r1, a0, a1, 0f, colour);
             }
 
