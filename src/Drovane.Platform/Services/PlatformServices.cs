@@ -106,8 +106,11 @@ public sealed class DesktopUrlOpener : IUrlOpener
 /// <summary>Records opened addresses instead of opening them.</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {
-    /// <summary>Addresses asked for, in order.</summary>
+    /// <summary>Addresses opened, in order.</summary>
     public List<Uri> Opened { get; } = new();
+
+    /// <summary>When true, nothing opens and every call returns false (a desktop without a browser).</summary>
+    public bool Refuses { get; set; }
 
     /// <summary>True for http, https and mailto addresses.</summary>
     public static bool IsAllowed(Uri address) =>
@@ -117,7 +120,7 @@ public sealed class RecordingUrlOpener : IUrlOpener
     public bool Open(Uri address)
     {
         ArgumentNullException.ThrowIfNull(address);
-        if (!IsAllowed(address))
+        if (!IsAllowed(address) || Refuses)
         {
             return false;
         }

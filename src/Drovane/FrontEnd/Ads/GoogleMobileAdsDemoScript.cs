@@ -45,10 +45,10 @@ public sealed class GoogleMobileAdsDemoScript : Behaviour
     /// <summary>The application key given to the provider when it starts (eight hexadecimal digits).</summary>
     public static string appKey = Environment.GetEnvironmentVariable(AppKeyVariable) is { Length: 8 } key ? key : "d70a4e1c";
 
-    /// <summary>The game's store page opened by <see cref="RateUs"/>; none until the game is given one.</summary>
+    /// <summary>The store page <see cref="RateUs"/> opens when "links.json" has none; empty: no page.</summary>
     public static string applink = string.Empty;
 
-    /// <summary>The maker's page of other games opened by <see cref="MoreGames"/>; none until the game is given one.</summary>
+    /// <summary>The page of other games <see cref="MoreGames"/> opens when "links.json" has none; empty: no page.</summary>
     public static string moreGamesLink = string.Empty;
 
     /// <summary>The alert shown when no break can be shown; clips "AlertOpen" and "AlertClose".</summary>
@@ -284,10 +284,10 @@ public sealed class GoogleMobileAdsDemoScript : Behaviour
     }
 
     /// <summary>Opens the game's store page; false when there is none or it could not be opened.</summary>
-    public bool RateUs() => OpenLink(applink, "store page");
+    public bool RateUs() => OpenLink(Social.GameLinks.Of(Runtime).Store?.AbsoluteUri ?? applink, "store page");
 
     /// <summary>Opens the maker's page of other games; false when there is none or it could not be opened.</summary>
-    public bool MoreGames() => OpenLink(moreGamesLink, "more-games page");
+    public bool MoreGames() => OpenLink(Social.GameLinks.Of(Runtime).MoreGames?.AbsoluteUri ?? moreGamesLink, "more-games page");
 
     public void RewardedVideoAvailabilityChangedEvent(bool canShowAd) =>
         Log.Info("Sponsor breaks: availability " + (canShowAd ? "true" : "false"));

@@ -29,6 +29,10 @@ internal static class MenuPanels
         (menu.challengePanel, menu.challengeAnimation) = (challenges, challenges.panelAnimation);
         var daily = Progression.DailyRewards.DailyBonusPanelBuilder.Build(runtime, canvas);
         (menu.dailyRewardPanel, menu.dailyRewardAnimation) = (daily, daily.panelAnimation);
+        var social = Social.SocialPanelBuilder.BuildSocial(runtime, canvas);
+        (menu.socialPanel, menu.socialAnimation) = (social, social.panelAnimation);
+        var rateUs = Social.SocialPanelBuilder.BuildRateUs(runtime, canvas);
+        (menu.rateUsPanel, menu.RateUsAnimation) = (rateUs, rateUs.panelAnimation);
 
         // Checks the day once per launch; later visits of the menu find the one already made.
         if (runtime.FindObjectOfType<Progression.DailyRewards.DailyRewards>(includeInactive: true) is null)

@@ -69,13 +69,11 @@ public sealed class UIManagerSplash : Behaviour
         selectCarPanel?.SceneObject.SetActive(false);
         upgradePowerPanel?.SceneObject.SetActive(false);
         socialPanel?.SceneObject.SetActive(false);
-        if (Runtime.Preferences.GetInt(StoredPreferences.Rated) == 0 && rateUsPanel is not null && host is not null)
-        {
-            host.ShowOverlay(rateUsPanel);
-        }
+        // The rating request: once a launch, after three finished runs, until the player has rated.
+        bool asked = rateUsPanel is Social.RateUsPanel rateUs && host is not null && Social.RateUsPanel.ShouldAsk(Runtime) && rateUs.Ask(host);
 
         // Play has the focus from the start, so Enter or the pad's South button plays at once.
-        if (splashPanel?.startButton is { } start && rateUsPanel is null)
+        if (splashPanel?.startButton is { } start && !asked)
         {
             EventSystem.Of(Runtime).SetSelected(start);
         }

@@ -1,0 +1,89 @@
+using Drovane.FrontEnd.Ads;
+using Drovane.FrontEnd.Menu;
+using Drovane.Platform;
+using Drovane.Platform.UI;
+using Drovane.Save;
+
+namespace Drovane.FrontEnd.Social;
+
+/// <summary>
+/// The request to rate the game, over the home panel: RATE opens the store page and closes the
+/// request for good, NOT NOW closes it until a later launch. The menu shows it at most once per
+/// launch, once the player has finished three runs, and never after rating.
+/// </summary>
+public sealed class RateUsPanel : MenuPanel
+{
+    /// <summary>Finished runs before the game asks for a rating.</summary>
+    public const int RunsBeforeAsking = 3;
+
+    [ThreadStatic]
+    private static Runtime? askedIn;
+
+    /// <summary>The rate button; it has the focus when the request comes in.</summary>
+    public Button? rateButton;
+
+    /// <inheritdoc />
+    public override bool IsOverlay => true;
+
+    /// <inheritdoc />
+    public override Button? FirstFocus => rateButton;
+
+    /// <summary>
+    /// True when the menu may put the request up now: not rated, three runs finished, a store page
+    /// to open, and not yet asked in this launch.
+    /// </summary>
+    public static bool ShouldAsk(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (askedIn == runtime || runtime.Preferences.GetInt(StoredPreferences.Rated) != 0 || GameLinks.Of(runtime).Store is null)
+        {
+            return false;
+        }
+
+        return ExistingDBScript.Instance?.GetLifetimeStats() is { Runs: >= RunsBeforeAsking };
+    }
+
+    /// <summary>Puts the request up over the home panel; false while the menu is busy. It then counts as asked for this launch.</summary>
+    public bool Ask(PanelHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        Transform.SetAsLastSibling();
+        if (!host.ShowOverlay(this))
+        {
+            return false;
+        }
+
+        askedIn = Runtime;
+        return true;
+    }
+
+    /// <summary>The rate button: the store page opens, the request is answered for good and leaves.</summary>
+    public void OnRateUsClick()
+    {
+        // The bridge plays the click as it opens the page.
+        if (GoogleMobileAdsDemoScript.Instance is { } bridge)
+        {
+            bridge.RateUs();
+        }
+        else
+        {
+            UIManagerSplash.Instance?.btSoundPlay();
+        }
+
+        Runtime.Preferences.SetInt(StoredPreferences.Rated, StoredPreferences.OneTimeDone);
+        ChallengeOut();
+    }
+
+    /// <summary>The not-now button: the request leaves; it may come back at a later launch.</summary>
+    public void OnNotNowClick()
+    {
+        UIManagerSplash.Instance?.btSoundPlay();
+        ChallengeOut();
+    }
+
+    /// <summary>The closing routine: "ChallengeOut", then the request switches off (the panel host times it).</summary>
+    public void ChallengeOut() => ClosePanel();
+
+    /// <inheritdoc />
+    public override void OnEscape() => OnNotNowClick();
+}
