@@ -126,6 +126,12 @@ public sealed class RaylibHost : IFrameRenderer
             ChooseQuality();
             ApplyTargetFrameRate();
             _audio.Open(_runtime.Logger);
+            if (_runtime.Services.Clipboard is null)
+            {
+                _clipboard = new RaylibClipboard();
+                _runtime.Services.Clipboard = _clipboard;
+            }
+
             _runtime.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             firstFrame?.Invoke(_runtime);
             _newScene = _runtime.Scenes.ActiveScene;
@@ -164,6 +170,17 @@ public sealed class RaylibHost : IFrameRenderer
                 _runtime.Logger.Write(LogLevel.Warning, "A screenshot was still being written when the window closed.");
             }
 
+            if (_clipboard is not null)
+            {
+                _clipboard.Open = false;
+                if (ReferenceEquals(_runtime.Services.Clipboard, _clipboard))
+                {
+                    _runtime.Services.Clipboard = null;
+                }
+
+                _clipboard = null;
+            }
+
             _audio.Close();
             _world.Unload();
             _canvas.Unload();
@@ -175,6 +192,7 @@ public sealed class RaylibHost : IFrameRenderer
 
     private bool _captureThisFrame;
     private bool _captured;
+    private RaylibClipboard? _clipboard;
     private int _appliedFps = -1;
     private bool _appliedFullscreen;
     private bool _appliedVSync;

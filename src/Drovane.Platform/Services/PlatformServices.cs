@@ -36,6 +36,16 @@ public sealed class PlatformServices
     /// <summary>Vibration.</summary>
     public required IVibration Vibration { get; init; }
 
+    /// <summary>Folder opener (the desktop's file manager).</summary>
+    public required IFolderOpener FolderOpener { get; init; }
+
+    /// <summary>
+    /// The clipboard, or null when there is none: the window backend sets the system clipboard
+    /// when its window opens, unless one was set before (the scripted services set one that keeps
+    /// the text in memory).
+    /// </summary>
+    public IClipboard? Clipboard { get; set; }
+
     /// <summary>
     /// The game-services client (sign-in, leaderboards). When none is set, the runtime makes a
     /// <see cref="LocalGameServices"/> on its data folder; the game sets an <see cref="HttpGameServices"/>
@@ -55,6 +65,7 @@ public sealed class PlatformServices
         UrlOpener = new DesktopUrlOpener(),
         Network = new DesktopNetwork(),
         Vibration = new CountingVibration(),
+        FolderOpener = new DesktopFolderOpener(),
     };
 
     /// <summary>Scripted implementations that record what was asked (tests).</summary>
@@ -63,6 +74,8 @@ public sealed class PlatformServices
         UrlOpener = new RecordingUrlOpener(),
         Network = new FixedNetwork(networkReachable),
         Vibration = new CountingVibration(),
+        FolderOpener = new RecordingFolderOpener(),
+        Clipboard = new RecordingClipboard(),
     };
 }
 

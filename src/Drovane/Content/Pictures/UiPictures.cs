@@ -88,6 +88,8 @@ public static class UiPictures
 
     public static Texture2D ButtonGreen => Button("ButtonGreen", Color.FromHex("#6BEB7A"), Color.FromHex("#1FA34A"));
 
+    public static Texture2D ButtonPurple => Button("ButtonPurple", Color.FromHex("#C39BFF"), Color.FromHex("#6A3FD0"));
+
     public static Texture2D ButtonGrey => Button("ButtonGrey", Color.FromHex("#C9CED6"), Color.FromHex("#7A8290"));
 
     /// <summary>

@@ -284,7 +284,10 @@ public sealed class GoogleMobileAdsDemoScript : Behaviour
     }
 
     /// <summary>Opens the game's store page; false when there is none or it could not be opened.</summary>
-    public bool RateUs() => OpenLink(Social.GameLinks.Of(Runtime).Store?.AbsoluteUri ?? applink, "store page");
+    public bool RateUs() => OpenLink(StoreLink, "store page");
+
+    /// <summary>The game's store page: from "links.json", else <see cref="applink"/>; empty when there is none.</summary>
+    public string StoreLink => Social.GameLinks.Of(Runtime).Store?.AbsoluteUri ?? applink;
 
     /// <summary>Opens the maker's page of other games; false when there is none or it could not be opened.</summary>
     public bool MoreGames() => OpenLink(Social.GameLinks.Of(Runtime).MoreGames?.AbsoluteUri ?? moreGamesLink, "more-games page");

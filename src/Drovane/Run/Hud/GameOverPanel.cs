@@ -1,5 +1,6 @@
 using Drovane.Platform;
 using Drovane.Platform.Input;
+using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
 using Drovane.Run.Director;
 using Drovane.Save;
@@ -35,7 +36,20 @@ public sealed class GameOverPanel : Behaviour
     /// <summary>The "NEW BEST" badge, shown when the run beat the stored best.</summary>
     public SceneObject? newBest;
 
+    /// <summary>The line under the actions that tells what a share did.</summary>
+    public Text? shareStatus;
+
+    /// <summary>The pictures folder shares go to; null for the player's own (see <see cref="RunShare.PicturesFolder"/>).</summary>
+    public string? PicturesFolder { get; set; }
+
+    /// <summary>What the last share from this panel did, or null before one has finished.</summary>
+    public RunShare.Outcome? LastShare { get; private set; }
+
+    /// <summary>True while a share's picture is being written.</summary>
+    public bool Sharing => _sharing is not null;
+
     private readonly List<Button> _buttons = new();
+    private Task<(string? File, string? Error)>? _sharing;
     private float _openedAt;
     private bool _accepting;
 
@@ -73,6 +87,10 @@ public sealed class GameOverPanel : Behaviour
         _buttons.Clear();
         SceneObject.GetComponentsInChildren(_buttons, includeInactive: true);
         SetButtons(false);
+        if (shareStatus is not null)
+        {
+            shareStatus.Content = string.Empty;
+        }
     }
 
     /// <summary>The HUD takes no keyboard focus while driving, so the panel answers the usual keys itself.</summary>
@@ -137,6 +155,80 @@ public sealed class GameOverPanel : Behaviour
         UIManager.Instance?.btSoundPlay();
         var bridge = FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(Runtime);
         bridge.Show_R(FrontEnd.Ads.GoogleMobileAdsDemoScript.GameOverReward, paid: () => rewardButton?.SceneObject.SetActive(false));
+    }
+
+    /// <summary>Opens the game's store page in the browser.</summary>
+    public void OnRateUsClick()
+    {
+        if (!_accepting)
+        {
+            return;
+        }
+
+        // The bridge plays the button's click itself.
+        bool opened = FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(Runtime).RateUs();
+        Log.Info(opened ? "Rate: the store page was opened." : "Rate: the store page could not be opened.");
+    }
+
+    /// <summary>
+    /// Shares the run's picture: saved as a PNG in the pictures folder (written on a worker), then
+    /// the message and the store link go to the clipboard and the folder opens. A share still being
+    /// written takes no second press.
+    /// </summary>
+    public void OnShareClick()
+    {
+        if (!_accepting || _sharing is not null)
+        {
+            return;
+        }
+
+        UIManager.Instance?.btSoundPlay();
+        string folder = RunShare.FolderIn(PicturesFolder ?? RunShare.PicturesFolder());
+        if (UIManager.Instance?.shareTexture is not { } picture)
+        {
+            ShowShare(RunShare.NoPicture(Runtime.Logger, folder));
+            return;
+        }
+
+        // The worker gets its own copy: the texture may be refilled by a later capture.
+        var pixels = (Color32[])picture.Pixels.Clone();
+        int width = picture.Width;
+        int height = picture.Height;
+        var now = DateTime.Now;
+        _sharing = Task.Run(() => RunShare.Write(pixels, width, height, folder, now));
+        if (shareStatus is not null)
+        {
+            shareStatus.Content = "Saving the picture...";
+        }
+
+        StartRoutine(FinishShare(folder));
+    }
+
+    private System.Collections.IEnumerator FinishShare(string folder)
+    {
+        while (_sharing is { IsCompleted: false })
+        {
+            yield return null;
+        }
+
+        if (_sharing is not { } done)
+        {
+            yield break;
+        }
+
+        _sharing = null;
+        var (file, error) = done.Result;
+        ShowShare(RunShare.Finish(Runtime.Services, Runtime.Logger, folder, file, error, FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(Runtime).StoreLink));
+    }
+
+    private void ShowShare(RunShare.Outcome outcome)
+    {
+        LastShare = outcome;
+        if (shareStatus is not null)
+        {
+            shareStatus.Content = RunShare.Caption(outcome);
+            shareStatus.Color = outcome.Result == RunShare.Result.Saved ? new Color(0.6f, 0.95f, 0.65f) : new Color(1f, 0.6f, 0.45f);
+        }
     }
 
     private void SetButtons(bool interactable)

@@ -106,7 +106,7 @@ public static class HudBuilder
 
     private static GameOverPanel BuildGameOver(Runtime runtime, SceneObject canvasObject, UIManager hud)
     {
-        var root = Rect(runtime, "GameOverPanel", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 520f));
+        var root = Rect(runtime, "GameOverPanel", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 640f));
         root.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
         var panel = root.SceneObject.AddComponent<GameOverPanel>();
         var title = Label(runtime, root.SceneObject, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(560f, 70f), 56f, TextAnchor.MiddleCenter);
@@ -135,14 +135,21 @@ public static class HudBuilder
         var shot = Rect(runtime, "Capture", root.SceneObject, new Vector2(0.5f, 1f), new Vector2(150f, -185f), new Vector2(240f, 135f));
         hud.captureImg = shot.SceneObject.AddComponent<RawImage>();
 
-        var saveError = Label(runtime, root.SceneObject, "SaveError", new Vector2(0.5f, 0f), new Vector2(0f, 212f), new Vector2(600f, 40f), 19f, TextAnchor.MiddleCenter);
+        var saveError = Label(runtime, root.SceneObject, "SaveError", new Vector2(0.5f, 0f), new Vector2(0f, 316f), new Vector2(600f, 40f), 19f, TextAnchor.MiddleCenter);
         saveError.Color = new Color(1f, 0.45f, 0.4f);
         saveError.Bold = true;
         saveError.WordWrap = true;
         saveError.SceneObject.AddComponent<Drovane.Save.SaveErrorLine>();
 
-        GameOverButton(runtime, root.SceneObject, "Restart", "RESTART", UiPictures.ButtonGreen, new Vector2(-140f, 70f), panel.OnRestartClick);
-        GameOverButton(runtime, root.SceneObject, "Menu", "MENU", UiPictures.ButtonBlue, new Vector2(140f, 70f), panel.OnMenuClick);
+        // What a share did, between the actions and the figures.
+        panel.shareStatus = Label(runtime, root.SceneObject, "ShareStatus", new Vector2(0.5f, 0f), new Vector2(0f, 280f), new Vector2(600f, 30f), 19f, TextAnchor.MiddleCenter);
+        panel.shareStatus.Bold = true;
+
+        // The actions, from the bottom: play again or leave; rate or share; the sponsor break.
+        GameOverButton(runtime, root.SceneObject, "Restart", "RESTART", UiPictures.ButtonGreen, new Vector2(-140f, 62f), panel.OnRestartClick);
+        GameOverButton(runtime, root.SceneObject, "Menu", "MENU", UiPictures.ButtonBlue, new Vector2(140f, 62f), panel.OnMenuClick);
+        SmallButton(runtime, root.SceneObject, nameof(GameOverPanel.OnRateUsClick), "RATE US", UiPictures.ExperienceStar, new Vector2(-140f, 148f), panel.OnRateUsClick);
+        SmallButton(runtime, root.SceneObject, nameof(GameOverPanel.OnShareClick), "SHARE", UiPictures.CameraSwitch, new Vector2(140f, 148f), panel.OnShareClick);
         panel.rewardButton = RewardButton(runtime, root.SceneObject, panel);
         root.SceneObject.SetActive(false);
         return panel;
@@ -159,10 +166,23 @@ public static class HudBuilder
         r.SceneObject.AddComponent<FrontEnd.Menu.ButtonLook>();
     }
 
+    /// <summary>A purple button of the middle row: an icon and a caption, named after its handler.</summary>
+    private static void SmallButton(Runtime runtime, SceneObject parent, string handler, string label, Texture2D icon, Vector2 offset, Action click)
+    {
+        var r = Rect(runtime, FrontEnd.Menu.MenuButtons.NameOf(handler), parent, new Vector2(0.5f, 0f), offset, new Vector2(240f, 64f));
+        r.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonPurple;
+        Icon(runtime, r.SceneObject, icon, new Vector2(0.5f, 0.5f), new Vector2(-72f, 2f), 36f).RaycastTarget = false;
+        var text = Label(runtime, r.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(150f, 60f), 28f, TextAnchor.MiddleCenter);
+        text.Content = label;
+        text.Bold = true;
+        r.SceneObject.AddComponent<Button>().OnClick.AddListener(click);
+        r.SceneObject.AddComponent<FrontEnd.Menu.ButtonLook>();
+    }
+
     /// <summary>"+30" with a coin: a sponsor break that pays 30 coins when watched to its end.</summary>
     private static Button RewardButton(Runtime runtime, SceneObject parent, GameOverPanel panel)
     {
-        var r = Rect(runtime, FrontEnd.Menu.MenuButtons.NameOf(nameof(GameOverPanel.On30CoinPlusClick)), parent, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(520f, 64f));
+        var r = Rect(runtime, FrontEnd.Menu.MenuButtons.NameOf(nameof(GameOverPanel.On30CoinPlusClick)), parent, new Vector2(0.5f, 0f), new Vector2(0f, 226f), new Vector2(520f, 64f));
         r.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonOrange;
         var plus = Label(runtime, r.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(110f, 60f), 34f, TextAnchor.MiddleRight);
         plus.Content = "+30";

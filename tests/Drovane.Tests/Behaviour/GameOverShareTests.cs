@@ -1,0 +1,179 @@
+using System.Text.RegularExpressions;
+using Drovane.FrontEnd.Ads;
+using Drovane.Platform;
+using Drovane.Platform.Rendering;
+using Drovane.Platform.Services;
+using Drovane.Run.Hud;
+using Drovane.Tests.Fixtures;
+
+namespace Drovane.Tests.Behaviour;
+
+/// <summary>The game-over panel's rate and share: the saved picture, the clipboard, the folder and the store page.</summary>
+public sealed partial class GameOverShareTests : IDisposable
+{
+    private readonly string _pictures = Path.Combine(Path.GetTempPath(), "drovane-pictures-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            if (Directory.Exists(_pictures))
+            {
+                Directory.Delete(_pictures, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private const string Store = "https://drovane.example/store/test-build";
+
+    [GeneratedRegex(@"^Drovane-\d{8}-\d{6}(-\d+)?\.png$")]
+    private static partial Regex PictureName();
+
+    /// <summary>The arena with its game-over panel open and taking input, and a run picture of 96x54 (or none).</summary>
+    private static (RunFixture Run, GameOverPanel Panel) GameOver(string pictures, bool withPicture = true)
+    {
+        var run = new RunFixture();
+        FrontEnd.Social.GameLinks.Use(run.Runtime, FrontEnd.Social.GameLinks.Parse($"{{\"store\": \"{Store}\"}}", "test links"));
+        run.Start();
+        if (withPicture)
+        {
+            var picture = new Texture2D(96, 54, "RunPicture");
+            for (int i = 0; i < picture.Pixels.Length; i++)
+            {
+                picture.Pixels[i] = new Color32((byte)(i % 96 * 2), (byte)(i / 96 * 4), 120, 255);
+            }
+
+            picture.Apply();
+            run.Hud.shareTexture = picture;
+        }
+
+        var panel = run.Hud._gameOverPanel!;
+        panel.PicturesFolder = pictures;
+        panel.SceneObject.SetActive(true);
+        run.Test.RunFor(GameOverPanel.InputDelay + 0.1f);
+        Assert.True(panel.AcceptsInput);
+        return (run, panel);
+    }
+
+    private static void Click(RunFixture run, GameOverPanel panel, string name) =>
+        panel.SceneObject.Transform.Find(name)!.SceneObject.GetComponent<Platform.UI.Button>()!.Click();
+
+    private static RunShare.Outcome Share(RunFixture run, GameOverPanel panel)
+    {
+        var before = panel.LastShare;
+        Click(run, panel, "Share");
+        // The picture is written on a worker: frames run until it is done, with room for a loaded machine.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (ReferenceEquals(panel.LastShare, before) && waited.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            run.Test.Frames(1);
+        }
+
+        Assert.NotSame(before, panel.LastShare);
+        return panel.LastShare!;
+    }
+
+    [Fact]
+    public void Share_SavesTheRunPictureAsAPng_CopiesTheMessageAndLink_AndOpensTheFolder()
+    {
+        var (run, panel) = GameOver(_pictures);
+        using var _ = run;
+        string folder = Path.Combine(_pictures, "Drovane");
+
+        var outcome = Share(run, panel);
+
+        Assert.Equal(RunShare.Result.Saved, outcome.Result);
+        string file = Assert.Single(Directory.GetFiles(folder));
+        Assert.Equal(file, outcome.File);
+        Assert.Matches(PictureName(), Path.GetFileName(file));
+        var decoded = PictureFiles.Decode(File.ReadAllBytes(file));
+        Assert.NotNull(decoded);
+        Assert.Equal((96, 54), (decoded.Width, decoded.Height));
+        Assert.Equal(run.Hud.shareTexture!.Pixels[(10 * 96) + 40], decoded.Pixels[(10 * 96) + 40]);
+
+        Assert.Equal("Play and enjoy! " + Store, ((RecordingClipboard)run.Runtime.Services.Clipboard!).Text);
+        Assert.Equal([folder], ((RecordingFolderOpener)run.Runtime.Services.FolderOpener).Opened);
+        Assert.True(run.Test.Logged("Share result: Saved, selected app: file manager"));
+        Assert.StartsWith("Saved in ", panel.shareStatus!.Content);
+
+        // A second share in the same second keeps the first picture.
+        Share(run, panel);
+        Assert.Equal(2, Directory.GetFiles(folder).Count(f => PictureName().IsMatch(Path.GetFileName(f))));
+    }
+
+    [Fact]
+    public void Share_WhereThePicturesCannotBeWritten_SaysSo_AndThePanelStillWorks()
+    {
+        // "Drovane" is taken by a file, so the folder cannot be made (whoever runs the tests).
+        Directory.CreateDirectory(_pictures);
+        File.WriteAllText(Path.Combine(_pictures, "Drovane"), "not a folder");
+        var (run, panel) = GameOver(_pictures);
+        using var _ = run;
+
+        var outcome = Share(run, panel);
+
+        Assert.Equal(RunShare.Result.Failed, outcome.Result);
+        Assert.StartsWith("Could not save the picture in ", panel.shareStatus!.Content);
+        Assert.Contains(run.Test.LogLines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Share result: Failed", StringComparison.Ordinal));
+        Assert.Null(((RecordingClipboard)run.Runtime.Services.Clipboard!).Text);
+        Assert.Empty(((RecordingFolderOpener)run.Runtime.Services.FolderOpener).Opened);
+
+        Click(run, panel, "Restart");
+        run.Test.Frames(2);
+        Assert.Equal(GameOverPanel.RestartScene, run.Runtime.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void Share_BeforeTheRunPictureIsTaken_WritesNothing_AndSaysSo()
+    {
+        var (run, panel) = GameOver(_pictures, withPicture: false);
+        using var _ = run;
+
+        Assert.Equal(RunShare.Result.NoPicture, Share(run, panel).Result);
+        Assert.False(Directory.Exists(_pictures));
+        Assert.Empty(((RecordingFolderOpener)run.Runtime.Services.FolderOpener).Opened);
+        Assert.Equal("No picture of this run yet - try again in a moment.", panel.shareStatus!.Content);
+    }
+
+    [Fact]
+    public void RateUs_OpensTheStorePage()
+    {
+        var (run, panel) = GameOver(_pictures);
+        using var _ = run;
+
+        Click(run, panel, "RateUs");
+
+        Assert.Equal([new Uri(Store)], ((RecordingUrlOpener)run.Runtime.Services.UrlOpener).Opened);
+    }
+
+    [Theory]
+    [InlineData("/data/shots", "/data/shots")]
+    [InlineData("shots", "/home/pat/Pictures")]
+    [InlineData("", "/home/pat/Pictures")]
+    [InlineData(null, "/home/pat/Pictures")]
+    public void PicturesFolder_IsTheVariableWhenItIsAFullPath_ElseTheHomesPictures(string? variable, string expected)
+    {
+        string? Environment(string name) => name switch
+        {
+            RunShare.PicturesVariable => variable,
+            "HOME" => "/home/pat",
+            _ => null,
+        };
+
+        Assert.Equal(expected, RunShare.PicturesFolder(Environment));
+    }
+
+    [Fact]
+    public void DesktopFolderOpener_PassesTheFolderAsOneArgument_WithoutAShell()
+    {
+        const string folder = "/home/pat/My Pictures; rm -rf ~/$(x)";
+        var info = DesktopFolderOpener.StartInfo(folder);
+
+        Assert.False(info.UseShellExecute);
+        Assert.Equal([folder], info.ArgumentList);
+        Assert.Equal(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", info.FileName);
+    }
+}
