@@ -149,6 +149,39 @@ public sealed partial class GameOverShareTests : IDisposable
         Assert.Equal([new Uri(Store)], ((RecordingUrlOpener)run.Runtime.Services.UrlOpener).Opened);
     }
 
+    [Fact]
+    public void Enter_OnAButtonPickedWithTheKeys_PressesThatButton_AndDoesNotRestart()
+    {
+        var (run, panel) = GameOver(_pictures);
+        using var _ = run;
+        var input = run.Runtime.Input;
+        var events = Platform.UI.EventSystem.Of(run.Runtime);
+
+        void Press(Platform.Input.Key key)
+        {
+            input.BeginFrame();
+            input.SetKey(key, true);
+            run.Runtime.Tick(1f / 60f);
+            input.BeginFrame();
+            input.SetKey(key, false);
+            run.Runtime.Tick(1f / 60f);
+        }
+
+        // Tab walks the buttons until the rate button has the focus, then Enter presses it.
+        for (int i = 0; i < 20 && events.Selected?.SceneObject.Name != "RateUs"; i++)
+        {
+            Press(Platform.Input.Key.Tab);
+        }
+
+        Assert.Equal("RateUs", events.Selected?.SceneObject.Name);
+        Press(Platform.Input.Key.Enter);
+        run.Test.Frames(2);
+
+        Assert.Single(((RecordingUrlOpener)run.Runtime.Services.UrlOpener).Opened);
+        Assert.Equal("Playground", run.Runtime.Scenes.ActiveScene);
+        Assert.Equal(0, panel.Restarts);
+    }
+
     [Theory]
     [InlineData("/data/shots", "/data/shots")]
     [InlineData("shots", "/home/pat/Pictures")]

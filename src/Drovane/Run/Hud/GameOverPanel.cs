@@ -50,6 +50,8 @@ public sealed class GameOverPanel : Behaviour
 
     private readonly List<Button> _buttons = new();
     private Task<(string? File, string? Error)>? _sharing;
+    private Canvas? _canvas;
+    private bool _navigationWasOff;
     private float _openedAt;
     private bool _accepting;
 
@@ -93,6 +95,17 @@ public sealed class GameOverPanel : Behaviour
         }
     }
 
+    protected override void OnDisable()
+    {
+        if (_navigationWasOff && _canvas is not null)
+        {
+            _canvas.Navigation = false;
+        }
+
+        _navigationWasOff = false;
+        _canvas = null;
+    }
+
     /// <summary>The HUD takes no keyboard focus while driving, so the panel answers the usual keys itself.</summary>
     protected override void Update()
     {
@@ -107,11 +120,26 @@ public sealed class GameOverPanel : Behaviour
 
             _accepting = true;
             SetButtons(true);
+
+            // The arrows, Tab and the d-pad now walk the panel's actions; the HUD keeps them off while driving.
+            _canvas = SceneObject.GetComponentInParent<Canvas>();
+            if (_canvas is { Navigation: false })
+            {
+                _canvas.Navigation = true;
+                _navigationWasOff = true;
+            }
+
             return;
         }
 
         var input = Runtime.Input;
         if (FrontEnd.Ads.GoogleMobileAdsDemoScript.HoldsScreen(Runtime))
+        {
+            return;
+        }
+
+        // A button picked with the arrows, Tab or the d-pad takes Enter itself (rate, share, ...).
+        if (EventSystem.Of(Runtime).Selected is { IsActiveAndEnabled: true })
         {
             return;
         }

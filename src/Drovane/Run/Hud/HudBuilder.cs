@@ -142,8 +142,9 @@ public static class HudBuilder
         saveError.SceneObject.AddComponent<Drovane.Save.SaveErrorLine>();
 
         // What a share did, between the actions and the figures.
-        panel.shareStatus = Label(runtime, root.SceneObject, "ShareStatus", new Vector2(0.5f, 0f), new Vector2(0f, 280f), new Vector2(600f, 30f), 19f, TextAnchor.MiddleCenter);
+        panel.shareStatus = Label(runtime, root.SceneObject, "ShareStatus", new Vector2(0.5f, 0f), new Vector2(0f, 280f), new Vector2(580f, 40f), 17f, TextAnchor.MiddleCenter);
         panel.shareStatus.Bold = true;
+        panel.shareStatus.WordWrap = true;
 
         // The actions, from the bottom: play again or leave; rate or share; the sponsor break.
         GameOverButton(runtime, root.SceneObject, "Restart", "RESTART", UiPictures.ButtonGreen, new Vector2(-140f, 62f), panel.OnRestartClick);
@@ -188,7 +189,7 @@ public static class HudBuilder
         plus.Content = "+30";
         plus.Bold = true;
         Icon(runtime, r.SceneObject, UiPictures.CoinIcon, new Vector2(0.5f, 0.5f), new Vector2(-90f, 0f), 38f);
-        var what = Label(runtime, r.SceneObject, "What", new Vector2(0.5f, 0.5f), new Vector2(70f, 0f), new Vector2(300f, 60f), 21f, TextAnchor.MiddleLeft);
+        var what = Label(runtime, r.SceneObject, "What", new Vector2(0.5f, 0.5f), new Vector2(80f, 0f), new Vector2(280f, 60f), 21f, TextAnchor.MiddleLeft);
         what.Content = "WATCH A SPONSOR BREAK";
         what.Bold = true;
         var button = r.SceneObject.AddComponent<Button>();

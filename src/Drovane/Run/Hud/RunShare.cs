@@ -144,7 +144,7 @@ public static class RunShare
 
         return outcome.Result switch
         {
-            Result.Saved => "Saved in " + folder + (outcome.Copied ? " - the message and link are on the clipboard" : string.Empty),
+            Result.Saved => "Saved in " + folder + "." + (outcome.Copied ? " The message and link are on the clipboard." : string.Empty),
             Result.NoPicture => "No picture of this run yet - try again in a moment.",
             _ => "Could not save the picture in " + folder + ".",
         };
