@@ -199,6 +199,16 @@ public sealed partial class GameOverShareTests : IDisposable
         Assert.Equal(expected, RunShare.PicturesFolder(Environment));
     }
 
+    [Theory]
+    [InlineData(RunShare.Result.Saved, true, true, "Saved in ~/Pictures/Drovane. The message and link are on the clipboard.")]
+    [InlineData(RunShare.Result.Saved, false, false, "Saved in ~/Pictures/Drovane. The folder could not be opened.")]
+    [InlineData(RunShare.Result.Failed, false, false, "Could not save the picture in ~/Pictures/Drovane.")]
+    public void Caption_TellsWhatTheShareDid(RunShare.Result result, bool copied, bool opened, string expected)
+    {
+        var outcome = new RunShare.Outcome(result, "/home/pat/Pictures/Drovane", null, null, copied, opened);
+        Assert.Equal(expected, RunShare.Caption(outcome, home: "/home/pat"));
+    }
+
     [Fact]
     public void DesktopFolderOpener_PassesTheFolderAsOneArgument_WithoutAShell()
     {

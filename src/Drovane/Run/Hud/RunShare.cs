@@ -144,7 +144,9 @@ public static class RunShare
 
         return outcome.Result switch
         {
-            Result.Saved => "Saved in " + folder + "." + (outcome.Copied ? " The message and link are on the clipboard." : string.Empty),
+            Result.Saved => "Saved in " + folder + "."
+                + (outcome.Copied ? " The message and link are on the clipboard." : string.Empty)
+                + (outcome.FolderOpened ? string.Empty : " The folder could not be opened."),
             Result.NoPicture => "No picture of this run yet - try again in a moment.",
             _ => "Could not save the picture in " + folder + ".",
         };
