@@ -8,7 +8,9 @@ namespace Drovane.Missiles;
 /// <summary>
 /// An on-screen marker for one tracked object: hidden while the object is on screen, and at the
 /// screen's edge in the object's direction, a margin inside, while it is off screen or behind the
-/// camera. The arena points it at the current mission's item.
+/// camera. The arena points it at the current mission's item. An optional pointer (a child of the
+/// marker) turns so its arrow faces the object, away from the screen's middle: the marker reads by
+/// its shape, not only by the item's colours.
 /// </summary>
 public sealed class TargetIndicator : Behaviour
 {
@@ -16,6 +18,9 @@ public sealed class TargetIndicator : Behaviour
     public Camera? mainCamera;
     public RectTransform? m_icon;
     public Image? m_iconImage;
+
+    /// <summary>Turned each frame so that its +x side faces the tracked object; null for none.</summary>
+    public RectTransform? m_pointer;
     public SceneObject? m_targetIconOffScreen;
     public float m_edgeBufferX = 40f;
     public float m_edgeBufferY = 40f;
@@ -52,6 +57,23 @@ public sealed class TargetIndicator : Behaviour
         float x = Math.Clamp(screen.X, m_edgeBufferX, MathF.Max(m_edgeBufferX, width - m_edgeBufferX));
         float y = Math.Clamp(screen.Y, m_edgeBufferY, MathF.Max(m_edgeBufferY, height - m_edgeBufferY));
         Place(x, y, height);
+        Point(screen.X - (width / 2f), (height / 2f) - screen.Y);
+    }
+
+    /// <summary>The pointer's angle in degrees, counter-clockwise from the right, last set.</summary>
+    public float PointerAngle { get; private set; }
+
+    // dx, dy: the object's direction from the screen's middle, y up.
+    private void Point(float dx, float dy)
+    {
+        if (m_pointer is null || (dx * dx) + (dy * dy) < 1e-4f)
+        {
+            return;
+        }
+
+        float angle = MathF.Atan2(dy, dx);
+        PointerAngle = angle * (180f / MathF.PI);
+        m_pointer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
     }
 
     /// <summary>

@@ -7,7 +7,9 @@ namespace Drovane.Tests.Behaviour;
 /// <summary>
 /// Cues that must read for a player with red-green colour blindness: seen through a simulation of
 /// protanopia and deuteranopia, the police lamps' two colours stay far apart and each lamp's lit
-/// state stands out from its unlit one, and the hit flash's two pictures stay apart.
+/// state stands out from its unlit one, and the hit flash's two pictures stay apart. Beyond
+/// colour, each cue also differs by pattern: the two lamps by their rhythm, the flash's pictures
+/// by a hatched rim.
 /// </summary>
 public sealed class ColourSafetyTests
 {
@@ -64,5 +66,71 @@ public sealed class ColourSafetyTests
         var red = Seen(flash.fadeOutTextureRed![0, flash.fadeOutTextureRed.Height / 2].ToColor(), deficiency);
         var blue = Seen(flash.fadeOutTextureBlue![0, flash.fadeOutTextureBlue.Height / 2].ToColor(), deficiency);
         Assert.True(Vector3.Distance(red, blue) > 0.5f, $"the flash's pictures {red} and {blue} look alike");
+    }
+
+    [Fact]
+    public void PoliceLamps_RedIsOneLongPulseAndBlueADoubleBlink_NeverMoreThanThreeChangesASecond()
+    {
+        const float period = 2.8f;
+        const float step = 0.005f;
+        var changes = new List<float>();
+        int redRuns = 0, blueRuns = 0;
+        float redLongest = 0f, blueLongest = 0f, redOn = 0f, blueOn = 0f;
+        var last = PoliceLightBar.LitAt(0f, period);
+        // Three cycles, from a phase where both lamps are dark.
+        for (float t = 0.95f * period; t < 3.95f * period; t += step)
+        {
+            var now = PoliceLightBar.LitAt(t, period);
+            if (now != last)
+            {
+                changes.Add(t);
+            }
+
+            redRuns += now.Red && !last.Red ? 1 : 0;
+            blueRuns += now.Blue && !last.Blue ? 1 : 0;
+            redOn = now.Red ? redOn + step : 0f;
+            blueOn = now.Blue ? blueOn + step : 0f;
+            redLongest = MathF.Max(redLongest, redOn);
+            blueLongest = MathF.Max(blueLongest, blueOn);
+            Assert.False(now.Red && now.Blue, $"both lamps lit at {t:0.000} s");
+            last = now;
+        }
+
+        Assert.Equal(3, redRuns);
+        Assert.Equal(6, blueRuns);
+        Assert.True(redLongest > 2f * blueLongest, $"red pulse {redLongest:0.00} s, blue blink {blueLongest:0.00} s");
+        for (int i = 3; i < changes.Count; i++)
+        {
+            Assert.True(changes[i] - changes[i - 3] > 1f, $"four changes within {changes[i] - changes[i - 3]:0.00} s at {changes[i]:0.00} s");
+        }
+
+        // A shorter period asked for is stretched, never sped up.
+        Assert.Equal(PoliceLightBar.LitAt(1.2f, period), PoliceLightBar.LitAt(1.2f, 0.6f));
+    }
+
+    [Fact]
+    public void HitFlash_RedPictureHasAStripedRimAndTheBlueOneAPlainRim()
+    {
+        using var run = new RunFixture().Start();
+        var flash = run.Director.RedBlueFade!.GetComponent<Run.Hud.FadingRedBlue>()!;
+        static (float Min, float Max) RimAlpha(Texture2D t)
+        {
+            // Along the top edge, clear of the corners.
+            float min = 1f, max = 0f;
+            for (int x = t.Width / 4; x < t.Width * 3 / 4; x++)
+            {
+                float a = t[x, 0].ToColor().A;
+                min = MathF.Min(min, a);
+                max = MathF.Max(max, a);
+            }
+
+            return (min, max);
+        }
+
+        var red = RimAlpha(flash.fadeOutTextureRed!);
+        var blue = RimAlpha(flash.fadeOutTextureBlue!);
+        Assert.True(red.Max > 2f * red.Min, $"red rim alpha {red.Min:0.00}..{red.Max:0.00} shows no stripes");
+        Assert.True(red.Max > 0.5f, $"red rim alpha peaks at {red.Max:0.00}");
+        Assert.True(blue.Max - blue.Min < 0.05f, $"blue rim alpha {blue.Min:0.00}..{blue.Max:0.00} is not plain");
     }
 }

@@ -23,9 +23,11 @@ public sealed class MissionMarkerTests
             var icon = new SceneObject(r, "Icon", canvas);
             Icon = icon.AddComponent<RectTransform>();
             Image = icon.AddComponent<Image>();
+            Pointer = new SceneObject(r, "Pointer", icon).AddComponent<RectTransform>();
             Indicator = canvas.AddComponent<TargetIndicator>();
             Indicator.m_icon = Icon;
             Indicator.m_iconImage = Image;
+            Indicator.m_pointer = Pointer;
             Indicator.m_edgeBufferX = 30f;
             Indicator.m_edgeBufferY = 20f;
             Target = new SceneObject(r, "Item");
@@ -37,6 +39,8 @@ public sealed class MissionMarkerTests
         public RectTransform Icon { get; }
 
         public Image Image { get; }
+
+        public RectTransform Pointer { get; }
 
         public TargetIndicator Indicator { get; }
 
@@ -77,6 +81,26 @@ public sealed class MissionMarkerTests
         s.Indicator.m_targetIconOffScreen = null;
         s.Indicator.UpdateTargetIconPosition();
         Assert.False(s.Image.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(300f, 0f, 20f, 0f)]
+    [InlineData(-300f, 0f, 20f, 180f)]
+    [InlineData(0f, 300f, 20f, 90f)]
+    [InlineData(0f, -300f, 20f, -90f)]
+    [InlineData(300f, 300f, 20f, 45f)]
+    public void Pointer_OffScreen_TurnsItsArrowTowardsTheItem(float x, float y, float z, float expectedDegrees)
+    {
+        using var s = new Scene();
+        s.Target.Transform.Position = new Vector3(x, y, z);
+        s.Test.Frames(1);
+        Assert.True(s.Image.SceneObject.ActiveSelf);
+        // The pointer is a child of the marker, so it shows and hides with it.
+        Assert.True(s.Pointer.SceneObject.ActiveInHierarchy);
+        float turned = s.Pointer.Transform.LocalEulerAngles.Z;
+        float off = MathF.Abs(((turned - expectedDegrees + 540f) % 360f) - 180f);
+        Assert.True(off < 12f, $"pointer turned {turned:0.0} degrees, wanted about {expectedDegrees:0.0}");
+        Assert.Equal(expectedDegrees, s.Indicator.PointerAngle, 12f);
     }
 
     [Theory]

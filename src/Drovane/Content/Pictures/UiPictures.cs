@@ -95,9 +95,11 @@ public static class UiPictures
     /// <summary>
     /// The hit flash's picture, 128 × 72 (stretched over the screen): <paramref name="colour"/>
     /// strong at the screen's edges and clear in the middle, where the player's car is, so the
-    /// flash says "hit" without hiding the arena.
+    /// flash says "hit" without hiding the arena. With <paramref name="hatched"/> the rim carries
+    /// soft diagonal stripes, so the picture tells apart from a plain one by its pattern, not only
+    /// by its colour.
     /// </summary>
-    public static Texture2D FlashVignette(string name, Color colour) => Get(name, () =>
+    public static Texture2D FlashVignette(string name, Color colour, bool hatched = false) => Get(name, () =>
     {
         var t = new Texture2D(128, 72, name) { Wrap = WrapMode.Clamp, Filter = FilterMode.Bilinear };
         for (var y = 0; y < t.Height; y++)
@@ -109,13 +111,40 @@ public static class UiPictures
                 // A rounded-rectangle falloff: clear inside, rising towards the rim.
                 var r = MathF.Pow(MathF.Pow(MathF.Abs(u), 4f) + MathF.Pow(MathF.Abs(v), 4f), 0.25f);
                 var a = Math.Clamp((r - 0.45f) / 0.55f, 0f, 1f);
-                t[x, y] = colour.WithAlpha(colour.A * a * a * (3f - (2f * a))).ToColor32();
+                var rim = a * a * (3f - (2f * a));
+                if (hatched)
+                {
+                    // Stripes HatchPeriod texels apart, rising 45 degrees on the screen.
+                    var stripe = 0.5f + (0.5f * MathF.Cos(2f * MathF.PI * (x + y) / HatchPeriod));
+                    rim *= 0.3f + (0.7f * stripe);
+                }
+
+                t[x, y] = colour.WithAlpha(colour.A * rim).ToColor32();
             }
         }
 
         t.Apply();
         return t;
     });
+
+    /// <summary>
+    /// The mission marker's pointer, 112 × 112, drawn round the item's picture: a light ring with a
+    /// dark edge and an arrowhead on the right, the side that is turned towards the item.
+    /// </summary>
+    public static Texture2D MarkerPointer => Get("MarkerPointer", () =>
+    {
+        var c = new Canvas(112, 112);
+        var m = c.Center;
+        var ring = Sdf.Ring(m, 38f, 5f);
+        var head = Sdf.Polygon([new Vector2(108f, m.Y), new Vector2(86f, m.Y - 16f), new Vector2(90f, m.Y), new Vector2(86f, m.Y + 16f)]);
+        var shape = Sdf.Union(ring, head);
+        c.Fill(p => shape(p) - 2.5f, new Color(0.05f, 0.08f, 0.2f, 0.85f));
+        c.Fill(shape, Color.FromHex("#FFF4D0"));
+        return c.ToTexture("MarkerPointer");
+    });
+
+    /// <summary>Texels from one stripe of a hatched flash picture to the next.</summary>
+    public const int HatchPeriod = 8;
 
     /// <summary>The dark cap a key name sits on, on a button's face, 48 × 24.</summary>
     public static Texture2D KeyCap => Get("KeyCap", () =>

@@ -93,12 +93,19 @@ public static class MissionSetup
         var markerImage = marker.SceneObject.AddComponent<Image>();
         markerImage.PreserveAspect = true;
         markerImage.RaycastTarget = false;
+        // A ring round the item's picture with an arrowhead that turns towards the item.
+        var pointer = Rect(runtime, "Pointer", marker.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 112f));
+        var pointerImage = pointer.SceneObject.AddComponent<Image>();
+        pointerImage.Sprite = UiPictures.MarkerPointer;
+        pointerImage.RaycastTarget = false;
         marker.SceneObject.SetActive(false);
         var indicator = canvasObject.AddComponent<TargetIndicator>();
         indicator.m_icon = marker;
         indicator.m_iconImage = markerImage;
-        indicator.m_edgeBufferX = 48f;
-        indicator.m_edgeBufferY = 48f;
+        indicator.m_pointer = pointer;
+        // Room for the arrowhead, which reaches 54 units out from the middle.
+        indicator.m_edgeBufferX = 60f;
+        indicator.m_edgeBufferY = 60f;
         missions.TI = indicator;
         return missions;
     }

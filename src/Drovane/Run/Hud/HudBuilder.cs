@@ -89,7 +89,8 @@ public static class HudBuilder
         // The police-light flash, shown while the player blinks after a hit.
         var flash = new SceneObject(runtime, "RedBlueFade");
         var redBlue = flash.AddComponent<FadingRedBlue>();
-        redBlue.fadeOutTextureRed = UiPictures.FlashVignette("FlashRed", new Color(1f, 0.08f, 0.16f, 0.75f));
+        // The red picture (also the steady one) is hatched, the blue one plain: the two read apart by pattern.
+        redBlue.fadeOutTextureRed = UiPictures.FlashVignette("FlashRed", new Color(1f, 0.08f, 0.16f, 0.75f), hatched: true);
         redBlue.fadeOutTextureBlue = UiPictures.FlashVignette("FlashBlue", new Color(0.12f, 0.3f, 1f, 0.75f));
         redBlue.fadeSpeed = 0.3f;
         flash.SetActive(false);

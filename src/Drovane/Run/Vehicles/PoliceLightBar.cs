@@ -3,11 +3,15 @@ using Drovane.Platform.Rendering;
 
 namespace Drovane.Run.Vehicles;
 
-/// <summary>Flashes a police car's roof lamps: red and blue take turns, each with a quick double flash.</summary>
+/// <summary>
+/// Flashes a police car's roof lamps: red and blue take turns, and each has its own rhythm so they
+/// tell apart without their colour: red is one long steady pulse, blue a double blink. The bar as
+/// a whole never changes more than three times in any second.
+/// </summary>
 public sealed class PoliceLightBar : Behaviour
 {
-    /// <summary>Seconds of one full red-then-blue cycle.</summary>
-    public float Period = 0.6f;
+    /// <summary>Seconds of one full red-then-blue cycle (the rhythm below is laid out for this length or longer).</summary>
+    public float Period = 2.8f;
 
     /// <summary>Offset into the cycle, in seconds, so cars flash out of step.</summary>
     public float Phase;
@@ -28,13 +32,21 @@ public sealed class PoliceLightBar : Behaviour
 
     protected override void Update()
     {
-        float period = Period > 0f ? Period : 0.6f;
-        float t = ((Time.Now + Phase) % period) / period;
+        var (red, blue) = LitAt(Time.Now + Phase, Period);
+        SetLit(red, blue);
+    }
 
-        // Each half of the cycle belongs to one colour and holds two short flashes.
-        float half = t < 0.5f ? t * 2f : (t - 0.5f) * 2f;
-        bool flash = half < 0.3f || (half > 0.45f && half < 0.75f);
-        SetLit(t < 0.5f && flash, t >= 0.5f && flash);
+    /// <summary>
+    /// Which lamps are lit <paramref name="seconds"/> into the rhythm: red for the first 36 % of
+    /// the cycle, then a pause, then blue twice for 12.5 % each with a 14 % gap between.
+    /// </summary>
+    public static (bool Red, bool Blue) LitAt(float seconds, float period)
+    {
+        float p = period >= 2.8f ? period : 2.8f;
+        float t = (((seconds % p) + p) % p) / p;
+        bool red = t < 0.36f;
+        bool blue = (t >= 0.5f && t < 0.625f) || (t >= 0.765f && t < 0.89f);
+        return (red, blue);
     }
 
     protected override void OnDisable() => SetLit(false, false);
