@@ -19,8 +19,11 @@ public sealed class RoutePlanner
     /// <summary>Things farther than this are not considered.</summary>
     public float ChaseDistance = 160f;
 
-    /// <summary>Coins this close to a coin are collected on the same pass.</summary>
-    public float ClusterRadius = 14f;
+    /// <summary>Coins this close to a coin are collected on the same pass (a formation's neighbours, and the next one along its line).</summary>
+    public float ClusterRadius = 22f;
+
+    /// <summary>What each coin within <see cref="ClusterRadius"/> adds to a coin's worth (a coin on its own is worth 1).</summary>
+    public float NeighbourValue = 1f;
 
     /// <summary>A target a police car will be this close to is risky.</summary>
     public float DangerRadius = 30f;
@@ -160,7 +163,7 @@ public sealed class RoutePlanner
             {
                 if (j != i && Vector3.DistanceSquared(_coinPositions[i], _coinPositions[j]) < ClusterRadius * ClusterRadius)
                 {
-                    value += 0.85f;
+                    value += NeighbourValue;
                 }
             }
 
