@@ -54,7 +54,8 @@ public sealed class SaveProcessTests : IDisposable
         SaveFixture.Exec(_folder.File("Tarvex.db"), "CREATE TRIGGER refuse BEFORE UPDATE ON General BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END");
         string report = _folder.File("report.json");
 
-        var run = GameProcess.Run(["--headless", "--autopilot", "--seed", "3", "--frames", "12000", "--data-dir", _folder.Path, "--report", report]);
+        // Long enough for the autopilot's first run to end however well it plays (its longest runs last about 5 minutes).
+        var run = GameProcess.Run(["--headless", "--autopilot", "--seed", "3", "--frames", "30000", "--data-dir", _folder.Path, "--report", report]);
 
         var json = JsonNode.Parse(File.ReadAllText(report))!;
         Assert.True((int)json["runs"]! >= 1, "no run ended, so nothing was saved");
