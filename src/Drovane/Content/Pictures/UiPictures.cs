@@ -135,8 +135,8 @@ public static class UiPictures
     {
         var c = new Canvas(112, 112);
         var m = c.Center;
-        var ring = Sdf.Ring(m, 38f, 5f);
-        var head = Sdf.Polygon([new Vector2(108f, m.Y), new Vector2(86f, m.Y - 16f), new Vector2(90f, m.Y), new Vector2(86f, m.Y + 16f)]);
+        var ring = Sdf.Ring(m, 35f, 4.5f);
+        var head = Sdf.Polygon([new Vector2(108f, m.Y), new Vector2(80f, m.Y - 21f), new Vector2(87f, m.Y), new Vector2(80f, m.Y + 21f)]);
         var shape = Sdf.Union(ring, head);
         c.Fill(p => shape(p) - 2.5f, new Color(0.05f, 0.08f, 0.2f, 0.85f));
         c.Fill(shape, Color.FromHex("#FFF4D0"));
