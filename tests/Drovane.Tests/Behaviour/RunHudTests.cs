@@ -201,11 +201,12 @@ public class RunHudTests
     [Fact]
     public void CallBack_ShowsTheHintInTheFirstRunOnly()
     {
-        using var run = new RunFixture().Start();
+        using var run = new RunFixture(firstRun: true).Start();
         run.Test.RunFor(2.2f);
         Assert.True(run.Hud.GoTumb!.ActiveSelf);
         Assert.Equal(StoredPreferences.FlagDone, run.Runtime.Preferences.GetInt(StoredPreferences.OneTimeTutorial));
-        run.Test.RunFor(UIManager.HintSeconds);
+        run.Hud.tutorial!.OnClick();
+        run.Hud.tutorial!.OnClick();
         Assert.False(run.Hud.GoTumb!.ActiveSelf);
 
         run.Runtime.Scenes.LoadNow("Playground");

@@ -12,12 +12,17 @@ namespace Drovane.Tests.Fixtures;
 /// <summary>An arena run in a fresh runtime, with the game's scenes and templates registered as the executable does.</summary>
 internal sealed class RunFixture : IDisposable
 {
-    public RunFixture(int seed = 1, bool autopilot = false, string? dataDir = null)
+    /// <param name="firstRun">Leave the first-run steps to come (they hold the run until tapped through); otherwise they count as seen.</param>
+    public RunFixture(int seed = 1, bool autopilot = false, string? dataDir = null, bool firstRun = false)
     {
         Test = new TestRuntime(seed, dataDir, SaveFixture.ShippedDir);
         var game = new Game(Runtime, autopilot);
         game.Register();
         GameSettings.Of(Runtime).Autopilot = autopilot;
+        if (!firstRun)
+        {
+            Runtime.Preferences.SetInt(StoredPreferences.OneTimeTutorial, StoredPreferences.FlagDone);
+        }
         if (!Runtime.Scenes.Contains(PlaygroundScene.Name))
         {
             Runtime.Scenes.Register(PlaygroundScene.Name, PlaygroundScene.Build);

@@ -169,6 +169,17 @@ public static class UiPictures
         return c.ToTexture("HintFrame");
     });
 
+    /// <summary>The tutorial's pointer: a fingertip's press, a white disc in a gold ring with a soft halo, 128 × 128.</summary>
+    public static Texture2D TapPointer => Get("TapPointer", () =>
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Sdf.Circle(c.Center, 60f), new Color(1f, 0.82f, 0.2f, 0.22f), 4f);
+        c.Fill(Sdf.Ring(c.Center, 44f, 5f), Color.FromHex("#FFD23A"));
+        c.Fill(Sdf.Circle(c.Center, 28f), new Color(1f, 1f, 1f, 0.95f));
+        c.Fill(Sdf.Ring(c.Center, 28f, 2f), new Color(0.1f, 0.14f, 0.24f, 0.6f));
+        return c.ToTexture("TapPointer");
+    });
+
     /// <summary>A gold ribbon with a light rim for a "NEW BEST" badge, 160 × 40.</summary>
     public static Texture2D RibbonGold => Get("RibbonGold", () =>
     {

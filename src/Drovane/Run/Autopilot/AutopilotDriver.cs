@@ -78,6 +78,12 @@ public sealed class AutopilotDriver : Behaviour
             return;
         }
 
+        if (Run.Hud.Totorial.Current is { IsFrozen: true } tutorial)
+        {
+            StepThroughTutorial(tutorial);
+            return;
+        }
+
         var player = director.goPlayer;
         if (player is null || !player.ActiveInHierarchy)
         {
@@ -280,6 +286,28 @@ public sealed class AutopilotDriver : Behaviour
             {
                 panel.OnRestartClick();
             }
+        }
+    }
+
+    /// <summary>Real seconds the autopilot reads each tutorial step before it taps on.</summary>
+    public float tutorialStepSeconds = 1.5f;
+
+    private float _tutorialStepAt = -1f;
+
+    // Like a player: a look at each step, then a tap.
+    private void StepThroughTutorial(Run.Hud.Totorial tutorial)
+    {
+        float now = Runtime.Clock.UnscaledTime;
+        if (_tutorialStepAt < 0f)
+        {
+            _tutorialStepAt = now;
+            return;
+        }
+
+        if (now - _tutorialStepAt >= tutorialStepSeconds)
+        {
+            _tutorialStepAt = now;
+            tutorial.OnClick();
         }
     }
 

@@ -3,6 +3,7 @@ using Drovane.Content.Arena;
 using Drovane.Content.Pictures;
 using Drovane.Content.Sounds;
 using Drovane.Platform;
+using Drovane.Platform.Animation;
 using Drovane.Platform.Audio;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
@@ -69,18 +70,41 @@ public static class HudBuilder
         hud._missileCountText = ActionButton(runtime, canvasObject, "MissileButton", UiPictures.MissileIcon, new Vector2(-230f, 90f), "Space", director.missileSpawn);
         hud._boomCountText = ActionButton(runtime, canvasObject, "BombButton", UiPictures.BombIcon, new Vector2(-90f, 90f), "B", director.boomSpawn);
 
-        // The one-time hint: a pointing thumb over the steering zone and a ring around the buttons.
+        // The first run's steps hold the run over a dimmed screen: the thumb over the steering zone,
+        // then the ring round the buttons.
+        var steps = Rect(runtime, "Totorial", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 3000f));
+        var dim = steps.SceneObject.AddComponent<Image>();
+        dim.Sprite = Texture2D.Solid(new Color32(6, 10, 24, 255));
+        dim.Color = new Color(1f, 1f, 1f, 0.5f);
+        var stepsTitle = Label(runtime, steps.SceneObject, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 190f), new Vector2(700f, 70f), 50f, TextAnchor.MiddleCenter);
+        stepsTitle.Content = "HOW TO PLAY";
+        stepsTitle.Bold = true;
+        stepsTitle.Color = new Color(1f, 0.84f, 0.25f);
+        Label(runtime, steps.SceneObject, "Advance", new Vector2(0.5f, 0.5f), new Vector2(0f, 130f), new Vector2(800f, 40f), 26f, TextAnchor.MiddleCenter).Content =
+            "Click, or press Enter or Space, to go on";
+        var tutorial = steps.SceneObject.AddComponent<Totorial>();
+        steps.SceneObject.SetActive(false);
+        hud.tutorial = tutorial;
+
+        // The thumb (a pointer over the steering zone) and the ring around the buttons.
         var thumb = Rect(runtime, "GoTumb", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(560f, 120f));
         Backing(thumb.SceneObject);
         Icon(runtime, thumb.SceneObject, UiPictures.SteeringArrow, new Vector2(0f, 0.5f), new Vector2(66f, 0f), 96f);
-        Label(runtime, thumb.SceneObject, "Hint", new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(410f, 100f), 26f, TextAnchor.MiddleLeft).Content =
-            "Steer with the arrow keys or A / D.\nOutrun the police!";
+        var hint = Label(runtime, thumb.SceneObject, "Hint", new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(410f, 100f), 26f, TextAnchor.MiddleLeft);
+        hint.Content = "Steer with the arrow keys or A / D.\nOutrun the police!";
+        var pointer = Icon(runtime, thumb.SceneObject, UiPictures.TapPointer, new Vector2(0.5f, 0.5f), ThumbFirst, 84f);
+        pointer.SceneObject.Name = "Pointer";
+        tutorial.ThumbAnimator = ThumbSteps(thumb.SceneObject);
+        tutorial.caption = hint;
+        tutorial.thumbObject = thumb.SceneObject;
         thumb.SceneObject.SetActive(false);
         hud.GoTumb = thumb.SceneObject;
         var ring = Rect(runtime, "GoRing", canvasObject, new Vector2(1f, 0f), new Vector2(-160f, 90f), new Vector2(300f, 150f));
         var ringImage = ring.SceneObject.AddComponent<Image>();
         ringImage.Sprite = UiPictures.HintFrame;
         ringImage.RaycastTarget = false;
+        tutorial.RingAnimator = RingSteps(ring.SceneObject);
+        tutorial.ringObject = ring.SceneObject;
         ring.SceneObject.SetActive(false);
         hud.GoRing = ring.SceneObject;
 
@@ -233,6 +257,39 @@ public static class HudBuilder
         hint.Content = key;
         hint.Bold = true;
         return count;
+    }
+
+    // The thumb's pointer: pressing on the steering arrows, then over to the ring round the buttons.
+    private static readonly Vector2 ThumbFirst = new(-214f, 0f);
+    private static readonly Vector2 ThumbSecond = new(372f, -26f);
+
+    private static Animator ThumbSteps(SceneObject thumb)
+    {
+        var animator = thumb.AddComponent<Animator>();
+        animator.UseUnscaledTime = true;
+        var press = new AnimationClip("Thumb1", 1.6f) { WrapMode = ClipWrapMode.Loop }
+            .AnimatePosition("Pointer", Interpolation.Smooth, (0f, ThumbFirst + new Vector2(0f, 14f)), (0.8f, ThumbFirst), (1.6f, ThumbFirst + new Vector2(0f, 14f)))
+            .AnimateScale("Pointer", Interpolation.Smooth, (0f, Vector3.One), (0.8f, new Vector3(0.88f, 0.88f, 1f)), (1.6f, Vector3.One));
+        var over = new AnimationClip("Thumb2", 0.6f)
+            .AnimatePosition("Pointer", Interpolation.Smooth, (0f, ThumbFirst), (0.6f, ThumbSecond));
+        animator.AddState("Thumb1", press);
+        animator.AddState("Thumb2", over, ("IsThumb2", true));
+        animator.AddState("Thumb4", new AnimationClip("Thumb4", 0.1f).AnimatePosition("Pointer", Interpolation.Step, (0f, ThumbSecond)), ("IsThumb4", true));
+        return animator;
+    }
+
+    private static Animator RingSteps(SceneObject ring)
+    {
+        var animator = ring.AddComponent<Animator>();
+        animator.UseUnscaledTime = true;
+        var waiting = new AnimationClip("Ring1", 0.1f)
+            .AnimateScale(string.Empty, Interpolation.Step, (0f, new Vector3(0.9f, 0.9f, 1f)));
+        var calling = new AnimationClip("Ring2", 1.6f) { WrapMode = ClipWrapMode.Loop }
+            .AnimateScale(string.Empty, Interpolation.Smooth, (0f, Vector3.One), (0.8f, new Vector3(1.1f, 1.1f, 1f)), (1.6f, Vector3.One));
+        animator.AddState("Ring1", waiting);
+        animator.AddState("Ring2", calling, ("IsRing2", true));
+        animator.AddState("Ring4", new AnimationClip("Ring4", 0.1f).AnimateScale(string.Empty, Interpolation.Step, (0f, Vector3.One)), ("IsRing4", true));
+        return animator;
     }
 
     /// <summary>The dark rounded panel behind HUD text, the same as the mission line's, so the text reads on any floor.</summary>

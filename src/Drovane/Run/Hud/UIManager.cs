@@ -244,30 +244,23 @@ public sealed class UIManager : Behaviour
         }
     }
 
-    /// <summary>The first arena run ever shows the hint once.</summary>
+    /// <summary>
+    /// The first arena run ever shows the thumb and the ring once, with the steps that hold the run
+    /// until the player has gone through them.
+    /// </summary>
     public void callBack()
     {
         if (Runtime.Preferences.GetInt(StoredPreferences.OneTimeTutorial) == 0)
         {
             GoTumb?.SetActive(true);
             GoRing?.SetActive(true);
+            tutorial?.SceneObject.SetActive(true);
             Runtime.Preferences.SetInt(StoredPreferences.OneTimeTutorial, StoredPreferences.FlagDone);
-
-            // The tapping tutorial that would dismiss the hint is not part of the arena, so the
-            // hint leaves on its own once the player has had time to read it.
-            Invoke(nameof(HideHint), HintSeconds);
         }
     }
 
-    /// <summary>Seconds the first-run hint stays up.</summary>
-    public const float HintSeconds = 10f;
-
-    /// <summary>Takes the first-run hint away.</summary>
-    public void HideHint()
-    {
-        GoTumb?.SetActive(false);
-        GoRing?.SetActive(false);
-    }
+    /// <summary>The first run's steps (their tap area, words and pointers).</summary>
+    public Totorial? tutorial;
 
     private static void ShowCount(Text? text, int value)
     {

@@ -135,6 +135,18 @@ public sealed class Pause : Behaviour
         }
     }
 
+    /// <summary>
+    /// Something that held time before the pause let go under it: resuming gives the run
+    /// <paramref name="scale"/> instead of the 0 it found. No effect unless paused.
+    /// </summary>
+    public void ResumeTo(float scale)
+    {
+        if (IsPaused)
+        {
+            _timeScaleBefore = scale;
+        }
+    }
+
     /// <summary>The Resume button: the click, then the run goes on.</summary>
     public void OnResume()
     {
