@@ -72,15 +72,16 @@ public static class HudBuilder
 
         // The first run's steps hold the run over a dimmed screen: the thumb over the steering zone,
         // then the ring round the buttons.
-        var steps = Rect(runtime, "Totorial", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 3000f));
-        var dim = steps.SceneObject.AddComponent<Image>();
-        dim.Sprite = Texture2D.Solid(new Color32(6, 10, 24, 255));
-        dim.Color = new Color(1f, 1f, 1f, 0.5f);
-        var stepsTitle = Label(runtime, steps.SceneObject, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 190f), new Vector2(700f, 70f), 50f, TextAnchor.MiddleCenter);
+        var steps = Rect(runtime, "Totorial", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        steps.Stretch();
+        steps.SceneObject.AddComponent<Image>().Color = new Color(0.02f, 0.04f, 0.1f, 0.45f);
+        var stepsBox = Rect(runtime, "Box", steps.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(640f, 124f));
+        Backing(stepsBox.SceneObject);
+        var stepsTitle = Label(runtime, stepsBox.SceneObject, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), new Vector2(600f, 60f), 46f, TextAnchor.MiddleCenter);
         stepsTitle.Content = "HOW TO PLAY";
         stepsTitle.Bold = true;
         stepsTitle.Color = new Color(1f, 0.84f, 0.25f);
-        Label(runtime, steps.SceneObject, "Advance", new Vector2(0.5f, 0.5f), new Vector2(0f, 130f), new Vector2(800f, 40f), 26f, TextAnchor.MiddleCenter).Content =
+        Label(runtime, stepsBox.SceneObject, "Advance", new Vector2(0.5f, 0.5f), new Vector2(0f, -32f), new Vector2(600f, 36f), 24f, TextAnchor.MiddleCenter).Content =
             "Click, or press Enter or Space, to go on";
         var tutorial = steps.SceneObject.AddComponent<Totorial>();
         steps.SceneObject.SetActive(false);
@@ -260,7 +261,7 @@ public static class HudBuilder
     }
 
     // The thumb's pointer: pressing on the steering arrows, then over to the ring round the buttons.
-    private static readonly Vector2 ThumbFirst = new(-214f, 0f);
+    private static readonly Vector2 ThumbFirst = new(-196f, -18f);
     private static readonly Vector2 ThumbSecond = new(372f, -26f);
 
     private static Animator ThumbSteps(SceneObject thumb)

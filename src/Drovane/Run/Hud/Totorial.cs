@@ -33,8 +33,11 @@ public sealed class Totorial : Behaviour
     /// <summary>The step's words (the keys named in it follow the bindings).</summary>
     public Text? caption;
 
-    /// <summary>The tutorial on screen, if any (the autopilot steps through it).</summary>
-    public static Totorial? Current { get; private set; }
+    [ThreadStatic]
+    private static Totorial? _current;
+
+    /// <summary>The tutorial on screen in this thread's game, if any (the autopilot steps through it).</summary>
+    public static Totorial? Current { get => _current; private set => _current = value; }
 
     private float _scaleBefore = 1f;
     private bool _frozen;
