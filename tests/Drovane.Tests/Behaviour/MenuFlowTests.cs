@@ -97,6 +97,10 @@ public sealed class MenuFlowTests
             """
             click Start
             until scene Playground 30s
+            wait 180
+            press Enter
+            wait 5
+            press Enter
             until button Menu 120s
             click Menu
             until scene Splash 10s

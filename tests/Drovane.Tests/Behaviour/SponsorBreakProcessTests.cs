@@ -24,11 +24,16 @@ public sealed class SponsorBreakProcessTests : IDisposable
         Assert.True(first.Exit == 0, first.Out + first.Err);
         long before = StoredCoins(data);
 
-        // Line 7 presses again after the break: there is nothing left to press.
+        // The first run's two steps are pressed through on lines 4 to 6. Line 11 presses again
+        // after the break: there is nothing left to press.
         string script = Path.Combine(_dir, "s.txt");
         File.WriteAllText(script, """
             click Start
             until scene Playground 60s
+            wait 180
+            press Enter
+            wait 5
+            press Enter
             until button 30CoinPlus 900s
             click 30CoinPlus
             until button CloseBreak 10s
@@ -40,7 +45,7 @@ public sealed class SponsorBreakProcessTests : IDisposable
         var run = GameProcess.Run(["--headless", "--clock", "2026-12-26T10:00", "--data-dir", data, "--report", report, "--input", script]);
         var json = JsonNode.Parse(File.ReadAllText(report))!;
         Assert.True(run.Exit == 8, run.Out + run.Err);
-        Assert.Contains("line 7", json["inputError"]!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Contains("line 11", json["inputError"]!.GetValue<string>(), StringComparison.Ordinal);
         Assert.Contains("30CoinPlus", json["inputError"]!.GetValue<string>(), StringComparison.Ordinal);
         long runCoins = json["coins"]!.GetValue<long>();
         Assert.Equal(30, json["sponsorCoins"]!.GetValue<int>());
