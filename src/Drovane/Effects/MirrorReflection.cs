@@ -57,6 +57,7 @@ public sealed class MirrorReflection : Behaviour
     public int m_OldReflectionTextureSize;
 
     private readonly List<Camera> _deadKeys = [];
+    private MeshRenderer? _renderer;
     private Camera? _textureViewer;
     private long _textureFrame = long.MinValue;
     private int? _warnedSize;
@@ -79,7 +80,13 @@ public sealed class MirrorReflection : Behaviour
 
     protected override void OnBeforeRender(Camera camera)
     {
-        var renderer = SceneObject.GetComponent<MeshRenderer>();
+        // Looked up once; again only if it was removed.
+        if (!Exists(_renderer))
+        {
+            _renderer = SceneObject.GetComponent<MeshRenderer>();
+        }
+
+        var renderer = _renderer;
         if (!IsActiveAndEnabled || renderer is null || !renderer.IsActiveAndEnabled || renderer.SharedMaterial is null
             || camera is null || s_InsideRendering)
         {
