@@ -57,6 +57,51 @@ internal static class Shaders
         return "#version 330\n" + defines + SurfaceFragmentBody;
     }
 
+    // The sun with its wrapped diffuse, the sky and ground ambient, the point and spot lamps, the
+    // highlight and the rim: one lighting model for the per-pixel and the per-vertex programs.
+    // light multiplies the surface colour; added is laid on top of it.
+    private const string SurfaceLightFunction = """
+        void SurfaceLight(vec3 n, vec3 v, vec3 p, out vec3 light, out vec3 added)
+        {
+            vec3 l = -u_sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            // Half-wrapped diffuse keeps shaded sides readable: an arcade look, not a moody one.
+            float wrapped = max((dot(n, l) + 0.35) / 1.35, 0.0);
+            vec3 ambient = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
+            light = ambient + u_sunColor * mix(ndl, wrapped, 0.5);
+            vec3 h = normalize(l + v);
+            // Powers by multiplication: the same curves as pow(x, 48) and pow(x, 3), far cheaper here.
+            float s3 = max(dot(n, h), 0.0);
+            s3 = s3 * s3 * s3;
+            float s12 = s3 * s3;
+            s12 *= s12;
+            float s48 = s12 * s12;
+            s48 *= s48;
+            float spec = s48 * 0.35 * step(0.0001, ndl);
+        #ifdef POINT_LIGHTS
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= u_pointCount) break;
+                vec3 d = u_pointPos[i].xyz - p;
+                float dl = length(d);
+                vec3 ld = d / max(dl, 1e-4);
+                float att = clamp(1.0 - dl / u_pointPos[i].w, 0.0, 1.0);
+                att *= att;
+                float cone = 1.0;
+                if (u_spotDir[i].w > -1.5)
+                {
+                    float c = dot(-ld, u_spotDir[i].xyz);
+                    cone = smoothstep(u_spotDir[i].w, u_spotDir[i].w + 0.08, c);
+                }
+                light += u_pointColor[i].rgb * max(dot(n, ld), 0.0) * att * cone;
+            }
+        #endif
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            added = u_sunColor * spec + u_ambientSky * (edge * edge * edge * 0.22);
+        }
+
+        """;
+
     private const string SurfaceFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -83,6 +128,7 @@ internal static class Shaders
         uniform vec4 u_spotDir[4];
         out vec4 finalColor;
 
+        """ + SurfaceLightFunction + """
         void main()
         {
         #ifdef TEXTURED
@@ -101,42 +147,10 @@ internal static class Shaders
         #if MODE == 0 || MODE == 2
             vec3 n = normalize(fragNormal);
             vec3 v = toEye / max(dist, 1e-4);
-            vec3 l = -u_sunDir;
-            float ndl = max(dot(n, l), 0.0);
-            // Half-wrapped diffuse keeps shaded sides readable: an arcade look, not a moody one.
-            float wrapped = max((dot(n, l) + 0.35) / 1.35, 0.0);
-            vec3 ambient = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
-            vec3 light = ambient + u_sunColor * mix(ndl, wrapped, 0.5);
-            vec3 h = normalize(l + v);
-            // Powers by multiplication: the same curves as pow(x, 48) and pow(x, 3), far cheaper here.
-            float s3 = max(dot(n, h), 0.0);
-            s3 = s3 * s3 * s3;
-            float s12 = s3 * s3;
-            s12 *= s12;
-            float s48 = s12 * s12;
-            s48 *= s48;
-            float spec = s48 * 0.35 * step(0.0001, ndl);
-        #ifdef POINT_LIGHTS
-            for (int i = 0; i < 4; i++)
-            {
-                if (i >= u_pointCount) break;
-                vec3 d = u_pointPos[i].xyz - fragPosition;
-                float dl = length(d);
-                vec3 ld = d / max(dl, 1e-4);
-                float att = clamp(1.0 - dl / u_pointPos[i].w, 0.0, 1.0);
-                att *= att;
-                float cone = 1.0;
-                if (u_spotDir[i].w > -1.5)
-                {
-                    float c = dot(-ld, u_spotDir[i].xyz);
-                    cone = smoothstep(u_spotDir[i].w, u_spotDir[i].w + 0.08, c);
-                }
-                light += u_pointColor[i].rgb * max(dot(n, ld), 0.0) * att * cone;
-            }
-        #endif
-            float edge = 1.0 - max(dot(n, v), 0.0);
-            float rim = edge * edge * edge * 0.22;
-            rgb = rgb * light + u_sunColor * spec + u_ambientSky * rim;
+            vec3 light;
+            vec3 added;
+            SurfaceLight(n, v, fragPosition, light, added);
+            rgb = rgb * light + added;
         #if MODE == 2
             vec2 suv = fragClip.xy / fragClip.w * 0.5 + 0.5;
             vec3 refl = texture(_ReflectionTex, suv).rgb;
@@ -199,6 +213,7 @@ internal static class Shaders
         out vec3 fragAdd;
         out float fragFog;
         out vec4 fragClip;
+        """ + SurfaceLightFunction + """
         void main()
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -214,40 +229,7 @@ internal static class Shaders
             // The same light as the per-pixel program, worked out here.
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 v = toEye / max(dist, 1e-4);
-            vec3 l = -u_sunDir;
-            float ndl = max(dot(n, l), 0.0);
-            float wrapped = max((dot(n, l) + 0.35) / 1.35, 0.0);
-            vec3 ambient = mix(u_ambientGround, u_ambientSky, n.y * 0.5 + 0.5);
-            vec3 light = ambient + u_sunColor * mix(ndl, wrapped, 0.5);
-            vec3 h = normalize(l + v);
-            float s3 = max(dot(n, h), 0.0);
-            s3 = s3 * s3 * s3;
-            float s12 = s3 * s3;
-            s12 *= s12;
-            float s48 = s12 * s12;
-            s48 *= s48;
-            float spec = s48 * 0.35 * step(0.0001, ndl);
-        #ifdef POINT_LIGHTS
-            for (int i = 0; i < 4; i++)
-            {
-                if (i >= u_pointCount) break;
-                vec3 d = u_pointPos[i].xyz - position;
-                float dl = length(d);
-                vec3 ld = d / max(dl, 1e-4);
-                float att = clamp(1.0 - dl / u_pointPos[i].w, 0.0, 1.0);
-                att *= att;
-                float cone = 1.0;
-                if (u_spotDir[i].w > -1.5)
-                {
-                    float c = dot(-ld, u_spotDir[i].xyz);
-                    cone = smoothstep(u_spotDir[i].w, u_spotDir[i].w + 0.08, c);
-                }
-                light += u_pointColor[i].rgb * max(dot(n, ld), 0.0) * att * cone;
-            }
-        #endif
-            float edge = 1.0 - max(dot(n, v), 0.0);
-            fragLight = light;
-            fragAdd = u_sunColor * spec + u_ambientSky * (edge * edge * edge * 0.22);
+            SurfaceLight(n, v, position, fragLight, fragAdd);
         #endif
             fragFog = 0.0;
         #if MODE != 3
