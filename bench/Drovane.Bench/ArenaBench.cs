@@ -98,11 +98,19 @@ public sealed class ArenaBench : IBench
             runtime.Tick(1f / 60f);
         }
 
+        using var sites = Environment.GetEnvironmentVariable("DROVANE_BENCH_ALLOCATIONS") == "1" ? new AllocationSites() : null;
+        sites?.Start();
         var result = Measure.Repeat(600, 6000, () =>
         {
             KeepAlive();
             runtime.Tick(1f / 60f);
         });
+        sites?.Stop();
+        foreach (var (type, bytes) in sites?.Top(15) ?? [])
+        {
+            Console.WriteLine($"  allocated (sampled): {bytes,10} B  {type}");
+        }
+
         Measure.Print($"arena frame (autopilot, {police} police, pickups)", result);
         Console.WriteLine($"police: {director.PoliceCount}, objects: {runtime.Objects.Count}, run state: {director._gameState}, p99/median {result.P99Ms / result.MedianMs:0.00}");
         try

@@ -26,13 +26,21 @@ public sealed class KeyBindings
     /// <summary>Keys a binding may take, in the order the settings step through them.</summary>
     public static readonly IReadOnlyList<Key> BindableKeys = BuildBindableKeys();
 
-    /// <summary>Pad buttons a binding may take, in the order the settings step through them.</summary>
-    public static readonly IReadOnlyList<GamepadButton> BindableButtons =
+    // Looked up every frame by the driving controls: arrays and names made once, so reading a
+    // binding allocates nothing.
+    private static readonly Key[] BindableKeyArray = [.. BindableKeys];
+    private static readonly string[] KeyNames = Enum.GetValues<GameAction>().Select(a => "Key" + a).ToArray();
+    private static readonly string[] PadNames = Enum.GetValues<GameAction>().Select(a => "Pad" + a).ToArray();
+
+    private static readonly GamepadButton[] BindableButtonArray =
     [
         GamepadButton.South, GamepadButton.East, GamepadButton.West, GamepadButton.North,
         GamepadButton.LeftShoulder, GamepadButton.RightShoulder, GamepadButton.LeftTriggerButton, GamepadButton.RightTriggerButton,
         GamepadButton.DpadUp, GamepadButton.DpadDown, GamepadButton.DpadLeft, GamepadButton.DpadRight,
     ];
+
+    /// <summary>Pad buttons a binding may take, in the order the settings step through them.</summary>
+    public static readonly IReadOnlyList<GamepadButton> BindableButtons = Array.AsReadOnly(BindableButtonArray);
 
     /// <summary>Every preference key the bindings are kept under.</summary>
     public static IEnumerable<string> StoredKeys =>
@@ -77,7 +85,7 @@ public sealed class KeyBindings
     public Key KeyFor(GameAction action)
     {
         int stored = _runtime.Preferences.GetInt(KeyName(action), (int)DefaultKey(action));
-        return BindableKeys.Contains((Key)stored) ? (Key)stored : DefaultKey(action);
+        return Array.IndexOf(BindableKeyArray, (Key)stored) >= 0 ? (Key)stored : DefaultKey(action);
     }
 
     /// <summary>The pad button bound to <paramref name="action"/>, or null for steering.</summary>
@@ -89,7 +97,7 @@ public sealed class KeyBindings
         }
 
         int stored = _runtime.Preferences.GetInt(PadName(action), (int)fallback);
-        return BindableButtons.Contains((GamepadButton)stored) ? (GamepadButton)stored : fallback;
+        return Array.IndexOf(BindableButtonArray, (GamepadButton)stored) >= 0 ? (GamepadButton)stored : fallback;
     }
 
     /// <summary>Binds a key; another action that had it takes this action's old key, so no key does two things.</summary>
@@ -165,7 +173,7 @@ public sealed class KeyBindings
     public void NoteDevice()
     {
         var input = _runtime.Input;
-        foreach (var button in BindableButtons)
+        foreach (var button in BindableButtonArray)
         {
             if (input.WasPadPressed(button))
             {
@@ -180,7 +188,7 @@ public sealed class KeyBindings
             return;
         }
 
-        foreach (var key in BindableKeys)
+        foreach (var key in BindableKeyArray)
         {
             if (input.WasPressed(key))
             {
@@ -238,9 +246,9 @@ public sealed class KeyBindings
         _ => button.ToString(),
     };
 
-    private static string KeyName(GameAction action) => "Key" + action;
+    private static string KeyName(GameAction action) => KeyNames[(int)action];
 
-    private static string PadName(GameAction action) => "Pad" + action;
+    private static string PadName(GameAction action) => PadNames[(int)action];
 
     private static List<Key> BuildBindableKeys()
     {
