@@ -257,11 +257,28 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
-        bool partial = vx != 0 || vy != 0 || vw != fbW || vh != fbH;
+
+        // The scissor: the viewport itself when it is only part of the target, narrowed further
+        // to the part of it the camera asks for.
+        int sx = vx;
+        int sy = vy;
+        int sw = vw;
+        int sh = vh;
+        if (cam.ScissorRect is { } part)
+        {
+            var c = part.Clamped();
+            int x0 = vx + (int)MathF.Floor(c.X * vw);
+            int y0 = vy + (int)MathF.Floor(c.Y * vh);
+            int x1 = vx + (int)MathF.Ceiling((c.X + c.Width) * vw);
+            int y1 = vy + (int)MathF.Ceiling((c.Y + c.Height) * vh);
+            (sx, sy, sw, sh) = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+
+        bool partial = sx != 0 || sy != 0 || sw != fbW || sh != fbH;
         if (partial)
         {
             Rlgl.EnableScissorTest();
-            Rlgl.Scissor(vx, vy, vw, vh);
+            Rlgl.Scissor(sx, sy, sw, sh);
         }
 
         target = new CameraTarget(texture, fbW, fbH, partial);
@@ -498,7 +515,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
     private void CollectAndDrawOpaque(EngineCamera cam, RenderWorld world, Matrix4x4 viewProjection)
     {
         var planes = _planes;
-        RenderMath.FrustumPlanes(viewProjection, planes);
+        RenderMath.FrustumPlanes(cam.ScissorRect is { } part ? RenderMath.CropToRect(viewProjection, part.Clamped()) : viewProjection, planes);
         _renderers.Clear();
         _renderers.AddRange(world.Renderers);
         _transparent.Clear();

@@ -117,6 +117,14 @@ public sealed class Camera : Behaviour
     /// <summary>The part of the target the camera draws into, in viewport units from the bottom-left.</summary>
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
 
+    /// <summary>
+    /// Only this part of the camera's rectangle is cleared and drawn, in the rectangle's own units
+    /// from its bottom-left; null draws all of it. The projection is unchanged, so what shows
+    /// inside is exactly what the whole picture would show there, and objects wholly outside are
+    /// not drawn at all. A reflection that is only seen through a mirror's outline draws just that.
+    /// </summary>
+    public ViewportRect? ScissorRect { get; set; }
+
     /// <summary>A fixed width / height ratio, or null to take it from the target and <see cref="Rect"/>.</summary>
     public float? AspectOverride { get; set; }
 

@@ -97,6 +97,29 @@ public static class RenderMath
     }
 
     /// <summary>
+    /// <paramref name="worldToClip"/> followed by the stretch that maps the part <paramref name="rect"/>
+    /// of the view (viewport units from the bottom-left) onto the whole clip square: the frustum of
+    /// planes made from it is the one of that part alone. An empty or degenerate part returns the matrix as it is.
+    /// </summary>
+    public static Matrix4x4 CropToRect(in Matrix4x4 worldToClip, ViewportRect rect)
+    {
+        if (!(rect.Width > 0f) || !(rect.Height > 0f) || !float.IsFinite(rect.X) || !float.IsFinite(rect.Y))
+        {
+            return worldToClip;
+        }
+
+        // Clip x' = (x - cx·w) / hw: row-vector form, so the offsets sit in the fourth row.
+        float cx = ((rect.X + (rect.Width * 0.5f)) * 2f) - 1f;
+        float cy = ((rect.Y + (rect.Height * 0.5f)) * 2f) - 1f;
+        var crop = new Matrix4x4(
+            1f / rect.Width, 0f, 0f, 0f,
+            0f, 1f / rect.Height, 0f, 0f,
+            0f, 0f, 1f, 0f,
+            -cx / rect.Width, -cy / rect.Height, 0f, 1f);
+        return worldToClip * crop;
+    }
+
+    /// <summary>
     /// The six planes (left, right, bottom, top, near, far) of a world-to-clip matrix, each
     /// (n, d) with n · p + d ≥ 0 inside and n of unit length.
     /// </summary>

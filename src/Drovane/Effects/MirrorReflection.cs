@@ -136,6 +136,11 @@ public sealed class MirrorReflection : Behaviour
             reflectionCamera.CullingMask = m_ReflectLayers & ~(1 << NeverReflectedLayer);
             reflectionCamera.TargetTexture = m_ReflectionTexture;
 
+            // The surface samples the reflection where it lies on the viewer's screen, so only
+            // that part of the texture is drawn (a margin wider when the picture is kept for
+            // several frames while the view moves on).
+            reflectionCamera.ScissorRect = SurfaceRect(camera, renderer, (3f / m_OldReflectionTextureSize) + ((interval - 1) * 0.05f));
+
             // The backend flips the winding itself for a mirrored view matrix.
             var rt = reflectionCamera.Transform;
             rt.Position = newPos;
@@ -329,6 +334,48 @@ public sealed class MirrorReflection : Behaviour
         dest.FieldOfView = src.FieldOfView;
         dest.AspectOverride = src.Aspect;
         dest.OrthographicSize = src.OrthographicSize;
+    }
+
+    /// <summary>
+    /// The part of <paramref name="camera"/>'s view (viewport units from the bottom-left) that
+    /// <paramref name="renderer"/>'s bounds cover, widened by <paramref name="margin"/> on each
+    /// side; null when a corner of the bounds lies behind the camera (the whole view then).
+    /// </summary>
+    public static ViewportRect? SurfaceRect(Camera camera, MeshRenderer renderer, float margin)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(renderer);
+        if (renderer.Mesh is not { } mesh)
+        {
+            return null;
+        }
+
+        var (center, extents) = mesh.Bounds;
+        extents += new Vector3(renderer.BoundsPadding);
+        var toClip = renderer.Transform.LocalToWorldMatrix * camera.WorldToClipMatrix;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = center + new Vector3((i & 1) == 0 ? -extents.X : extents.X, (i & 2) == 0 ? -extents.Y : extents.Y, (i & 4) == 0 ? -extents.Z : extents.Z);
+            var clip = Vector4.Transform(new Vector4(corner, 1f), toClip);
+            if (!(clip.W > 1e-5f))
+            {
+                return null;
+            }
+
+            float x = clip.X / clip.W;
+            float y = clip.Y / clip.W;
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
+        }
+
+        float x0 = Math.Clamp((minX * 0.5f) + 0.5f - margin, 0f, 1f);
+        float y0 = Math.Clamp((minY * 0.5f) + 0.5f - margin, 0f, 1f);
+        float x1 = Math.Clamp((maxX * 0.5f) + 0.5f + margin, 0f, 1f);
+        float y1 = Math.Clamp((maxY * 0.5f) + 0.5f + margin, 0f, 1f);
+        return new ViewportRect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private static bool InView(Camera camera, MeshRenderer renderer)

@@ -61,6 +61,42 @@ public sealed class MirrorReflectionTests
     }
 
     [Fact]
+    public void Reflection_DrawsOnlyThePartOfTheViewTheSurfaceCovers_AndCullsWhatLiesOutsideIt()
+    {
+        using var t = new TestRuntime();
+        var (mirror, camera) = Build(t, new Vector3(0f, 30f, -30f));
+        var floor = mirror.SceneObject;
+        floor.Transform.Position = new Vector3(-12f, 0f, 8f); // off to the left and far: a small patch of the view
+        floor.Transform.LocalScale = new Vector3(0.25f, 1f, 0.25f);
+        t.Runtime.InvokeBeforeRender(camera);
+        var reflection = OnlyReflectionCamera(mirror);
+        var rect = Assert.IsType<ViewportRect>(reflection.ScissorRect);
+        Assert.InRange(rect.Width * rect.Height, 0.001f, 0.25f);
+
+        // Every corner of the surface, as the viewer sees it, lies inside the part drawn.
+        foreach (var corner in new[] { new Vector3(-2.5f, 0f, -2.5f), new Vector3(2.5f, 0f, -2.5f), new Vector3(-2.5f, 0f, 2.5f), new Vector3(2.5f, 0f, 2.5f) })
+        {
+            var ndc = Ndc(floor.Transform.Position + corner, camera.WorldToCameraMatrix, camera.ProjectionMatrix);
+            Assert.InRange((ndc.X * 0.5f) + 0.5f, rect.X, rect.X + rect.Width);
+            Assert.InRange((ndc.Y * 0.5f) + 0.5f, rect.Y, rect.Y + rect.Height);
+        }
+
+        // The culling frustum of that part keeps what shows there and drops the rest of the view.
+        Span<Vector4> planes = stackalloc Vector4[6];
+        RenderMath.FrustumPlanes(RenderMath.CropToRect(camera.WorldToClipMatrix, rect), planes);
+        Assert.True(RenderMath.SphereInFrustum(planes, floor.Transform.Position, 0.5f));
+        Assert.False(RenderMath.SphereInFrustum(planes, new Vector3(12f, 0f, 8f), 0.5f));
+        RenderMath.FrustumPlanes(camera.WorldToClipMatrix, planes);
+        Assert.True(RenderMath.SphereInFrustum(planes, new Vector3(12f, 0f, 8f), 0.5f));
+
+        // Seen from a camera standing over it, part of the surface lies behind the eye: the whole view is drawn.
+        var inside = new SceneObject(t.Runtime, "Low viewer").AddComponent<Camera>();
+        inside.Transform.Position = floor.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        inside.Transform.LookAt(floor.Transform.Position + new Vector3(0f, 0.5f, 5f));
+        Assert.Null(MirrorReflection.SurfaceRect(inside, floor.GetComponent<MeshRenderer>()!, 0f));
+    }
+
+    [Fact]
     public void ClipPlane_HidesWhatLiesBelowTheSurface_AndTheOffsetMovesOnlyTheClip()
     {
         using var t = new TestRuntime();
