@@ -21,6 +21,15 @@ public abstract class Collider : Behaviour
     internal RigidBodyShape? Shape;
     internal Rigidbody? Attached;
 
+    /// <summary>Its own body while switched off, kept for when it is switched on again.</summary>
+    internal PhysicsBody? ParkedBody;
+
+    /// <summary>Its shape in a rigid body's compound, and what it was made for (reused when all match).</summary>
+    internal TransformedShape? CompoundShape;
+    internal Vector3 CompoundScale;
+    internal Vector3 CompoundOffset;
+    internal Quaternion CompoundRotation;
+
     /// <summary>True: the collider reports overlaps through the trigger hooks and never pushes. May be switched at run time.</summary>
     public bool IsTrigger
     {
@@ -71,6 +80,12 @@ public abstract class Collider : Behaviour
     /// <inheritdoc />
     protected internal override void OnDisable() => Runtime.Physics.Unregister(this);
 
+    internal override void RunDestroy()
+    {
+        base.RunDestroy();
+        Runtime.Physics.DropParked(this);
+    }
+
     /// <summary>Sets one size of the shape, checked finite and not negative, and rebuilds the shape.</summary>
     private protected void SetSize(ref float field, float value)
     {
@@ -101,6 +116,11 @@ public abstract class Collider : Behaviour
         if (Link is not null)
         {
             Runtime.Physics.Refresh(this);
+        }
+        else if (ParkedBody is not null || CompoundShape is not null)
+        {
+            // Switched off: the shape kept for its return no longer fits.
+            Runtime.Physics.DropParked(this);
         }
     }
 

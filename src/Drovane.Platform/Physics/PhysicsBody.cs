@@ -37,6 +37,9 @@ internal sealed class PhysicsBody
     /// <summary>True for a trigger's body: it never makes contacts; overlaps are found after the step.</summary>
     internal bool IsTrigger { get; init; }
 
+    /// <summary>For a single collider's body: the object scale its shape was made for.</summary>
+    internal Vector3 ShapeScale { get; init; }
+
     internal Transform Transform => Owner?.Transform ?? Single!.Transform;
 
     /// <summary>The object's world pose when the body and the transform last agreed.</summary>

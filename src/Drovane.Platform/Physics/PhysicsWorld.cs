@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, Collider> _shapeOwners = new(256);
     private readonly List<Collider> _departed = new(32);
     private readonly List<Collider> _scratchColliders = new(16);
+    private readonly List<Collider> _scratchMembers = new(16);
     private readonly List<Arbiter> _scratchArbiters = new(16);
     private readonly uint[] _ignoredLayers = new uint[32];
     private readonly Action<Arbiter> _onBeginCollide;
@@ -221,7 +222,13 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    internal void Unregister(Collider c)
+    /// <summary>
+    /// Takes a collider out of the world. Its own body (a static collider's or a trigger's) is
+    /// kept aside without its shape, so switching the collider on again puts the same body and
+    /// shape back instead of making new ones; <paramref name="keepBody"/> false (its shape or
+    /// trigger flag changed) lets the body go for good.
+    /// </summary>
+    internal void Unregister(Collider c, bool keepBody = true)
     {
         if (_disposed || c.Link is null)
         {
@@ -232,7 +239,16 @@ public sealed partial class PhysicsWorld : IDisposable
         if (pb.Single == c)
         {
             _shapeOwners.Remove(c.Shape!.ShapeId);
-            _world.Remove(pb.Body);
+            if (keepBody)
+            {
+                pb.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                c.ParkedBody = pb;
+            }
+            else
+            {
+                _world.Remove(pb.Body);
+            }
+
             _bodies.Remove(pb);
             if (pb.IsTrigger)
             {
@@ -258,7 +274,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Takes a collider out and puts it back: its shape, size, trigger flag or owner changed.</summary>
     internal void Refresh(Collider c)
     {
-        Unregister(c);
+        Unregister(c, keepBody: false);
+        DropParked(c);
         if (c.IsActiveAndEnabled)
         {
             Register(c);
@@ -304,12 +321,35 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void CreateSingleBody(Collider c)
     {
-        var body = _world.CreateRigidBody();
-        var pb = new PhysicsBody(body, null, c) { IsTrigger = c.IsTrigger };
-        var shape = c.CreateShape(Collider.AbsScale(c.Transform));
-        body.AddShape(shape);
-        body.MotionType = MotionType.Static;
+        var scale = Collider.AbsScale(c.Transform);
+        if (c.ParkedBody is { } parked && (parked.IsTrigger != c.IsTrigger || parked.ShapeScale != scale))
+        {
+            DropParked(c);
+        }
+
+        PhysicsBody pb;
+        RigidBodyShape shape;
+        if (c.ParkedBody is { } kept)
+        {
+            // The body it had before it was switched off, with the same shape.
+            c.ParkedBody = null;
+            pb = kept;
+            shape = pb.Shapes[0];
+            pb.Colliders.Clear();
+            pb.Shapes.Clear();
+            pb.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            var made = _world.CreateRigidBody();
+            pb = new PhysicsBody(made, null, c) { IsTrigger = c.IsTrigger, ShapeScale = scale };
+            shape = c.CreateShape(scale);
+            made.AddShape(shape);
+            made.MotionType = MotionType.Static;
+        }
+
         var t = c.Transform;
+        var body = pb.Body;
         body.Position = t.TransformPoint(c.ShapeCentre);
         body.Orientation = t.Rotation;
         pb.Colliders.Add(c);
@@ -325,6 +365,34 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Lets go of the body a switched-off collider kept: the collider is destroyed or its shape changed.</summary>
+    internal void DropParked(Collider c)
+    {
+        if (c.ParkedBody is { } parked)
+        {
+            c.ParkedBody = null;
+            if (!_disposed)
+            {
+                _world.Remove(parked.Body);
+            }
+        }
+
+        c.CompoundShape = null;
+    }
+
+    /// <summary>Lets go of the body a switched-off rigid body kept: the rigid body is destroyed.</summary>
+    internal void DropParked(Rigidbody rb)
+    {
+        if (rb.ParkedBody is { } parked)
+        {
+            rb.ParkedBody = null;
+            if (!_disposed)
+            {
+                _world.Remove(parked.Body);
+            }
+        }
+    }
+
     // ----- rigid bodies -----
 
     internal void AddRigidbody(Rigidbody rb)
@@ -334,22 +402,33 @@ public sealed partial class PhysicsWorld : IDisposable
             return;
         }
 
-        var body = _world.CreateRigidBody();
-        var pb = new PhysicsBody(body, rb, null);
+        PhysicsBody pb;
+        if (rb.ParkedBody is { } kept)
+        {
+            // Switched on again: the body it had, its shapes rebuilt below.
+            rb.ParkedBody = null;
+            pb = kept;
+            pb.Colliders.Clear();
+        }
+        else
+        {
+            pb = new PhysicsBody(_world.CreateRigidBody(), rb, null);
+            pb.Body.BeginCollide += _onBeginCollide;
+        }
+
+        var body = pb.Body;
         rb.Link = pb;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.UseGravity;
-        body.BeginCollide += _onBeginCollide;
         rb.ApplyDamping();
         _bodies.Add(pb);
 
         // Colliders already in the world below this body join it (solid ones) or learn their body (triggers).
         _scratchColliders.Clear();
         rb.SceneObject.GetComponentsInChildren(_scratchColliders);
-        var adopt = _scratchColliders.ToArray();
-        _scratchColliders.Clear();
-        foreach (var c in adopt)
+        for (int i = 0; i < _scratchColliders.Count; i++)
         {
+            var c = _scratchColliders[i];
             if (c.Link is not null && !c.AlwaysStatic && FindRigidbody(c) == rb)
             {
                 Unregister(c);
@@ -358,16 +437,24 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
+        _scratchColliders.Clear();
+
         RebuildCompound(pb);
         if (!rb.IsKinematic)
         {
             var (linear, angular) = rb.StoredVelocity;
             body.Velocity = linear;
             body.AngularVelocity = angular;
+            body.SetActivationState(true);
         }
     }
 
-    internal void RemoveRigidbody(Rigidbody rb)
+    /// <summary>
+    /// Takes a rigid body out of the world. With <paramref name="keepBody"/> (switched off, not
+    /// destroyed) its engine body is kept aside without shapes, as static, for when it is switched
+    /// on again.
+    /// </summary>
+    internal void RemoveRigidbody(Rigidbody rb, bool keepBody = true)
     {
         var pb = rb.Link;
         if (_disposed || pb is null)
@@ -376,18 +463,30 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         rb.StoreVelocity(pb.Body.Velocity, pb.Body.AngularVelocity);
-        var members = pb.Colliders.ToArray();
+        _scratchMembers.Clear();
+        _scratchMembers.AddRange(pb.Colliders);
         for (int i = 0; i < pb.Shapes.Count; i++)
         {
             _shapeOwners.Remove(pb.Shapes[i].ShapeId);
         }
 
-        pb.Body.BeginCollide -= _onBeginCollide;
-        _world.Remove(pb.Body);
+        if (keepBody)
+        {
+            RemoveShapes(pb);
+            pb.Body.MotionType = MotionType.Static;
+            rb.ParkedBody = pb;
+        }
+        else
+        {
+            pb.Body.BeginCollide -= _onBeginCollide;
+            _world.Remove(pb.Body);
+        }
+
         _bodies.Remove(pb);
         rb.Link = null;
-        foreach (var c in members)
+        for (int m = 0; m < _scratchMembers.Count; m++)
         {
+            var c = _scratchMembers[m];
             c.Link = null;
             c.Shape = null;
             c.Attached = null;
@@ -397,6 +496,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 Register(c);
             }
         }
+
+        _scratchMembers.Clear();
 
         // Triggers below the body keep their own bodies; they only lose their owner.
         for (int i = 0; i < _triggerBodies.Count; i++)
@@ -419,13 +520,12 @@ public sealed partial class PhysicsWorld : IDisposable
         var rb = pb.Owner;
         Debug.Assert(rb is not null, "Only a rigid body's body is a compound.");
         var body = pb.Body;
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
         for (int i = 0; i < pb.Shapes.Count; i++)
         {
             _shapeOwners.Remove(pb.Shapes[i].ShapeId);
         }
 
-        pb.Shapes.Clear();
+        RemoveShapes(pb);
         var t = rb.Transform;
         var rbPos = t.Position;
         var rbRot = t.Rotation;
@@ -455,9 +555,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var ct = c.Transform;
             var scale = Collider.AbsScale(ct);
             var relRot = Quaternion.Normalize(inv * ct.Rotation);
-            var shapeBase = c.CreateShape(scale);
-            var rotation = JMatrix.CreateFromQuaternion(relRot);
-            var shape = new TransformedShape(shapeBase, rel[i] - com, rotation);
+            var shape = CompoundShapeOf(c, scale, rel[i] - com, relRot);
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             pb.Shapes.Add(shape);
             c.Link = pb;
@@ -491,6 +589,40 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Position = rbPos + Vector3.Transform(com, rbRot);
         body.Orientation = rbRot;
         pb.MarkSeen();
+    }
+
+    /// <summary>Takes every shape off a body, last first (one at a time: the engine's clear-all allocates).</summary>
+    private static void RemoveShapes(PhysicsBody pb)
+    {
+        for (int i = pb.Shapes.Count - 1; i >= 0; i--)
+        {
+            pb.Body.RemoveShape(pb.Shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
+        pb.Shapes.Clear();
+    }
+
+    /// <summary>
+    /// A collider's shape inside its rigid body's compound: the one it had last time when its size,
+    /// place and turn in the body are the same (a car switched off and on again), else a new one.
+    /// </summary>
+    private static TransformedShape CompoundShapeOf(Collider c, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        // Within rounding: the offset is worked out from world poses, which differ in their last bits wherever the car stands.
+        if (c.CompoundShape is { } kept && kept.RigidBody is null
+            && Vector3.DistanceSquared(c.CompoundScale, scale) < 1e-10f
+            && Vector3.DistanceSquared(c.CompoundOffset, offset) < 1e-10f
+            && MathF.Abs(Quaternion.Dot(c.CompoundRotation, rotation)) > 1f - 1e-7f)
+        {
+            return kept;
+        }
+
+        var shape = new TransformedShape(c.CreateShape(scale), offset, JMatrix.CreateFromQuaternion(rotation));
+        c.CompoundShape = shape;
+        c.CompoundScale = scale;
+        c.CompoundOffset = offset;
+        c.CompoundRotation = rotation;
+        return shape;
     }
 
     private static Matrix4x4 ParallelAxis(Vector3 d, float m)

@@ -23,6 +23,9 @@ public sealed class Rigidbody : Component
     private Vector3 _angularVelocity;
 
     internal PhysicsBody? Link;
+
+    /// <summary>Its engine body while switched off, kept for when it is switched on again.</summary>
+    internal PhysicsBody? ParkedBody;
     internal Vector3 AutoCenterOfMass;
     internal bool HasMoveTarget;
     internal Vector3 MoveTargetPosition;
@@ -438,9 +441,10 @@ public sealed class Rigidbody : Component
     {
         if (Link is not null)
         {
-            Runtime.Physics.RemoveRigidbody(this);
+            Runtime.Physics.RemoveRigidbody(this, keepBody: false);
         }
 
+        Runtime.Physics.DropParked(this);
         base.RunDestroy();
     }
 }

@@ -41,6 +41,31 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/> through the temporary file
+    /// <paramref name="temp"/> (beside <paramref name="path"/>), allocating nothing but the file
+    /// handle: for a file written again and again during play.
+    /// </summary>
+    internal static void WriteAllBytes(string path, string temp, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            TryDelete(temp);
+            using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
     /// <summary>Copies a file atomically: the copy appears under <paramref name="destination"/> only when complete.</summary>
     public static void Copy(string source, string destination)
     {

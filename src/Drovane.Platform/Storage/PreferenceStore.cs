@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Drovane.Platform.Storage;
@@ -8,6 +9,8 @@ namespace Drovane.Platform.Storage;
 /// loses at most one frame of settings. A file that cannot be read, or one larger than
 /// <see cref="MaxFileBytes"/>, is kept aside as ".corrupt-" plus its time and the store starts from
 /// defaults. Once the game has named its keys (<see cref="KeepOnly"/>), a write drops any other.
+/// A write reuses its buffers, so saving a changed value during play makes no garbage beyond the
+/// file handle.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -17,12 +20,15 @@ public sealed class PreferenceStore
     /// <summary>A larger file is not read: a few dozen integers never come near it.</summary>
     public const long MaxFileBytes = 1 << 20;
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
     private HashSet<string>? _known;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string _path;
+    private readonly string _tempPath;
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private readonly Utf8JsonWriter _json;
+    private readonly List<string> _order = new(64);
+    private bool _orderStale = true;
     private readonly Logger _log;
     private bool _dirty;
     private bool _writeFailedLogged;
@@ -31,7 +37,9 @@ public sealed class PreferenceStore
     public PreferenceStore(string path, Logger log)
     {
         _path = path;
+        _tempPath = path + ".tmp";
         _log = log;
+        _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
         Load();
     }
 
@@ -88,12 +96,14 @@ public sealed class PreferenceStore
     {
         ArgumentException.ThrowIfNullOrEmpty(key);
         Use(key);
-        if (_values.TryGetValue(key, out int old) && old == value)
+        bool known = _values.TryGetValue(key, out int old);
+        if (known && old == value)
         {
             return;
         }
 
         _values[key] = value;
+        _orderStale |= !known;
         _dirty = true;
     }
 
@@ -104,6 +114,7 @@ public sealed class PreferenceStore
         if (_values.Remove(key))
         {
             _dirty = true;
+            _orderStale = true;
         }
     }
 
@@ -137,12 +148,20 @@ public sealed class PreferenceStore
                 }
 
                 _dropOnWrite = false;
+                _orderStale = true;
             }
 
-            var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(sorted, Indented);
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
-            AtomicFile.WriteAllBytes(_path, bytes);
+            var bytes = Serialize();
+            try
+            {
+                AtomicFile.WriteAllBytes(_path, _tempPath, bytes);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
+                AtomicFile.WriteAllBytes(_path, _tempPath, bytes);
+            }
+
             _dirty = false;
             _writeFailedLogged = false;
         }
@@ -155,6 +174,30 @@ public sealed class PreferenceStore
                 _writeFailedLogged = true;
             }
         }
+    }
+
+    /// <summary>The values as indented JSON, keys in ordinal order, in the reused buffer.</summary>
+    private ReadOnlySpan<byte> Serialize()
+    {
+        if (_orderStale)
+        {
+            _order.Clear();
+            _order.AddRange(_values.Keys);
+            _order.Sort(StringComparer.Ordinal);
+            _orderStale = false;
+        }
+
+        _buffer.ResetWrittenCount();
+        _json.Reset(_buffer);
+        _json.WriteStartObject();
+        for (int i = 0; i < _order.Count; i++)
+        {
+            _json.WriteNumber(_order[i], _values[_order[i]]);
+        }
+
+        _json.WriteEndObject();
+        _json.Flush();
+        return _buffer.WrittenSpan;
     }
 
     private void Load()
