@@ -24,11 +24,9 @@ public abstract class Collider : Behaviour
     /// <summary>Its own body while switched off, kept for when it is switched on again.</summary>
     internal PhysicsBody? ParkedBody;
 
-    /// <summary>Its shape in a rigid body's compound, and what it was made for (reused when all match).</summary>
+    /// <summary>Its shape in a rigid body's compound and the object scale it was made for (reused while the scale is the same).</summary>
     internal TransformedShape? CompoundShape;
     internal Vector3 CompoundScale;
-    internal Vector3 CompoundOffset;
-    internal Quaternion CompoundRotation;
 
     /// <summary>True: the collider reports overlaps through the trigger hooks and never pushes. May be switched at run time.</summary>
     public bool IsTrigger

@@ -90,6 +90,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of bodies in the engine's world (rigid bodies, static colliders, triggers).</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>Bodies in the engine's world, those kept aside for switched-off colliders and rigid bodies included.</summary>
+    internal int EngineBodyCount => _world.RigidBodies.Count;
+
     internal static World CreateEngineWorld()
     {
         var world = new World
@@ -603,25 +606,23 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// A collider's shape inside its rigid body's compound: the one it had last time when its size,
-    /// place and turn in the body are the same (a car switched off and on again), else a new one.
+    /// A collider's shape inside its rigid body's compound, placed at <paramref name="offset"/> and
+    /// turned by <paramref name="rotation"/>: the one it had last time, moved there, while the
+    /// collider's scale is the same (a car switched off and on again), else a new one.
     /// </summary>
     private static TransformedShape CompoundShapeOf(Collider c, Vector3 scale, Vector3 offset, Quaternion rotation)
     {
-        // Within rounding: the offset is worked out from world poses, which differ in their last bits wherever the car stands.
-        if (c.CompoundShape is { } kept && kept.RigidBody is null
-            && Vector3.DistanceSquared(c.CompoundScale, scale) < 1e-10f
-            && Vector3.DistanceSquared(c.CompoundOffset, offset) < 1e-10f
-            && MathF.Abs(Quaternion.Dot(c.CompoundRotation, rotation)) > 1f - 1e-7f)
+        var placed = JMatrix.CreateFromQuaternion(rotation);
+        if (c.CompoundShape is { RigidBody: null } kept && c.CompoundScale == scale)
         {
+            kept.Translation = offset;
+            kept.Transformation = placed;
             return kept;
         }
 
-        var shape = new TransformedShape(c.CreateShape(scale), offset, JMatrix.CreateFromQuaternion(rotation));
+        var shape = new TransformedShape(c.CreateShape(scale), offset, placed);
         c.CompoundShape = shape;
         c.CompoundScale = scale;
-        c.CompoundOffset = offset;
-        c.CompoundRotation = rotation;
         return shape;
     }
 

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Drovane.Platform.Physics;
+
+namespace Drovane.Platform.Tests.Behaviour;
+
+/// <summary>Colliders and rigid bodies switched off and on again: the same engine body comes back, as it was or with what changed while off.</summary>
+public sealed class PhysicsReuseTests
+{
+    /// <summary>A car of two boxes on a rigid body, as a police car is built.</summary>
+    private static SceneObject Car(PhysicsFixture f, Vector3 at)
+    {
+        var car = new SceneObject(f.Runtime, "Car");
+        car.Transform.Position = at;
+        car.AddComponent<Rigidbody>().Mass = 2f;
+        foreach (var (name, y, size) in new[] { ("Hull", 0.25f, new Vector3(2f, 0.5f, 4f)), ("Cab", 0.75f, new Vector3(1.6f, 0.5f, 2f)) })
+        {
+            var part = new SceneObject(f.Runtime, name, car);
+            part.Transform.LocalPosition = new Vector3(0f, y, 0f);
+            part.AddComponent<BoxCollider>().Size = size;
+        }
+
+        return car;
+    }
+
+    [Fact]
+    public void SwitchedOffAndOn_CarAndCoin_StillRestAndTrigger_AndAllocateNothing()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var car = Car(f, new Vector3(0f, 0.02f, 0f));
+        var coin = f.Box("Coin", new Vector3(0f, 0.5f, 0f), new Vector3(1f, 1f, 1f), trigger: true);
+        var log = coin.AddComponent<PhysicsRecorder>();
+        f.Steps(10);
+        Assert.Equal(1, log.Count("enter", "Hull"));
+
+        void Cycle()
+        {
+            car.SetActive(false);
+            coin.SetActive(false);
+            car.SetActive(true);
+            coin.SetActive(true);
+        }
+
+        // The first rounds make what is kept for later (and room in the world's lists of leavers).
+        for (int i = 0; i < 30; i++)
+        {
+            Cycle();
+        }
+
+        f.Steps(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            Cycle();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Put back where it was, with its mass and shapes: it rests on the ground and the coin sees it again.
+        f.Steps(50);
+        var body = car.GetComponent<Rigidbody>()!;
+        Assert.True(body.InWorld);
+        Assert.Equal(2f, body.Mass);
+        Assert.InRange(car.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.True(f.World.Raycast(new Vector3(0f, 5f, 1.9f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Equal("Hull", hit.Collider!.Name);
+        car.SetActive(false);
+        f.Steps(2);
+        Assert.Equal(1, log.Count("exit", "Hull"));
+        car.SetActive(true);
+        f.Steps(2);
+        Assert.Equal(2, log.Count("enter", "Hull"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SwitchedOff_SizeChangedMeanwhile_ComesBackWithTheNewSize(bool onABody)
+    {
+        using var f = new PhysicsFixture();
+        var obj = onABody ? Car(f, Vector3.Zero) : f.Box("Wall", Vector3.Zero, new Vector3(2f, 1f, 1f));
+        var box = onABody ? obj.Transform.GetChild(0).SceneObject.GetComponent<BoxCollider>()! : obj.GetComponent<BoxCollider>()!;
+        if (onABody)
+        {
+            obj.GetComponent<Rigidbody>()!.IsKinematic = true;
+        }
+
+        f.Steps(2);
+        obj.SetActive(false);
+        f.Steps(2);
+        box.Size = new Vector3(10f, box.Size.Y, box.Size.Z);
+        obj.SetActive(true);
+        f.Steps(2);
+
+        // The old box ended 1 or 2 units out; the new one reaches 5.
+        Assert.True(f.World.Raycast(new Vector3(4.5f, 5f, 0f), -Vector3.UnitY, 10f, out var hit));
+        Assert.Same(box, hit.Collider);
+    }
+
+    [Fact]
+    public void SwitchedOff_ThenDestroyed_LeavesNothingToHit()
+    {
+        using var f = new PhysicsFixture();
+        var wall = f.Box("Wall", Vector3.Zero, new Vector3(2f, 2f, 2f));
+        var car = Car(f, new Vector3(10f, 0f, 0f));
+        car.GetComponent<Rigidbody>()!.IsKinematic = true;
+        f.Steps(2);
+        int bodies = f.World.EngineBodyCount;
+        wall.SetActive(false);
+        car.SetActive(false);
+        f.Steps(1);
+        Assert.Equal(bodies, f.World.EngineBodyCount);
+        f.Runtime.Destroy(wall);
+        f.Runtime.Destroy(car);
+        f.Steps(2);
+
+        Assert.Equal(bodies - 2, f.World.EngineBodyCount);
+        Assert.False(f.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f));
+        Assert.False(f.World.Raycast(new Vector3(10f, 5f, 0f), -Vector3.UnitY, 10f));
+    }
+}
