@@ -34,6 +34,16 @@ internal sealed class LaunchOptions
             o.Quality = q;
             return null;
         }),
+        LaunchOption.Checked("--reflections", "on|off", "mirror floors with or without their reflection for this session (default: the stored setting, on)", (o, v) =>
+        {
+            if (v is not ("on" or "off"))
+            {
+                return $"--reflections needs on or off, not '{v}'.";
+            }
+
+            o.Reflections = v == "on";
+            return null;
+        }),
         LaunchOption.Checked("--clock", "ISO", "set the device clock for the session (daily rewards), e.g. 2026-12-21T09:30", (o, v) =>
         {
             if (!Platform.CalendarClock.TryParse(v, TimeZoneInfo.Local, out var local))
@@ -87,6 +97,9 @@ internal sealed class LaunchOptions
 
     /// <summary>The drawing quality given on the command line for this session, or null.</summary>
     public Platform.Rendering.RenderQuality? Quality { get; private set; }
+
+    /// <summary>Mirror reflections on or off for this session, or null for the stored setting.</summary>
+    public bool? Reflections { get; private set; }
 
     /// <summary>The local date and time the session starts at (daily rewards), or null for the device's.</summary>
     public DateTime? Clock { get; private set; }

@@ -153,6 +153,11 @@ try
         runtime.Application.QualityPreference = quality;
     }
 
+    if (options.Reflections is { } reflections)
+    {
+        Drovane.Config.ReflectionSetting.SetForSession(runtime, reflections);
+    }
+
     var player = script is null ? null : new InputScriptPlayer(runtime, script);
     if (player is not null)
     {

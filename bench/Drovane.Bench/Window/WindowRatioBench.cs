@@ -13,7 +13,7 @@ public sealed class WindowRatioBench : IBench
 
     public string Name => "window-ratio";
 
-    public string Description => "window fps: the game's arena (--fps 0) over bare Raylib drawing the same meshes; 3 alternating rounds [--quality Q]";
+    public string Description => "window fps: the game's arena (--fps 0) over bare Raylib drawing the same meshes, and the game without its mirror's reflection; 3 alternating rounds [--quality Q]";
 
     public void Run(IReadOnlyList<string> args)
     {
@@ -39,17 +39,23 @@ public sealed class WindowRatioBench : IBench
         var ratios = new List<double>();
         var bares = new List<double>();
         var games = new List<double>();
+        var plains = new List<double>();
+        var mirrorShares = new List<double>();
         for (int round = 1; round <= 3; round++)
         {
             double bare = GameProcess.Number(GameProcess.Bench(Name, "--bare"), "fps");
             double game = GameProcess.Number(GameProcess.Game([.. gameArgs]), "fps");
+            double plain = GameProcess.Number(GameProcess.Game([.. gameArgs, "--reflections", "off"]), "fps");
             bares.Add(bare);
             games.Add(game);
+            plains.Add(plain);
             ratios.Add(game / bare);
-            Console.WriteLine($"round {round}: bare {bare:0.0} fps, game {game:0.0} fps, ratio {game / bare:0.00}");
+            mirrorShares.Add(game / plain);
+            Console.WriteLine($"round {round}: bare {bare:0.0} fps, game {game:0.0} fps, ratio {game / bare:0.00}; without reflections {plain:0.0} fps, with them {game / plain:0.00} of that");
         }
 
-        Console.WriteLine($"bare fps {GameProcess.Spread(bares, "0.0")}, game fps {GameProcess.Spread(games, "0.0")}");
+        Console.WriteLine($"bare fps {GameProcess.Spread(bares, "0.0")}, game fps {GameProcess.Spread(games, "0.0")}, game without reflections {GameProcess.Spread(plains, "0.0")}");
         Console.WriteLine($"window ratio: {GameProcess.Spread(ratios)} (median, min-max of 3 rounds)");
+        Console.WriteLine($"with reflections over without: {GameProcess.Spread(mirrorShares)} (the mirror's cost; 1.00 = none)");
     }
 }

@@ -57,6 +57,8 @@ public sealed class MirrorReflection : Behaviour
     public int m_OldReflectionTextureSize;
 
     private readonly List<Camera> _deadKeys = [];
+    private readonly List<(Material Material, float Reflectivity)> _storedReflectivity = [];
+    private bool _reflectivityOff;
     private MeshRenderer? _renderer;
     private Camera? _textureViewer;
     private long _textureFrame = long.MinValue;
@@ -89,6 +91,18 @@ public sealed class MirrorReflection : Behaviour
         var renderer = _renderer;
         if (!IsActiveAndEnabled || renderer is null || !renderer.IsActiveAndEnabled || renderer.SharedMaterial is null
             || camera is null || s_InsideRendering)
+        {
+            return;
+        }
+
+        // With reflections switched off the surface shows as plain polished stone.
+        bool on = Config.ReflectionSetting.Enabled(Runtime);
+        if (on == _reflectivityOff)
+        {
+            SetReflectivityOff(renderer, !on);
+        }
+
+        if (!on)
         {
             return;
         }
@@ -334,6 +348,34 @@ public sealed class MirrorReflection : Behaviour
         dest.FieldOfView = src.FieldOfView;
         dest.AspectOverride = src.Aspect;
         dest.OrthographicSize = src.OrthographicSize;
+    }
+
+    /// <summary>Turns the surface's reflectivity to 0 (keeping each material's own), or back.</summary>
+    private void SetReflectivityOff(MeshRenderer renderer, bool off)
+    {
+        if (off)
+        {
+            _storedReflectivity.Clear();
+            for (int i = 0; i < renderer.MaterialCount; i++)
+            {
+                if (renderer.GetSharedMaterial(i) is { } material && material.HasProperty("_Reflectivity"))
+                {
+                    _storedReflectivity.Add((material, material.GetFloat("_Reflectivity")));
+                    material.SetFloat("_Reflectivity", 0f);
+                }
+            }
+        }
+        else
+        {
+            foreach (var (material, reflectivity) in _storedReflectivity)
+            {
+                material.SetFloat("_Reflectivity", reflectivity);
+            }
+
+            _storedReflectivity.Clear();
+        }
+
+        _reflectivityOff = off;
     }
 
     /// <summary>

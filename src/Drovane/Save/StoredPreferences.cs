@@ -37,6 +37,7 @@ public static class StoredPreferences
     public const string ReduceFlashing = "ReduceFlashing";
     public const string Quality = "Quality";
     public const string SponsorBreaksOff = "SponsorBreaksOff";
+    public const string ReflectionsOff = "ReflectionsOff";
 
     /// <summary>Value written to "TarvexOneTime" once the toggles are set up, and to "Rated".</summary>
     public const int OneTimeDone = 123;
@@ -84,6 +85,7 @@ public static class StoredPreferences
         new(ReduceFlashing, 0, "1 = the hit flash is a steady red vignette instead of red and blue in turn"),
         new(SponsorBreaksOff, 0, "1 = no sponsor breaks are offered for coins (game over +30, car shop +100); 0 = they are"),
         new(Quality, 0, "drawing quality: 0 = chosen from the graphics renderer (low on a software one, else high); 1 low, 2 medium, 3 high"),
+        new(ReflectionsOff, 0, "1 = mirror floors (the arena's plaza, the car showroom) are drawn without their reflection; 0 = with it"),
     ];
 
     /// <summary>First start: switches sound, vibration and the third toggle on, once per installation.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Drovane.Config;
 using Drovane.Effects;
 using Drovane.Platform;
 using Drovane.Platform.Rendering;
+using Drovane.Save;
 using Drovane.Testing;
 
 namespace Drovane.Tests.Behaviour;
@@ -195,6 +197,32 @@ public sealed class MirrorReflectionTests
         MirrorReflection.s_InsideRendering = false;
         t.Runtime.InvokeBeforeRender(camera);
         Assert.Single(mirror.m_ReflectionCameras);
+    }
+
+    [Fact]
+    public void ReflectionsSwitchedOff_DrawNoReflection_AndShowThePlainSurface_UntilSwitchedOnAgain()
+    {
+        using var t = new TestRuntime();
+        var (mirror, camera) = Build(t);
+        var material = mirror.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        material.SetFloat("_Reflectivity", 0.45f);
+
+        t.Runtime.Preferences.SetInt(StoredPreferences.ReflectionsOff, 1);
+        t.Runtime.InvokeBeforeRender(camera);
+        Assert.Empty(mirror.m_ReflectionCameras);
+        Assert.Equal(0f, material.GetFloat("_Reflectivity"));
+
+        t.Runtime.Preferences.SetInt(StoredPreferences.ReflectionsOff, 0);
+        t.Runtime.InvokeBeforeRender(camera);
+        Assert.Single(mirror.m_ReflectionCameras);
+        Assert.Equal(0.45f, material.GetFloat("_Reflectivity"));
+
+        // The command line's choice holds for the session over the stored one.
+        ReflectionSetting.SetForSession(t.Runtime, false);
+        Assert.False(ReflectionSetting.Enabled(t.Runtime));
+        t.Runtime.Preferences.SetInt(StoredPreferences.ReflectionsOff, 1);
+        ReflectionSetting.SetForSession(t.Runtime, true);
+        Assert.True(ReflectionSetting.Enabled(t.Runtime));
     }
 
     [Theory]

@@ -22,6 +22,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--fps -1", "--fps")]
     [InlineData("--quality ultra", "--quality")]
     [InlineData("--quality 2", "--quality")]
+    [InlineData("--reflections yes", "--reflections")]
     [InlineData("--frames 1e3", "--frames")]
     [InlineData("--range-autofire 0", "--range-autofire")]
     [InlineData("--range-autofire -0.5", "--range-autofire")]
@@ -78,7 +79,7 @@ public sealed class LaunchOptionsTests
     {
         var (options, exit, _, error) = Parse(
             "--scene", "Demo", "--headless", "--frames", "600", "--seed=-7", "--data-dir", "d", "--autopilot",
-            "--report", "r.json", "--screenshot", "s.png", "--msaa", "--fps", "0", "--range-autofire", "0.25", "--quality", "Medium");
+            "--report", "r.json", "--screenshot", "s.png", "--msaa", "--fps", "0", "--range-autofire", "0.25", "--quality", "Medium", "--reflections", "off");
 
         Assert.Equal(0, exit);
         Assert.Empty(error);
@@ -93,6 +94,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal("s.png", options.ScreenshotPath);
         Assert.True(options.Msaa);
         Assert.Equal(0, options.Fps);
+        Assert.False(options.Reflections);
         Assert.Equal(0.25f, options.RangeAutofire);
         Assert.Equal(Platform.Rendering.RenderQuality.Medium, options.Quality);
     }

@@ -27,6 +27,7 @@ public static class SettingsRows
             SettingRow.Toggle("Vertical sync", GameOptions.VSync),
             SettingRow.Choice("Frame-rate cap", GameOptions.FrameCap, [30, 60, 120, 144, 165, 0], v => v == 0 ? "NONE" : v.ToString(CultureInfo.InvariantCulture)),
             Quality(),
+            Reflections(),
             SettingRow.Choice("Interface size", GameOptions.InterfaceScale, [80, 90, 100, 110, 120], v => v.ToString(CultureInfo.InvariantCulture) + "%"),
             SettingRow.Toggle("Reduce flashing", StoredPreferences.ReduceFlashing),
             SponsorBreaks(),
@@ -43,6 +44,16 @@ public static class SettingsRows
             ResetBindings(),
         ];
     }
+
+    /// <summary>Whether mirror floors show their reflection; on until switched off, applied at once.</summary>
+    private static SettingRow Reflections() => new()
+    {
+        Label = "Reflections",
+        Wraps = true,
+        Read = r => ReflectionSetting.Enabled(r) ? 1 : 0,
+        Write = (r, v) => r.Preferences.SetInt(StoredPreferences.ReflectionsOff, v == 1 ? 0 : 1),
+        Format = (_, v) => v == 1 ? "ON" : "OFF",
+    };
 
     /// <summary>Whether the +30 and +100 buttons may show a sponsor break; on until switched off.</summary>
     private static SettingRow SponsorBreaks() => new()
