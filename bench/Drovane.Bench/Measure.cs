@@ -7,12 +7,16 @@ public static class Measure
 {
     public sealed record Result(double MedianMs, double P99Ms, double MaxMs, double BytesPerCall, int Gen0Collections);
 
-    public static Result Repeat(int warmup, int count, Action body)
+    public static Result Repeat(int warmup, int count, Action body) => Repeat(warmup, count, body, null);
+
+    /// <summary>As <see cref="Repeat(int, int, Action)"/>; <paramref name="untimed"/> runs after each call of the body, outside the timing (work the body handed to another thread).</summary>
+    public static Result Repeat(int warmup, int count, Action body, Action? untimed)
     {
         ArgumentNullException.ThrowIfNull(body);
         for (int i = 0; i < warmup; i++)
         {
             body();
+            untimed?.Invoke();
         }
 
         var samples = new double[count];
@@ -23,6 +27,7 @@ public static class Measure
             long t0 = Stopwatch.GetTimestamp();
             body();
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            untimed?.Invoke();
         }
 
         long after = GC.GetAllocatedBytesForCurrentThread();

@@ -9,7 +9,7 @@ public sealed class SaveBench : IBench
 {
     public string Name => "save";
 
-    public string Description => "save database: column read, row overwrite, cache start load (23 reads), start-up check, backup generation";
+    public string Description => "save database: column read, row overwrite (the frame's share, until on the file), preference write, cache start load (23 reads), start-up check, backup generation";
 
     public void Run(IReadOnlyList<string> args)
     {
@@ -26,7 +26,37 @@ public sealed class SaveBench : IBench
                 Measure.Print("column read (GetUserInfo 1, 1)", Measure.Repeat(200, 5000, () => db.GetUserInfo(1, 1)));
                 Measure.Print("mission column read (Get_Daily_Mission_Info 1, 40)", Measure.Repeat(200, 5000, () => db.Get_Daily_Mission_Info(1, 40)));
                 int coins = 0;
-                Measure.Print("row overwrite (UpdateUserData)", Measure.Repeat(20, 300, () => db.UpdateUserData(1, ++coins, 0, 3, 3, 0, 0)));
+                var ds = db.ds!;
+
+                // A pickup or a launch mid-run: the frame hands the totals row over; the writer thread writes it.
+                Measure.Print("row overwrite, the frame's share (UpdateUserData, written behind)", Measure.Repeat(20, 300, () => db.UpdateUserData(1, ++coins, 0, 3, 3, 0, 0), ds.WaitForWrites));
+                Measure.Print("row overwrite, handed over until on the file (what a crash can lose)", Measure.Repeat(20, 300, () =>
+                {
+                    db.UpdateUserData(1, ++coins, 0, 3, 3, 0, 0);
+                    ds.WaitForWrites();
+                }));
+                Measure.Print("row overwrite, the frame's share while the writer is busy (10 in a row)", Measure.Repeat(20, 300, () => db.UpdateUserData(1, ++coins, 0, 3, 3, 0, 0), () =>
+                {
+                    if (coins % 10 == 0)
+                    {
+                        ds.WaitForWrites();
+                    }
+                }));
+                ds.WaitForWrites();
+
+                // A preference changed during a frame: the end of the frame hands the file over, or (Flush) writes it at once.
+                var prefs = runtime.Preferences;
+                int value = 0;
+                Measure.Print("preference change, the frame's share (end of frame, written behind)", Measure.Repeat(20, 300, () =>
+                {
+                    prefs.SetInt("BenchValue", ++value);
+                    prefs.FlushIfDirty();
+                }, prefs.WaitForWrites));
+                Measure.Print("preference change written at once (Flush; the end of the frame paid this before)", Measure.Repeat(20, 300, () =>
+                {
+                    prefs.SetInt("BenchValue", ++value);
+                    prefs.Flush();
+                }));
                 Measure.Print("cache start load (23 reads)", Measure.Repeat(50, 2000, () =>
                 {
                     cache.GetGeneralInfo();

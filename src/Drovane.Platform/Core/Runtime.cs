@@ -192,7 +192,7 @@ public sealed partial class Runtime : IDisposable
         }
         finally
         {
-            Preferences.Flush();
+            Preferences.Dispose();
             Physics.Dispose();
             Web.Dispose();
             Services.GameServices?.Dispose();

@@ -5,14 +5,16 @@ namespace Drovane.Platform.Storage;
 
 /// <summary>
 /// A store of 32-bit integers by key, kept in one JSON file in the writable data folder. Changes are
-/// written at the end of the frame they were made in (temporary file, flush, rename), so a crash
-/// loses at most one frame of settings. A file that cannot be read, or one larger than
+/// handed over at the end of the frame they were made in and written by a writer thread
+/// (temporary file, flush, rename), so the frame does not wait for the disk and a crash loses at
+/// most the changes of the frames whose write had not finished. <see cref="Flush"/> writes at
+/// once, after any write still running. A file that cannot be read, or one larger than
 /// <see cref="MaxFileBytes"/>, is kept aside as ".corrupt-" plus its time and the store starts from
 /// defaults. Once the game has named its keys (<see cref="KeepOnly"/>), a write drops any other.
 /// A write reuses its buffers, so saving a changed value during play makes no garbage beyond the
-/// file handle.
+/// file handle. The store is used from one thread; only the file writes run on the writer.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     /// <summary>File name in the writable data folder.</summary>
     public const string FileName = "preferences.json";
@@ -33,6 +35,23 @@ public sealed class PreferenceStore
     private bool _dirty;
     private bool _writeFailedLogged;
 
+    // The end of a frame copies the file's contents into _handed and queues _write (once: a later
+    // frame's contents replace contents not yet taken); the writer copies them into _writing and
+    // writes. Writes are numbered; the writer leaves the outcome of the newest one it finished,
+    // and the store's thread takes it at its next flush.
+    private readonly object _handGate = new();
+    private readonly HandedWrite _write;
+    private byte[] _handed = new byte[1024];
+    private int _handedLength;
+    private long _handedNumber;
+    private bool _writeQueued;
+    private byte[] _writing = new byte[1024];
+    private WriteBehind? _writer;
+    private long _posted;
+    private long _taken;
+    private long _finished;
+    private string? _finishedError;
+
     /// <summary>Opens the store backed by <paramref name="path"/>; the file is read now.</summary>
     public PreferenceStore(string path, Logger log)
     {
@@ -40,6 +59,7 @@ public sealed class PreferenceStore
         _tempPath = path + ".tmp";
         _log = log;
         _json = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        _write = new HandedWrite(this);
         Load();
     }
 
@@ -118,21 +138,59 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>True while a change has not reached the file (not yet written, or the last write failed).</summary>
-    public bool IsDirty => _dirty;
-
-    /// <summary>Writes the file now if anything changed.</summary>
-    public void FlushIfDirty()
+    /// <summary>True while a change has not reached the file (not yet written, being written, or the last write failed).</summary>
+    public bool IsDirty
     {
-        if (_dirty)
+        get
         {
-            Flush();
+            TakeOutcome();
+            lock (_handGate)
+            {
+                return _dirty || _posted > _finished;
+            }
         }
     }
 
-    /// <summary>Writes the file now.</summary>
+    /// <summary>
+    /// If anything changed, hands the file's new contents to the writer thread (the end of each
+    /// frame). A write that fails is tried again at the next call, and logged once per run of failures.
+    /// </summary>
+    public void FlushIfDirty()
+    {
+        TakeOutcome();
+        if (!_dirty)
+        {
+            return;
+        }
+
+        var bytes = Contents();
+        _dirty = false;
+        bool post;
+        lock (_handGate)
+        {
+            if (_handed.Length < bytes.Length)
+            {
+                _handed = new byte[bytes.Length * 2];
+            }
+
+            bytes.CopyTo(_handed);
+            _handedLength = bytes.Length;
+            _handedNumber = ++_posted;
+            post = !_writeQueued;
+            _writeQueued = true;
+        }
+
+        if (post)
+        {
+            _writer ??= new WriteBehind("Preferences writer", e => _log.Write(LogLevel.Error, $"Preferences could not be saved to {_path}: {e.Message}"));
+            _writer.Post(_write);
+        }
+    }
+
+    /// <summary>Writes the file now, after any write the writer thread is still doing; a failure leaves <see cref="IsDirty"/> true.</summary>
     public void Flush()
     {
+        WaitForWrites();
         if (!_dirty)
         {
             return;
@@ -140,39 +198,144 @@ public sealed class PreferenceStore
 
         try
         {
-            if (_known is not null && _dropOnWrite)
-            {
-                foreach (var key in _values.Keys.Where(k => !_known.Contains(k)).ToList())
-                {
-                    _values.Remove(key);
-                }
-
-                _dropOnWrite = false;
-                _orderStale = true;
-            }
-
-            var bytes = Serialize();
-            try
-            {
-                AtomicFile.WriteAllBytes(_path, _tempPath, bytes);
-            }
-            catch (DirectoryNotFoundException)
-            {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
-                AtomicFile.WriteAllBytes(_path, _tempPath, bytes);
-            }
-
+            Write(Contents());
             _dirty = false;
             _writeFailedLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Kept dirty: the next frame tries again. Logged once per failure streak.
-            if (!_writeFailedLogged)
+            // Kept dirty: the next frame tries again.
+            WriteFailed(e.Message);
+        }
+    }
+
+    /// <summary>Returns once the writes handed to the writer thread so far have finished (written, or failed and made the store dirty again).</summary>
+    public void WaitForWrites()
+    {
+        _writer?.Wait();
+        TakeOutcome();
+    }
+
+    /// <summary>Writes what is left and ends the writer thread; a later change starts it again.</summary>
+    public void Dispose()
+    {
+        Flush();
+        _writer?.Dispose();
+        _writer = null;
+    }
+
+    // The file as it is to be written, without the keys the game no longer keeps.
+    private ReadOnlySpan<byte> Contents()
+    {
+        if (_known is not null && _dropOnWrite)
+        {
+            foreach (var key in _values.Keys.Where(k => !_known.Contains(k)).ToList())
             {
-                _log.Write(LogLevel.Error, $"Preferences could not be saved to {_path}: {e.Message}. The old file is kept; retrying.");
-                _writeFailedLogged = true;
+                _values.Remove(key);
             }
+
+            _dropOnWrite = false;
+            _orderStale = true;
+        }
+
+        return Serialize();
+    }
+
+    // On the store's thread (Flush) or the writer's (a handed-over write), never both at once.
+    private void Write(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(_path, _tempPath, bytes);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(_path)!);
+            AtomicFile.WriteAllBytes(_path, _tempPath, bytes);
+        }
+    }
+
+    // On the writer thread: takes the newest contents handed over and writes them. Each write holds
+    // every value, so only the newest outcome matters.
+    private void WriteHanded()
+    {
+        int length;
+        long number;
+        lock (_handGate)
+        {
+            if (_writing.Length < _handedLength)
+            {
+                _writing = new byte[_handed.Length];
+            }
+
+            _handed.AsSpan(0, _handedLength).CopyTo(_writing);
+            length = _handedLength;
+            number = _handedNumber;
+            _writeQueued = false;
+        }
+
+        string? error = null;
+        try
+        {
+            Write(_writing.AsSpan(0, length));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+        }
+
+        lock (_handGate)
+        {
+            _finished = number;
+            _finishedError = error;
+        }
+    }
+
+    // Once the newest write handed over has finished: a failure makes the store dirty again.
+    private void TakeOutcome()
+    {
+        string? error;
+        lock (_handGate)
+        {
+            if (_finished != _posted || _finished == _taken)
+            {
+                return;
+            }
+
+            error = _finishedError;
+            _taken = _finished;
+        }
+
+        if (error is null)
+        {
+            _writeFailedLogged = false;
+        }
+        else
+        {
+            _dirty = true;
+            WriteFailed(error);
+        }
+    }
+
+    private void WriteFailed(string reason)
+    {
+        // Logged once per failure streak.
+        if (!_writeFailedLogged)
+        {
+            _log.Write(LogLevel.Error, $"Preferences could not be saved to {_path}: {reason}. The old file is kept; retrying.");
+            _writeFailedLogged = true;
+        }
+    }
+
+    /// <summary>The one queued job of the store: it writes whatever was handed over last.</summary>
+    private sealed class HandedWrite(PreferenceStore store) : IWriteBehindJob
+    {
+        public object? Key => null;
+
+        public void Run() => store.WriteHanded();
+
+        public void Replaces(IWriteBehindJob earlier)
+        {
         }
     }
 

@@ -10,6 +10,14 @@ namespace Drovane.Save;
 /// parameters. Reads return a fresh record, or null when the row does not exist, and fail with a
 /// <see cref="SaveReadException"/> when the database refuses them; an overwrite of a row that does
 /// not exist changes nothing, and one the database refuses is logged.
+/// <para>
+/// Overwrites outside a transaction are written behind the frame: the caller's values go to the
+/// save's writer thread, which writes them in the order given (a second overwrite of the row just
+/// queued replaces it). Everything else first waits for those writes: reads, so they see every
+/// value handed over; transactions, so they come after; closing. The connection is used by one
+/// thread at a time, under one lock. A crash loses at most the overwrites still queued, which is
+/// the write in progress and those handed over while it ran.
+/// </para>
 /// </summary>
 public sealed class DataService : IDisposable
 {
@@ -20,6 +28,11 @@ public sealed class DataService : IDisposable
     private readonly SaveStatus _status;
     private readonly TimeSpan _lockWait;
     private readonly Logger _logger;
+
+    // Held by whichever thread uses the connection, its statements or the unsaved rows: the
+    // writer for each queued write, the game's thread for reads and transactions.
+    private readonly object _gate = new();
+    private readonly WriteBehind _writer;
     private Task _backup = Task.CompletedTask;
 
     // Rows whose last write the database refused, by table and id: written again, before anything
@@ -83,40 +96,46 @@ public sealed class DataService : IDisposable
         _rollback = Command("ROLLBACK");
         _claim = Command("UPDATE Daily_Mission SET IsClaim = 1 WHERE ID = $id AND IsComplete = 2 AND IsClaim = 0");
         _claimId = _claim.Parameters.Add("$id", SqliteType.Integer);
+        _writer = new WriteBehind("Save writer", Fault);
     }
 
     /// <summary>The player's figures over all runs (zeros before the first run ends); null when they cannot be read.</summary>
     public LifetimeStats? GetLifetimeStats()
     {
-        try
+        WaitForWrites();
+        lock (_gate)
         {
-            return LifetimeStatsTable.Read(_connection);
-        }
-        catch (SqliteException e)
-        {
-            Log.Warning($"The lifetime statistics could not be read: {e.Message}");
-            return null;
+            try
+            {
+                return LifetimeStatsTable.Read(_connection);
+            }
+            catch (SqliteException e)
+            {
+                _logger.Write(LogLevel.Warning, $"The lifetime statistics could not be read: {e.Message}");
+                return null;
+            }
         }
     }
 
     /// <summary>
-    /// Adds a finished run to the lifetime figures, in one statement; the first run adds the
-    /// table to the save. False (and a log line) when the save refuses it.
+    /// Adds a finished run to the lifetime figures, in one statement, behind the frame and in order
+    /// with the overwrites; the first run adds the table to the save. A refusal is logged.
     /// </summary>
-    public bool AddRunToLifetimeStats(RunFigures run)
+    public void AddRunToLifetimeStats(RunFigures run) => _writer.Post(null, () =>
     {
-        try
+        lock (_gate)
         {
-            LifetimeStatsTable.Ensure(_connection);
-            LifetimeStatsTable.Add(_connection, run);
-            return true;
+            try
+            {
+                LifetimeStatsTable.Ensure(_connection);
+                LifetimeStatsTable.Add(_connection, run);
+            }
+            catch (SqliteException e)
+            {
+                _logger.Write(LogLevel.Warning, $"The run could not be added to the lifetime statistics: {e.Message}");
+            }
         }
-        catch (SqliteException e)
-        {
-            Log.Warning($"The run could not be added to the lifetime statistics: {e.Message}");
-            return false;
-        }
-    }
+    });
 
     /// <summary>The working copy this service reads and writes.</summary>
     public string WorkingPath { get; }
@@ -133,7 +152,8 @@ public sealed class DataService : IDisposable
     /// but ends the transaction: everything written so far is rolled back and false is returned.
     /// A read that fails inside it does the same, and so does an <see cref="IOException"/> from a
     /// file written with the rows (the preferences that go with a daily reward). Any other exception rolls back and is re-thrown.
-    /// Transactions do not nest.
+    /// Transactions do not nest. It starts once the overwrites handed over before it are written,
+    /// and its own writes go straight to the file, on the calling thread.
     /// </summary>
     /// <param name="what">Names the change in the log line of a refusal ("the magnet upgrade").</param>
     public bool Transaction(Action writes, string what)
@@ -144,6 +164,15 @@ public sealed class DataService : IDisposable
             throw new InvalidOperationException("Save transactions do not nest.");
         }
 
+        WaitForWrites();
+        lock (_gate)
+        {
+            return RunTransaction(writes, what);
+        }
+    }
+
+    private bool RunTransaction(Action writes, string what)
+    {
         RetryUnsaved(null);
         try
         {
@@ -152,7 +181,7 @@ public sealed class DataService : IDisposable
         catch (SqliteException e)
         {
             _status.Failed(SaveStatus.Reason(e));
-            Log.Error($"Saving {what} could not start: {e.Message}. Nothing of it was kept.");
+            _logger.Write(LogLevel.Error, $"Saving {what} could not start: {e.Message}. Nothing of it was kept.");
             return false;
         }
 
@@ -168,7 +197,7 @@ public sealed class DataService : IDisposable
 
             if (_unsaved.Count == 0 && _status.Succeeded())
             {
-                Log.Info("Progress is being saved again.");
+                _logger.Write(LogLevel.Info, "Progress is being saved again.");
             }
 
             return true;
@@ -177,7 +206,7 @@ public sealed class DataService : IDisposable
         {
             RollBack();
             _status.Failed(e is SqliteException s ? SaveStatus.Reason(s) : e.Message);
-            Log.Error($"Saving {what} was refused by the database: {e.Message}. Nothing of it was kept.");
+            _logger.Write(LogLevel.Error, $"Saving {what} was refused by the database: {e.Message}. Nothing of it was kept.");
             return false;
         }
         catch
@@ -199,15 +228,19 @@ public sealed class DataService : IDisposable
     /// </summary>
     public bool ClaimMission(int rowID)
     {
-        _claimId.Value = rowID;
-        try
+        WaitForWrites();
+        lock (_gate)
         {
-            return _claim.ExecuteNonQuery() == 1;
-        }
-        catch (SqliteException e) when (!_inTransaction)
-        {
-            Log.Error($"Save table Daily_Mission row {rowID} could not be claimed: {e.Message}.");
-            return false;
+            _claimId.Value = rowID;
+            try
+            {
+                return _claim.ExecuteNonQuery() == 1;
+            }
+            catch (SqliteException e) when (!_inTransaction)
+            {
+                _logger.Write(LogLevel.Error, $"Save table Daily_Mission row {rowID} could not be claimed: {e.Message}.");
+                return false;
+            }
         }
     }
 
@@ -220,7 +253,7 @@ public sealed class DataService : IDisposable
         catch (SqliteException e)
         {
             // SQLite ends a transaction by itself on some errors (a full disk); nothing is left to undo.
-            Log.Warning($"Rolling back a save transaction: {e.Message}");
+            _logger.Write(LogLevel.Warning, $"Rolling back a save transaction: {e.Message}");
         }
     }
 
@@ -365,27 +398,59 @@ public sealed class DataService : IDisposable
         return m;
     }
 
-    /// <summary>Rows whose latest write has not reached the file yet.</summary>
-    internal int UnsavedRows => _unsaved.Count;
+    /// <summary>Rows whose latest write was refused by the file, once the queued writes are done.</summary>
+    internal int UnsavedRows
+    {
+        get
+        {
+            WaitForWrites();
+            lock (_gate)
+            {
+                return _unsaved.Count;
+            }
+        }
+    }
+
+    /// <summary>Overwrites handed over and not yet written (queued or being written).</summary>
+    public int QueuedWrites => _writer.Pending;
+
+    /// <summary>
+    /// Returns once every overwrite handed over so far has been written, or refused and counted.
+    /// Inside a transaction it returns at once: the transaction began after the queue was empty.
+    /// </summary>
+    public void WaitForWrites()
+    {
+        if (!Monitor.IsEntered(_gate))
+        {
+            _writer.Wait();
+        }
+    }
 
     /// <summary>
     /// Takes a new backup generation of the save (after the end-of-run saves), on a worker thread
     /// with a connection of its own, so the frame that ends the run does not wait for the copy and
-    /// its flush to disk. Skipped while a row is unsaved, since the file then lacks the latest
-    /// progress; a failure is logged and the older generations stay. Generations are taken one at
-    /// a time, in order; <see cref="WaitForBackup"/> and closing the service wait for them.
+    /// its flush to disk. It is asked for in order with the overwrites: once those handed over
+    /// before it are written, and skipped while a row is unsaved, since the file then lacks the
+    /// latest progress; a failure is logged and the older generations stay. Generations are taken
+    /// one at a time, in order; <see cref="WaitForBackup"/> and closing the service wait for them.
     /// </summary>
-    public void KeepBackup()
+    public void KeepBackup() => _writer.Post(null, () =>
     {
-        if (_unsaved.Count > 0)
+        lock (_gate)
         {
-            return;
+            if (_unsaved.Count == 0)
+            {
+                _backup = NextBackup(_backup);
+            }
         }
+    });
 
+    private Task NextBackup(Task previous)
+    {
         string working = WorkingPath;
         var wait = _lockWait;
         var logger = _logger;
-        _backup = _backup.ContinueWith(
+        return previous.ContinueWith(
             _ =>
             {
                 string? reason;
@@ -415,15 +480,43 @@ public sealed class DataService : IDisposable
     }
 
     /// <summary>Waits until the backup generations asked for so far are taken (or have failed).</summary>
-    public void WaitForBackup() => _backup.Wait();
+    public void WaitForBackup()
+    {
+        WaitForWrites();
+        Task backup;
+        lock (_gate)
+        {
+            backup = _backup;
+        }
 
-    /// <summary>Tries once more to write the rows whose last write failed (the session is ending, or the disk may have room again).</summary>
-    public void WriteUnsaved() => RetryUnsaved(null);
+        backup.Wait();
+    }
 
-    /// <summary>Closes the statements and the connection, after a last try at writing unsaved rows; the file is free afterwards.</summary>
+    /// <summary>
+    /// Writes what is queued, then tries once more to write the rows whose last write failed (the
+    /// session is ending, or the disk may have room again).
+    /// </summary>
+    public void WriteUnsaved()
+    {
+        WaitForWrites();
+        lock (_gate)
+        {
+            RetryUnsaved(null);
+        }
+    }
+
+    /// <summary>
+    /// Writes what is queued, makes a last try at writing unsaved rows, waits for the backups and
+    /// closes the statements and the connection; the file is free afterwards.
+    /// </summary>
     public void Dispose()
     {
-        RetryUnsaved(null);
+        _writer.Dispose();
+        lock (_gate)
+        {
+            RetryUnsaved(null);
+        }
+
         WaitForBackup();
         _general.Dispose();
         _playArea.Dispose();
@@ -460,12 +553,57 @@ public sealed class DataService : IDisposable
 
         if (except is null && _unsaved.Count == 0 && _status.Succeeded())
         {
-            Log.Info("Progress is being saved again.");
+            _logger.Write(LogLevel.Info, "Progress is being saved again.");
         }
     }
 
-    /// <summary>Counts one save point: it reached the file, or it failed for <paramref name="failure"/> and its row waits to be written again.</summary>
-    private void Written(Statement statement, SaveTable table, object[] values, SqliteException? failure)
+    // Hands a row's overwrite to the writer; a later overwrite of the same row, queued right
+    // behind it, replaces it before it starts.
+    private void Queue(Statement statement, SaveTable table, object[] values) =>
+        _writer.Post(new RowWrite(this, statement, table, values));
+
+    /// <summary>One queued overwrite; it stands for every save point of its row it replaced, so a refusal counts them all.</summary>
+    private sealed class RowWrite : IWriteBehindJob
+    {
+        private readonly DataService _owner;
+        private readonly Statement _statement;
+        private readonly SaveTable _table;
+        private readonly object[] _values;
+        private int _saves = 1;
+
+        public RowWrite(DataService owner, Statement statement, SaveTable table, object[] values)
+        {
+            _owner = owner;
+            _statement = statement;
+            _table = table;
+            _values = values;
+            Key = (table.Name, (int)values[0]);
+        }
+
+        public object? Key { get; }
+
+        public void Replaces(IWriteBehindJob earlier) => _saves += ((RowWrite)earlier)._saves;
+
+        public void Run()
+        {
+            lock (_owner._gate)
+            {
+                _owner.RetryUnsaved(_statement, (int)_values[0]);
+                _owner.Written(_statement, _table, _values, _statement.Execute(_values), _saves);
+            }
+        }
+    }
+
+    // A queued job let an exception other than a refusal out: counted and logged as a failed save,
+    // never lost quietly.
+    private void Fault(Exception e)
+    {
+        _status.Failed(e.Message);
+        _logger.Write(LogLevel.Error, $"A save write failed: {e.GetType().Name}: {e.Message}");
+    }
+
+    /// <summary>Counts a write of <paramref name="saves"/> save points of one row: it reached the file, or it failed for <paramref name="failure"/> and its row waits to be written again.</summary>
+    private void Written(Statement statement, SaveTable table, object[] values, SqliteException? failure, int saves)
     {
         var key = (table, (int)values[0]);
         if (failure is null)
@@ -473,7 +611,7 @@ public sealed class DataService : IDisposable
             _unsaved.Remove(key);
             if (_unsaved.Count == 0 && _status.Succeeded())
             {
-                Log.Info("Progress is being saved again.");
+                _logger.Write(LogLevel.Info, "Progress is being saved again.");
             }
 
             return;
@@ -481,8 +619,8 @@ public sealed class DataService : IDisposable
 
         _unsaved[key] = (statement, values);
         string reason = SaveStatus.Reason(failure);
-        _status.Failed(reason);
-        Log.Error($"Save table {table.Name} row {values[0]} could not be written: {reason}. The game goes on with the values it holds and writes them again at the next save.");
+        _status.Failed(reason, saves);
+        _logger.Write(LogLevel.Error, $"Save table {table.Name} row {values[0]} could not be written: {reason}. The game goes on with the values it holds and writes them again at the next save.");
     }
 
     /// <summary>One row as the reader holds it, for a table's mapper to turn into its record.</summary>
@@ -557,6 +695,16 @@ public sealed class DataService : IDisposable
         public T? Read<T>(int id, Func<Row, T> map)
             where T : class
         {
+            _owner.WaitForWrites();
+            lock (_owner._gate)
+            {
+                return ReadNow(id, map);
+            }
+        }
+
+        private T? ReadNow<T>(int id, Func<Row, T> map)
+            where T : class
+        {
             _selectId.Value = id;
             SqliteDataReader reader;
             try
@@ -585,10 +733,11 @@ public sealed class DataService : IDisposable
         }
 
         /// <summary>
-        /// Overwrites the row. A write the database refuses (disk full, read-only file, locked past
-        /// the wait) is logged and counted, and the game plays on: its callers keep the values in
-        /// memory, and the row is written again at the next save of any row. Inside a transaction
-        /// the refusal is thrown, so the transaction can roll back.
+        /// Overwrites the row, behind the frame: the values are queued for the writer thread. A
+        /// write the database refuses (disk full, read-only file, locked past the wait) is logged
+        /// and counted, and the game plays on: its callers keep the values in memory, and the row is
+        /// written again at the next save of any row. Inside a transaction the row is written at
+        /// once and a refusal is thrown, so the transaction can roll back.
         /// </summary>
         public void Write(params object[] values)
         {
@@ -599,11 +748,10 @@ public sealed class DataService : IDisposable
                 return;
             }
 
-            _owner.RetryUnsaved(this, (int)values[0]);
-            _owner.Written(this, _table, values, Execute(values));
+            _owner.Queue(this, _table, values);
         }
 
-        /// <summary>Runs the overwrite; returns the database's refusal, or null when the row was written.</summary>
+        /// <summary>Runs the overwrite (the caller holds the connection's lock); returns the database's refusal, or null when the row was written.</summary>
         public SqliteException? Execute(object[] values)
         {
             for (int i = 0; i < _values.Length; i++)

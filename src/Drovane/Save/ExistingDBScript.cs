@@ -7,6 +7,7 @@ namespace Drovane.Save;
 /// text, chosen by column number (ID is 0) and row id, and whole-row overwrites. A column of
 /// General, PlayArea_Info, Update_Power_Price or Car_Lock other than ID comes back with one
 /// leading blank; callers parse numbers with a parse that ignores blanks. Every read is one query.
+/// Overwrites are written behind the frame, in order; a read sees every value handed over before it.
 /// </summary>
 public sealed class ExistingDBScript : Behaviour
 {
@@ -76,12 +77,22 @@ public sealed class ExistingDBScript : Behaviour
 
     protected override void OnDestroy()
     {
-        ds?.Dispose();
-        ds = null;
+        Close();
         if (Instance == this)
         {
             Instance = null;
         }
+    }
+
+    /// <summary>
+    /// Writes what is queued and closes the database; afterwards this facade reads and writes
+    /// nothing. Called before another facade opens the same file, so that one starts from every
+    /// value handed to this one.
+    /// </summary>
+    public void Close()
+    {
+        ds?.Dispose();
+        ds = null;
     }
 
     public string GetUserInfo(int columnNo, int rowNo) =>
@@ -121,7 +132,7 @@ public sealed class ExistingDBScript : Behaviour
     public LifetimeStats? GetLifetimeStats() => ds?.GetLifetimeStats();
 
     /// <inheritdoc cref="DataService.AddRunToLifetimeStats"/>
-    public bool AddRunToLifetimeStats(RunFigures run) => ds?.AddRunToLifetimeStats(run) ?? false;
+    public void AddRunToLifetimeStats(RunFigures run) => ds?.AddRunToLifetimeStats(run);
 
     /// <inheritdoc cref="DataService.ClaimMission"/>
     public bool ClaimMission(int rowID) => Ds.ClaimMission(rowID);

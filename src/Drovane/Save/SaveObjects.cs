@@ -23,6 +23,8 @@ public static class SaveObjects
         {
             if (old.SceneObject.KeptAcrossLoads)
             {
+                // Its queued writes reach the file before the new facade checks and loads it.
+                old.Close();
                 runtime.Destroy(old.SceneObject);
             }
         }

@@ -7,7 +7,7 @@ namespace Drovane.Save;
 /// Whether the session's progress is reaching the disk: how many saves failed, the last reason,
 /// and whether the latest one failed. The game-over panel and the menu show
 /// <see cref="PlayerMessage"/> while saves fail; the report carries the count and the last reason;
-/// a headless session whose last save failed ends with its own exit code.
+/// a headless session whose last save failed ends with its own exit code. Safe to use from any thread.
 /// </summary>
 public sealed class SaveStatus
 {
@@ -18,32 +18,84 @@ public sealed class SaveStatus
         return runtime.GetOrCreate(static _ => new SaveStatus());
     }
 
+    // The save's writer thread reports here while the game's thread reads.
+    private readonly object _gate = new();
+    private int _errors;
+    private string? _lastError;
+    private bool _failing;
+
     /// <summary>Saves that failed in this session.</summary>
-    public int Errors { get; private set; }
+    public int Errors
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _errors;
+            }
+        }
+    }
 
     /// <summary>Why the last failed save failed; null when none has.</summary>
-    public string? LastError { get; private set; }
+    public string? LastError
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lastError;
+            }
+        }
+    }
 
     /// <summary>True while the latest save failed; a later save that reaches the disk clears it.</summary>
-    public bool Failing { get; private set; }
+    public bool Failing
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _failing;
+            }
+        }
+    }
 
     /// <summary>What the player is told while saves fail, or null while they work.</summary>
-    public string? PlayerMessage => Failing ? "Progress could not be saved: " + LastError : null;
+    public string? PlayerMessage
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _failing ? "Progress could not be saved: " + _lastError : null;
+            }
+        }
+    }
 
     /// <summary>A save failed for <paramref name="reason"/>.</summary>
-    public void Failed(string reason)
+    public void Failed(string reason) => Failed(reason, 1);
+
+    /// <summary><paramref name="saves"/> saves failed together for <paramref name="reason"/> (overwrites of one row merged in the queue).</summary>
+    public void Failed(string reason, int saves)
     {
-        Errors++;
-        LastError = reason;
-        Failing = true;
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(saves);
+        lock (_gate)
+        {
+            _errors += saves;
+            _lastError = reason;
+            _failing = true;
+        }
     }
 
     /// <summary>A save reached the disk. Returns true when that ends a run of failures.</summary>
     public bool Succeeded()
     {
-        bool recovered = Failing;
-        Failing = false;
-        return recovered;
+        lock (_gate)
+        {
+            bool recovered = _failing;
+            _failing = false;
+            return recovered;
+        }
     }
 
     /// <summary>Adds <c>saveErrors</c> and <c>lastSaveError</c> to the session report.</summary>

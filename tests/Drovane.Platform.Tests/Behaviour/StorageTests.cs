@@ -53,6 +53,7 @@ public sealed class StorageTests
             t.Runtime.Preferences.SetInt("Sound", 1);
             t.Runtime.Preferences.SetInt("Big", int.MinValue);
             t.Frames(1);
+            t.Runtime.Preferences.WaitForWrites();
             Assert.True(File.Exists(Path.Combine(dir, PreferenceStore.FileName)));
             Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
 
@@ -62,6 +63,55 @@ public sealed class StorageTests
             Assert.Equal(0, again.Runtime.Preferences.GetInt("Never"));
             Assert.False(again.Runtime.Preferences.HasKey("Never"));
         }
+    }
+
+    [Fact]
+    public void Preferences_EndOfFrameWriteRefused_LoggedOnce_KeptDirty_ThenWrittenOnceTheDiskTakesIt()
+    {
+        using var t = new TestRuntime();
+        var prefs = t.Runtime.Preferences;
+        string file = Path.Combine(t.DataDir, PreferenceStore.FileName);
+
+        // The temporary twin is a folder: every write is refused.
+        Directory.CreateDirectory(file + ".tmp");
+        prefs.SetInt("Sound", 1);
+        for (int i = 0; i < 3; i++)
+        {
+            t.Frames(1);
+            prefs.WaitForWrites();
+            Assert.True(prefs.IsDirty);
+        }
+
+        Assert.False(File.Exists(file));
+        Assert.Single(t.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains("Preferences could not be saved", StringComparison.Ordinal));
+
+        Directory.Delete(file + ".tmp");
+        t.Frames(2);
+        prefs.WaitForWrites();
+        Assert.False(prefs.IsDirty);
+        Assert.Contains("\"Sound\": 1", File.ReadAllText(file), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Preferences_FlushRightAfterAFrame_ComesAfterTheWriteHandedOver()
+    {
+        using var t = new TestRuntime();
+        var prefs = t.Runtime.Preferences;
+        string file = Path.Combine(t.DataDir, PreferenceStore.FileName);
+        for (int i = 1; i <= 20; i++)
+        {
+            prefs.SetInt("Frame", i);
+            t.Frames(1);
+        }
+
+        prefs.SetInt("Frame", 21);
+        prefs.Flush();
+        Assert.False(prefs.IsDirty);
+        Assert.Contains("\"Frame\": 21", File.ReadAllText(file), StringComparison.Ordinal);
+
+        // Nothing older lands on top of it afterwards.
+        prefs.WaitForWrites();
+        Assert.Contains("\"Frame\": 21", File.ReadAllText(file), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -83,6 +133,7 @@ public sealed class StorageTests
 
             t.Runtime.Preferences.SetInt("Sound", 1);
             t.Frames(1);
+            t.Runtime.Preferences.WaitForWrites();
             using var again = new TestRuntime(dataDir: dir);
             Assert.Equal(1, again.Runtime.Preferences.GetInt("Sound"));
         }

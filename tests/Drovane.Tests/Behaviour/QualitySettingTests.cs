@@ -23,6 +23,7 @@ public sealed class QualitySettingTests
         Assert.Equal(RenderQuality.High, app.Quality);
         Assert.Equal(2, app.QualityLevel);
         t.Frames(1);
+        t.Runtime.Preferences.WaitForWrites();
 
         // The next start in the same data folder (the first runtime owns the folder).
         using (var again = new TestRuntime(dataDir: t.DataDir))

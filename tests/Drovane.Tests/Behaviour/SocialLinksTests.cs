@@ -152,10 +152,13 @@ public sealed class SocialLinksTests
 
     private static void FinishRuns(int runs)
     {
+        long before = ExistingDBScript.Instance!.GetLifetimeStats()!.Runs;
         for (int i = 0; i < runs; i++)
         {
-            Assert.True(ExistingDBScript.Instance!.AddRunToLifetimeStats(new RunFigures(60, 100, 5, 50, 0, 0, 0, 0)));
+            ExistingDBScript.Instance!.AddRunToLifetimeStats(new RunFigures(60, 100, 5, 50, 0, 0, 0, 0));
         }
+
+        Assert.Equal(before + runs, ExistingDBScript.Instance!.GetLifetimeStats()!.Runs);
     }
 
     private static void BackToMenu(MenuFixture menu)

@@ -41,8 +41,13 @@ internal static class SaveFixture
         command.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// Opens a database file with a connection of its own, behind the game's back; the current
+    /// runtime's save writer is waited for first, so what the game handed over is on the file.
+    /// </summary>
     public static SqliteConnection OpenFile(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWrite)
     {
+        ExistingDBScript.Instance?.ds?.WaitForWrites();
         var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = mode, Pooling = false }.ToString());
         c.Open();
         return c;

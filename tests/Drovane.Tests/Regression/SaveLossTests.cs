@@ -199,6 +199,7 @@ public sealed class SaveLossTests : IDisposable
 
         cache.UpdateGeneralInfo(47, 120f);
         cache.UpdateGeneralInfo(3, 10f);
+        ExistingDBScript.Instance!.ds!.WaitForWrites();
 
         Assert.Equal(2, status.Errors);
         Assert.Equal("Progress could not be saved: database or disk is full", status.PlayerMessage);
@@ -206,6 +207,7 @@ public sealed class SaveLossTests : IDisposable
 
         lift();
         cache.Update_PlayArea_Info();
+        ExistingDBScript.Instance!.ds!.WaitForWrites();
 
         Assert.Null(status.PlayerMessage);
         Assert.Equal(2, status.Errors);

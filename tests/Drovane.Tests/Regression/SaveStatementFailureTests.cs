@@ -18,6 +18,7 @@ public sealed class SaveStatementFailureTests
 
         cache.T_Coin = (int)before + 250;
         cache.UpdateGeneralInfoSplash();
+        ExistingDBScript.Instance!.ds!.WaitForWrites();
 
         Assert.True(t.Logged("Save table General row 1 could not be written"));
         Assert.Equal(before, SaveFixture.Scalar(working, "SELECT Total_Coin FROM General WHERE ID = 1"));
