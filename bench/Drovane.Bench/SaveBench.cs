@@ -79,6 +79,17 @@ public sealed class SaveBench : IBench
                 db.ds!.WaitForBackup();
             }
 
+            // Mid-run saves in the arena (the player on the autopilot picks up and fires missiles
+            // and bombs): the same seeded run twice, once as the game plays it, once with each
+            // frame waiting for its saves to reach the file, as frames did when saves were written in them.
+            // A first run, not counted, so neither timed run pays for the first missile, bomb and explosion of the process.
+            ArenaSaves(Path.Combine(dir, "arena-warm-up"), waitInFrame: false);
+            var behind = ArenaSaves(Path.Combine(dir, "arena-behind"), waitInFrame: false);
+            var inFrame = ArenaSaves(Path.Combine(dir, "arena-in-frame"), waitInFrame: true);
+            Console.WriteLine($"arena frames that saved: {behind.Count} of {ArenaFrames} (waiting: {inFrame.Count})");
+            Measure.Print("arena frame that saved, written behind (as the game plays)", Summary(behind));
+            Measure.Print("arena frame that saved, the frame waiting for the file (as before)", Summary(inFrame));
+
             // A later start: full check of the working copy and its rows, connection and statements.
             Measure.Print("start-up (check, open)", Measure.Repeat(3, 50, () =>
             {
@@ -96,6 +107,51 @@ public sealed class SaveBench : IBench
             {
             }
         }
+    }
+
+    private const int ArenaFrames = 6000;
+
+    /// <summary>Times each frame of a seeded autopilot run that handed a save over; with <paramref name="waitInFrame"/> the frame also waits until it is on the file.</summary>
+    private static List<double> ArenaSaves(string dir, bool waitInFrame)
+    {
+        using var runtime = NewRuntime(dir);
+        new Game(runtime, autopilot: true).Register();
+        Drovane.Config.GameSettings.Of(runtime).Autopilot = true;
+        runtime.Scenes.LoadNow(Drovane.Scenes.PlaygroundScene.Name);
+        var times = new List<double>();
+        for (int i = 0; i < ArenaFrames; i++)
+        {
+            var ds = ExistingDBScript.Instance?.ds;
+            long saves = ds?.HandedOver ?? 0;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            runtime.Tick(1f / 60f);
+            if (waitInFrame)
+            {
+                ds?.WaitForWrites();
+            }
+
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (ds is not null && ReferenceEquals(ds, ExistingDBScript.Instance?.ds) && ds.HandedOver > saves)
+            {
+                times.Add(ms);
+            }
+
+            // Untimed: the next frame starts with the writer idle in both runs.
+            ds?.WaitForWrites();
+        }
+
+        return times;
+    }
+
+    private static Measure.Result Summary(List<double> samples)
+    {
+        if (samples.Count == 0)
+        {
+            return new Measure.Result(0, 0, 0, 0, 0);
+        }
+
+        var sorted = samples.Order().ToArray();
+        return new Measure.Result(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], sorted[^1], 0, 0);
     }
 
     private static Runtime NewRuntime(string dir) => new(new RuntimeOptions

@@ -411,6 +411,9 @@ public sealed class DataService : IDisposable
         }
     }
 
+    /// <summary>Overwrites handed to the writer since the service opened (the save bench counts the frames that save).</summary>
+    internal long HandedOver { get; private set; }
+
     /// <summary>Overwrites handed over and not yet written (queued or being written).</summary>
     public int QueuedWrites => _writer.Pending;
 
@@ -559,8 +562,11 @@ public sealed class DataService : IDisposable
 
     // Hands a row's overwrite to the writer; a later overwrite of the same row, queued right
     // behind it, replaces it before it starts.
-    private void Queue(Statement statement, SaveTable table, object[] values) =>
+    private void Queue(Statement statement, SaveTable table, object[] values)
+    {
+        HandedOver++;
         _writer.Post(new RowWrite(this, statement, table, values));
+    }
 
     /// <summary>One queued overwrite; it stands for every save point of its row it replaced, so a refusal counts them all.</summary>
     private sealed class RowWrite : IWriteBehindJob
