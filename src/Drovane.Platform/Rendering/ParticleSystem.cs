@@ -256,7 +256,7 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>
     /// Particles the system can have alive at once from its settings (emission over the longest
     /// lifetime, its bursts, capped by <see cref="MaxParticles"/>): the buffer is made this size
-    /// at the first emission, so a playing system does not grow it.
+    /// at the system's start (or its first emission, if sooner), so a playing system does not grow it.
     /// </summary>
     public int Capacity
     {
@@ -278,6 +278,18 @@ public sealed class ParticleSystem : Behaviour
 
     /// <inheritdoc />
     protected internal override void OnDisable() => RenderSettings.WorldOf(Runtime).Particles.Remove(this);
+
+    /// <summary>Length of the particle buffer (what <see cref="Capacity"/> made, or the cap once it had to grow).</summary>
+    internal int BufferLength => _particles.Length;
+
+    /// <summary>Makes the particle buffer before the first frame, so the first play (a crash's sparks) allocates nothing.</summary>
+    protected internal override void Start()
+    {
+        if (_particles.Length == 0)
+        {
+            _particles = new Particle[Capacity];
+        }
+    }
 
     /// <inheritdoc />
     protected internal override void LateUpdate() => Simulate(Runtime.Clock.DeltaTime);
@@ -365,7 +377,9 @@ public sealed class ParticleSystem : Behaviour
 
         if (ParticleCount == _particles.Length)
         {
-            Array.Resize(ref _particles, _particles.Length == 0 ? Capacity : Math.Min(_particles.Length * 2, Math.Max(MaxParticles, 1)));
+            // Past the estimate (a burst played again while the last one still flies): straight to
+            // the cap, so a system grows at most once in its life.
+            Array.Resize(ref _particles, _particles.Length == 0 ? Capacity : Math.Max(MaxParticles, 1));
         }
 
         var rnd = _random ??= new RandomSource(unchecked((int)InstanceId));
@@ -415,16 +429,22 @@ public sealed class ParticleSystem : Behaviour
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
 
+    // Kept: sparks played at every crash would otherwise make a list each time.
+    private List<ParticleSystem>? _children;
+
     private void ForChildren(Action<ParticleSystem> action)
     {
-        var list = new List<ParticleSystem>();
+        var list = _children ??= new List<ParticleSystem>(4);
+        list.Clear();
         SceneObject.GetComponentsInChildren(list, includeInactive: true);
-        foreach (var p in list)
+        for (int i = 0; i < list.Count; i++)
         {
-            if (p != this)
+            if (list[i] != this)
             {
-                action(p);
+                action(list[i]);
             }
         }
+
+        list.Clear();
     }
 }

@@ -23,6 +23,45 @@ public sealed class RenderingEffectsTests : IDisposable
     }
 
     [Fact]
+    public void Burst_PlayedAgainWhileTheLastOneFlies_MadeAtStart_GrowsOnceToItsCap()
+    {
+        // A car's sparks: a short burst played at every crash, its sparks outliving the burst.
+        var ps = MakeSystem(p =>
+        {
+            p.Loop = false;
+            p.PlayOnAwake = false;
+            p.Duration = 0.3f;
+            p.EmissionRate = 0f;
+            p.Bursts.Add(new ParticleBurst(0f, 24));
+            p.StartLifetime = new ParticleRange(0.5f, 0.55f);
+            p.MaxParticles = 64;
+        });
+        _t.Frames(1);
+        Assert.Equal(28, ps.Capacity);
+        Assert.Equal(28, ps.BufferLength);
+
+        // Played every 0.35 s: each burst is still in the air when the next one comes.
+        int Crash()
+        {
+            ps.Play();
+            _t.Frames(1);
+            int alive = ps.ParticleCount;
+            _t.Frames(20);
+            return alive;
+        }
+
+        Assert.Equal(24, Crash());
+        Assert.Equal(48, Crash());
+        Assert.Equal(64, ps.BufferLength);
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Equal(48, Crash());
+        }
+
+        Assert.Equal(64, ps.BufferLength);
+    }
+
+    [Fact]
     public void Emission_RatePerSecond_CountsOnTheGameClock()
     {
         var ps = MakeSystem(p => p.EmissionRate = 20f);

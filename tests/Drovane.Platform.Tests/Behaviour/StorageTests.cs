@@ -66,6 +66,29 @@ public sealed class StorageTests
     }
 
     [Fact]
+    public void Preferences_ChangedEveryFrame_HandedOverWithoutGarbageOnTheGameThread()
+    {
+        using var t = new TestRuntime();
+        var prefs = t.Runtime.Preferences;
+        for (int i = 0; i < 5; i++)
+        {
+            prefs.SetInt("Cops", i);
+            prefs.FlushIfDirty();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 5; i < 50; i++)
+        {
+            prefs.SetInt("Cops", i);
+            prefs.FlushIfDirty();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        prefs.WaitForWrites();
+        Assert.Contains("\"Cops\": 49", File.ReadAllText(Path.Combine(t.DataDir, PreferenceStore.FileName)), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Preferences_EndOfFrameWriteRefused_LoggedOnce_KeptDirty_ThenWrittenOnceTheDiskTakesIt()
     {
         using var t = new TestRuntime();
