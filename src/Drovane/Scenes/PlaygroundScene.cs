@@ -75,9 +75,21 @@ public static class PlaygroundScene
             autopilot.AddComponent<AutopilotGunner>();
         }
 
+        PrewarmPools(runtime);
         RunStats.Of(runtime).ProvideReport(runtime);
         MissionStats.Of(runtime).ProvideReport(runtime);
         Missiles.MissileStats.Of(runtime).ProvideRunReport(runtime);
+    }
+
+    /// <summary>
+    /// Builds what the chase uses again and again before the first frame, so the first crash or
+    /// bomb builds nothing: the wreck bursts and fireballs, and the dropped bombs.
+    /// </summary>
+    private static void PrewarmPools(Runtime runtime)
+    {
+        ObjectPool.Of(runtime, runtime.Templates.Get(CarTemplates.ExplosionPath)).Prewarm(4);
+        Wrecks.PrewarmExplosions(runtime, 4);
+        ObjectPool.Of(runtime, runtime.Templates.Get(PickupTemplates.Boom)).Prewarm(2);
     }
 
     /// <summary>A button under the hearts that switches between the high and the chase camera, as C and pad North do.</summary>

@@ -205,6 +205,33 @@ public class RunDirectorTests
     }
 
     [Fact]
+    public void BoomSpawn_SecondDrop_ReusesTheBlownBomb_WithAFreshFuse()
+    {
+        using var run = new RunFixture().Start();
+        run.Hud.boomLunchCount = 2;
+        run.Director.boomSpawn();
+        var first = Assert.Single(run.Runtime.FindAllWithTag("BoomBlast"));
+        float fuse = first.GetComponent<DroppedBomb>()!.fuseSeconds;
+        for (int i = 0; i < 600 && first.ActiveSelf; i++)
+        {
+            run.Test.Frames(1);
+        }
+
+        Assert.False(first.ActiveSelf, "the first bomb never went off");
+        Assert.False(first.IsDestroyed);
+        Assert.Empty(run.Runtime.FindAllWithTag("BoomBlast"));
+
+        // The same bomb, laid again: it waits out a whole fuse before it goes off.
+        run.Director.boomSpawn();
+        Assert.Same(first, Assert.Single(run.Runtime.FindAllWithTag("BoomBlast")));
+        run.Test.RunFor(fuse * 0.8f);
+        Assert.True(first.ActiveSelf);
+        run.Test.RunFor(fuse * 0.4f);
+        Assert.False(first.ActiveSelf);
+        Assert.Equal(0, run.Hud.boomLunchCount);
+    }
+
+    [Fact]
     public void DroppedBomb_WrecksPoliceInItsRadius_AndTheyComeBackElsewhere()
     {
         using var run = new RunFixture().Start();

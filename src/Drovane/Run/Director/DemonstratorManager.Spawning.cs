@@ -553,7 +553,7 @@ public sealed partial class DemonstratorManager
             return;
         }
 
-        var bomb = Runtime.Instantiate(template, goPlayer.Transform.Position + new Vector3(3f, 0f, 0f), goPlayer.Transform.Rotation);
+        var bomb = ObjectPool.Of(Runtime, template).Spawn(goPlayer.Transform.Position + new Vector3(3f, 0f, 0f), goPlayer.Transform.Rotation);
         hud.updateBoom(2);
         bomb.GetComponent<Rigidbody>()?.AddForce(0.7f * Transform.Forward);
         SOPE?.OnBombLaunch();

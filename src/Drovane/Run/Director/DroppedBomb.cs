@@ -7,7 +7,7 @@ namespace Drovane.Run.Director;
 /// <summary>
 /// A dropped bomb: lies where it fell, and after a short fuse blows up, wrecking every police car
 /// within its radius. A police car that runs into it before then sets it off through its own
-/// collision handling.
+/// collision handling. Bombs are pooled: the fuse starts each time one is dropped.
 /// </summary>
 public sealed class DroppedBomb : Behaviour
 {
@@ -16,8 +16,18 @@ public sealed class DroppedBomb : Behaviour
 
     private readonly Collider[] _hits = new Collider[32];
     private readonly List<SceneObject> _wrecked = new(8);
+    private float _explodesAt;
 
-    protected override void Start() => Invoke(nameof(Explode), fuseSeconds);
+    protected override void OnEnable() => _explodesAt = Runtime.Clock.Time + fuseSeconds;
+
+    // The fuse burns in game time, and not while the bomb is switched off.
+    protected override void Update()
+    {
+        if (Runtime.Clock.Time >= _explodesAt)
+        {
+            Explode();
+        }
+    }
 
     public void Explode()
     {
@@ -40,6 +50,6 @@ public sealed class DroppedBomb : Behaviour
             Wrecks.Wreck(car, car.Transform.Position, Save.WreckCause.Bomb);
         }
 
-        Runtime.Destroy(SceneObject);
+        ObjectPool.Recycle(SceneObject);
     }
 }

@@ -34,15 +34,26 @@ internal static class Wrecks
         }
     }
 
+    /// <summary>The fireball's template: fireballs come with every wreck, so they are pooled.</summary>
+    private static readonly Template ExplosionTemplate = new("WreckExplosion", BuildExplosion);
+
+    /// <summary>Builds the fireballs a busy chase has alive at once, so the first wrecks build none (called while the arena loads).</summary>
+    public static void PrewarmExplosions(Runtime runtime, int count) => ObjectPool.Of(runtime, ExplosionTemplate).Prewarm(count);
+
     /// <summary>A short-lived fireball.</summary>
     public static void Explosion(Runtime runtime, Vector3 at, float size)
     {
-        var obj = new SceneObject(runtime, "Explosion");
-        obj.Transform.Position = at;
+        var obj = ObjectPool.Of(runtime, ExplosionTemplate).Spawn(at, Quaternion.Identity);
         obj.Transform.LocalScale = new Vector3(size);
+    }
+
+    private static SceneObject BuildExplosion(Runtime runtime)
+    {
+        var obj = new SceneObject(runtime, "Explosion");
         var r = obj.AddComponent<MeshRenderer>();
         r.SharedMesh = ItemMeshes.Explosion;
         r.SharedMaterial = ExplosionMaterial;
-        runtime.Destroy(obj, 0.6f);
+        obj.AddComponent<Lifetime>().Seconds = 0.6f;
+        return obj;
     }
 }

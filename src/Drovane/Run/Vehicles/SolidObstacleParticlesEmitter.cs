@@ -119,7 +119,7 @@ public class SolidObstacleParticlesEmitter : SolidBehaviourExtender
     private void WreckedByBlast(SceneObject blast)
     {
         SpawnExplosion();
-        Runtime.Destroy(blast);
+        ObjectPool.Recycle(blast);
         // The same wreck as a bomb's blast or a missile: counted with them.
         Wrecks.OutOfChase(SceneObject, Save.WreckCause.Bomb);
     }
