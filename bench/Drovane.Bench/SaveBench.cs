@@ -83,10 +83,10 @@ public sealed class SaveBench : IBench
             // and bombs): the same seeded run twice, once as the game plays it, once with each
             // frame waiting for its saves to reach the file, as frames did when saves were written in them.
             // A first run, not counted, so neither timed run pays for the first missile, bomb and explosion of the process.
-            ArenaSaves(Path.Combine(dir, "arena-warm-up"), waitInFrame: false);
-            var behind = ArenaSaves(Path.Combine(dir, "arena-behind"), waitInFrame: false);
-            var inFrame = ArenaSaves(Path.Combine(dir, "arena-in-frame"), waitInFrame: true);
-            Console.WriteLine($"arena frames that saved: {behind.Count} of {ArenaFrames} (waiting: {inFrame.Count})");
+            ArenaSaves(Path.Combine(dir, "arena-warm-up"), waitInFrame: false, out _, out _, out _);
+            var behind = ArenaSaves(Path.Combine(dir, "arena-behind"), waitInFrame: false, out int waits, out double waited, out double longest);
+            var inFrame = ArenaSaves(Path.Combine(dir, "arena-in-frame"), waitInFrame: true, out _, out _, out _);
+            Console.WriteLine($"arena frames that saved: {behind.Count} of {ArenaFrames} (waiting: {inFrame.Count}); frames whose reads waited for queued writes: {waits}, {waited:0.000} ms in all, longest {longest:0.000} ms");
             Measure.Print("arena frame that saved, written behind (as the game plays)", Summary(behind));
             Measure.Print("arena frame that saved, the frame waiting for the file (as before)", Summary(inFrame));
 
@@ -112,8 +112,11 @@ public sealed class SaveBench : IBench
     private const int ArenaFrames = 6000;
 
     /// <summary>Times each frame of a seeded autopilot run that handed a save over; with <paramref name="waitInFrame"/> the frame also waits until it is on the file.</summary>
-    private static List<double> ArenaSaves(string dir, bool waitInFrame)
+    private static List<double> ArenaSaves(string dir, bool waitInFrame, out int waits, out double waitedMs, out double longestMs)
     {
+        waits = 0;
+        waitedMs = 0;
+        longestMs = 0;
         using var runtime = NewRuntime(dir);
         new Game(runtime, autopilot: true).Register();
         Drovane.Config.GameSettings.Of(runtime).Autopilot = true;
@@ -123,8 +126,17 @@ public sealed class SaveBench : IBench
         {
             var ds = ExistingDBScript.Instance?.ds;
             long saves = ds?.HandedOver ?? 0;
+            var waitedBefore = ds?.WaitedForWriter ?? TimeSpan.Zero;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             runtime.Tick(1f / 60f);
+            if (ds is not null && ReferenceEquals(ds, ExistingDBScript.Instance?.ds) && ds.WaitedForWriter > waitedBefore)
+            {
+                double w = (ds.WaitedForWriter - waitedBefore).TotalMilliseconds;
+                waits++;
+                waitedMs += w;
+                longestMs = Math.Max(longestMs, w);
+            }
+
             if (waitInFrame)
             {
                 ds?.WaitForWrites();

@@ -423,11 +423,22 @@ public sealed class DataService : IDisposable
     /// </summary>
     public void WaitForWrites()
     {
-        if (!Monitor.IsEntered(_gate))
+        if (Monitor.IsEntered(_gate) || _writer.Pending == 0)
         {
-            _writer.Wait();
+            return;
         }
+
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _writer.Wait();
+        WaitedForWriter += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        WaitsForWriter++;
     }
+
+    /// <summary>How often the game's thread found writes queued when it had to wait for them (a read, a transaction, closing), and for how long in all.</summary>
+    internal int WaitsForWriter { get; private set; }
+
+    /// <inheritdoc cref="WaitsForWriter"/>
+    internal TimeSpan WaitedForWriter { get; private set; }
 
     /// <summary>
     /// Takes a new backup generation of the save (after the end-of-run saves), on a worker thread

@@ -135,6 +135,29 @@ public sealed class SaveWriteBehindTests
         Assert.Equal(4321, UpdateSQLData.Instance!.T_Coin);
     }
 
+    [Fact]
+    public void MissionCompleted_WithTheFileHeld_TheNextMissionIsHandedOverWithoutWaitingForTheWriter()
+    {
+        using var f = new MissionFixture(MissionFixture.Row(1, powerId: 3, typeId: 2, target: 50, achieved: 49)).Start();
+        var ds = ExistingDBScript.Instance!.ds!;
+        ds.WaitForWrites();
+        int waits = ds.WaitsForWriter;
+        using (var held = new HeldFile(f.Run.DatabasePath))
+        {
+            // Let go only if the game's thread blocks, which would be the fault.
+            held.ReleaseWhenWaiting(Thread.CurrentThread);
+            f.Coins(1);
+            f.Run.Test.Frames(1);
+            Assert.Equal(2, f.Cache.missionID);
+            Assert.Equal(waits, ds.WaitsForWriter);
+        }
+
+        // Held past the lock wait on a loaded machine, a write is refused and kept: written here.
+        ds.WriteUnsaved();
+        Assert.Equal("50|2|0", f.State(1));
+        Assert.Equal("0|1|0", f.State(2));
+    }
+
     // A long lock wait, so a loaded machine cannot turn the held file into a refused write.
     private static DataService Open(TestRuntime t) =>
         new(ExistingDBScript.DatabaseName, t.Runtime, TimeSpan.FromSeconds(60));

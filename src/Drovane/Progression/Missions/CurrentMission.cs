@@ -78,14 +78,19 @@ public static class CurrentMission
     }
 
     /// <summary>
-    /// After row <paramref name="completedRow"/> was stored as completed: makes the next row
-    /// current and loads it. Returns false, with the completed row loaded, when there is no next
-    /// row (the list is finished) or it cannot be read.
+    /// Row <paramref name="completedRow"/> is done: loads the next row, has
+    /// <paramref name="storeCompleted"/> store the completed one, then makes the next row current.
+    /// The next row is read before anything of this step is stored, so the read finds no write of
+    /// its own to wait for. Returns false, with the completed row loaded, when there is no next row
+    /// (the list is finished) or it cannot be read.
     /// </summary>
-    public static bool HandOver(UpdateSQLData cache, int completedRow)
+    public static bool HandOver(UpdateSQLData cache, int completedRow, Action storeCompleted)
     {
         ArgumentNullException.ThrowIfNull(cache);
-        if (completedRow < LastRow && TryLoad(cache, completedRow + 1))
+        ArgumentNullException.ThrowIfNull(storeCompleted);
+        bool next = completedRow < LastRow && TryLoad(cache, completedRow + 1);
+        storeCompleted();
+        if (next)
         {
             MarkCurrent(cache);
             return true;

@@ -43,6 +43,9 @@ public sealed partial class MissionManager : Behaviour
     // Rows already reported as unusable in this run, so a bad row is logged once, not every time
     // it would be looked at again.
     private readonly HashSet<int> _reportedRows = new();
+
+    // The mission just handed over is in the cache as stored; the next start need not read it.
+    private bool _handedOver;
     private int _shownTimer = int.MinValue;
 
     /// <summary>
@@ -147,7 +150,10 @@ public sealed partial class MissionManager : Behaviour
         int row = cache.missionID;
         try
         {
-            cache.GetMissionInfo(row);
+            if (!_handedOver)
+            {
+                cache.GetMissionInfo(row);
+            }
         }
         catch (SaveReadException e)
         {
@@ -155,6 +161,10 @@ public sealed partial class MissionManager : Behaviour
             isOneTimeCall = false;
             ShowProgress();
             return;
+        }
+        finally
+        {
+            _handedOver = false;
         }
 
         targetCount = cache.missionTarget;
@@ -253,16 +263,20 @@ public sealed partial class MissionManager : Behaviour
         }
 
         int row = cache.missionID;
-        cache.UpdateDailyMission(row, cache.missionMsg ?? string.Empty, cache.missionTarget, cache.missionTarget, 2, cache.missionEarned, 0, cache.missionPowerId, cache.missionTypeId);
+        string message = cache.missionMsg ?? string.Empty;
+        var (target, earned, power, type) = (cache.missionTarget, cache.missionEarned, cache.missionPowerId, cache.missionTypeId);
         MissionStats.Of(Runtime).Completed++;
         Log.Info($"Mission {row.ToString(CultureInfo.InvariantCulture)} completed.");
 
-        if (!CurrentMission.HandOver(cache, row))
+        if (!CurrentMission.HandOver(cache, row, () => cache.UpdateDailyMission(row, message, target, target, 2, earned, 0, power, type)))
         {
             ShowProgress();
             return;
         }
 
+        // The cache holds the next mission as it was just stored: reading it back would only
+        // wait for that write.
+        _handedOver = true;
         ChallangeInit();
     }
 
