@@ -102,8 +102,10 @@ public sealed class SocialLinksTests
         var panel = OpenSocial(menu);
         int before = StoredCoins();
 
-        // The preference file's temporary twin is a folder: the flag cannot reach the disk.
+        // The preference file's temporary twin is a folder: the flag cannot reach the disk. (Made
+        // once the writer thread is done with the file, whose write uses that name.)
         string prefs = Path.Combine(menu.Test.DataDir, Platform.Storage.PreferenceStore.FileName);
+        menu.Runtime.Preferences.WaitForWrites();
         Directory.CreateDirectory(prefs + ".tmp");
         panel.OnYouClick();
         Assert.Single(Opener(menu).Opened);
