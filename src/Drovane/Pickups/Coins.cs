@@ -14,6 +14,9 @@ public sealed class Coins : Behaviour
     public Transform? target;
     public float speed = 10f;
 
+    /// <summary>The formation this coin belongs to (it goes back there), or null for a single coin.</summary>
+    internal CoinFormation? Formation { get; set; }
+
     // A coin is used again after it is collected: it starts each time idle and uncaught.
     protected override void OnEnable()
     {

@@ -48,7 +48,16 @@ public static class PickupCollection
         {
             hud?.updateCoin();
             CoinFlight.Launch(runtime, item.Transform.Position);
-            ObjectPool.Recycle(item);
+            if (item.GetComponent<Coins>() is { Formation: { IsDestroyed: false } })
+            {
+                // Its formation lays it again with the others.
+                item.SetActive(false);
+            }
+            else
+            {
+                ObjectPool.Recycle(item);
+            }
+
             outcome = Outcome.Coin;
         }
         else if (tag == PickupTags.Magnet)

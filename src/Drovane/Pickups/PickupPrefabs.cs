@@ -110,12 +110,15 @@ public static class PickupPrefabs
         return obj;
     }
 
+    /// <summary>The rotation formation <paramref name="shape"/> is laid with.</summary>
+    public static Quaternion FormationRotation(int shape) => Quaternion.CreateFromYawPitchRoll(shape % 2 == 0 ? 0f : MathF.PI / 4f, 0f, 0f);
+
     private static SceneObject BuildFormation(Runtime runtime, int shape)
     {
         var group = new SceneObject(runtime, "CoinGroup" + shape.ToString(CultureInfo.InvariantCulture));
         // Every other formation is laid turned, so single coins (which take a formation's
         // rotation) and formations do not all face the same way.
-        group.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(shape % 2 == 0 ? 0f : MathF.PI / 4f, 0f, 0f);
+        group.Transform.Rotation = FormationRotation(shape);
         foreach (var p in PickupTemplates.FormationPoints(shape))
         {
             BuildCoin(runtime, group, p);

@@ -42,6 +42,16 @@ public sealed class PowerUpAnimation : Behaviour
         _startLocalScale = Transform.LocalScale;
     }
 
+    // Back to its own size when it stops (collected, pooled, caught by the magnet): a pooled coin's
+    // trigger is put back at the size it was made with, and it keeps its shape only at that size.
+    protected override void OnDisable()
+    {
+        if (_animateScale && _transform is not null)
+        {
+            _transform.LocalScale = _startLocalScale;
+        }
+    }
+
     public bool GetAnimateScale() => _animateScale;
 
     public void SetAnimateScale(bool newAnimateScale)

@@ -75,7 +75,7 @@ public static class PlaygroundScene
             autopilot.AddComponent<AutopilotGunner>();
         }
 
-        PrewarmPools(runtime);
+        PrewarmPools(runtime, director);
         RunStats.Of(runtime).ProvideReport(runtime);
         MissionStats.Of(runtime).ProvideReport(runtime);
         Missiles.MissileStats.Of(runtime).ProvideRunReport(runtime);
@@ -83,11 +83,20 @@ public static class PlaygroundScene
 
     /// <summary>
     /// Builds what the chase uses again and again before the first frame, so the first crash or
-    /// bomb builds nothing: the wreck bursts and fireballs, and the dropped bombs.
+    /// bomb builds nothing: the wreck bursts and fireballs, the dropped bombs and one of each coin
+    /// formation.
     /// </summary>
-    private static void PrewarmPools(Runtime runtime)
+    private static void PrewarmPools(Runtime runtime, DemonstratorManager director)
     {
-        ObjectPool.Of(runtime, runtime.Templates.Get(CarTemplates.ExplosionPath)).Prewarm(4);
+        foreach (var formation in director.CoinGroup)
+        {
+            if (formation is not null)
+            {
+                ObjectPool.Of(runtime, formation).Prewarm(1);
+            }
+        }
+
+        ObjectPool.Of(runtime, runtime.Templates.Get(CarTemplates.ExplosionPath)).Prewarm(8);
         Wrecks.PrewarmExplosions(runtime, 4);
         ObjectPool.Of(runtime, runtime.Templates.Get(PickupTemplates.Boom)).Prewarm(2);
     }

@@ -67,6 +67,36 @@ public class PickupMagnetTests
     }
 
     [Fact]
+    public void Field_OverAPooledFormation_SweepsIt_AndTheFormationIsLaidAgainWhole()
+    {
+        using var f = new PickupFixture();
+        f.Director.magnetCar!.SetActive(true);
+        var pool = ObjectPool.Of(f.Runtime, f.Runtime.Templates.Get(PickupTemplates.Formation(0)));
+        var formation = pool.Spawn(f.Car.Transform.Position, Quaternion.Identity);
+        var places = Enumerable.Range(0, formation.Transform.ChildCount).Select(i => formation.Transform.GetChild(i).LocalPosition).ToList();
+        f.Frames(90);
+        Assert.Equal(places.Count, f.Run.Hud.coinINT);
+        Assert.False(formation.ActiveSelf);
+        Assert.False(formation.IsDestroyed);
+
+        // Laid again far from the car: the same formation, every coin back in its place and waiting.
+        f.Director.magnetCar.SetActive(false);
+        var far = f.Car.Transform.Position + new Vector3(60f, 0f, 0f);
+        var again = pool.Spawn(far, Quaternion.Identity);
+        Assert.Same(formation, again);
+        f.Frames(2);
+        Assert.Equal(places, Enumerable.Range(0, again.Transform.ChildCount).Select(i => again.Transform.GetChild(i).LocalPosition with { Y = places[i].Y }).ToList());
+        Assert.All(Enumerable.Range(0, again.Transform.ChildCount), i =>
+        {
+            var coin = again.Transform.GetChild(i).SceneObject;
+            Assert.True(coin.ActiveInHierarchy);
+            Assert.Null(coin.GetComponent<Coins>()!.target);
+            Assert.True(coin.GetComponent<PowerUpAnimation>()!.Enabled);
+        });
+        Assert.Equal(places.Count, f.Runtime.FindAllWithTag(PickupTags.Coin).Count(c => c.Transform.Parent == again.Transform));
+    }
+
+    [Fact]
     public void CaughtCoin_FieldSwitchesOff_KeepsFlying()
     {
         using var f = new PickupFixture();

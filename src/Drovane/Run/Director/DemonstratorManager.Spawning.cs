@@ -261,7 +261,19 @@ public sealed partial class DemonstratorManager
 
     private readonly Dictionary<Template, Quaternion> _formationRotations = new();
 
-    /// <summary>The rotation a formation template is made with (learnt once by building it).</summary>
+    /// <summary>The rotations the arena's own formations are laid with, known without building them.</summary>
+    private void KnowFormationRotations()
+    {
+        for (int i = 0; i < CoinGroup.Length; i++)
+        {
+            if (CoinGroup[i] is { } formation && formation.Path == PickupTemplates.Formation(i))
+            {
+                _formationRotations[formation] = Pickups.PickupPrefabs.FormationRotation(i);
+            }
+        }
+    }
+
+    /// <summary>The rotation a formation template is made with (for one of another kind, learnt once by building it).</summary>
     private Quaternion FormationRotation(Template formation)
     {
         if (!_formationRotations.TryGetValue(formation, out var r))
@@ -293,8 +305,8 @@ public sealed partial class DemonstratorManager
                 yield break;
             }
 
-            var obj = Runtime.Instantiate(formation);
-            obj.Transform.Position = v;
+            // Formations come back to their pools once their coins are collected.
+            ObjectPool.Of(Runtime, formation).Spawn(v, FormationRotation(formation));
         }
     }
 

@@ -121,6 +121,7 @@ public sealed partial class DemonstratorManager : Behaviour
         Runtime.Find("UI")?.SetActive(false);
 
         CreatePlayer();
+        KnowFormationRotations();
 
         missileSpwanPossition = FindNamed("Missile_Point");
         magnetCar = FindNamed("Magnet");
