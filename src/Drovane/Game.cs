@@ -65,18 +65,34 @@ internal sealed class Game
     /// </summary>
     public void Start(string scene)
     {
-        // Sounds, pictures and meshes are made on a worker while the first scenes show. Without a
-        // window nothing waits on a long first frame, and the worker would only add work.
-        if (!_runtime.Headless)
+        // Compile the physics engine's paths now, not at the first crash of a run. When the menu
+        // opens the game, on a worker: the menu has no bodies, and the arena's first body waits
+        // for it to end.
+        if (_runtime.Headless || scene != DefaultScene)
+        {
+            Platform.Physics.PhysicsWorld.WarmUp();
+        }
+        else
+        {
+            _ = Platform.Physics.PhysicsWorld.WarmUpInBackground();
+        }
+
+        // Another first scene (the arena, the loading screen) is helped by everything made beside it.
+        if (!_runtime.Headless && scene != DefaultScene)
         {
             Content.ContentWarmup.Start();
         }
 
-        // Compile the physics engine's paths now, not at the first crash of a run.
-        Platform.Physics.PhysicsWorld.WarmUp();
         PlaygroundScene.EnsureSaveCache(_runtime);
         FrontEnd.Settings.OptionsKeeper.Ensure(_runtime);
         Config.QualitySetting.Apply(_runtime);
         _runtime.Scenes.LoadNow(scene);
     }
+
+    /// <summary>
+    /// Called by the window once the first frame is on the screen: the sounds, pictures and meshes
+    /// of the arena are made on a worker while the menu shows, not before it (without a window
+    /// nothing waits on a first frame, and the worker would only add work).
+    /// </summary>
+    public void FirstFrameShown() => Content.ContentWarmup.Start();
 }

@@ -10,6 +10,15 @@ if (options is null)
     return parseExit;
 }
 
+// With a window the player waits for the first frame: the menu's pictures, the save database's
+// library and the code of the first frame are made ready on workers meanwhile.
+if (!options.Headless)
+{
+    _ = Drovane.Content.ContentWarmup.StartMenu(Drovane.FrontEnd.Menu.MenuPanels.Cards);
+    Drovane.Save.SaveFile.WarmUpInBackground();
+    CodeWarmup.Start();
+}
+
 if (options.ReportPath is not null && Drovane.Platform.Services.SessionReport.CannotWrite(options.ReportPath) is { } reportProblem)
 {
     Console.Error.WriteLine($"The report cannot be written to {options.ReportPath}: {reportProblem}");
@@ -181,6 +190,7 @@ try
                 ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
                 Msaa = options.Msaa,
                 BeforeFrame = beforeFrame,
+                AfterFirstFrame = _ => game.FirstFrameShown(),
             }).Run(r => Drovane.FrontEnd.Settings.GameOptions.Of(r).LoadAndClamp());
         }
         catch (WindowUnavailableException e)

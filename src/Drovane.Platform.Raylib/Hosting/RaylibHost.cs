@@ -150,6 +150,11 @@ public sealed class RaylibHost : IFrameRenderer
                 _runtime.Tick(RL.GetFrameTime(), this);
                 _audio.Update(_runtime);
                 Frames++;
+                if (Frames == 1)
+                {
+                    _options.AfterFirstFrame?.Invoke(_runtime);
+                }
+
                 long now = Stopwatch.GetTimestamp();
                 Statistics.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
                 frameStart = now;

@@ -23,4 +23,7 @@ public sealed class WindowOptions
 
     /// <summary>Called every frame after the real input is read and before the runtime ticks (input scripts feed the game here).</summary>
     public Action<Runtime>? BeforeFrame { get; init; }
+
+    /// <summary>Called once, after the first frame has been drawn and shown (work that can wait for it starts here).</summary>
+    public Action<Runtime>? AfterFirstFrame { get; init; }
 }

@@ -7,12 +7,15 @@ namespace Drovane.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private static bool _warmedUp;
+    private static readonly object WarmUpGate = new();
+    private static volatile bool _warmedUp;
+    private static volatile Task? _background;
 
     /// <summary>
     /// Builds and steps a small throwaway scene (a ground, falling and colliding boxes, rays and
     /// overlap tests) so that the engine's code is compiled during loading rather than at the
-    /// first real contact. Runs once per process; later calls return at once.
+    /// first real contact. Runs once per process, on any thread; a later call returns at once, or
+    /// when the run under way on another thread has finished.
     /// </summary>
     public static void WarmUp()
     {
@@ -21,7 +24,66 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        _warmedUp = true;
+        lock (WarmUpGate)
+        {
+            if (!_warmedUp)
+            {
+                try
+                {
+                    RunWarmUp();
+                }
+                finally
+                {
+                    _warmedUp = true;
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs <see cref="WarmUp"/> on a worker thread below normal priority; once per process, later calls return the same task.</summary>
+    public static Task WarmUpInBackground()
+    {
+        lock (WarmUpGate)
+        {
+            return _background ??= Task.Factory.StartNew(
+                () =>
+                {
+                    Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+                    WarmUp();
+                },
+                CancellationToken.None,
+                TaskCreationOptions.LongRunning,
+                TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>
+    /// Returns once the warm-up started by <see cref="WarmUpInBackground"/> has ended (at once
+    /// when none was started); starts none. The game's first body waits here on its own, so the
+    /// throwaway world never has bodies beside the game's.
+    /// </summary>
+    public static void WaitForWarmUp()
+    {
+        Task? background;
+        lock (WarmUpGate)
+        {
+            background = _background;
+        }
+
+        background?.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The game's first body waits for a background warm-up still running (a menu has no bodies, so it never waits).</summary>
+    private static void WaitForBackgroundWarmUp()
+    {
+        if (_background is { IsCompleted: false })
+        {
+            WaitForWarmUp();
+        }
+    }
+
+    private static void RunWarmUp()
+    {
         using var world = CreateEngineWorld();
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(100f, 2f, 100f));

@@ -344,6 +344,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
+            WaitForBackgroundWarmUp();
             var made = _world.CreateRigidBody();
             pb = new PhysicsBody(made, null, c) { IsTrigger = c.IsTrigger, ShapeScale = scale };
             shape = c.CreateShape(scale);
@@ -415,6 +416,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
+            WaitForBackgroundWarmUp();
             pb = new PhysicsBody(_world.CreateRigidBody(), rb, null);
             pb.Body.BeginCollide += _onBeginCollide;
         }

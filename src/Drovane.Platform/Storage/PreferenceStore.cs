@@ -187,6 +187,13 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads a small set of values the way the file is read, without a file, so that the
+    /// serializer's first use (compiling and caching how a set of values is read, tens of
+    /// milliseconds) can be paid on a worker thread at start-up. Safe on any thread.
+    /// </summary>
+    public static void WarmUpSerializer() => _ = JsonSerializer.Deserialize<Dictionary<string, int>>("{\"a\": 1}"u8);
+
     /// <summary>Writes the file now, after any write the writer thread is still doing; a failure leaves <see cref="IsDirty"/> true.</summary>
     public void Flush()
     {

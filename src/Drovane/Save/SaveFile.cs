@@ -248,6 +248,41 @@ internal static class SaveFile
         return connection;
     }
 
+    /// <summary>
+    /// Opens and reads a throwaway in-memory database on a worker, once per process, so that the
+    /// SQLite library is loaded and its code compiled while the game starts; the save itself is
+    /// opened on the game's thread as ever, and finds that done. A failure here is left for the
+    /// real open to meet and report.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) != 0)
+        {
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                using var connection = Open(":memory:", SqliteOpenMode.Memory, TimeSpan.FromSeconds(1));
+                using var command = connection.CreateCommand();
+                command.CommandText = "SELECT $a + 1";
+                command.Parameters.AddWithValue("$a", 1);
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                {
+                    _ = reader.GetInt64(0);
+                }
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
+            {
+            }
+        });
+    }
+
+    private static int _warmedUp;
+
     private static int TimeoutSeconds(TimeSpan wait) => Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds));
 
     private static void CopyFromSource(AppFolders folders, WebRequests web, string databaseName, string working, TimeSpan lockWait)

@@ -19,7 +19,7 @@ public static class ShopPictures
     public static readonly Color Night = Color.FromHex("#161C33");
     public static readonly Color NightLight = Color.FromHex("#2A3358");
 
-    private static readonly ConcurrentDictionary<string, Texture2D> Cache = new();
+    private static readonly ConcurrentDictionary<string, Lazy<Texture2D>> Cache = new();
     private static readonly Color Ink = Color.FromHex("#1B1F33");
 
     /// <summary>A card of <paramref name="width"/> × <paramref name="height"/> pixels in a light-to-dark blend: one upgrade row, one mission entry, one panel.</summary>
@@ -250,7 +250,8 @@ public static class ShopPictures
     /// <summary>Forgets everything built so far.</summary>
     internal static void ResetCache() => Cache.Clear();
 
-    private static Texture2D Get(string name, Func<Texture2D> build) => Cache.GetOrAdd(name, _ => build());
+    // Lazy, so a picture asked for on two threads at once (the start-up worker and the menu) is made once.
+    private static Texture2D Get(string name, Func<Texture2D> build) => Cache.GetOrAdd(name, static (_, make) => new Lazy<Texture2D>(make), build).Value;
 
     private static Texture2D Icon(string name, Action<Canvas> paint) => Get(name, () =>
     {

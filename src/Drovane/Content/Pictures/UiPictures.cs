@@ -20,7 +20,7 @@ public static class UiPictures
     /// <summary>Corner size of the panel picture, for 9-slice scaling.</summary>
     public const int PanelBorder = 40;
 
-    private static readonly ConcurrentDictionary<string, Texture2D> Cache = new();
+    private static readonly ConcurrentDictionary<string, Lazy<Texture2D>> Cache = new();
 
     private static readonly Color Ink = Color.FromHex("#1B2233");
     private static readonly Color Gold = Color.FromHex("#FFC21A");
@@ -212,7 +212,8 @@ public static class UiPictures
     /// <summary>Forgets everything built so far so the next use builds it again.</summary>
     internal static void ResetCache() => Cache.Clear();
 
-    private static Texture2D Get(string name, Func<Texture2D> build) => Cache.GetOrAdd(name, _ => build());
+    // Lazy, so a picture asked for on two threads at once (the start-up worker and the menu) is made once.
+    private static Texture2D Get(string name, Func<Texture2D> build) => Cache.GetOrAdd(name, static (_, make) => new Lazy<Texture2D>(make), build).Value;
 
     private static Texture2D Icon(string name, Action<Canvas> paint) => Get(name, () =>
     {

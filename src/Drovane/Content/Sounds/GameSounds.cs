@@ -53,17 +53,41 @@ public static class GameSounds
     public static IReadOnlyList<AudioClip> Loops => [EngineLoop, SirenLoop, MenuMusic, ArenaMusic];
 
     /// <summary>Forgets everything built so far so the next use builds it again.</summary>
-    internal static void ResetCache() => Cache.Clear();
+    internal static void ResetCache()
+    {
+        lock (Cache)
+        {
+            Cache.Clear();
+            _musicTasks = null;
+        }
+    }
 
     // Lazy, so a clip asked for on two threads at once (the music made ahead, and the menu) is made once.
     private static AudioClip Get(string name, Func<AudioClip> build) => Cache.GetOrAdd(name, _ => new Lazy<AudioClip>(build)).Value;
 
-    /// <summary>Starts making the two music tracks on a worker thread, so they are ready (or nearly) when the menu and the arena first ask for them.</summary>
-    public static void PrepareMusic() => _ = Task.Run(() =>
+    /// <summary>The menu track if it has been made already, else null; never makes it.</summary>
+    public static AudioClip? MenuMusicIfMade() => IfMade("MenuMusic");
+
+    /// <summary>The arena track if it has been made already, else null; never makes it.</summary>
+    public static AudioClip? ArenaMusicIfMade() => IfMade("ArenaMusic");
+
+    // A track that failed on the worker is asked for again here, so the fault is met (and logged) on the game's thread.
+    private static AudioClip? IfMade(string name) =>
+        Cache.TryGetValue(name, out var clip) && (clip.IsValueCreated || _musicTasks is [var menu, var arena] && (menu.IsFaulted || arena.IsFaulted)) ? clip.Value : null;
+
+    /// <summary>
+    /// Starts making the two music tracks, each on its own worker thread, so they are ready (or
+    /// nearly) when the menu and the arena first ask for them. Once per process.
+    /// </summary>
+    public static void PrepareMusic()
     {
-        _ = MenuMusic;
-        _ = ArenaMusic;
-    });
+        lock (Cache)
+        {
+            _musicTasks ??= [Task.Run(() => MenuMusic), Task.Run(() => ArenaMusic)];
+        }
+    }
+
+    private static Task[]? _musicTasks;
 
     private static AudioClip Engine()
     {

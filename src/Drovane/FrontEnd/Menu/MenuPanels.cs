@@ -1,4 +1,5 @@
 using Drovane.Platform;
+using Drovane.Platform.Rendering;
 
 namespace Drovane.FrontEnd.Menu;
 
@@ -10,6 +11,10 @@ namespace Drovane.FrontEnd.Menu;
 /// </summary>
 internal static class MenuPanels
 {
+    /// <summary>The sized cards of the panels built here, for the start-up workers to make ahead of the menu.</summary>
+    public static IEnumerable<Func<Texture2D>> Cards =>
+        [.. Progression.Upgrades.UpgradePanelBuilder.Cards, .. Progression.Challenges.ChallengePanelBuilder.Cards, .. Progression.DailyRewards.DailyBonusPanelBuilder.Cards, .. Social.SocialPanelBuilder.Cards];
+
     public static void Build(Runtime runtime, UIManagerSplash menu, SceneObject canvas)
     {
         ArgumentNullException.ThrowIfNull(runtime);

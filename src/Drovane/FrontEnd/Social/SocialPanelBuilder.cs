@@ -15,12 +15,21 @@ internal static class SocialPanelBuilder
 
     private static readonly (string Title, string Hint, Texture2D Card)[] Pages =
     [
-        ("COMMUNITY", "drivers share their best chases", ShopPictures.CardBlue(1000, 76)),
-        ("PHOTO WALL", "the sharpest shots from the arena", ShopPictures.CardOrange(1000, 76)),
-        ("VIDEO CHANNEL", "replays, tips and new cars first", ShopPictures.CardBlue(1000, 76)),
-        ("NEWS", "what is coming to Drovane", ShopPictures.CardOrange(1000, 76)),
-        ("UPDATES", "short notes from the garage", ShopPictures.CardBlue(1000, 76)),
+        ("COMMUNITY", "drivers share their best chases", BlueRowCard),
+        ("PHOTO WALL", "the sharpest shots from the arena", OrangeRowCard),
+        ("VIDEO CHANNEL", "replays, tips and new cars first", BlueRowCard),
+        ("NEWS", "what is coming to Drovane", OrangeRowCard),
+        ("UPDATES", "short notes from the garage", BlueRowCard),
     ];
+
+    /// <summary>The sized cards of the two panels: each is made on first use, and ahead of it by the start-up workers.</summary>
+    internal static Func<Texture2D>[] Cards => [() => BlueRowCard, () => OrangeRowCard, () => RateUsCard];
+
+    private static Texture2D BlueRowCard => ShopPictures.CardBlue(1000, 76);
+
+    private static Texture2D OrangeRowCard => ShopPictures.CardOrange(1000, 76);
+
+    private static Texture2D RateUsCard => ShopPictures.Card("RateUs", ShopPictures.NightLight, ShopPictures.Night, 700, 380, 0.6f);
 
     public static SocialPanel BuildSocial(Runtime runtime, SceneObject canvas)
     {
@@ -77,7 +86,7 @@ internal static class SocialPanelBuilder
         panel.panelAnimation = ShopUi.Clips(root);
 
         var box = ShopUi.Rect(runtime, root, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 380f));
-        box.SceneObject.AddComponent<Image>().Sprite = ShopPictures.Card("RateUs", ShopPictures.NightLight, ShopPictures.Night, 700, 380, 0.6f);
+        box.SceneObject.AddComponent<Image>().Sprite = RateUsCard;
         var b = box.SceneObject;
         ShopUi.Label(runtime, b, "Title", "ENJOYING DROVANE?", new Vector2(0f, 130f), new Vector2(640f, 64f), 48f, ShopUi.Gold, true);
         for (int i = 0; i < 5; i++)

@@ -14,6 +14,15 @@ internal static class ChallengePanelBuilder
     private const int EntryWidth = 1000;
     private const int EntryHeight = 116;
 
+    /// <summary>The sized cards this panel is made of: each is made on first use, and ahead of it by the start-up workers.</summary>
+    internal static Func<Texture2D>[] Cards => [() => OrangeCard, () => BlueCard, () => NightCard];
+
+    private static Texture2D OrangeCard => ShopPictures.CardOrange(EntryWidth, EntryHeight);
+
+    private static Texture2D BlueCard => ShopPictures.CardBlue(EntryWidth, EntryHeight);
+
+    private static Texture2D NightCard => ShopPictures.CardNight(EntryWidth, EntryHeight);
+
     /// <summary>Registers "Challenge1", the entry every row of the list is made from.</summary>
     public static void RegisterTemplate(Runtime runtime)
     {
@@ -54,9 +63,9 @@ internal static class ChallengePanelBuilder
 
         ShopUi.Label(runtime, root, "Hint", "WHEEL / ARROWS / RIGHT STICK  scroll      ENTER  claim      ESC  back", new Vector2(0f, 18f), new Vector2(1000f, 26f), 18f, new Color(1f, 1f, 1f, 0.55f), anchor: new Vector2(0.5f, 0f));
 
-        panel._detailTextureOrange = ShopPictures.CardOrange(EntryWidth, EntryHeight);
-        panel._detailTextureBlue = ShopPictures.CardBlue(EntryWidth, EntryHeight);
-        panel._detailTextureBlack = ShopPictures.CardNight(EntryWidth, EntryHeight);
+        panel._detailTextureOrange = OrangeCard;
+        panel._detailTextureBlue = BlueCard;
+        panel._detailTextureBlack = NightCard;
         panel._numberTextureOrange = ShopPictures.Disc("NumberOrange", Color.White, Color.FromHex("#FFE3BF"));
         panel._numberTextureBlue = ShopPictures.Disc("NumberBlue", Color.White, Color.FromHex("#CFE6FF"));
         panel._numberTextureBlack = ShopPictures.DiscNight;

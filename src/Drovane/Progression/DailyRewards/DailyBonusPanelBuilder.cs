@@ -14,6 +14,11 @@ internal static class DailyBonusPanelBuilder
 
     private static readonly string[] Days = ["MON", "TUE", "WED", "THU", "FRI"];
 
+    /// <summary>The sized cards this panel is made of: each is made on first use, and ahead of it by the start-up workers.</summary>
+    internal static Func<Texture2D>[] Cards => [() => BoxCard];
+
+    private static Texture2D BoxCard => ShopPictures.Card("Daily", ShopPictures.NightLight, ShopPictures.Night, 940, 500, 0.6f);
+
     public static DailyBonusPanel Build(Runtime runtime, SceneObject canvas)
     {
         var root = new SceneObject(runtime, Name, canvas);
@@ -31,7 +36,7 @@ internal static class DailyBonusPanelBuilder
         panel.timerBG = ShopPictures.TimerBadge;
 
         var box = ShopUi.Rect(runtime, root, "Box", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(940f, 500f));
-        box.SceneObject.AddComponent<Image>().Sprite = ShopPictures.Card("Daily", ShopPictures.NightLight, ShopPictures.Night, 940, 500, 0.6f);
+        box.SceneObject.AddComponent<Image>().Sprite = BoxCard;
         var b = box.SceneObject;
         ShopUi.Label(runtime, b, "Title", "DAILY REWARD", new Vector2(0f, 200f), new Vector2(700f, 70f), 54f, ShopUi.Gold, true);
         ShopUi.Label(runtime, b, "Subtitle", "Come back every weekday for a new gift", new Vector2(0f, 150f), new Vector2(700f, 34f), 24f, new Color(0.8f, 0.86f, 1f));

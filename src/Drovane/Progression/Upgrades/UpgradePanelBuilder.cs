@@ -11,6 +11,11 @@ internal static class UpgradePanelBuilder
 {
     public const string Name = "UpgradePanel";
 
+    /// <summary>The sized cards this panel is made of: each is made on first use, and ahead of it by the start-up workers.</summary>
+    internal static Func<Texture2D>[] Cards => [() => RowCard];
+
+    private static Texture2D RowCard => ShopPictures.CardNight(1140, 70);
+
     private static readonly (string Title, string Hint)[] Rows =
     [
         ("MAGNETS", "more magnets lie in the arena"),
@@ -59,7 +64,7 @@ internal static class UpgradePanelBuilder
         {
             var row = ShopUi.Rect(runtime, root, "Row" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(0f, 196f - (i * 78f)), new Vector2(1140f, 70f));
             var card = row.SceneObject.AddComponent<Image>();
-            card.Sprite = ShopPictures.CardNight(1140, 70);
+            card.Sprite = RowCard;
             card.RaycastTarget = false;
             var o = row.SceneObject;
 

@@ -42,13 +42,22 @@ public sealed class BGSound : Behaviour
             return Instance!;
         }
 
-        sound.BackGroundSound = Source(runtime, obj, "MenuMusic", GameSounds.MenuMusic, loop: true, AudioGroup.Music, MusicLevel);
-        sound.PlayAreaSound = Source(runtime, obj, "ArenaMusic", GameSounds.ArenaMusic, loop: true, AudioGroup.Music, MusicLevel);
+        // With a window the tracks are still being made on a worker when the menu first shows: the
+        // menu does not wait for them, each track starts as soon as it is made. Without a window
+        // nothing waits on the first frame, so the tracks are taken at once.
+        bool wait = runtime.Headless;
+        sound.BackGroundSound = Source(runtime, obj, "MenuMusic", wait ? GameSounds.MenuMusic : null, loop: true, AudioGroup.Music, MusicLevel);
+        sound.PlayAreaSound = Source(runtime, obj, "ArenaMusic", wait ? GameSounds.ArenaMusic : null, loop: true, AudioGroup.Music, MusicLevel);
+        if (!wait)
+        {
+            GameSounds.PrepareMusic();
+        }
+
         sound.BTSound = Source(runtime, obj, "ButtonClick", GameSounds.ButtonClick, loop: false, AudioGroup.Effects, 0.8f);
         return sound;
     }
 
-    private static AudioSource Source(Runtime runtime, SceneObject parent, string name, AudioClip clip, bool loop, AudioGroup group, float volume)
+    private static AudioSource Source(Runtime runtime, SceneObject parent, string name, AudioClip? clip, bool loop, AudioGroup group, float volume)
     {
         var source = new SceneObject(runtime, name, parent).AddComponent<AudioSource>();
         source.Clip = clip;
@@ -78,15 +87,72 @@ public sealed class BGSound : Behaviour
         }
     }
 
-    /// <summary>Menu music from the start.</summary>
-    public void bgPlay() => Restart(BackGroundSound);
+    /// <summary>Puts each track on its source once the worker has made it, and starts it if it was asked for meanwhile.</summary>
+    protected override void Update()
+    {
+        if (_menuMusicPending)
+        {
+            _menuMusicPending = !Arrive(BackGroundSound, GameSounds.MenuMusicIfMade(), _menuMusicWanted);
+        }
 
-    public void bgStop() => BackGroundSound?.Stop();
+        if (_arenaMusicPending)
+        {
+            _arenaMusicPending = !Arrive(PlayAreaSound, GameSounds.ArenaMusicIfMade(), _arenaMusicWanted);
+        }
+    }
 
-    /// <summary>Arena music from the start.</summary>
-    public void paPlay() => Restart(PlayAreaSound);
+    private bool _menuMusicPending = true;
+    private bool _arenaMusicPending = true;
+    private bool _menuMusicWanted;
+    private bool _arenaMusicWanted;
 
-    public void paStop() => PlayAreaSound?.Stop();
+    /// <summary>True when the source has its clip (or there is no source); plays it if <paramref name="wanted"/>.</summary>
+    private static bool Arrive(AudioSource? source, AudioClip? made, bool wanted)
+    {
+        if (source is null || source.Clip is not null)
+        {
+            return true;
+        }
+
+        if (made is null)
+        {
+            return false;
+        }
+
+        source.Clip = made;
+        if (wanted)
+        {
+            source.Play();
+        }
+
+        return true;
+    }
+
+    /// <summary>Menu music from the start (or from when the track is made).</summary>
+    public void bgPlay()
+    {
+        _menuMusicWanted = true;
+        Restart(BackGroundSound);
+    }
+
+    public void bgStop()
+    {
+        _menuMusicWanted = false;
+        BackGroundSound?.Stop();
+    }
+
+    /// <summary>Arena music from the start (or from when the track is made).</summary>
+    public void paPlay()
+    {
+        _arenaMusicWanted = true;
+        Restart(PlayAreaSound);
+    }
+
+    public void paStop()
+    {
+        _arenaMusicWanted = false;
+        PlayAreaSound?.Stop();
+    }
 
     /// <summary>The shared button click of every menu and panel, when the sound setting is on.</summary>
     public static void Click(Runtime runtime)

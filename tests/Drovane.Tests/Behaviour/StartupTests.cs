@@ -1,0 +1,98 @@
+using Drovane.Content;
+using Drovane.Content.Sounds;
+using Drovane.FrontEnd.Menu;
+using Drovane.Platform;
+using Drovane.Platform.Rendering;
+using Drovane.Platform.Services;
+using Drovane.Platform.UI;
+using Drovane.Progression.Challenges;
+using Drovane.Run.Audio;
+using Drovane.Tests.Fixtures;
+
+namespace Drovane.Tests.Behaviour;
+
+/// <summary>What the game does so that the menu shows sooner: music that arrives when made, pictures made ahead on workers.</summary>
+public sealed class StartupTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WindowedMenu_MusicComesWhenMade_AndPlaysOnlyIfStillAskedFor(bool stoppedMeanwhile)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "drovane-start-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var runtime = new Runtime(new RuntimeOptions
+            {
+                Seed = 1,
+                DataDirectory = dir,
+                RethrowExceptions = true,
+                LogToConsole = false,
+                LogToFile = false,
+                Headless = false,
+                Services = PlatformServices.CreateScripted(),
+            });
+            var sound = BGSound.Ensure(runtime);
+
+            // The menu's first frame does not wait for the tracks: the sources have none yet.
+            Assert.Null(sound.BackGroundSound!.Clip);
+            Assert.Null(sound.PlayAreaSound!.Clip);
+            sound.bgPlay();
+            if (stoppedMeanwhile)
+            {
+                sound.bgStop();
+            }
+
+            Assert.False(sound.BackGroundSound.IsPlaying);
+            var limit = DateTime.UtcNow.AddMinutes(2);
+            while ((sound.BackGroundSound.Clip is null || sound.PlayAreaSound.Clip is null) && DateTime.UtcNow < limit)
+            {
+                runtime.Tick(1f / 60f);
+                Thread.Sleep(5);
+            }
+
+            Assert.Same(GameSounds.MenuMusic, sound.BackGroundSound.Clip);
+            Assert.Same(GameSounds.ArenaMusic, sound.PlayAreaSound.Clip);
+            Assert.Equal(!stoppedMeanwhile, sound.BackGroundSound.IsPlaying);
+            Assert.False(sound.PlayAreaSound.IsPlaying);
+
+            // Once there, the tracks behave as they always did.
+            sound.paPlay();
+            Assert.True(sound.PlayAreaSound.IsPlaying);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void MenuCards_AreThePicturesThePanelsShow()
+    {
+        using var game = new MenuFixture().Start();
+        var shown = game.Runtime.FindObjectsOfType<Image>(includeInactive: true).Select(i => i.Sprite).OfType<Texture2D>().ToHashSet();
+        // The mission list paints its entries with the panel's three cards as they are filled in.
+        var missions = Assert.Single(game.Runtime.FindObjectsOfType<ChallengePanel>(includeInactive: true));
+        shown.UnionWith(new[] { missions._detailTextureOrange, missions._detailTextureBlue, missions._detailTextureBlack }.OfType<Texture2D>());
+        var cards = MenuPanels.Cards.ToList();
+        Assert.NotEmpty(cards);
+        Assert.All(cards, card => Assert.Contains(card(), shown));
+    }
+
+    [Fact]
+    public async Task StartMenu_MakesEveryGivenPieceOnce_AndOneThatFailsLeavesTheOthers()
+    {
+        var made = new int[12];
+        var pieces = Enumerable.Range(0, made.Length).Select(i => (Func<object>)(() =>
+        {
+            Interlocked.Increment(ref made[i]);
+            return i == 4 ? throw new InvalidOperationException("a broken picture") : new object();
+        }));
+
+        var task = ContentWarmup.StartMenu(pieces);
+        await task.WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.All(made, count => Assert.Equal(1, count));
+        Assert.Same(task, ContentWarmup.StartMenu([]));
+    }
+}
