@@ -83,8 +83,8 @@ public static class PlaygroundScene
 
     /// <summary>
     /// Builds what the chase uses again and again before the first frame, so the first crash or
-    /// bomb builds nothing: the wreck bursts and fireballs, the dropped bombs and one of each coin
-    /// formation.
+    /// bomb builds nothing: the wreck bursts and fireballs, the dropped bombs, the missiles' blasts
+    /// and one of each coin formation.
     /// </summary>
     private static void PrewarmPools(Runtime runtime, DemonstratorManager director)
     {
@@ -99,6 +99,10 @@ public static class PlaygroundScene
         ObjectPool.Of(runtime, runtime.Templates.Get(CarTemplates.ExplosionPath)).Prewarm(8);
         Wrecks.PrewarmExplosions(runtime, 4);
         ObjectPool.Of(runtime, runtime.Templates.Get(PickupTemplates.Boom)).Prewarm(2);
+        if (runtime.Templates.TryGet(Content.Missiles.MissileTemplates.RocketBlast) is { } missileBlast)
+        {
+            ObjectPool.Of(runtime, missileBlast).Prewarm(2);
+        }
     }
 
     /// <summary>A button under the hearts that switches between the high and the chase camera, as C and pad North do.</summary>
