@@ -8,7 +8,8 @@ namespace Drovane.Pickups;
 /// <summary>
 /// What collecting an item does, chosen by the item's tag. Items that come back (missiles, bombs,
 /// mission items) are only hidden and handed to whoever places them again; the magnet and the
-/// maelstrom pickups are destroyed, because the director lays fresh ones when the effect ends.
+/// maelstrom pickups go back to their pools (destroyed when not pooled), because the director lays
+/// fresh ones when the effect ends.
 /// </summary>
 public static class PickupCollection
 {
@@ -63,7 +64,7 @@ public static class PickupCollection
         else if (tag == PickupTags.Magnet)
         {
             director?.magnetCar?.SetActive(true);
-            runtime.Destroy(item);
+            ObjectPool.Recycle(item);
             outcome = Outcome.Magnet;
         }
         else if (tag == PickupTags.Bhavander)
@@ -74,7 +75,7 @@ public static class PickupCollection
                 director?.SOPE?.OnMaelStromCollect();
             }
 
-            runtime.Destroy(item);
+            ObjectPool.Recycle(item);
             outcome = Outcome.Bhavander;
         }
         else if (tag == PickupTags.Missile)

@@ -96,6 +96,28 @@ public class PickupMagnetTests
         Assert.Equal(places.Count, f.Runtime.FindAllWithTag(PickupTags.Coin).Count(c => c.Transform.Parent == again.Transform));
     }
 
+    [Theory]
+    [InlineData(PickupTags.Magnet)]
+    [InlineData(PickupTags.Bhavander)]
+    public void PooledPowerUp_Collected_GoesBackToItsPool_AndIsLaidAgainWhereAsked(string tag)
+    {
+        using var f = new PickupFixture();
+        var template = tag == PickupTags.Magnet ? f.Director.magnetGameobject! : f.Director.bhavanderGameobject!;
+        var pool = ObjectPool.Of(f.Runtime, template);
+        var item = pool.Spawn(f.Car.Transform.Position + new Vector3(30f, 1f, 0f), Quaternion.Identity);
+        f.Frames(1);
+
+        Assert.NotEqual(PickupCollection.Outcome.None, PickupCollection.Collect(item, withBursts: false));
+        f.Frames(1);
+        Assert.False(item.ActiveSelf);
+        Assert.False(item.IsDestroyed);
+
+        var at = f.Car.Transform.Position + new Vector3(-30f, 1f, 0f);
+        Assert.Same(item, pool.Spawn(at, Quaternion.Identity));
+        Assert.True(item.ActiveInHierarchy);
+        Assert.Equal(at, item.Transform.Position);
+    }
+
     [Fact]
     public void CaughtCoin_FieldSwitchesOff_KeepsFlying()
     {

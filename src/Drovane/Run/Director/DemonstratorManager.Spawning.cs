@@ -342,7 +342,7 @@ public sealed partial class DemonstratorManager
 
             if (magnetGameobject is not null)
             {
-                Runtime.Instantiate(magnetGameobject, at);
+                ObjectPool.Of(Runtime, magnetGameobject).Spawn(at, Quaternion.Identity);
             }
 
             magnetCount++;
@@ -368,7 +368,7 @@ public sealed partial class DemonstratorManager
 
             if (bhavanderGameobject is not null)
             {
-                Runtime.Instantiate(bhavanderGameobject, at);
+                ObjectPool.Of(Runtime, bhavanderGameobject).Spawn(at, Quaternion.Identity);
             }
 
             bhavanderCount++;
