@@ -8,9 +8,11 @@ namespace Drovane;
 /// and its panels, the interface and the window's drawing) on a few worker threads while the
 /// game's thread starts up. The game is compiled once, fully optimised, at a method's first call
 /// (see Drovane.csproj), and at start-up that compiling is about half of the wait for the menu;
-/// here it is spread over other cores, so the game's thread mostly finds the code ready. What
-/// is compiled is exactly what the game's thread would have compiled, so nothing changes once
-/// the game runs. Windowed runs only: without a window nothing waits on a first frame.
+/// here it is spread over other cores, so the game's thread mostly finds the code ready. Once
+/// the first frame is on the screen the arena's code follows, while the menu shows, so the arena's
+/// build after the loading screen's wait finds it ready too. What is compiled is exactly what the
+/// game's thread would have compiled, so nothing changes once the game runs. Windowed runs only:
+/// without a window nothing waits on a first frame.
 /// </summary>
 internal static class CodeWarmup
 {
@@ -26,21 +28,43 @@ internal static class CodeWarmup
         ["Drovane.Platform!", "Drovane.Platform.Kit", "Drovane.Platform.Hosting", "Drovane!"],
     ];
 
-    private static int _started;
+    /// <summary>The arena's code, compiled while the menu shows, so the arena's build after the loading screen's wait finds it ready.</summary>
+    private static readonly string[][] ArenaLists =
+    [
+        ["Drovane.Scenes", "Drovane.Run.Arena", "Drovane.Run.Vehicles", "Drovane.Run.Director", "Drovane.Run.Hud", "Drovane.Run", "Drovane.Platform.Physics"],
+        ["Drovane.Pickups", "Drovane.Missiles", "Drovane.Effects", "Drovane.Platform.Kit"],
+    ];
 
-    /// <summary>Starts the workers, once per process.</summary>
+    private static int _started;
+    private static int _arenaStarted;
+
+    private static Assembly[] Assemblies => [typeof(CodeWarmup).Assembly, typeof(Platform.Runtime).Assembly, typeof(Platform.Raylib.Hosting.RaylibHost).Assembly];
+
+    /// <summary>Starts the workers for the menu's first frame, once per process.</summary>
     public static void Start()
     {
-        if (Interlocked.Exchange(ref _started, 1) != 0)
+        if (Interlocked.Exchange(ref _started, 1) == 0)
         {
-            return;
+            StartWorkers(Lists, warmSerializer: true);
         }
+    }
 
-        Assembly[] assemblies = [typeof(CodeWarmup).Assembly, typeof(Platform.Runtime).Assembly, typeof(Platform.Raylib.Hosting.RaylibHost).Assembly];
-        for (int i = 0; i < Lists.Length; i++)
+    /// <summary>Starts the workers for the arena's code, once per process; called once the first frame is on the screen.</summary>
+    public static void StartArena()
+    {
+        if (Interlocked.Exchange(ref _arenaStarted, 1) == 0)
         {
-            var list = Lists[i];
-            bool first = i == 0;
+            StartWorkers(ArenaLists, warmSerializer: false);
+        }
+    }
+
+    private static void StartWorkers(string[][] lists, bool warmSerializer)
+    {
+        var assemblies = Assemblies;
+        for (int i = 0; i < lists.Length; i++)
+        {
+            var list = lists[i];
+            bool first = warmSerializer && i == 0;
             var thread = new Thread(() =>
             {
                 // The preference file is read while the runtime is made, before anything else.
