@@ -71,13 +71,15 @@ public sealed class StartupTests
     public void MenuCards_AreThePicturesThePanelsShow()
     {
         using var game = new MenuFixture().Start();
-        var shown = game.Runtime.FindObjectsOfType<Image>(includeInactive: true).Select(i => i.Sprite).OfType<Texture2D>().ToHashSet();
+        var shown = game.Runtime.FindObjectsOfType<Image>(includeInactive: true).Select(i => i.Sprite).OfType<Texture2D>().ToList();
         // The mission list paints its entries with the panel's three cards as they are filled in.
         var missions = Assert.Single(game.Runtime.FindObjectsOfType<ChallengePanel>(includeInactive: true));
-        shown.UnionWith(new[] { missions._detailTextureOrange, missions._detailTextureBlue, missions._detailTextureBlack }.OfType<Texture2D>());
+        shown.AddRange(new[] { missions._detailTextureOrange, missions._detailTextureBlue, missions._detailTextureBlack }.OfType<Texture2D>());
+        // By name (each names its kind and size): other tests may empty the picture caches meanwhile.
+        var names = shown.Select(t => t.Name).ToHashSet();
         var cards = MenuPanels.Cards.ToList();
         Assert.NotEmpty(cards);
-        Assert.All(cards, card => Assert.Contains(card(), shown));
+        Assert.All(cards, card => Assert.Contains(card().Name, names));
     }
 
     [Fact]
