@@ -66,6 +66,33 @@ public sealed class ObjectPool
         }
     }
 
+    /// <summary>
+    /// Like <see cref="Recycle"/>, at the end of the frame, where <see cref="Runtime.Destroy(SceneObject)"/>
+    /// would take it: the object stays in play for the rest of the frame, as one being destroyed
+    /// does (<see cref="SceneObject.ReleasePending"/> tells so meanwhile). Destroyed instead when it
+    /// came from no pool.
+    /// </summary>
+    public static void RecycleAtEndOfFrame(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (obj.GetComponent<PoolMember>() is not null)
+        {
+            // A switched-off pooled object is back in its pool already, or waits to be.
+            if (obj.ActiveSelf)
+            {
+                obj.Runtime.ReleaseAtEndOfFrame(obj);
+            }
+        }
+        else
+        {
+            obj.Runtime.Destroy(obj);
+        }
+    }
+
     /// <summary>An active object of the template at a world position and rotation: a released one when there is one, else a new one.</summary>
     public SceneObject Spawn(Vector3 position, Quaternion rotation)
     {
@@ -75,6 +102,7 @@ public sealed class ObjectPool
             {
                 continue;
             }
+
 
             obj.Transform.Position = position;
             obj.Transform.Rotation = rotation;
@@ -110,6 +138,8 @@ public sealed class ObjectPool
             throw new ArgumentException($"'{obj.Name}' did not come from the pool of {Template.Path}.", nameof(obj));
         }
 
+        // Released now: a release asked for at the end of the frame has nothing left to do.
+        obj.ReleasePending = false;
         if (obj.IsDestroyed || !obj.ActiveSelf)
         {
             // Already released (or gone): keeping it twice would hand it out twice.

@@ -9,6 +9,7 @@ public sealed partial class Runtime
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
+    private readonly List<SceneObject> _releaseObjects = new();
     private int _constructionDepth;
     private int _flushDepth;
 
@@ -142,6 +143,18 @@ public sealed partial class Runtime
 
         obj.DestroyPending = true;
         _destroyObjects.Add(obj);
+    }
+
+    /// <summary>Sends a pooled object back to its pool at the end of the frame, where a destroy would take it (see <see cref="ObjectPool.RecycleAtEndOfFrame"/>).</summary>
+    internal void ReleaseAtEndOfFrame(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending || obj.ReleasePending)
+        {
+            return;
+        }
+
+        obj.ReleasePending = true;
+        _releaseObjects.Add(obj);
     }
 
     /// <summary>Destroys an object after <paramref name="seconds"/> of game time, at the end of that frame.</summary>
@@ -320,8 +333,22 @@ public sealed partial class Runtime
         }
 
         // OnDestroy may destroy more: repeat until nothing is left.
-        for (int guard = 0; guard < 64 && (_destroyObjects.Count > 0 || _destroyComponents.Count > 0); guard++)
+        for (int guard = 0; guard < 64 && (_destroyObjects.Count > 0 || _destroyComponents.Count > 0 || _releaseObjects.Count > 0); guard++)
         {
+            // Back to their pools in the order they were sent, before this round's destroys.
+            for (int i = 0; i < _releaseObjects.Count; i++)
+            {
+                var r = _releaseObjects[i];
+                if (r.ReleasePending && !r.IsDestroyed && !r.DestroyPending)
+                {
+                    ObjectPool.Recycle(r);
+                }
+
+                r.ReleasePending = false;
+            }
+
+            _releaseObjects.Clear();
+
             while (_destroyComponents.Count > 0)
             {
                 var c = _destroyComponents[^1];

@@ -105,6 +105,9 @@ public sealed class SceneObject
     /// <summary>True when <see cref="Runtime.Destroy(SceneObject)"/> was called and the end of frame has not come yet.</summary>
     public bool DestroyPending { get; internal set; }
 
+    /// <summary>True when <see cref="ObjectPool.RecycleAtEndOfFrame"/> was called and the end of frame has not come yet.</summary>
+    public bool ReleasePending { get; internal set; }
+
     /// <summary>True when the object survives scene loads.</summary>
     public bool KeptAcrossLoads { get; internal set; }
 

@@ -9,7 +9,9 @@ namespace Drovane.Missiles;
 /// The rocket motor of a guided missile: thrust along the nose after a launch delay while the
 /// fuel lasts, a kick at launch, the turn-rate limit that guidance and the actions steer
 /// through, and the hit on a police car, which wrecks it and sends it back into the chase. Out of
-/// fuel the missile coasts on its velocity under its body's drag and gravity.
+/// fuel the missile coasts on its velocity under its body's drag and gravity. A missile spawned
+/// again from a pool flies as a new one: each enable refills the tank, restarts the clock, forgets
+/// the target and stops the body, and its launch (the checks and the kick) comes again.
 /// </summary>
 public sealed class MissileController : Behaviour
 {
@@ -27,6 +29,7 @@ public sealed class MissileController : Behaviour
     private float elapsedTime;
     private bool _spent;
     private bool _negativeFuelGiven;
+    private bool _launchPending;
 
     /// <summary>Motor acceleration in units per second², mass ignored.</summary>
     public float Force { get => force; set => force = value; }
@@ -141,8 +144,38 @@ public sealed class MissileController : Behaviour
         fuelRemaining = maximumFuel;
     }
 
-    protected override void Start()
+    protected override void OnEnable()
     {
+        fuelRemaining = maximumFuel;
+        elapsedTime = 0f;
+        _spent = false;
+        target = null;
+        LaunchId = 0;
+        if (rb is not null)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+        }
+
+        _launchPending = true;
+    }
+
+    // A new missile launches at its start; one spawned again from a pool (which starts only once)
+    // launches at its first frame, at the same point of the frame. Until then it does not fly under
+    // its own power, as a new one gets no physics steps before its start.
+    protected override void Start() => LaunchIfPending();
+
+    protected override void Update() => LaunchIfPending();
+
+    private void LaunchIfPending()
+    {
+        if (!_launchPending)
+        {
+            return;
+        }
+
+        _launchPending = false;
+
         // The fuel burns below 0 in the last step of a burn, so only a new missile's fuel is held to 0 or more.
         if (Reject(TemplateFault() ?? (fuelRemaining < 0f || _negativeFuelGiven ? "a negative fuel" : null)))
         {
@@ -157,7 +190,7 @@ public sealed class MissileController : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (_spent || Reject(StateFault()))
+        if (_launchPending || _spent || Reject(StateFault()))
         {
             return;
         }
@@ -222,7 +255,7 @@ public sealed class MissileController : Behaviour
 
         MissileStats.Of(Runtime).CopHit(LaunchId);
         Wrecks.OutOfChase(hit, Save.WreckCause.Missile);
-        Runtime.Destroy(SceneObject);
+        ObjectPool.RecycleAtEndOfFrame(SceneObject);
     }
 
     private string? TemplateFault()
@@ -262,7 +295,7 @@ public sealed class MissileController : Behaviour
         return TemplateFault();
     }
 
-    /// <summary>Destroys the missile for <paramref name="fault"/> (logged once per template and fault); false when there is none.</summary>
+    /// <summary>Takes the missile out of the air for <paramref name="fault"/> (logged once per template and fault; back to its pool or destroyed); false when there is none.</summary>
     internal bool Reject(string? fault)
     {
         if (fault is null)
@@ -276,10 +309,10 @@ public sealed class MissileController : Behaviour
             Runtime.Logger.Write(LogLevel.Warning, $"Missile '{SceneObject.Name}' has {fault}; such missiles are taken out of the air.");
         }
 
-        Runtime.Destroy(SceneObject);
+        ObjectPool.RecycleAtEndOfFrame(SceneObject);
         return true;
     }
 
     /// <summary>True once the missile has hit, or been thrown away, and waits for the end of the frame to go.</summary>
-    public bool IsSpent => _spent || SceneObject.DestroyPending;
+    public bool IsSpent => _spent || SceneObject.DestroyPending || SceneObject.ReleasePending;
 }

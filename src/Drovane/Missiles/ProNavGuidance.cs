@@ -41,6 +41,16 @@ public sealed class ProNavGuidance : Behaviour
 
     protected override void Awake() => controller = GetComponent<MissileController>();
 
+    // Spawned again from a pool, it steers as a new one: no line of sight yet, the delay from the start.
+    protected override void OnEnable()
+    {
+        previousLos = default;
+        los = default;
+        losDelta = default;
+        desiredRotation = default;
+        elapsedTime = 0f;
+    }
+
     protected override void Update()
     {
         var target = controller?.Target;

@@ -83,8 +83,8 @@ public static class PlaygroundScene
 
     /// <summary>
     /// Builds what the chase uses again and again before the first frame, so the first crash or
-    /// bomb builds nothing: the wreck bursts and fireballs, the dropped bombs, the missiles' blasts
-    /// and one of each coin formation.
+    /// bomb builds nothing: the wreck bursts and fireballs, the dropped bombs, the missiles and
+    /// their blasts, and one of each coin formation.
     /// </summary>
     private static void PrewarmPools(Runtime runtime, DemonstratorManager director)
     {
@@ -102,6 +102,11 @@ public static class PlaygroundScene
         if (runtime.Templates.TryGet(Content.Missiles.MissileTemplates.RocketBlast) is { } missileBlast)
         {
             ObjectPool.Of(runtime, missileBlast).Prewarm(2);
+        }
+
+        if (runtime.Templates.TryGet(PickupTemplates.RocketRed) is { } rocket)
+        {
+            ObjectPool.Of(runtime, rocket).Prewarm(2);
         }
     }
 

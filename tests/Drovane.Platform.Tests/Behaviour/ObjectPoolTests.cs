@@ -126,4 +126,49 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.NotSame(old, fresh);
         Assert.True(fresh.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void RecycleAtEndOfFrame_KeepsTheObjectInPlayUntilTheFrameEnds_ThenReusesIt_OrDestroysAnUnpooledOne()
+    {
+        var pool = ObjectPool.Of(_t.Runtime, Burst());
+        var obj = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        var loose = _t.Runtime.Instantiate(Burst());
+        _t.Frames(1);
+
+        ObjectPool.RecycleAtEndOfFrame(obj);
+        ObjectPool.RecycleAtEndOfFrame(obj);
+        ObjectPool.RecycleAtEndOfFrame(loose);
+        Assert.True(obj.ActiveInHierarchy);
+        Assert.True(obj.ReleasePending);
+        Assert.Equal(0, pool.FreeCount);
+
+        // Until the frame ends it is in play: a spawn meanwhile builds another.
+        var meanwhile = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        Assert.NotSame(obj, meanwhile);
+        _t.Frames(1);
+
+        Assert.False(obj.ActiveSelf);
+        Assert.False(obj.ReleasePending);
+        Assert.Equal(1, pool.FreeCount);
+        Assert.True(loose.IsDestroyed);
+        Assert.Same(obj, pool.Spawn(Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(2, pool.Built);
+    }
+
+    [Fact]
+    public void RecycleAtEndOfFrame_ThenRecycledAndSpawnedAgainInTheSameFrame_StaysInPlay()
+    {
+        var pool = ObjectPool.Of(_t.Runtime, Burst());
+        var obj = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        _t.Frames(1);
+
+        ObjectPool.RecycleAtEndOfFrame(obj);
+        ObjectPool.Recycle(obj);
+        Assert.Same(obj, pool.Spawn(Vector3.Zero, Quaternion.Identity));
+        _t.Frames(1);
+
+        // The release asked for earlier was done by the recycle: the new use is not cut short.
+        Assert.True(obj.ActiveInHierarchy);
+        Assert.Equal(0, pool.FreeCount);
+    }
 }

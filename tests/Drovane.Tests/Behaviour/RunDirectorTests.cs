@@ -181,7 +181,7 @@ public class RunDirectorTests
         var rockets = run.Runtime.FindObjectsOfType<Drovane.Missiles.MissileController>();
         Assert.Equal(4, rockets.Count);
         var t = run.Director.missileTarget;
-        Assert.Equal([t[0], t[1], t[2], t[0]], rockets.Select(r => r.Target));
+        Assert.Equal([t[0], t[1], t[2], t[0]], rockets.OrderBy(r => r.LaunchId).Select(r => r.Target));
         Assert.Equal(0, run.Hud.missileLunchCount);
 
         run.Director.missileSpawn();

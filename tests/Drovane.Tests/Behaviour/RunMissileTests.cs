@@ -1,13 +1,15 @@
 using System.Numerics;
 using Drovane.Content.Missiles;
 using Drovane.Missiles;
+using Drovane.Missiles.Actions;
+using Drovane.Missiles.Triggers;
 using Drovane.Pickups;
 using Drovane.Platform;
 using Drovane.Platform.Physics;
 
 namespace Drovane.Tests.Behaviour;
 
-/// <summary>The run's missile: it wrecks the police car it flies into through the collision, and it is never taken for a pickup.</summary>
+/// <summary>The run's missile: it wrecks the police car it flies into through the collision, it is never taken for a pickup, and it is used again from its pool.</summary>
 public sealed class RunMissileTests
 {
     [Fact]
@@ -64,5 +66,64 @@ public sealed class RunMissileTests
         Assert.Equal(carVelocity, rocket.Velocity);
         Assert.Equal(1, MissileStats.Of(run.Runtime).MissilesFired);
         Assert.Equal(1, rocket.LaunchId);
+    }
+
+    [Fact]
+    public void RocketRed_FiredAgain_IsTheSameMissileFromItsPool_AsNewAsTheFirst_AndHitsAgain()
+    {
+        using var run = new RunFixture().Start(30);
+        run.Hud.missileLunchCount = 2;
+        var pool = ObjectPool.Of(run.Runtime, run.Runtime.Templates.Get(MissileTemplates.RocketRed));
+        int built = pool.Built;
+
+        var first = FireAtTheNextPoliceCarParkedAhead(run);
+        var trail = first.GetComponent<Platform.Rendering.TrailRenderer>()!;
+        var clock = first.GetComponent<OnTime>()!;
+        int trailPoints = 0;
+        for (int i = 0; i < 240 && first.ActiveSelf; i++)
+        {
+            trailPoints = trail.PositionCount;
+            run.Test.Frames(1);
+        }
+
+        Assert.False(first.ActiveSelf);
+        Assert.False(first.IsDestroyed);
+        Assert.Equal(1, MissileStats.Of(run.Runtime).CopsHitByMissile);
+        Assert.True(trailPoints > 1 && clock.ElapsedTime > 0.1f);
+
+        var police = run.Director.missileTarget[run.Director.missileListIndex];
+        var again = FireAtTheNextPoliceCarParkedAhead(run);
+        Assert.Same(first, again);
+        Assert.Equal(built, pool.Built);
+        var motor = again.GetComponent<MissileController>()!;
+        Assert.Equal((motor.MaximumFuel, 0f, false, 2), (motor.FuelRemaining, motor.ElapsedTime, motor.IsSpent, motor.LaunchId));
+        Assert.Same(police, motor.Target);
+        Assert.Equal(run.Director._rigidBody!.Velocity, motor.Velocity);
+        Assert.Equal(Vector3.Zero, again.GetComponent<Rigidbody>()!.AngularVelocity);
+        Assert.Equal(Vector3.Zero, again.GetComponent<ProNavGuidance>()!.LineOfSight);
+        Assert.Equal(0f, clock.ElapsedTime);
+        Assert.Equal(0, trail.PositionCount);
+        Assert.False(again.GetComponent<Explode>()!.WasTriggered);
+
+        for (int i = 0; i < 240 && again.ActiveSelf; i++)
+        {
+            run.Test.Frames(1);
+        }
+
+        Assert.False(again.ActiveSelf);
+        Assert.Equal(2, MissileStats.Of(run.Runtime).CopsHitByMissile);
+        Assert.Equal(built, pool.Built);
+    }
+
+    /// <summary>Parks the police car next in turn 40 ahead of the launch point and fires at it; the missile in flight.</summary>
+    private static SceneObject FireAtTheNextPoliceCarParkedAhead(RunFixture run)
+    {
+        var player = run.Director.goPlayer!;
+        var police = run.Director.missileTarget[run.Director.missileListIndex % run.Director.missileTarget.Count].SceneObject;
+        var from = run.Runtime.Find("Missile_Point")!.Transform.Position;
+        var ahead = Vector3.Normalize(new Vector3(player.Transform.Forward.X, 0f, player.Transform.Forward.Z));
+        police.GetComponent<Rigidbody>()!.Teleport(from + (ahead * 40f) with { Y = 0.7f }, Quaternion.Identity);
+        run.Director.missileSpawn();
+        return Assert.Single(run.Runtime.FindObjectsOfType<MissileController>()).SceneObject;
     }
 }

@@ -4,7 +4,7 @@ using Drovane.Platform;
 
 namespace Drovane.Missiles.Actions;
 
-/// <summary>Blows the object up: makes the explosion where it is, tells its own listeners, and removes the object.</summary>
+/// <summary>Blows the object up: makes the explosion where it is, tells its own listeners, and removes the object (back to its pool when it came from one and goes at once).</summary>
 public sealed class Explode : ActionBase
 {
     private Template? explosionPrefab;
@@ -39,7 +39,7 @@ public sealed class Explode : ActionBase
         }
         else
         {
-            Runtime.Destroy(SceneObject);
+            ObjectPool.RecycleAtEndOfFrame(SceneObject);
         }
     }
 }

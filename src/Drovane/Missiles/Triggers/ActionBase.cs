@@ -46,6 +46,8 @@ public abstract class ActionBase : TriggerBase
     /// <summary>What the action does when a trigger fires.</summary>
     public abstract void OnTrigger(object? sender, EventArgs e);
 
+    protected override void OnEnable() => wasTriggered = false;
+
     protected override void Update() => wasTriggered = false;
 
     protected override void OnDestroy()

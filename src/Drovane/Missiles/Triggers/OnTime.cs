@@ -19,6 +19,9 @@ public sealed class OnTime : TriggerBase
     /// <summary>Seconds counted so far.</summary>
     public float ElapsedTime => elapsedTime;
 
+    // Each enable starts the clock again (a missile spawned again from a pool).
+    protected override void OnEnable() => elapsedTime = 0f;
+
     protected override void Update()
     {
         elapsedTime += Runtime.Clock.DeltaTime;

@@ -519,7 +519,8 @@ public sealed partial class DemonstratorManager
             return;
         }
 
-        var rocket = Runtime.Instantiate(template, from.Transform.Position, from.Transform.Rotation);
+        // From the pool: the missile goes back there when it blows up or hits.
+        var rocket = ObjectPool.Of(Runtime, template).Spawn(from.Transform.Position, from.Transform.Rotation);
         var motor = rocket.GetComponent<MissileController>();
         if (missileTarget.Count > 0)
         {
