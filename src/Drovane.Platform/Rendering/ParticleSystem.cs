@@ -116,6 +116,13 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Most particles alive at once; more are not emitted.</summary>
     public int MaxParticles { get; set; } = 500;
 
+    /// <summary>
+    /// Make the buffer at <see cref="MaxParticles"/> at the start instead of at <see cref="Capacity"/>:
+    /// for a burst played again and again while the last one may still fly (a car's sparks at each
+    /// crash), which would otherwise grow its buffer during play.
+    /// </summary>
+    public bool BufferAtCapFromStart { get; set; }
+
     /// <summary>Particles per second while playing.</summary>
     public float EmissionRate { get; set; } = 10f;
 
@@ -287,7 +294,7 @@ public sealed class ParticleSystem : Behaviour
     {
         if (_particles.Length == 0)
         {
-            _particles = new Particle[Capacity];
+            _particles = new Particle[BufferAtCapFromStart ? Math.Max(MaxParticles, 1) : Capacity];
         }
     }
 

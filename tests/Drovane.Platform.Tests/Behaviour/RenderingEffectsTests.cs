@@ -62,6 +62,37 @@ public sealed class RenderingEffectsTests : IDisposable
     }
 
     [Fact]
+    public void Burst_WithItsBufferAtTheCapFromStart_NeverGrowsInPlay()
+    {
+        var ps = MakeSystem(p =>
+        {
+            p.Loop = false;
+            p.PlayOnAwake = false;
+            p.Duration = 0.3f;
+            p.EmissionRate = 0f;
+            p.Bursts.Add(new ParticleBurst(0f, 24));
+            p.StartLifetime = new ParticleRange(0.5f, 0.55f);
+            p.MaxParticles = 64;
+            p.BufferAtCapFromStart = true;
+        });
+        _t.Frames(1);
+        Assert.Equal(64, ps.BufferLength);
+
+        // Two bursts in the air at once fit in the buffer made at the start.
+        for (int i = 0; i < 3; i++)
+        {
+            ps.Play();
+            _t.Frames(21);
+        }
+
+        Assert.Equal(24, ps.ParticleCount);
+        ps.Play();
+        _t.Frames(1);
+        Assert.Equal(48, ps.ParticleCount);
+        Assert.Equal(64, ps.BufferLength);
+    }
+
+    [Fact]
     public void Emission_RatePerSecond_CountsOnTheGameClock()
     {
         var ps = MakeSystem(p => p.EmissionRate = 20f);

@@ -291,6 +291,9 @@ public static class CarTemplates
         ps.Texture = EffectTextures.Spark;
         ps.MaxParticles = 64;
 
+        // Played at every crash, often while the last crash's sparks still fly.
+        ps.BufferAtCapFromStart = true;
+
         var emitter = car.AddComponent<SolidObstacleParticlesEmitter>();
         emitter.Sparkles = ps;
         emitter.SC = controller;
