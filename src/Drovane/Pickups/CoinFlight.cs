@@ -47,11 +47,14 @@ public sealed class CoinFlight : Behaviour
     /// <summary>Coins that have reached the counter since this scene's first coin.</summary>
     public int Landed { get; private set; }
 
-    /// <summary>The flight of the scene, or null before the first coin.</summary>
+    /// <summary>The flight of the scene, or null before the first coin (or before the arena made it ready).</summary>
     public static CoinFlight? Current => Runtime.Current?.Get<CoinFlight>() is { IsDestroyed: false } flight ? flight : null;
 
     /// <summary>Sends a coin picture from the world point <paramref name="from"/> to the coin counter.</summary>
-    public static void Launch(Runtime runtime, Vector3 from)
+    public static void Launch(Runtime runtime, Vector3 from) => Ready(runtime).Add(from);
+
+    /// <summary>The scene's flight, made when there is none yet: the arena makes it while loading, so its first coin builds nothing.</summary>
+    public static CoinFlight Ready(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var flight = runtime.Get<CoinFlight>();
@@ -63,7 +66,7 @@ public sealed class CoinFlight : Behaviour
             runtime.Set(flight);
         }
 
-        flight!.Add(from);
+        return flight!;
     }
 
     private void Add(Vector3 from)

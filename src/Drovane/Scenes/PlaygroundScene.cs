@@ -84,7 +84,7 @@ public static class PlaygroundScene
     /// <summary>
     /// Builds what the chase uses again and again before the first frame, so the first crash or
     /// bomb builds nothing: the wreck bursts and fireballs, the dropped bombs, the missiles and
-    /// their blasts, and one of each coin formation.
+    /// their blasts, one of each coin formation, and the collected coins' flight to the counter.
     /// </summary>
     private static void PrewarmPools(Runtime runtime, DemonstratorManager director)
     {
@@ -108,6 +108,8 @@ public static class PlaygroundScene
         {
             ObjectPool.Of(runtime, rocket).Prewarm(2);
         }
+
+        Pickups.CoinFlight.Ready(runtime);
     }
 
     /// <summary>A button under the hearts that switches between the high and the chase camera, as C and pad North do.</summary>

@@ -205,6 +205,23 @@ public class RunDirectorTests
     }
 
     [Fact]
+    public void Arena_WhenLoaded_HasItsMissilesAndTheCoinFlightReady_SoTheFirstLaunchAndCoinBuildNothing()
+    {
+        using var run = new RunFixture().Start(1);
+        var missiles = ObjectPool.Of(run.Runtime, run.Runtime.Templates.Get(PickupTemplates.RocketRed));
+        Assert.Equal((2, 2), (missiles.Built, missiles.FreeCount));
+        var flight = Drovane.Pickups.CoinFlight.Current;
+        Assert.NotNull(flight);
+
+        run.Hud.missileLunchCount = 1;
+        run.Director.missileSpawn();
+        Drovane.Pickups.CoinFlight.Launch(run.Runtime, Vector3.Zero);
+        Assert.Equal((2, 1), (missiles.Built, missiles.FreeCount));
+        Assert.Same(flight, Drovane.Pickups.CoinFlight.Current);
+        Assert.Equal(1, flight.InFlight);
+    }
+
+    [Fact]
     public void BoomSpawn_SecondDrop_ReusesTheBlownBomb_WithAFreshFuse()
     {
         using var run = new RunFixture().Start();
