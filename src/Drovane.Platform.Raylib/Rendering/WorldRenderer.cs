@@ -534,7 +534,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
             var c = Vector3.Transform(center, worldMatrix);
             float scale = MathF.Max(MathF.Max(Row(worldMatrix, 0), Row(worldMatrix, 1)), Row(worldMatrix, 2));
             float radius = (extents.Length() * scale) + r.BoundsPadding;
-            if (!RenderMath.SphereInFrustum(planes, c, radius))
+            if (!RenderMath.SphereInFrustum(planes, c, radius) || (cam.CullPlane is { } cull && BehindPlane(cull, c, extents, worldMatrix, r.BoundsPadding)))
             {
                 continue;
             }
@@ -558,6 +558,19 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
             }
         }
 
+    }
+
+    /// <summary>True when the box of <paramref name="extents"/> round <paramref name="center"/> (world), turned and scaled by <paramref name="world"/>, lies wholly behind <paramref name="plane"/>.</summary>
+    private static bool BehindPlane(Vector4 plane, Vector3 center, Vector3 extents, in Matrix4x4 world, float padding)
+    {
+        var n = new Vector3(plane.X, plane.Y, plane.Z);
+
+        // The box's reach along the normal: each local axis, as the matrix carries it, projected on n.
+        float reach = (MathF.Abs(Vector3.Dot(n, new Vector3(world.M11, world.M12, world.M13))) * extents.X)
+            + (MathF.Abs(Vector3.Dot(n, new Vector3(world.M21, world.M22, world.M23))) * extents.Y)
+            + (MathF.Abs(Vector3.Dot(n, new Vector3(world.M31, world.M32, world.M33))) * extents.Z)
+            + (padding * n.Length());
+        return Vector3.Dot(n, center) + plane.W < -reach;
     }
 
     /// <summary>Draws the transparent surfaces collected by <see cref="CollectAndDrawOpaque"/>, far to near.</summary>

@@ -125,6 +125,13 @@ public sealed class Camera : Behaviour
     /// </summary>
     public ViewportRect? ScissorRect { get; set; }
 
+    /// <summary>
+    /// A world-space plane (n, d), or null: a surface whose bounds lie wholly on its back side
+    /// (n · p + d &lt; 0) is not drawn. A reflection sets the mirror's plane, so the floor the
+    /// mirror lies on, which the clip plane would cut away anyway, costs nothing.
+    /// </summary>
+    public Vector4? CullPlane { get; set; }
+
     /// <summary>A fixed width / height ratio, or null to take it from the target and <see cref="Rect"/>.</summary>
     public float? AspectOverride { get; set; }
 

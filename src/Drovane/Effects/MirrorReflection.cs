@@ -47,6 +47,15 @@ public sealed class MirrorReflection : Behaviour
     /// </summary>
     public int[]? updateIntervalByQuality;
 
+    /// <summary>
+    /// Per drawing quality (low, medium, high), or null for never: while the same camera keeps
+    /// looking, the reflection is drawn into a second texture and the surface shows the one drawn
+    /// the frame before. A software renderer then never stops the frame to finish the reflection
+    /// it is about to show (the arena's mirror cost twice as much that way); the picture is one
+    /// frame behind, which on a floor seen from above does not show.
+    /// </summary>
+    public bool[]? showPreviousByQuality;
+
     /// <summary>One hidden reflection camera per camera that looks at the mirror.</summary>
     public readonly Dictionary<Camera, Camera> m_ReflectionCameras = [];
 
@@ -59,6 +68,7 @@ public sealed class MirrorReflection : Behaviour
     private readonly List<Camera> _deadKeys = [];
     private readonly List<(Material Material, float Reflectivity)> _storedReflectivity = [];
     private bool _reflectivityOff;
+    private RenderTexture? _drawnBefore;
     private MeshRenderer? _renderer;
     private Camera? _textureViewer;
     private long _textureFrame = long.MinValue;
@@ -148,11 +158,27 @@ public sealed class MirrorReflection : Behaviour
             var clipPlane = CameraSpacePlane(reflectionCamera, pos, normal, 1f);
             reflectionCamera.ProjectionMatrix = RenderMath.ObliqueProjection(camera.ProjectionMatrix, clipPlane);
             reflectionCamera.CullingMask = m_ReflectLayers & ~(1 << NeverReflectedLayer);
+            // Drawn straight into the shown texture, or, when the surface may show the frame
+            // before, into the other one while the last drawing is shown.
+            bool showPrevious = ShowPrevious() && ReferenceEquals(_textureViewer, camera) && _drawnBefore is not null
+                && _drawnBefore.Width == m_OldReflectionTextureSize && Runtime.Clock.FrameCount - _textureFrame <= interval;
+            var shown = m_ReflectionTexture!;
+            if (showPrevious)
+            {
+                (m_ReflectionTexture, _drawnBefore) = (_drawnBefore!, m_ReflectionTexture);
+            }
+            else if (ShowPrevious() && (_drawnBefore is null || _drawnBefore.Width != m_OldReflectionTextureSize))
+            {
+                _drawnBefore?.Release();
+                _drawnBefore = new RenderTexture(m_OldReflectionTextureSize, m_OldReflectionTextureSize, 16, "__MirrorReflectionBefore" + InstanceId) { IsPowerOfTwo = true };
+            }
+
             reflectionCamera.TargetTexture = m_ReflectionTexture;
 
             // The surface samples the reflection where it lies on the viewer's screen, so only
             // that part of the texture is drawn (a margin wider when the picture is kept for
             // several frames while the view moves on).
+            reflectionCamera.CullPlane = ClipPlaneInWorld(pos, normal);
             reflectionCamera.ScissorRect = SurfaceRect(camera, renderer, (3f / m_OldReflectionTextureSize) + ((interval - 1) * 0.05f));
 
             // The backend flips the winding itself for a mirrored view matrix.
@@ -175,7 +201,7 @@ public sealed class MirrorReflection : Behaviour
                 var material = renderer.GetSharedMaterial(i);
                 if (material is not null && material.HasProperty("_ReflectionTex"))
                 {
-                    material.SetTexture("_ReflectionTex", m_ReflectionTexture);
+                    material.SetTexture("_ReflectionTex", shown);
                 }
             }
         }
@@ -197,6 +223,9 @@ public sealed class MirrorReflection : Behaviour
             m_ReflectionTexture.Release();
             m_ReflectionTexture = null;
         }
+
+        _drawnBefore?.Release();
+        _drawnBefore = null;
 
         foreach (var reflectionCamera in m_ReflectionCameras.Values)
         {
@@ -227,6 +256,13 @@ public sealed class MirrorReflection : Behaviour
         return new Vector4(cnormal, -Vector3.Dot(cpos, cnormal));
     }
 
+    /// <summary>The clip plane in world space (the surface pushed <see cref="m_ClipPlaneOffset"/> along its normal): what lies wholly behind it is not drawn in the reflection.</summary>
+    public Vector4 ClipPlaneInWorld(Vector3 pos, Vector3 normal)
+    {
+        var offsetPos = pos + (normal * m_ClipPlaneOffset);
+        return new Vector4(normal, -Vector3.Dot(normal, offsetPos));
+    }
+
     /// <summary>A texture edge as a power of two from 16 to 4096 (the nearest one at or below a size in range).</summary>
     public static int ClampTextureSize(int size)
     {
@@ -242,6 +278,9 @@ public sealed class MirrorReflection : Behaviour
 
         return (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)size + 1) >> 1;
     }
+
+    private bool ShowPrevious() =>
+        showPreviousByQuality is { Length: > 0 } flags && flags[Math.Clamp(Runtime.Application.QualityLevel, 0, flags.Length - 1)];
 
     private int UpdateInterval() =>
         updateIntervalByQuality is { Length: > 0 } intervals

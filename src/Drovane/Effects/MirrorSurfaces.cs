@@ -10,6 +10,9 @@ public static class MirrorSurfaces
     /// <summary>Reflection texture edge at low, medium and high drawing quality.</summary>
     public static readonly int[] TextureSizes = [256, 512, 1024];
 
+    /// <summary>At low quality (a software renderer) a mirror shows the reflection drawn the frame before, so the frame never waits for it.</summary>
+    public static readonly bool[] ShowPreviousAtLowQuality = [true, false, false];
+
     /// <summary>
     /// A flat polished disc whose top lies <paramref name="height"/> above its parent's origin,
     /// reflecting the scene through a <see cref="MirrorReflection"/>. It sits on the layer that is
@@ -29,6 +32,7 @@ public static class MirrorSurfaces
         renderer.SharedMaterial = material;
         var mirror = disc.AddComponent<MirrorReflection>();
         mirror.textureSizeByQuality = TextureSizes;
+        mirror.showPreviousByQuality = ShowPreviousAtLowQuality;
         return mirror;
     }
 

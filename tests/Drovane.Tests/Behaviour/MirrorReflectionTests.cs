@@ -91,6 +91,11 @@ public sealed class MirrorReflectionTests
         RenderMath.FrustumPlanes(camera.WorldToClipMatrix, planes);
         Assert.True(RenderMath.SphereInFrustum(planes, new Vector3(12f, 0f, 8f), 0.5f));
 
+        // What lies wholly under the surface (the floor it rests on) is left out of the reflection.
+        var cull = Assert.IsType<Vector4>(reflection.CullPlane);
+        Assert.True(Vector4.Dot(cull, new Vector4(0f, 1f, 0f, 1f)) > 0f);
+        Assert.True(Vector4.Dot(cull, new Vector4(0f, -0.01f, 0f, 1f)) < 0f);
+
         // Seen from a camera standing over it, part of the surface lies behind the eye: the whole view is drawn.
         var inside = new SceneObject(t.Runtime, "Low viewer").AddComponent<Camera>();
         inside.Transform.Position = floor.Transform.Position + new Vector3(0f, 0.5f, 0f);
@@ -248,6 +253,55 @@ public sealed class MirrorReflectionTests
         Assert.Equal(made != 256, !ReferenceEquals(first, now));
         Assert.Same(now, OnlyReflectionCamera(mirror).TargetTexture);
         Assert.Equal(logged, t.Logged("reflection texture of " + asked + " pixels"));
+    }
+
+    [Fact]
+    public void ShowPrevious_AtLowQuality_DrawsIntoTheOtherTextureWhileTheLastDrawingIsShown_ButANewViewerGetsItsOwnAtOnce()
+    {
+        using var t = new TestRuntime();
+        var (mirror, camera) = Build(t);
+        mirror.showPreviousByQuality = [true, false, false];
+        t.Runtime.Application.QualityLevel = 0;
+        var material = mirror.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var second = new SceneObject(t.Runtime, "Second").AddComponent<Camera>();
+        second.Transform.Position = new Vector3(5f, 6f, -5f);
+        second.Transform.LookAt(Vector3.Zero);
+        t.Frames(1);
+
+        // The first drawing is shown at once: nothing older to show.
+        t.Runtime.InvokeBeforeRender(camera);
+        var drawn1 = mirror.m_ReflectionCameras[camera].TargetTexture;
+        Assert.Same(drawn1, material.GetTexture("_ReflectionTex"));
+
+        // From then on, each frame draws into the other texture and shows the one drawn before.
+        RenderTexture? last = drawn1;
+        for (int frame = 0; frame < 3; frame++)
+        {
+            t.Frames(1);
+            t.Runtime.InvokeBeforeRender(camera);
+            var drawn = mirror.m_ReflectionCameras[camera].TargetTexture;
+            Assert.NotSame(last, drawn);
+            Assert.Same(last, material.GetTexture("_ReflectionTex"));
+            Assert.Same(drawn, mirror.m_ReflectionTexture);
+            last = drawn;
+        }
+
+        // Another viewer would be shown this camera's picture: it gets its own drawing at once.
+        t.Runtime.InvokeBeforeRender(second);
+        Assert.Same(mirror.m_ReflectionCameras[second].TargetTexture, material.GetTexture("_ReflectionTex"));
+
+        // Above low quality the drawing is always the one shown.
+        t.Runtime.Application.QualityLevel = 2;
+        t.Frames(1);
+        t.Runtime.InvokeBeforeRender(camera);
+        t.Frames(1);
+        t.Runtime.InvokeBeforeRender(camera);
+        Assert.Same(mirror.m_ReflectionCameras[camera].TargetTexture, material.GetTexture("_ReflectionTex"));
+
+        // Both textures go with the component.
+        var textures = new[] { mirror.m_ReflectionTexture!, last! };
+        mirror.Enabled = false;
+        Assert.All(textures, x => Assert.True(x.IsReleased));
     }
 
     [Fact]
