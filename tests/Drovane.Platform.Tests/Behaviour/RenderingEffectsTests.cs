@@ -22,20 +22,23 @@ public sealed class RenderingEffectsTests : IDisposable
         });
     }
 
+    /// <summary>A car's sparks: a short burst of 24 played at every crash, its sparks outliving the burst, at most 64.</summary>
+    private ParticleSystem Sparks(bool atCapFromStart) => MakeSystem(p =>
+    {
+        p.Loop = false;
+        p.PlayOnAwake = false;
+        p.Duration = 0.3f;
+        p.EmissionRate = 0f;
+        p.Bursts.Add(new ParticleBurst(0f, 24));
+        p.StartLifetime = new ParticleRange(0.5f, 0.55f);
+        p.MaxParticles = 64;
+        p.BufferAtCapFromStart = atCapFromStart;
+    });
+
     [Fact]
     public void Burst_PlayedAgainWhileTheLastOneFlies_MadeAtStart_GrowsOnceToItsCap()
     {
-        // A car's sparks: a short burst played at every crash, its sparks outliving the burst.
-        var ps = MakeSystem(p =>
-        {
-            p.Loop = false;
-            p.PlayOnAwake = false;
-            p.Duration = 0.3f;
-            p.EmissionRate = 0f;
-            p.Bursts.Add(new ParticleBurst(0f, 24));
-            p.StartLifetime = new ParticleRange(0.5f, 0.55f);
-            p.MaxParticles = 64;
-        });
+        var ps = Sparks(atCapFromStart: false);
         _t.Frames(1);
         Assert.Equal(28, ps.Capacity);
         Assert.Equal(28, ps.BufferLength);
@@ -64,17 +67,7 @@ public sealed class RenderingEffectsTests : IDisposable
     [Fact]
     public void Burst_WithItsBufferAtTheCapFromStart_NeverGrowsInPlay()
     {
-        var ps = MakeSystem(p =>
-        {
-            p.Loop = false;
-            p.PlayOnAwake = false;
-            p.Duration = 0.3f;
-            p.EmissionRate = 0f;
-            p.Bursts.Add(new ParticleBurst(0f, 24));
-            p.StartLifetime = new ParticleRange(0.5f, 0.55f);
-            p.MaxParticles = 64;
-            p.BufferAtCapFromStart = true;
-        });
+        var ps = Sparks(atCapFromStart: true);
         _t.Frames(1);
         Assert.Equal(64, ps.BufferLength);
 
