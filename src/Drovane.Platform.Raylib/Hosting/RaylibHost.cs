@@ -302,13 +302,8 @@ public sealed class RaylibHost : IFrameRenderer
         _world.Draw(runtime);
         _canvas.Draw(runtime);
         _canvas.DrawOverlays(runtime);
-        RL.EndDrawing();
-        if (_newScene is { } scene)
-        {
-            _newScene = null;
-            _sceneFirstFrames.Add((scene, SinceProcessStart()));
-        }
 
+        // Pictures are read before the buffers are swapped: what the back buffer holds after a swap is up to the driver.
         if (_captureThisFrame && _options.ScreenshotPath is { } path)
         {
             Screenshots.SaveScreen(path);
@@ -318,11 +313,20 @@ public sealed class RaylibHost : IFrameRenderer
 
         // Captures the game asked for (the run's share picture) are taken from the same frame.
         var capture = ScreenCapture.Of(runtime);
-        if (capture.TryTake(out var requested))
+        if (capture.Pending is not null)
         {
             long t0 = Stopwatch.GetTimestamp();
-            Screenshots.Deliver(capture, requested, runtime.Logger);
-            CaptureFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (Screenshots.Deliver(capture, runtime.Logger))
+            {
+                CaptureFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+        }
+
+        RL.EndDrawing();
+        if (_newScene is { } scene)
+        {
+            _newScene = null;
+            _sceneFirstFrames.Add((scene, SinceProcessStart()));
         }
     }
 }
