@@ -93,6 +93,7 @@ public sealed class RaylibHost : IFrameRenderer
         }
 
         RaylibLog.Route();
+        NativeHeap.KeepFreedMemory();
         var app = _runtime.Application;
         var flags = ConfigFlags.ResizableWindow;
         if (app.VSync)

@@ -61,6 +61,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
     private FrameUniforms _frame;
     private long _pass;
     private RenderQuality _quality = RenderQuality.High;
+    private float _drawDistance;
 
     private readonly record struct DrawItem(MeshRenderer Renderer, int Slot, float Distance, Matrix4x4 World);
 
@@ -323,6 +324,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         bool mirrored = view.GetDeterminant() < 0f;
         _eye = Matrix4x4.Invert(view, out var cameraToWorld) ? cameraToWorld.Translation : cam.Transform.Position;
         _quality = runtime.Application.Quality;
+        _drawDistance = cam.DrawDistance;
 
         RL.BeginMode3D(new Camera3D(new Vector3(0f, 0f, -1f), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -534,7 +536,8 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
             var c = Vector3.Transform(center, worldMatrix);
             float scale = MathF.Max(MathF.Max(Row(worldMatrix, 0), Row(worldMatrix, 1)), Row(worldMatrix, 2));
             float radius = (extents.Length() * scale) + r.BoundsPadding;
-            if (!RenderMath.SphereInFrustum(planes, c, radius) || (cam.CullPlane is { } cull && BehindPlane(cull, c, extents, worldMatrix, r.BoundsPadding)))
+            if (!RenderMath.SphereInFrustum(planes, c, radius) || !RenderMath.SphereWithin(_eye, _drawDistance, c, radius)
+                || (cam.CullPlane is { } cull && BehindPlane(cull, c, extents, worldMatrix, r.BoundsPadding)))
             {
                 continue;
             }
@@ -650,7 +653,8 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
             {
                 var b = bounds[i];
                 var centre = Vector3.Transform(new Vector3(b.X, b.Y, b.Z), worldMatrix);
-                if (!RenderMath.SphereInFrustum(_planes, centre, (b.W * stretch) + padding))
+                float reach = (b.W * stretch) + padding;
+                if (!RenderMath.SphereInFrustum(_planes, centre, reach) || !RenderMath.SphereWithin(_eye, _drawDistance, centre, reach))
                 {
                     continue;
                 }

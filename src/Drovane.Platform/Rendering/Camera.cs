@@ -132,6 +132,27 @@ public sealed class Camera : Behaviour
     /// </summary>
     public Vector4? CullPlane { get; set; }
 
+    /// <summary>
+    /// How far from the eye the camera draws surfaces, in world units, or 0 for as far as it sees: a
+    /// surface (or a piece of a large mesh) whose bounds lie wholly farther away is not drawn. A
+    /// cheap reflection shows only what stands near it; the far clip plane still bounds the rest.
+    /// </summary>
+    public float DrawDistance
+    {
+        get => _drawDistance;
+        set
+        {
+            if (!(value >= 0f) || float.IsNaN(value))
+            {
+                throw new ArgumentException("The draw distance is 0 (no limit) or positive.", nameof(value));
+            }
+
+            _drawDistance = value;
+        }
+    }
+
+    private float _drawDistance;
+
     /// <summary>A fixed width / height ratio, or null to take it from the target and <see cref="Rect"/>.</summary>
     public float? AspectOverride { get; set; }
 

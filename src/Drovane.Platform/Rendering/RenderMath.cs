@@ -143,6 +143,18 @@ public static class RenderMath
         planes[5] = Normalize(w - z);
     }
 
+    /// <summary>True when a sphere reaches within <paramref name="distance"/> of <paramref name="eye"/> (a distance of 0 or less has no limit).</summary>
+    public static bool SphereWithin(Vector3 eye, float distance, Vector3 center, float radius)
+    {
+        if (!(distance > 0f))
+        {
+            return true;
+        }
+
+        float reach = distance + radius;
+        return Vector3.DistanceSquared(eye, center) <= reach * reach;
+    }
+
     /// <summary>True when a sphere touches the inside of all six planes.</summary>
     public static bool SphereInFrustum(ReadOnlySpan<Vector4> planes, Vector3 center, float radius)
     {

@@ -56,6 +56,14 @@ public sealed class MirrorReflection : Behaviour
     /// </summary>
     public bool[]? showPreviousByQuality;
 
+    /// <summary>
+    /// How far from the viewer the reflection draws surfaces, per drawing quality (low, medium,
+    /// high; 0 for as far as the viewer sees), or null for no limit. The arena's plaza mirrors only
+    /// what stands near it at low quality: the stands, trees and skyline beyond the walls would
+    /// show in a thin band at its far edge, and cost a software renderer as much as the cars.
+    /// </summary>
+    public float[]? drawDistanceByQuality;
+
     /// <summary>One hidden reflection camera per camera that looks at the mirror.</summary>
     public readonly Dictionary<Camera, Camera> m_ReflectionCameras = [];
 
@@ -179,6 +187,7 @@ public sealed class MirrorReflection : Behaviour
             // that part of the texture is drawn (a margin wider when the picture is kept for
             // several frames while the view moves on).
             reflectionCamera.CullPlane = ClipPlaneInWorld(pos, normal);
+            reflectionCamera.DrawDistance = DrawDistance();
             reflectionCamera.ScissorRect = SurfaceRect(camera, renderer, (3f / m_OldReflectionTextureSize) + ((interval - 1) * 0.05f));
 
             // The backend flips the winding itself for a mirrored view matrix.
@@ -281,6 +290,11 @@ public sealed class MirrorReflection : Behaviour
 
     private bool ShowPrevious() =>
         showPreviousByQuality is { Length: > 0 } flags && flags[Math.Clamp(Runtime.Application.QualityLevel, 0, flags.Length - 1)];
+
+    private float DrawDistance() =>
+        drawDistanceByQuality is { Length: > 0 } distances
+            ? Math.Max(0f, distances[Math.Clamp(Runtime.Application.QualityLevel, 0, distances.Length - 1)])
+            : 0f;
 
     private int UpdateInterval() =>
         updateIntervalByQuality is { Length: > 0 } intervals

@@ -146,6 +146,30 @@ public sealed class RenderingWindowTests
         }
     }
 
+    [WindowTheory]
+    [InlineData(0f, true)]
+    [InlineData(20f, true)]
+    [InlineData(3f, false)]
+    public void DrawDistance_LeavesOutWhatLiesWhollyFartherFromTheEye(float distance, bool boxShows)
+    {
+        // The box stands about 6.5 units from the eye; the floor's bounds reach the eye.
+        var (pic, _) = WindowSession.Run(
+            rt =>
+            {
+                BuildScene(rt);
+                Camera.MainOf(rt)!.DrawDistance = distance;
+            },
+            rt => 0,
+            width: 320,
+            height: 180);
+
+        var middle = pic.At(0.5f, 0.5f);
+        bool red = middle.R > middle.G + 60 && middle.R > middle.B + 60;
+        Assert.True(red == boxShows, $"draw distance {distance}: the middle of the picture is {middle}");
+        var ground = pic.At(0.5f, 0.96f);
+        Assert.True(ground.G > ground.R + 40, $"draw distance {distance}: the floor is missing ({ground})");
+    }
+
     [WindowFact]
     public void Draw_LitBoxOnFloorUnderSky_ColoursWhereTheSceneHasThem()
     {

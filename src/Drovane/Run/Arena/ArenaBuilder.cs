@@ -350,8 +350,10 @@ public static class ArenaBuilder
         var plaza = new SceneObject(runtime, "Plaza", root);
         var glass = MirrorSurfaces.Disc(runtime, plaza, "PlazaGlass", PlazaRadius, 0.024f, new Color32(34, 40, 56), new Color32(52, 60, 80), 0.45f);
 
-        // At low quality (a software renderer) the reflection is drawn every other frame.
+        // At low quality (a software renderer) the reflection is drawn every other frame and shows
+        // only what stands within 120 m: the cars, the pickups and the sky, not the far surroundings.
         glass.updateIntervalByQuality = [2, 1, 1];
+        glass.drawDistanceByQuality = [120f, 0f, 0f];
         var rim = new SceneObject(runtime, "PlazaRim", plaza).AddComponent<MeshRenderer>();
         rim.Mesh = MirrorSurfaces.Ring("PlazaRim", PlazaRadius - 0.05f, PlazaRadius + 0.9f, 0.016f, 64, new Color32(150, 156, 168));
         rim.SharedMaterial = new Material(ShaderKind.Lit, "PlazaRim");
