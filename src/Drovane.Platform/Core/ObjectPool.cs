@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drovane.Platform.Rendering;
 
 namespace Drovane.Platform;
 
@@ -119,6 +120,7 @@ public sealed class ObjectPool
     /// <summary>Builds objects until <paramref name="count"/> are free, so the first spawns of a run build nothing (call while loading).</summary>
     public void Prewarm(int count)
     {
+        DropDestroyed();
         while (_free.Count < count)
         {
             var made = _runtime.Instantiate(Template);
@@ -127,6 +129,65 @@ public sealed class ObjectPool
             made.SetActive(false);
             _free.Push(made);
         }
+    }
+
+    /// <summary>
+    /// Like <see cref="Prewarm"/>, and each object is made ready for play as its first spawn would
+    /// make it, so that spawn allocates nothing either: it is built active at <paramref name="position"/>
+    /// (where it will be used: a behaviour may take its resting place in Awake), its behaviours get
+    /// Awake and OnEnable (colliders make their bodies, kept while it waits), its particle systems
+    /// make their buffers, and it is then switched off and kept. During a scene build this happens
+    /// once the build has woken what it made. For templates whose behaviours may be woken before
+    /// their first use (no Awake or OnEnable that acts on the game).
+    /// </summary>
+    public void PrewarmReady(int count, Vector3 position)
+    {
+        DropDestroyed();
+        int toBuild = count - _free.Count;
+        for (int i = 0; i < toBuild; i++)
+        {
+            var made = _runtime.Instantiate(Template, position);
+            made.AddComponent<PoolMember>().Pool = this;
+            Built++;
+            _runtime.AfterBuild(() => Ready(made));
+        }
+    }
+
+    private readonly List<ParticleSystem> _particleScratch = new(4);
+
+    // A scene load destroys the objects waiting here: a prewarm for the next scene must not count them.
+    private void DropDestroyed()
+    {
+        if (!_free.Any(static o => o.IsDestroyed || o.DestroyPending))
+        {
+            return;
+        }
+
+        var live = _free.Where(static o => !o.IsDestroyed && !o.DestroyPending).Reverse().ToList();
+        _free.Clear();
+        foreach (var obj in live)
+        {
+            _free.Push(obj);
+        }
+    }
+
+    private void Ready(SceneObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf)
+        {
+            return;
+        }
+
+        _particleScratch.Clear();
+        obj.GetComponentsInChildren(_particleScratch, includeInactive: true);
+        foreach (var ps in _particleScratch)
+        {
+            ps.MakeBuffer();
+        }
+
+        _particleScratch.Clear();
+        obj.SetActive(false);
+        _free.Push(obj);
     }
 
     /// <summary>Deactivates <paramref name="obj"/> and keeps it for the next <see cref="Spawn"/>; an object of another pool is refused.</summary>

@@ -6,6 +6,7 @@ public sealed partial class Runtime
 {
     private readonly List<SceneObject> _objects = new(256);
     private readonly List<Component> _deferredAwake = new(64);
+    private readonly List<Action> _afterBuild = new(4);
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
     private readonly List<(SceneObject Target, double Due)> _delayedDestroys = new();
@@ -55,9 +56,40 @@ public sealed partial class Runtime
         if (_constructionDepth == 0)
         {
             FlushDeferredAwake(first);
+            if (_flushDepth == 0)
+            {
+                RunAfterBuild();
+            }
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once every object being built is awake: now when nothing is
+    /// being built, else right after the outermost build's Awake and OnEnable calls.
+    /// </summary>
+    internal void AfterBuild(Action action)
+    {
+        if (IsConstructing || _flushDepth > 0)
+        {
+            _afterBuild.Add(action);
+        }
+        else
+        {
+            action();
+        }
+    }
+
+    private void RunAfterBuild()
+    {
+        // An action may build in turn; what that queues runs in the same pass.
+        for (int i = 0; i < _afterBuild.Count; i++)
+        {
+            _afterBuild[i]();
+        }
+
+        _afterBuild.Clear();
     }
 
     /// <summary>Runs <paramref name="build"/> as <see cref="Construct{T}(Func{T})"/> does.</summary>

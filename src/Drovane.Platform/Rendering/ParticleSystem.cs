@@ -290,7 +290,10 @@ public sealed class ParticleSystem : Behaviour
     internal int BufferLength => _particles.Length;
 
     /// <summary>Makes the particle buffer before the first frame, so the first play (a crash's sparks) allocates nothing.</summary>
-    protected internal override void Start()
+    protected internal override void Start() => MakeBuffer();
+
+    /// <summary>Makes the particle buffer now, as the start would (a pooled effect readied while loading).</summary>
+    internal void MakeBuffer()
     {
         if (_particles.Length == 0)
         {

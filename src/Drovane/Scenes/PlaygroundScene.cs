@@ -81,22 +81,36 @@ public static class PlaygroundScene
         Missiles.MissileStats.Of(runtime).ProvideRunReport(runtime);
     }
 
+    // Coins nobody collects stay on the floor for the rest of the run, so a run keeps needing
+    // more: after five minutes of a chase (3 to 27 police) 34 to 38 single coins lie there, and at
+    // most two formations of one shape.
+    private const int SingleCoinsReady = 48;
+    private const int FormationsReady = 2;
+
     /// <summary>
     /// Builds what the chase uses again and again before the first frame, so the first crash or
     /// bomb builds nothing: the wreck bursts and fireballs, the dropped bombs, the missiles and
-    /// their blasts, one of each coin formation, and the collected coins' flight to the counter.
+    /// their blasts, the coins and formations of the first minutes, and the collected coins'
+    /// flight to the counter. The coins, formations and wreck bursts are readied as their first
+    /// use would make them (awake, their triggers' bodies and particle buffers made), the coins at
+    /// the height they are laid at.
     /// </summary>
     private static void PrewarmPools(Runtime runtime, DemonstratorManager director)
     {
+        if (director.SingleCoin is not null)
+        {
+            ObjectPool.Of(runtime, director.SingleCoin).PrewarmReady(SingleCoinsReady, new Vector3(0f, DemonstratorManager.CoinHeight, 0f));
+        }
+
         foreach (var formation in director.CoinGroup)
         {
             if (formation is not null)
             {
-                ObjectPool.Of(runtime, formation).Prewarm(1);
+                ObjectPool.Of(runtime, formation).PrewarmReady(FormationsReady, new Vector3(0f, DemonstratorManager.CoinHeight, 0f));
             }
         }
 
-        ObjectPool.Of(runtime, runtime.Templates.Get(CarTemplates.ExplosionPath)).Prewarm(8);
+        ObjectPool.Of(runtime, runtime.Templates.Get(CarTemplates.ExplosionPath)).PrewarmReady(8, Vector3.Zero);
         Wrecks.PrewarmExplosions(runtime, 4);
         ObjectPool.Of(runtime, runtime.Templates.Get(PickupTemplates.Boom)).Prewarm(2);
         if (runtime.Templates.TryGet(Content.Missiles.MissileTemplates.RocketBlast) is { } missileBlast)

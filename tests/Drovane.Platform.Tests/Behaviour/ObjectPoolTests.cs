@@ -15,8 +15,13 @@ public sealed class ObjectPoolTests : IDisposable
     {
         public int Awakes;
         public int Enables;
+        public Vector3 AwakeAt;
 
-        protected internal override void Awake() => Awakes++;
+        protected internal override void Awake()
+        {
+            Awakes++;
+            AwakeAt = Transform.Position;
+        }
 
         protected internal override void OnEnable() => Enables++;
     }
@@ -38,6 +43,84 @@ public sealed class ObjectPoolTests : IDisposable
 
         return obj;
     });
+
+    /// <summary>A pickup of the arena's kind: a trigger, and a glow under it.</summary>
+    private static Template Pickup() => new("Pickup", r =>
+    {
+        var obj = new SceneObject(r, "Pickup");
+        obj.AddComponent<Hooks>();
+        var trigger = obj.AddComponent<Physics.SphereCollider>();
+        trigger.IsTrigger = true;
+        var glow = new SceneObject(r, "Glow", obj).AddComponent<ParticleSystem>();
+        glow.Loop = true;
+        glow.PlayOnAwake = true;
+        glow.EmissionRate = 8f;
+        glow.StartLifetime = 1f;
+        return obj;
+    });
+
+    [Fact]
+    public void PrewarmReady_DuringABuild_WakesEachWhereItWillBeUsed_AndTheFirstSpawnsAllocateNothing()
+    {
+        var pool = ObjectPool.Of(_t.Runtime, Pickup());
+        var at = new Vector3(0f, 1f, 0f);
+        _t.Runtime.Construct(() =>
+        {
+            new SceneObject(_t.Runtime, "Scenery");
+            pool.PrewarmReady(3, at);
+        });
+
+        Assert.Equal((3, 3), (pool.Built, pool.FreeCount));
+        var first = pool.Spawn(new Vector3(4f, 1f, 0f), Quaternion.Identity);
+        var glow = first.GetComponentInChildren<ParticleSystem>()!;
+        Assert.Equal(glow.Capacity, glow.BufferLength);
+        var collider = first.GetComponent<Physics.SphereCollider>()!;
+        Assert.True(collider.InWorld);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var second = pool.Spawn(new Vector3(-4f, 1f, 0f), Quaternion.Identity);
+        var third = pool.Spawn(new Vector3(0f, 1f, 4f), Quaternion.Identity);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Woken once, at the place given (a pickup takes its resting height there), enabled again by the spawn.
+        foreach (var obj in new[] { first, second, third })
+        {
+            var hooks = obj.GetComponent<Hooks>()!;
+            Assert.Equal((1, 2, at), (hooks.Awakes, hooks.Enables, hooks.AwakeAt));
+        }
+
+        Assert.Equal(3, pool.Built);
+        _t.RunFor(0.5f);
+        Assert.True(glow.ParticleCount > 0);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Prewarm_AfterASceneLoadDestroyedThePooledObjects_BuildsThemAgain(bool ready)
+    {
+        var pool = ObjectPool.Of(_t.Runtime, Pickup());
+        void Prewarm()
+        {
+            if (ready)
+            {
+                pool.PrewarmReady(2, Vector3.Zero);
+            }
+            else
+            {
+                pool.Prewarm(2);
+            }
+        }
+
+        Prewarm();
+        _t.Runtime.DestroyAllNow(includeKept: false);
+        Prewarm();
+
+        Assert.Equal((4, 2), (pool.Built, pool.FreeCount));
+        Assert.False(pool.Spawn(Vector3.Zero, Quaternion.Identity).IsDestroyed);
+        Assert.False(pool.Spawn(Vector3.Zero, Quaternion.Identity).IsDestroyed);
+        Assert.Equal(4, pool.Built);
+    }
 
     [Fact]
     public void Spawn_AfterRecycle_ReusesTheObject_PlacedAndEnabledAgain_AsARoot()

@@ -232,6 +232,9 @@ public sealed partial class DemonstratorManager
         }
     }
 
+    /// <summary>The height coins and formations are laid at.</summary>
+    public const float CoinHeight = 1f;
+
     /// <summary>One coin placement: a formation ten times in a hundred, else a single coin.</summary>
     private void PlaceCoin()
     {
@@ -252,7 +255,7 @@ public sealed partial class DemonstratorManager
                 ? FormationRotation(formation)
                 : Quaternion.Identity;
             // A coin a second for a whole run: collected ones are laid again rather than built anew.
-            if (TrySpawnPoint(70, 100, 1f, out var at))
+            if (TrySpawnPoint(70, 100, CoinHeight, out var at))
             {
                 ObjectPool.Of(Runtime, SingleCoin).Spawn(at, rotation);
             }
@@ -299,8 +302,8 @@ public sealed partial class DemonstratorManager
         tempCoinIndex = genericRandomFunction(0, 9);
         if (tempCoinIndex < CoinGroup.Length && CoinGroup[tempCoinIndex] is { } formation)
         {
-            var v = genericVector3(temp, 70, 100, 1f);
-            if (!InsideArena(v) && !TrySpawnPoint(70, 100, 1f, out v))
+            var v = genericVector3(temp, 70, 100, CoinHeight);
+            if (!InsideArena(v) && !TrySpawnPoint(70, 100, CoinHeight, out v))
             {
                 yield break;
             }
