@@ -1,46 +1,50 @@
-using System.Collections;
-
 namespace Drovane.Platform;
 
-/// <summary>A running routine started by <see cref="Behaviour.StartRoutine(IEnumerator)"/>. Yield it from another routine to wait for it.</summary>
-public sealed class Routine
+/// <summary>
+/// A handle on a routine started by <see cref="Behaviour.StartRoutine(System.Collections.IEnumerator)"/>.
+/// Yield it from another routine to wait for it. Once the routine has ended or been stopped, the
+/// handle stays ended: it never reaches a routine started later. The default handle is of no
+/// routine (not running).
+/// </summary>
+public readonly struct Routine : IEquatable<Routine>
 {
-    internal enum WaitKind : byte
-    {
-        Frame,
-        Seconds,
-        RealSeconds,
-        FixedStep,
-        Condition,
-        Routine,
-    }
+    private readonly RoutineState? _state;
+    private readonly int _generation;
 
-    internal readonly Behaviour Owner;
-    internal readonly string? Name;
-    internal readonly Stack<IEnumerator> Stack = new(2);
-    internal WaitKind Kind;
-    internal double Until;
-    internal long YieldFrame;
-    internal IYieldCondition? Condition;
-    internal Routine? Awaited;
-
-    internal Routine(Behaviour owner, IEnumerator top, string? name)
+    internal Routine(RoutineState state)
     {
-        Owner = owner;
-        Name = name ?? RoutineMethods.NameOf(top);
-        Stack.Push(top);
+        _state = state;
+        _generation = state.Generation;
+        MethodName = state.Name;
     }
 
     /// <summary>True until the routine ends or is stopped.</summary>
-    public bool IsRunning { get; internal set; } = true;
+    public bool IsRunning => Current is { IsRunning: true };
 
     /// <summary>The routine's method name, when known.</summary>
-    public string? MethodName => Name;
+    public string? MethodName { get; }
 
-    /// <summary>Stops the routine; it is not resumed again.</summary>
-    public void Stop()
-    {
-        IsRunning = false;
-        Stack.Clear();
-    }
+    /// <summary>The scheduler's entry this handle was given for, whoever holds it now.</summary>
+    internal RoutineState? Entry => _state;
+
+    /// <summary>The scheduler's entry while it still belongs to this routine, else null.</summary>
+    internal RoutineState? Current => _state is not null && _state.Generation == _generation ? _state : null;
+
+    /// <summary>Stops the routine; it is not resumed again. Does nothing once it has ended.</summary>
+    public void Stop() => Current?.Stop();
+
+    /// <inheritdoc />
+    public bool Equals(Routine other) => ReferenceEquals(_state, other._state) && _generation == other._generation;
+
+    /// <inheritdoc />
+    public override bool Equals(object? obj) => obj is Routine other && Equals(other);
+
+    /// <inheritdoc />
+    public override int GetHashCode() => HashCode.Combine(_state, _generation);
+
+    /// <summary>True when both handles are of the same routine.</summary>
+    public static bool operator ==(Routine left, Routine right) => left.Equals(right);
+
+    /// <summary>True when the handles are of different routines.</summary>
+    public static bool operator !=(Routine left, Routine right) => !left.Equals(right);
 }

@@ -6,7 +6,10 @@ namespace Drovane.Platform;
 internal sealed class RoutineScheduler
 {
     private readonly Runtime _runtime;
-    private readonly List<Routine> _routines = new(64);
+    private readonly List<RoutineState> _routines = new(64);
+
+    // Entries of ended routines, reused by the next starts so that starting one allocates no entry.
+    private readonly Stack<RoutineState> _spare = new(16);
 
     public RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
@@ -15,17 +18,19 @@ internal sealed class RoutineScheduler
     public Routine Start(Behaviour owner, IEnumerator enumerator, string? name)
     {
         ArgumentNullException.ThrowIfNull(enumerator);
-        var routine = new Routine(owner, enumerator, name);
+        var routine = _spare.TryPop(out var spare) ? spare : new RoutineState();
+        routine.Begin(owner, enumerator, name ?? RoutineMethods.NameOf(enumerator));
+        var handle = new Routine(routine);
         if (!owner.IsActiveAndEnabled)
         {
             _runtime.Logger.Write(LogLevel.Warning, $"Routine {routine.Name ?? "?"} not started: {owner} is inactive or disabled.");
-            routine.Stop();
-            return routine;
+            Retire(routine);
+            return handle;
         }
 
         _routines.Add(routine);
         Step(routine);
-        return routine;
+        return handle;
     }
 
     public void StopByName(Behaviour owner, string name)
@@ -73,18 +78,18 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsRunning || r.Kind == Routine.WaitKind.FixedStep)
+            if (!r.IsRunning || r.Kind == RoutineState.WaitKind.FixedStep)
             {
                 continue;
             }
 
             bool ready = r.Kind switch
             {
-                Routine.WaitKind.Frame => r.YieldFrame < clock.FrameCount,
-                Routine.WaitKind.Seconds => clock.TimeAsDouble >= r.Until,
-                Routine.WaitKind.RealSeconds => clock.UnscaledTimeAsDouble >= r.Until,
-                Routine.WaitKind.Condition => !KeepWaiting(r),
-                Routine.WaitKind.Routine => r.Awaited is null || !r.Awaited.IsRunning,
+                RoutineState.WaitKind.Frame => r.YieldFrame < clock.FrameCount,
+                RoutineState.WaitKind.Seconds => clock.TimeAsDouble >= r.Until,
+                RoutineState.WaitKind.RealSeconds => clock.UnscaledTimeAsDouble >= r.Until,
+                RoutineState.WaitKind.Condition => !KeepWaiting(r),
+                RoutineState.WaitKind.Routine => !r.Awaited.IsRunning,
                 _ => true,
             };
             if (ready)
@@ -103,14 +108,14 @@ internal sealed class RoutineScheduler
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.IsRunning && r.Kind == Routine.WaitKind.FixedStep)
+            if (r.IsRunning && r.Kind == RoutineState.WaitKind.FixedStep)
             {
                 Step(r);
             }
         }
     }
 
-    private bool KeepWaiting(Routine r)
+    private bool KeepWaiting(RoutineState r)
     {
         try
         {
@@ -124,7 +129,7 @@ internal sealed class RoutineScheduler
         }
     }
 
-    private void Step(Routine r)
+    private void Step(RoutineState r)
     {
         var clock = _runtime.Clock;
         while (r.IsRunning && r.Stack.Count > 0)
@@ -162,22 +167,22 @@ internal sealed class RoutineScheduler
             switch (top.Current)
             {
                 case null:
-                    r.Kind = Routine.WaitKind.Frame;
+                    r.Kind = RoutineState.WaitKind.Frame;
                     r.YieldFrame = clock.FrameCount;
                     return;
                 case WaitForSeconds w:
-                    r.Kind = Routine.WaitKind.Seconds;
+                    r.Kind = RoutineState.WaitKind.Seconds;
                     r.Until = clock.TimeAsDouble + w.Seconds;
                     return;
                 case WaitForSecondsRealtime w:
-                    r.Kind = Routine.WaitKind.RealSeconds;
+                    r.Kind = RoutineState.WaitKind.RealSeconds;
                     r.Until = clock.UnscaledTimeAsDouble + w.Seconds;
                     return;
                 case WaitForFixedUpdate:
-                    r.Kind = Routine.WaitKind.FixedStep;
+                    r.Kind = RoutineState.WaitKind.FixedStep;
                     return;
                 case IYieldCondition c:
-                    r.Kind = Routine.WaitKind.Condition;
+                    r.Kind = RoutineState.WaitKind.Condition;
                     r.Condition = c;
                     if (!KeepWaiting(r))
                     {
@@ -191,7 +196,7 @@ internal sealed class RoutineScheduler
                         continue;
                     }
 
-                    r.Kind = Routine.WaitKind.Routine;
+                    r.Kind = RoutineState.WaitKind.Routine;
                     r.Awaited = other;
                     return;
                 case IEnumerator nested:
@@ -199,7 +204,7 @@ internal sealed class RoutineScheduler
                     continue;
                 default:
                     // Any other value waits one frame, as null does.
-                    r.Kind = Routine.WaitKind.Frame;
+                    r.Kind = RoutineState.WaitKind.Frame;
                     r.YieldFrame = clock.FrameCount;
                     return;
             }
@@ -218,11 +223,21 @@ internal sealed class RoutineScheduler
             {
                 _routines[write++] = r;
             }
+            else
+            {
+                Retire(r);
+            }
         }
 
         if (write < _routines.Count)
         {
             _routines.RemoveRange(write, _routines.Count - write);
         }
+    }
+
+    private void Retire(RoutineState r)
+    {
+        r.Retire();
+        _spare.Push(r);
     }
 }

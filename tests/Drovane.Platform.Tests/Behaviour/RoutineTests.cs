@@ -61,6 +61,12 @@ public sealed class RoutineTests : IDisposable
             Log.Add("awaited");
         }
 
+        public IEnumerator AwaitHandle(Routine other)
+        {
+            yield return other;
+            Log.Add("after the handle");
+        }
+
         public IEnumerator Until()
         {
             yield return new WaitUntil(() => Flag);
@@ -95,6 +101,18 @@ public sealed class RoutineTests : IDisposable
                 yield return null;
             }
         }
+    }
+
+    /// <summary>Runs for a number of frames; started again after <see cref="Reset"/>, it is no new iterator.</summary>
+    private sealed class FrameWait : IEnumerator
+    {
+        private int _left;
+
+        public object? Current => null;
+
+        public bool MoveNext() => _left-- > 0;
+
+        public void Reset() => _left = 1;
     }
 
     private Host MakeHost()
@@ -264,5 +282,62 @@ public sealed class RoutineTests : IDisposable
         var h = MakeHost();
         Assert.Throws<ArgumentException>(() => h.StartRoutine("NoSuchRoutine"));
         Assert.Throws<ArgumentException>(() => h.Invoke("NoSuchMethod", 1f));
+    }
+
+    [Fact]
+    public void StaleHandle_OfAnEndedRoutine_NeverStopsOrHoldsUpTheLaterRoutineThatReusesItsEntry()
+    {
+        var h = MakeHost();
+        var ended = h.StartRoutine(nameof(Host.Outer));
+        _t.Frames(2);
+        Assert.False(ended.IsRunning);
+
+        var later = h.StartRoutine(nameof(Host.Counter));
+        Assert.Same(ended.Entry, later.Entry);
+        Assert.NotEqual(ended, later);
+        ended.Stop();
+        h.StopRoutine(ended);
+        _t.Frames(2);
+        Assert.True(later.IsRunning);
+        Assert.Equal(3, h.Ticks);
+        Assert.False(ended.IsRunning);
+        Assert.Equal(nameof(Host.Outer), ended.MethodName);
+
+        // Waiting on the ended routine's handle goes on at once, not when the later one ends.
+        h.Log.Clear();
+        h.StartRoutine(h.AwaitHandle(ended));
+        Assert.Equal(["after the handle"], h.Log);
+
+        later.Stop();
+        Assert.False(later.IsRunning);
+        Assert.False(default(Routine).IsRunning);
+    }
+
+    [Fact]
+    public void StartingRoutines_AgainAndAgain_TakesEndedEntries_AndAllocatesNothing()
+    {
+        var h = MakeHost();
+        var waits = new[] { new FrameWait(), new FrameWait(), new FrameWait() };
+        long allocated = 0;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var w in waits)
+            {
+                w.Reset();
+                h.StartRoutine(w);
+            }
+
+            if (round > 0)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Assert.Equal(3, R.RunningRoutineCount);
+            _t.Frames(3);
+            Assert.Equal(0, R.RunningRoutineCount);
+        }
+
+        Assert.Equal(0, allocated);
     }
 }

@@ -276,4 +276,22 @@ public sealed class MissionProgressTests
         using var t = new Testing.TestRuntime();
         Assert.Null(MissionSetup.Build(t.Runtime).ItemTemplate(powerId));
     }
+
+    [Theory]
+    [InlineData(0, 45, true, 7, "7 / 45", "7")]
+    [InlineData(0, 45, true, 45, "45 / 45", "45")]
+    [InlineData(3000, 4050, false, 3012, "3012 / 4050", "3012")]
+    [InlineData(0, 1350, false, 1200, "1200 / 1350", "1200")]
+    public void MissionNumbers_ShowTheSameTexts_AndWithinARunsReachHandTheMadeOnesOut(int start, int target, bool clock, int value, string progress, string count)
+    {
+        var numbers = new MissionNumbers(start, target, clock);
+        Assert.Equal(progress, numbers.Progress(value, target));
+        Assert.Equal(count, numbers.Count(value));
+        Assert.Equal("2 / 9", numbers.Progress(2, 9));
+
+        // Made when the mission begins: showing them again in play builds nothing.
+        bool made = value - start <= MissionNumbers.Reach;
+        Assert.Equal(made, ReferenceEquals(numbers.Progress(value, target), numbers.Progress(value, target)));
+        Assert.Equal(clock, ReferenceEquals(numbers.Count(value), numbers.Count(value)));
+    }
 }

@@ -113,7 +113,7 @@ public sealed partial class MissionManager
             return;
         }
 
-        progressText.Content = Count(Math.Min(count, target)) + " / " + Count(target);
+        progressText.Content = _numbers.Progress(Math.Min(count, target), target);
         if (progressMessage is not null)
         {
             progressMessage.Content = cache!.missionMsg ?? string.Empty;

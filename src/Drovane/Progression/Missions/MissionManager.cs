@@ -170,6 +170,7 @@ public sealed partial class MissionManager : Behaviour
         targetCount = cache.missionTarget;
         missionCount = 0;
         tempCount = cache.missionTypeId == 2 ? cache.missionAchiveTarget : 0;
+        _numbers = new MissionNumbers(tempCount, targetCount, clock: cache.missionPowerId == 5);
 
         if (cache.missionPowerId is < 1 or > 15)
         {
@@ -199,7 +200,7 @@ public sealed partial class MissionManager : Behaviour
 
         if (challengeStartText is not null)
         {
-            challengeStartText.Content = Count(tempCount) + " / " + Count(targetCount);
+            challengeStartText.Content = _numbers.Progress(tempCount, targetCount);
         }
 
         StartRoutine(nameof(startChallange));
@@ -234,7 +235,7 @@ public sealed partial class MissionManager : Behaviour
             if (guiText1 is not null && whole != _shownTimer)
             {
                 _shownTimer = whole;
-                guiText1.Content = Count(whole);
+                guiText1.Content = _numbers.Count(whole);
             }
 
             missionCount = tempCount + whole;
@@ -291,5 +292,5 @@ public sealed partial class MissionManager : Behaviour
         }
     }
 
-    private static string Count(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private MissionNumbers _numbers = new(0, 0, clock: false);
 }
