@@ -15,13 +15,15 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
-    private readonly List<IDynamicTreeProxy> _candidates = new(64);
-    private List<ulong> _pairs = new(128);
-    private List<ulong> _previousPairs = new(128);
-    private readonly List<(TriggerPhase Phase, Collider A, Collider B)> _triggerEvents = new(128);
+    // Sized for a long chase: coins nobody collects stay on the floor, and a magnet's field or a
+    // car's sensors can overlap a few hundred of them at once; growing these in play allocates.
+    private readonly List<IDynamicTreeProxy> _candidates = new(256);
+    private List<ulong> _pairs = new(512);
+    private List<ulong> _previousPairs = new(512);
+    private readonly List<(TriggerPhase Phase, Collider A, Collider B)> _triggerEvents = new(512);
     private readonly HashSet<(ulong, ulong)> _contactSeen = new();
     private readonly List<PendingContact> _pendingContacts = new(32);
-    private readonly List<(TriggerPhase Phase, Collider A, Collider B)> _deliverTriggers = new(128);
+    private readonly List<(TriggerPhase Phase, Collider A, Collider B)> _deliverTriggers = new(512);
     private readonly List<PendingContact> _deliverContacts = new(32);
     private readonly List<ContactPoint> _contactPoints = new(128);
     private readonly Collision _collisionForA = new();

@@ -87,6 +87,9 @@ public static class PlaygroundScene
     private const int SingleCoinsReady = 48;
     private const int FormationsReady = 2;
 
+    // Many police wreck close together: a chase of 27 has had 11 bursts in the air at once.
+    private const int WreckBurstsReady = 12;
+
     /// <summary>
     /// Builds what the chase uses again and again before the first frame, so the first crash or
     /// bomb builds nothing: the wreck bursts and fireballs, the dropped bombs, the missiles and
@@ -110,7 +113,7 @@ public static class PlaygroundScene
             }
         }
 
-        ObjectPool.Of(runtime, runtime.Templates.Get(CarTemplates.ExplosionPath)).PrewarmReady(8, Vector3.Zero);
+        ObjectPool.Of(runtime, runtime.Templates.Get(CarTemplates.ExplosionPath)).PrewarmReady(WreckBurstsReady, Vector3.Zero);
         Wrecks.PrewarmExplosions(runtime, 4);
         ObjectPool.Of(runtime, runtime.Templates.Get(PickupTemplates.Boom)).Prewarm(2);
         if (runtime.Templates.TryGet(Content.Missiles.MissileTemplates.RocketBlast) is { } missileBlast)
