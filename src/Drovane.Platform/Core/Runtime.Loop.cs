@@ -252,12 +252,14 @@ public sealed partial class Runtime
             }
         }
 
-        // Keep the ones not started yet (inactive, or made during this phase).
+        // Keep the ones not started yet that are live (made during this phase). One switched off
+        // before its start leaves the list and is queued again when it comes back to life, so
+        // objects waiting in a pool are not looked at every frame.
         int write = 0;
         for (int read = 0; read < _pendingStart.Count; read++)
         {
             var b = _pendingStart[read];
-            if (!b.Started && !b.IsDestroyed)
+            if (!b.Started && !b.IsDestroyed && b.Live)
             {
                 _pendingStart[write++] = b;
             }

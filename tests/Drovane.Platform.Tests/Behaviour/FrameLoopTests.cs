@@ -81,6 +81,45 @@ public sealed class FrameLoopTests : IDisposable
             log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SwitchedOffBeforeItsStart_StartsOnceWhenItComesBack_BeforeItsFirstUpdate(bool byEnabled)
+    {
+        var log = new List<string>();
+        var rec = R.Construct(() =>
+        {
+            var r = new SceneObject(R, "rec").AddComponent<Recorder>();
+            r.Log = log;
+            return r;
+        });
+        void Switch(bool on)
+        {
+            if (byEnabled)
+            {
+                rec.Enabled = on;
+            }
+            else
+            {
+                rec.SceneObject.SetActive(on);
+            }
+        }
+
+        Switch(false);
+        R.Tick(0.02f);
+        R.Tick(0.02f);
+        Switch(true);
+        Switch(false);
+        R.Tick(0.02f);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable", "OnEnable", "OnDisable"], log);
+
+        log.Clear();
+        Switch(true);
+        R.Tick(0.02f);
+        R.Tick(0.02f);
+        Assert.Equal(["OnEnable", "Start", "Update", "LateUpdate", "FixedUpdate", "Update", "Routine", "LateUpdate"], log);
+    }
+
     [Fact]
     public void Construct_DefersAwakeUntilFieldsAreSet()
     {
