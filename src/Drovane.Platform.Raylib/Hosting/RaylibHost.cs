@@ -44,7 +44,7 @@ public sealed class RaylibHost : IFrameRenderer
     /// <summary>Number of frames drawn.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>What the last game capture cost its frame in milliseconds (the read-back and the copy into the picture), or 0 before one.</summary>
+    /// <summary>What the last game capture cost its frame in milliseconds (the wait for the frame's drawing, which the swap would otherwise do, the read-back and the pass into the picture), or 0 before one.</summary>
     public double CaptureFrameMs { get; private set; }
 
     /// <summary>Frame times of the session (the report's fps, frameMedianMs, frameP99Ms, frameMaxMs and hitchFrames).</summary>
