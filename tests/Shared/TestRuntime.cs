@@ -8,7 +8,7 @@ public sealed class TestRuntime : IDisposable
 {
     private readonly List<(LogLevel Level, string Text)> _lines = new();
 
-    public TestRuntime(int seed = 1, string? dataDir = null, string? readOnlyDir = null, bool rethrow = true)
+    public TestRuntime(int seed = 1, string? dataDir = null, string? readOnlyDir = null, bool rethrow = true, bool headless = true)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "drovane-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -19,6 +19,7 @@ public sealed class TestRuntime : IDisposable
             DataDirectory = DataDir,
             ReadOnlyDataDirectory = readOnlyDir,
             RethrowExceptions = rethrow,
+            Headless = headless,
             LogToConsole = false,
             LogToFile = true,
             Services = PlatformServices.CreateScripted(),

@@ -133,29 +133,25 @@ public sealed class ScreenCapture
             return false;
         }
 
+        if (_preparing is { IsCompleted: true } done)
+        {
+            _preparing = null;
+            _prepared = done.Result;
+        }
+
         if ((Fits(Picture, width, height) && !IsWriting) || Fits(_prepared, width, height))
         {
             return true;
         }
 
-        if (_preparing is { IsCompleted: true } done)
+        // The pixels are written once here, so that the memory is really there before the frame
+        // reads into it (fresh pages would otherwise be faulted in on the frame).
+        _preparing ??= Task.Run(() =>
         {
-            _preparing = null;
-            _prepared = done.Result;
-            return Fits(_prepared, width, height) || IsReadyFor(width, height);
-        }
-
-        if (_preparing is null)
-        {
-            // The pixels are written once here, so that the memory is really there before the
-            // frame reads into it (fresh pages would otherwise be faulted in on the frame).
-            _preparing = Task.Run(() =>
-            {
-                var t = new Texture2D(width, height, "Capture") { Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp };
-                t.Pixels.AsSpan().Fill(new Color32(0, 0, 0, 255));
-                return t;
-            });
-        }
+            var t = new Texture2D(width, height, "Capture") { Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp };
+            t.Pixels.AsSpan().Fill(new Color32(0, 0, 0, 255));
+            return t;
+        });
 
         return false;
     }

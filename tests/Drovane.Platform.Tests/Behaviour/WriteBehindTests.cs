@@ -6,21 +6,26 @@ public sealed class WriteBehindTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
+    /// <summary>Posts a job that holds the writer until <paramref name="gate"/> opens (then runs <paramref name="then"/>), and returns once it has started.</summary>
+    private static void HoldBusy(WriteBehind writer, ManualResetEventSlim gate, Action? then = null)
+    {
+        using var started = new ManualResetEventSlim();
+        writer.Post(null, () =>
+        {
+            started.Set();
+            Assert.True(gate.Wait(Limit));
+            then?.Invoke();
+        });
+        Assert.True(started.Wait(Limit));
+    }
+
     [Fact]
     public void Post_WhileTheWriterIsBusy_ReturnsAtOnce_RunsInOrder_MergingOnlyARowQueuedRightBehindItself()
     {
         var ran = new List<string>();
         using var gate = new ManualResetEventSlim();
-        using var started = new ManualResetEventSlim();
         using var writer = new WriteBehind("test writer", e => throw e);
-
-        writer.Post(null, () =>
-        {
-            started.Set();
-            Assert.True(gate.Wait(Limit));
-            ran.Add("first");
-        });
-        Assert.True(started.Wait(Limit));
+        HoldBusy(writer, gate, () => ran.Add("first"));
 
         // The first job holds the writer: these only queue.
         writer.Post("a", () => ran.Add("a1"));
@@ -43,14 +48,8 @@ public sealed class WriteBehindTests
     public void Replaces_ToldWhichJobItTakesThePlaceOf()
     {
         using var gate = new ManualResetEventSlim();
-        using var started = new ManualResetEventSlim();
         using var writer = new WriteBehind("test writer", e => throw e);
-        writer.Post(null, () =>
-        {
-            started.Set();
-            Assert.True(gate.Wait(Limit));
-        });
-        Assert.True(started.Wait(Limit));
+        HoldBusy(writer, gate);
 
         var first = new Counted("row");
         var second = new Counted("row");

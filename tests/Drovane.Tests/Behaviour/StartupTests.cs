@@ -3,10 +3,10 @@ using Drovane.Content.Sounds;
 using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Rendering;
-using Drovane.Platform.Services;
 using Drovane.Platform.UI;
 using Drovane.Progression.Challenges;
 using Drovane.Run.Audio;
+using Drovane.Testing;
 using Drovane.Tests.Fixtures;
 
 namespace Drovane.Tests.Behaviour;
@@ -19,52 +19,36 @@ public sealed class StartupTests
     [InlineData(true)]
     public void WindowedMenu_MusicComesWhenMade_AndPlaysOnlyIfStillAskedFor(bool stoppedMeanwhile)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "drovane-start-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        // A windowed runtime (sounds are made), driven here without a window.
+        using var t = new TestRuntime(headless: false);
+        var runtime = t.Runtime;
+        var sound = BGSound.Ensure(runtime);
+
+        // The menu's first frame does not wait for the tracks: the sources have none yet.
+        Assert.Null(sound.BackGroundSound!.Clip);
+        Assert.Null(sound.PlayAreaSound!.Clip);
+        sound.bgPlay();
+        if (stoppedMeanwhile)
         {
-            using var runtime = new Runtime(new RuntimeOptions
-            {
-                Seed = 1,
-                DataDirectory = dir,
-                RethrowExceptions = true,
-                LogToConsole = false,
-                LogToFile = false,
-                Headless = false,
-                Services = PlatformServices.CreateScripted(),
-            });
-            var sound = BGSound.Ensure(runtime);
-
-            // The menu's first frame does not wait for the tracks: the sources have none yet.
-            Assert.Null(sound.BackGroundSound!.Clip);
-            Assert.Null(sound.PlayAreaSound!.Clip);
-            sound.bgPlay();
-            if (stoppedMeanwhile)
-            {
-                sound.bgStop();
-            }
-
-            Assert.False(sound.BackGroundSound.IsPlaying);
-            var limit = DateTime.UtcNow.AddMinutes(2);
-            while ((sound.BackGroundSound.Clip is null || sound.PlayAreaSound.Clip is null) && DateTime.UtcNow < limit)
-            {
-                runtime.Tick(1f / 60f);
-                Thread.Sleep(5);
-            }
-
-            Assert.Same(GameSounds.MenuMusic, sound.BackGroundSound.Clip);
-            Assert.Same(GameSounds.ArenaMusic, sound.PlayAreaSound.Clip);
-            Assert.Equal(!stoppedMeanwhile, sound.BackGroundSound.IsPlaying);
-            Assert.False(sound.PlayAreaSound.IsPlaying);
-
-            // Once there, the tracks behave as they always did.
-            sound.paPlay();
-            Assert.True(sound.PlayAreaSound.IsPlaying);
+            sound.bgStop();
         }
-        finally
+
+        Assert.False(sound.BackGroundSound.IsPlaying);
+        var limit = DateTime.UtcNow.AddMinutes(2);
+        while ((sound.BackGroundSound.Clip is null || sound.PlayAreaSound.Clip is null) && DateTime.UtcNow < limit)
         {
-            Directory.Delete(dir, true);
+            runtime.Tick(1f / 60f);
+            Thread.Sleep(5);
         }
+
+        Assert.Same(GameSounds.MenuMusic, sound.BackGroundSound.Clip);
+        Assert.Same(GameSounds.ArenaMusic, sound.PlayAreaSound.Clip);
+        Assert.Equal(!stoppedMeanwhile, sound.BackGroundSound.IsPlaying);
+        Assert.False(sound.PlayAreaSound.IsPlaying);
+
+        // Once there, the tracks behave as they always did.
+        sound.paPlay();
+        Assert.True(sound.PlayAreaSound.IsPlaying);
     }
 
     [Fact]
