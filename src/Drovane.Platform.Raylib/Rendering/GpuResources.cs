@@ -25,7 +25,19 @@ internal sealed unsafe class GpuResources
     /// with its own bounds, so that a camera draws only the pieces it sees: the arena's walls are
     /// one mesh around the whole field, and the high camera sees one stretch of them.
     /// </summary>
-    private const int TrianglesPerPiece = 2048;
+    internal const int TrianglesPerPiece = 2048;
+
+    /// <summary>
+    /// Pieces spread wider than this (metres, across their triangles' centres) are cut further,
+    /// down to <see cref="FewestTrianglesPerPiece"/>. The trees round the arena are a few thousand
+    /// triangles in all, so by count alone they made four pieces, each a whole side of the belt
+    /// with bounds reaching the middle of the field: every camera drew nearly all of them, and so
+    /// did the plaza's reflection, whose draw distance is meant to leave them out.
+    /// </summary>
+    internal const float PieceReach = 64f;
+
+    /// <summary>The fewest triangles a piece is cut down to: below this a piece costs more as its own draw than its triangles do.</summary>
+    internal const int FewestTrianglesPerPiece = 192;
     private const long EvictAfterFrames = 600;
 
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
@@ -320,7 +332,7 @@ internal sealed unsafe class GpuResources
 
     /// <summary>
     /// Uploads a mesh, split into chunks of at most 65,535 vertices (GL indices are 16-bit here),
-    /// and large meshes also into pieces by place (<see cref="TrianglesPerPiece"/>). Within a piece
+    /// and large or wide meshes also into pieces by place (<see cref="Pieces"/>). Within a piece
     /// the triangles keep their order. Each triangle's winding is reversed on the way: the world's
     /// front faces are clockwise, GL's are counter-clockwise. This is the one place the world's
     /// handedness meets GL's.
@@ -335,28 +347,7 @@ internal sealed unsafe class GpuResources
             return ([], []);
         }
 
-        var order = new int[triangles];
-        for (int t = 0; t < triangles; t++)
-        {
-            order[t] = t;
-        }
-
-        var pieces = new List<(int Start, int Count)>();
-        if (triangles > TrianglesPerPiece)
-        {
-            var centres = new Vector3[triangles];
-            for (int t = 0; t < triangles; t++)
-            {
-                centres[t] = (verts[idx[t * 3]] + verts[idx[(t * 3) + 1]] + verts[idx[(t * 3) + 2]]) / 3f;
-            }
-
-            SplitByPlace(order, centres, 0, triangles, pieces, new float[triangles]);
-        }
-        else
-        {
-            pieces.Add((0, triangles));
-        }
-
+        var (order, pieces) = Pieces(verts, idx);
         var chunks = new List<Raylib_cs.Mesh>(pieces.Count);
         var bounds = new List<Vector4>(pieces.Count);
         var remap = new int[verts.Length];
@@ -406,18 +397,46 @@ internal sealed unsafe class GpuResources
     }
 
     /// <summary>
+    /// The triangles of a mesh (<paramref name="idx"/> into <paramref name="verts"/>) in the
+    /// order they are uploaded, and the pieces of that order drawn and culled each on its own:
+    /// one piece for a small or compact mesh, else pieces of at most <see cref="TrianglesPerPiece"/>
+    /// triangles no wider than <see cref="PieceReach"/> (or no smaller than
+    /// <see cref="FewestTrianglesPerPiece"/>).
+    /// </summary>
+    internal static (int[] Order, List<(int Start, int Count)> Pieces) Pieces(Vector3[] verts, int[] idx)
+    {
+        int triangles = idx.Length / 3;
+        var order = new int[triangles];
+        for (int t = 0; t < triangles; t++)
+        {
+            order[t] = t;
+        }
+
+        var pieces = new List<(int Start, int Count)>();
+        if (triangles > FewestTrianglesPerPiece)
+        {
+            var centres = new Vector3[triangles];
+            for (int t = 0; t < triangles; t++)
+            {
+                centres[t] = (verts[idx[t * 3]] + verts[idx[(t * 3) + 1]] + verts[idx[(t * 3) + 2]]) / 3f;
+            }
+
+            SplitByPlace(order, centres, 0, triangles, pieces, new float[triangles]);
+        }
+        else if (triangles > 0)
+        {
+            pieces.Add((0, triangles));
+        }
+
+        return (order, pieces);
+    }
+
+    /// <summary>
     /// Cuts order[start..start+count) in halves along the longest side of its triangles' centres
     /// until each piece is small enough, then puts each piece back in the mesh's own order.
     /// </summary>
     private static void SplitByPlace(int[] order, Vector3[] centres, int start, int count, List<(int, int)> pieces, float[] keys)
     {
-        if (count <= TrianglesPerPiece)
-        {
-            Array.Sort(order, start, count);
-            pieces.Add((start, count));
-            return;
-        }
-
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (int i = start; i < start + count; i++)
@@ -427,6 +446,14 @@ internal sealed unsafe class GpuResources
         }
 
         var size = max - min;
+        float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (count <= FewestTrianglesPerPiece || (count <= TrianglesPerPiece && longest <= PieceReach))
+        {
+            Array.Sort(order, start, count);
+            pieces.Add((start, count));
+            return;
+        }
+
         int axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
         for (int i = start; i < start + count; i++)
         {
