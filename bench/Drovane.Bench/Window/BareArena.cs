@@ -65,7 +65,7 @@ internal static unsafe class BareArena
         }
 
         RL.CloseWindow();
-        Console.WriteLine(new JsonObject { ["fps"] = Math.Round(stats.Fps, 1), ["frameMedianMs"] = Math.Round(stats.MedianMs, 2), ["draws"] = draws.Sum(d => d.Chunks.Length) }.ToJsonString());
+        Console.WriteLine(new JsonObject { ["fps"] = Math.Round(stats.Fps, 1), ["frameMedianMs"] = Math.Round(stats.MedianMs, 2), ["frameP99Ms"] = Math.Round(stats.P99Ms, 2), ["draws"] = draws.Sum(d => d.Chunks.Length) }.ToJsonString());
     }
 
     /// <summary>The arena's draw list as its main camera sees it after five seconds of an autopilot run.</summary>

@@ -41,9 +41,12 @@ public sealed class WindowRatioBench : IBench
         var games = new List<double>();
         var plains = new List<double>();
         var mirrorShares = new List<double>();
+        var bareTails = new List<double>();
         for (int round = 1; round <= 3; round++)
         {
-            double bare = GameProcess.Number(GameProcess.Bench(Name, "--bare"), "fps");
+            var bareReport = GameProcess.Bench(Name, "--bare");
+            double bare = GameProcess.Number(bareReport, "fps");
+            bareTails.Add(GameProcess.Number(bareReport, "frameP99Ms") / GameProcess.Number(bareReport, "frameMedianMs"));
             double game = GameProcess.Number(GameProcess.Game([.. gameArgs]), "fps");
             double plain = GameProcess.Number(GameProcess.Game([.. gameArgs, "--reflections", "off"]), "fps");
             bares.Add(bare);
@@ -57,5 +60,6 @@ public sealed class WindowRatioBench : IBench
         Console.WriteLine($"bare fps {GameProcess.Spread(bares, "0.0")}, game fps {GameProcess.Spread(games, "0.0")}, game without reflections {GameProcess.Spread(plains, "0.0")}");
         Console.WriteLine($"window ratio: {GameProcess.Spread(ratios)} (median, min-max of 3 rounds)");
         Console.WriteLine($"with reflections over without: {GameProcess.Spread(mirrorShares)} (the mirror's cost; 1.00 = none)");
+        Console.WriteLine($"bare p99/median: {GameProcess.Spread(bareTails)} (the renderer's own frame-to-frame spread on a scene that never changes)");
     }
 }
