@@ -113,6 +113,8 @@ public sealed class ArenaBench : IBench
 
         Measure.Print($"arena frame (autopilot, {police} police, pickups)", result);
         Console.WriteLine($"police: {director.PoliceCount}, objects: {runtime.Objects.Count}, run state: {director._gameState}, p99/median {result.P99Ms / result.MedianMs:0.00}");
+        var fixedWork = Measure.FixedWork(result.MedianMs, 6000);
+        Console.WriteLine($"the machine: a fixed piece of work of the same length ({fixedWork.MedianMs:0.000} ms), timed as often: p99/median {fixedWork.P99Ms / fixedWork.MedianMs:0.00}");
         try
         {
             Directory.Delete(dir, true);

@@ -40,6 +40,54 @@ public static class Measure
             GC.CollectionCount(0) - gc0);
     }
 
+    /// <summary>
+    /// The same timing of a fixed piece of work that lasts about <paramref name="targetMs"/>: the
+    /// same reads and writes over 4 MB every call, so its spread is the machine's own (other
+    /// processes, frequency changes, interrupts), what a frame of that length meets on this machine.
+    /// </summary>
+    public static Result FixedWork(double targetMs, int count)
+    {
+        var data = new float[1 << 20];
+        for (int i = 0; i < data.Length; i++)
+        {
+            data[i] = i * 0.001f;
+        }
+
+        float sink = 0f;
+        float Walk(int steps)
+        {
+            float sum = 0f;
+            int at = 0;
+            for (int i = 0; i < steps; i++)
+            {
+                at = (at + 4099) & (data.Length - 1);
+                sum += data[at] * 1.0001f;
+                data[at] = sum * 0.5f;
+            }
+
+            return sum;
+        }
+
+        // Sized on the median of a few tries at each length, not on one (the first is the slowest).
+        int steps = 1024;
+        sink += Walk(steps);
+        while (steps < 1 << 28)
+        {
+            int n = steps;
+            var tries = Repeat(3, 15, () => sink += Walk(n));
+            if (tries.MedianMs >= targetMs)
+            {
+                break;
+            }
+
+            steps = (int)Math.Min(1 << 28, steps * Math.Clamp(targetMs / Math.Max(tries.MedianMs, 1e-4), 1.1, 4.0));
+        }
+
+        var result = Repeat(count / 10, count, () => sink += Walk(steps));
+        GC.KeepAlive(sink);
+        return result;
+    }
+
     public static void Print(string label, Result r) =>
         Console.WriteLine($"{label}: median {r.MedianMs:0.000} ms, p99 {r.P99Ms:0.000} ms, max {r.MaxMs:0.000} ms, {r.BytesPerCall:0.#} bytes/call, gen0 GCs {r.Gen0Collections}");
 }
