@@ -400,8 +400,8 @@ internal sealed unsafe class GpuResources
     /// The triangles of a mesh (<paramref name="idx"/> into <paramref name="verts"/>) in the
     /// order they are uploaded, and the pieces of that order drawn and culled each on its own:
     /// one piece for a small or compact mesh, else pieces of at most <see cref="TrianglesPerPiece"/>
-    /// triangles no wider than <see cref="PieceReach"/> (or no smaller than
-    /// <see cref="FewestTrianglesPerPiece"/>).
+    /// triangles, each no wider than <see cref="PieceReach"/> unless it has no more than
+    /// <see cref="FewestTrianglesPerPiece"/>.
     /// </summary>
     internal static (int[] Order, List<(int Start, int Count)> Pieces) Pieces(Vector3[] verts, int[] idx)
     {
