@@ -10,16 +10,15 @@ internal static class RoutineMethods
     private static readonly ConcurrentDictionary<(Type Type, string Name, bool WithArgument), Method?> Cache = new();
     private static readonly ConcurrentDictionary<Type, string?> IteratorNames = new();
 
-    /// <summary>A routine method and a way to call it that allocates no argument array.</summary>
-    internal sealed record Method(MethodInfo Info, MethodInvoker Invoker, bool TakesArgument);
+    /// <summary>A routine method and a typed call of it: starting one allocates nothing but the routine's own iterator.</summary>
+    internal sealed record Method(MethodInfo Info, Func<Behaviour, object?, IEnumerator> Call, bool TakesArgument);
 
     public static IEnumerator Create(Behaviour owner, string methodName, object? argument)
     {
         ArgumentNullException.ThrowIfNull(methodName);
         var method = Find(owner.GetType(), methodName, argument is not null)
             ?? throw new ArgumentException($"{owner.GetType().Name} has no routine method {methodName}.", nameof(methodName));
-        object? made = method.TakesArgument ? method.Invoker.Invoke(owner, argument) : method.Invoker.Invoke(owner);
-        return (IEnumerator)made!;
+        return method.Call(owner, argument);
     }
 
     public static Method? Find(Type type, string name, bool withArgument) =>
@@ -35,7 +34,7 @@ internal static class RoutineMethods
                         int count = m.GetParameters().Length;
                         if (count == (key.WithArgument ? 1 : 0) || (!key.WithArgument && count == 1 && m.GetParameters()[0].HasDefaultValue))
                         {
-                            return new Method(m, MethodInvoker.Create(m), count == 1);
+                            return new Method(m, Caller(m), count == 1);
                         }
                     }
                 }
@@ -43,6 +42,34 @@ internal static class RoutineMethods
 
             return null;
         });
+
+    // A delegate typed to the method's own class and parameter: a reflective call is slow for
+    // its first calls and allocates on each of them (about 200 bytes), and a routine such as the
+    // hit blink starts only a few times a run, so it would never get past them.
+    private static Func<Behaviour, object?, IEnumerator> Caller(MethodInfo m)
+    {
+        var owner = m.DeclaringType!;
+        var parameters = m.GetParameters();
+        var maker = parameters.Length == 0
+            ? typeof(RoutineMethods).GetMethod(nameof(WithoutArgument), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner)
+            : typeof(RoutineMethods).GetMethod(nameof(WithArgument), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner, parameters[0].ParameterType);
+        return (Func<Behaviour, object?, IEnumerator>)maker.Invoke(null, [m])!;
+    }
+
+    private static Func<Behaviour, object?, IEnumerator> WithoutArgument<TOwner>(MethodInfo m)
+        where TOwner : Behaviour
+    {
+        var call = m.CreateDelegate<Func<TOwner, IEnumerator>>();
+        return (owner, _) => call((TOwner)owner);
+    }
+
+    // No argument (a parameter with a default) passes the type's default, as a reflective call did.
+    private static Func<Behaviour, object?, IEnumerator> WithArgument<TOwner, TArgument>(MethodInfo m)
+        where TOwner : Behaviour
+    {
+        var call = m.CreateDelegate<Func<TOwner, TArgument, IEnumerator>>();
+        return (owner, argument) => call((TOwner)owner, argument is null ? default! : (TArgument)argument);
+    }
 
     /// <summary>The method name of a compiler-generated iterator ("&lt;MagnetSpawn&gt;d__12" gives "MagnetSpawn").</summary>
     public static string? NameOf(IEnumerator enumerator) => IteratorNames.GetOrAdd(enumerator.GetType(), static type =>

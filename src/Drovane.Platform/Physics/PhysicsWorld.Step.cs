@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
 
         SyncBeforeStep(seconds);
         BeginContactCollection();
+        BeginReadying();
         _world.Step(seconds, multiThread: false);
         SyncAfterStep();
         Step2D(seconds);

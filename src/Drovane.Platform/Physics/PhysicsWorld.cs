@@ -350,6 +350,10 @@ public sealed partial class PhysicsWorld : IDisposable
             shape = c.CreateShape(scale);
             made.AddShape(shape);
             made.MotionType = MotionType.Static;
+            if (!c.IsTrigger)
+            {
+                ReadyAtNextStep(made); // a trigger's overlaps are found apart from the engine's contacts
+            }
         }
 
         var t = c.Transform;
@@ -419,6 +423,7 @@ public sealed partial class PhysicsWorld : IDisposable
             WaitForBackgroundWarmUp();
             pb = new PhysicsBody(_world.CreateRigidBody(), rb, null);
             pb.Body.BeginCollide += _onBeginCollide;
+            ReadyAtNextStep(pb.Body);
         }
 
         var body = pb.Body;

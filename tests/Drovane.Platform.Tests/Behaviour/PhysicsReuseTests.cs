@@ -118,4 +118,55 @@ public sealed class PhysicsReuseTests
         Assert.False(f.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f));
         Assert.False(f.World.Raycast(new Vector3(10f, 5f, 0f), -Vector3.UnitY, 10f));
     }
+
+    [Fact]
+    public void FirstContacts_OfNewBodies_WithBlocksAndWithEachOther_AllocateNothing()
+    {
+        // The engine keeps each body's contacts and moving neighbours in lists of the body's own,
+        // and a wall block or a car touched for the first time in play would grow them then.
+        // The first world only runs the code. The runtime may still be compiling some of it
+        // better during a later one (that allocates now and then, on this thread), so the
+        // cheapest of three is what counts: a list grown at a first contact costs every time.
+        Assert.True(CratesLand() >= 0);
+        long cheapest = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            cheapest = Math.Min(cheapest, CratesLand());
+        }
+
+        Assert.Equal(0, cheapest);
+    }
+
+    /// <summary>Four crates fall on four blocks and a fifth on the first crate; returns the bytes allocated from just before they land until they have landed (before they fall asleep, which the engine books apart).</summary>
+    private static long CratesLand()
+    {
+        using var f = new PhysicsFixture();
+        var falling = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            f.Box("Block" + i, new Vector3(i * 6f, 0f, 0f), new Vector3(2f, 1f, 2f));
+            falling.Add(f.Box("Crate" + i, new Vector3(i * 6f, 2f + i * 0.5f, 0f), new Vector3(1f, 1f, 1f), body: true));
+        }
+
+        falling.Add(f.Box("Stacked", new Vector3(0f, 4.5f, 0f), new Vector3(1f, 1f, 1f), body: true));
+        f.Steps(3);
+        Assert.All(falling, c => Assert.True(c.Transform.Position.Y > 1.4f, "still in the air"));
+
+        // The physics steps alone: the frame loop around them is not what is looked at here.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+        {
+            f.World.Step(PhysicsFixture.Step);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.InRange(falling[i].Transform.Position.Y, 0.9f, 1.1f);
+        }
+
+        Assert.InRange(falling[4].Transform.Position.Y, 1.9f, 2.1f);
+        return allocated;
+    }
 }

@@ -73,6 +73,18 @@ public sealed class RoutineTests : IDisposable
             Log.Add("until");
         }
 
+        public IEnumerator Quick()
+        {
+            Ticks++;
+            yield break;
+        }
+
+        public IEnumerator Add(int amount)
+        {
+            Ticks += amount;
+            yield break;
+        }
+
         public void Ping() => Calls++;
     }
 
@@ -339,5 +351,29 @@ public sealed class RoutineTests : IDisposable
         }
 
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void StartingRoutinesByName_FromTheSecondStart_AllocatesOnlyTheirIterators()
+    {
+        // A routine started by name only a few times a run (the hit blink) must not pay for a
+        // reflective call's slow first calls each time.
+        var h = MakeHost();
+        object three = 3;
+        h.StartRoutine(nameof(Host.Quick));
+        h.StartRoutine(nameof(Host.Add), three);
+        _t.Frames(1);
+        var costs = new List<long>();
+        for (int i = 0; i < 4; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.StartRoutine(nameof(Host.Quick));
+            h.StartRoutine(nameof(Host.Add), three);
+            costs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            _t.Frames(1);
+        }
+
+        Assert.Equal(5 * (1 + 3), h.Ticks);
+        Assert.All(costs, c => Assert.InRange(c, 0, 2 * 64));
     }
 }
