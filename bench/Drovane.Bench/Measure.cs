@@ -5,7 +5,8 @@ namespace Drovane.Bench;
 /// <summary>Times a body many times and reports median, 99th percentile, maximum and bytes allocated per call.</summary>
 public static class Measure
 {
-    public sealed record Result(double MedianMs, double P99Ms, double MaxMs, double BytesPerCall, int Gen0Collections);
+    /// <summary>The timing of a body; <paramref name="AllocatingCalls"/> counts the calls that allocated anything at all (-1 where not counted).</summary>
+    public sealed record Result(double MedianMs, double P99Ms, double MaxMs, double BytesPerCall, int Gen0Collections, int AllocatingCalls = -1);
 
     public static Result Repeat(int warmup, int count, Action body) => Repeat(warmup, count, body, null);
 
@@ -21,23 +22,29 @@ public static class Measure
 
         var samples = new double[count];
         int gc0 = GC.CollectionCount(0);
+        int allocating = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long last = before;
         for (int i = 0; i < count; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             body();
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             untimed?.Invoke();
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            allocating += now > last ? 1 : 0;
+            last = now;
         }
 
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        long after = last;
         Array.Sort(samples);
         return new Result(
             samples[count / 2],
             samples[Math.Min(count - 1, (int)(count * 0.99))],
             samples[^1],
             (after - before) / (double)count,
-            GC.CollectionCount(0) - gc0);
+            GC.CollectionCount(0) - gc0,
+            allocating);
     }
 
     /// <summary>
@@ -89,5 +96,5 @@ public static class Measure
     }
 
     public static void Print(string label, Result r) =>
-        Console.WriteLine($"{label}: median {r.MedianMs:0.000} ms, p99 {r.P99Ms:0.000} ms, max {r.MaxMs:0.000} ms, {r.BytesPerCall:0.#} bytes/call, gen0 GCs {r.Gen0Collections}");
+        Console.WriteLine($"{label}: median {r.MedianMs:0.000} ms, p99 {r.P99Ms:0.000} ms, max {r.MaxMs:0.000} ms, {r.BytesPerCall:0.#} bytes/call{(r.AllocatingCalls >= 0 ? $" ({r.AllocatingCalls} calls allocated)" : "")}, gen0 GCs {r.Gen0Collections}");
 }

@@ -127,6 +127,17 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine, null);
 
+    /// <summary>
+    /// Starts a routine under <paramref name="name"/>, which <see cref="StopRoutine(string)"/> and
+    /// <see cref="IsRoutineRunning"/> then know it by: for a routine object kept and started again,
+    /// where a routine method would make a new one at every start.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return Runtime.Routines.Start(this, routine, name);
+    }
+
     /// <summary>Starts the routine method of this behaviour called <paramref name="methodName"/>, with at most one argument.</summary>
     public Routine StartRoutine(string methodName, object? argument = null)
     {

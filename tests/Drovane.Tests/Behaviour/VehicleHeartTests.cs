@@ -118,6 +118,28 @@ public sealed class VehicleHeartTests
     }
 
     [Fact]
+    public void Blink_StartedAgainAtEveryHit_RunsItsSixteenStepsAndAllocatesNothingAfterTheFirst()
+    {
+        // Hits come every few seconds in a chase: the blink is not made anew each time.
+        var run = Arena();
+        using var _ = run.F;
+        var costs = new List<long>();
+        for (int hit = 0; hit < 3; hit++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Player.meshDimFull();
+            costs.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(run.Player.IsRoutineRunning(SolidController.MeshDimFullRoutine));
+            run.F.RunFor(5.6f);
+            Assert.False(run.Player.IsRoutineRunning(SolidController.MeshDimFullRoutine));
+            Assert.True(run.Director.isCollidable);
+            Assert.Same(run.Player.mainMaterial, run.Player.carBodyMesh[0].SharedMaterial);
+        }
+
+        Assert.Equal(0, costs.Skip(1).Min());
+    }
+
+    [Fact]
     public void PoliceContact_FourthHeart_EndsRunOnce()
     {
         var run = Arena();

@@ -280,25 +280,70 @@ public class SolidController : BaseController
     }
 
     /// <summary>Starts the blink that follows a hit.</summary>
-    public void meshDimFull() => StartRoutine(MeshDimFullRoutine);
-
-    private IEnumerator MeshDimFull()
+    public void meshDimFull()
     {
-        yield return BlinkStart;
-        while (tempDimfull < 17)
+        // The car's blink is used again at every hit. A hit inside a blink under way (when the
+        // run lets one count) gets a blink of its own beside it, as before: both step the same count.
+        var blink = _blink is null || IsRoutineRunning(MeshDimFullRoutine) ? new Blink(this) : _blink;
+        _blink ??= blink;
+        StartRoutine(blink.Restart(), MeshDimFullRoutine);
+    }
+
+    private Blink? _blink;
+
+    /// <summary>
+    /// The blink after a hit: the body swaps between its see-through and its own paint every
+    /// 0.35 s, sixteen swaps, then the car can be hit again and the red and blue light goes out.
+    /// </summary>
+    private sealed class Blink(SolidController car) : IEnumerator
+    {
+        private bool _started;
+        private bool _over;
+
+        public object? Current { get; private set; }
+
+        public Blink Restart()
         {
-            var material = dim ? alphaMaterial : mainMaterial;
-            dim = !dim;
-            for (int i = 0; i < carBodyMesh.Length; i++)
+            _started = false;
+            _over = false;
+            Current = null;
+            return this;
+        }
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            if (_over)
             {
-                if (carBodyMesh[i] is not null)
+                return false;
+            }
+
+            if (!_started)
+            {
+                _started = true;
+                Current = BlinkStart;
+                return true;
+            }
+
+            if (car.tempDimfull >= 17)
+            {
+                _over = true;
+                return false;
+            }
+
+            var material = car.dim ? car.alphaMaterial : car.mainMaterial;
+            car.dim = !car.dim;
+            for (int i = 0; i < car.carBodyMesh.Length; i++)
+            {
+                if (car.carBodyMesh[i] is not null)
                 {
-                    carBodyMesh[i].SharedMaterial = material;
+                    car.carBodyMesh[i].SharedMaterial = material;
                 }
             }
 
-            tempDimfull++;
-            if (tempDimfull == 16)
+            car.tempDimfull++;
+            if (car.tempDimfull == 16)
             {
                 var director = DemonstratorManager.Instance;
                 if (director is not null)
@@ -306,14 +351,16 @@ public class SolidController : BaseController
                     director.isCollidable = true;
                 }
 
-                dim = true;
-                tempDimfull = 0;
+                car.dim = true;
+                car.tempDimfull = 0;
                 director?.RedBlueFade?.SetActive(false);
-                StopRoutine(MeshDimFullRoutine);
-                yield break;
+                _over = true;
+                car.StopRoutine(MeshDimFullRoutine);
+                return false;
             }
 
-            yield return BlinkStep;
+            Current = BlinkStep;
+            return true;
         }
     }
 }
