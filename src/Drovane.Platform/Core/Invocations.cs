@@ -6,13 +6,16 @@ namespace Drovane.Platform;
 /// <summary>Timed calls of a behaviour's methods by name, on game time.</summary>
 internal sealed class Invocations
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
+    // A call typed to the method's class, made once per class and name: binding a delegate to
+    // the behaviour at every Invoke allocated one each time.
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> Methods = new();
 
+    // Entries are used again once their call has run or was cancelled.
     private sealed class Entry
     {
-        public required Behaviour Owner;
-        public required string Name;
-        public required Action Call;
+        public Behaviour Owner = null!;
+        public string Name = null!;
+        public Action<Behaviour> Call = null!;
         public double Due;
         public float Repeat;
         public bool Cancelled;
@@ -20,6 +23,7 @@ internal sealed class Invocations
 
     private readonly Runtime _runtime;
     private readonly List<Entry> _entries = new();
+    private readonly Stack<Entry> _spare = new();
 
     public Invocations(Runtime runtime) => _runtime = runtime;
 
@@ -31,7 +35,7 @@ internal sealed class Invocations
             throw new ArgumentException("The delay must be a finite number of seconds.", nameof(delay));
         }
 
-        var method = Methods.GetOrAdd((owner.GetType(), name), key =>
+        var call = Methods.GetOrAdd((owner.GetType(), name), static key =>
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             for (var t = key.Item1; t is not null; t = t.BaseType)
@@ -39,7 +43,7 @@ internal sealed class Invocations
                 var m = t.GetMethod(key.Item2, flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
                 if (m is not null)
                 {
-                    return m;
+                    return m.ReturnType == typeof(void) ? Caller(m) : null;
                 }
             }
 
@@ -52,14 +56,25 @@ internal sealed class Invocations
             return;
         }
 
-        _entries.Add(new Entry
-        {
-            Owner = owner,
-            Name = name,
-            Call = (Action)method.CreateDelegate(typeof(Action), owner),
-            Due = _runtime.Clock.TimeAsDouble + Math.Max(0f, delay),
-            Repeat = repeat,
-        });
+        var entry = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        entry.Owner = owner;
+        entry.Name = name;
+        entry.Call = call;
+        entry.Due = _runtime.Clock.TimeAsDouble + Math.Max(0f, delay);
+        entry.Repeat = repeat;
+        entry.Cancelled = false;
+        _entries.Add(entry);
+    }
+
+    private static Action<Behaviour> Caller(MethodInfo m) =>
+        (Action<Behaviour>)typeof(Invocations).GetMethod(nameof(Typed), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
+
+    private static Action<Behaviour> Typed<TOwner>(MethodInfo m)
+        where TOwner : Behaviour
+    {
+        var call = m.CreateDelegate<Action<TOwner>>();
+        return owner => call((TOwner)owner);
     }
 
     public void Cancel(Behaviour owner, string? name)
@@ -115,7 +130,7 @@ internal sealed class Invocations
 
             try
             {
-                e.Call();
+                e.Call(e.Owner);
             }
             catch (Exception ex) when (!_runtime.RethrowExceptions)
             {
@@ -123,6 +138,22 @@ internal sealed class Invocations
             }
         }
 
-        _entries.RemoveAll(static e => e.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Cancelled)
+            {
+                e.Owner = null!;
+                e.Call = null!;
+                _spare.Push(e);
+            }
+            else
+            {
+                _entries[kept++] = e;
+            }
+        }
+
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 }

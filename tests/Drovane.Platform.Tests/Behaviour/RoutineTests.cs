@@ -376,4 +376,26 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(5 * (1 + 3), h.Ticks);
         Assert.All(costs, c => Assert.InRange(c, 0, 2 * 64));
     }
+
+    [Fact]
+    public void Invoke_AgainAndAgain_CallsEachTimeAndAllocatesNothingAfterTheFirst()
+    {
+        var h = MakeHost();
+        int calls = h.Calls;
+        long allocated = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Invoke(nameof(Host.Ping), 0f);
+            if (i > 0)
+            {
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            _t.Frames(1);
+        }
+
+        Assert.Equal(calls + 5, h.Calls);
+        Assert.Equal(0, allocated);
+    }
 }
