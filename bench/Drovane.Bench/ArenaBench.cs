@@ -19,6 +19,11 @@ public sealed class ArenaBench : IBench
     public void Run(IReadOnlyList<string> args)
     {
         var counts = PoliceCounts(args);
+
+        // The window builds the generated content (meshes, pictures, sounds) on workers while the
+        // menu shows, so a player's arena finds it made. Without a window nothing does, and the
+        // first mission of each item kind would build that item's mesh inside the timed frames.
+        Drovane.Content.ContentWarmup.Start().GetAwaiter().GetResult();
         var medians = new List<(int Police, double MedianMs)>();
         foreach (int police in counts)
         {
