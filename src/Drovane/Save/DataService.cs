@@ -53,6 +53,14 @@ public sealed class DataService : IDisposable
     // Rows the running transaction wrote: once it commits, an older unsaved copy of them is stale.
     private readonly List<(SaveTable Table, int Id)> _writtenInTransaction = new();
 
+    // The mission rows as last read or written. A run hands one mission over to the next in a
+    // frame of play, and reading the rows from the file there waited for the writes under way
+    // (the finished mission's own save among them) at every column. Filled in one query at the
+    // first read of a mission; a row that does not read as a mission is left out, so it is read,
+    // and reported, from the file when it is asked for, as before.
+    private readonly object _missionsGate = new();
+    private Dictionary<int, Daily_Mission>? _missions;
+
     /// <summary>Finds or copies the database in the current runtime's data folders and opens it.</summary>
     /// <exception cref="SaveUnavailableException">The database could not be prepared.</exception>
     public DataService(string DatabaseName)
@@ -234,7 +242,16 @@ public sealed class DataService : IDisposable
             _claimId.Value = rowID;
             try
             {
-                return _claim.ExecuteNonQuery() == 1;
+                bool claimed = _claim.ExecuteNonQuery() == 1;
+                lock (_missionsGate)
+                {
+                    if (claimed && _missions is not null && _missions.TryGetValue(rowID, out var kept))
+                    {
+                        kept.IsClaim = 1;
+                    }
+                }
+
+                return claimed;
             }
             catch (SqliteException e) when (!_inTransaction)
             {
@@ -246,6 +263,12 @@ public sealed class DataService : IDisposable
 
     private void RollBack()
     {
+        // The rows written in the transaction are back as they were in the file: read them again.
+        lock (_missionsGate)
+        {
+            _missions = null;
+        }
+
         try
         {
             _rollback.ExecuteNonQuery();
@@ -366,7 +389,30 @@ public sealed class DataService : IDisposable
         return c;
     }
 
-    public Daily_Mission? Get_Daily_Mission_Info(int rowID) => _dailyMission.Read(rowID, static row => new Daily_Mission
+    public Daily_Mission? Get_Daily_Mission_Info(int rowID)
+    {
+        var missions = Missions();
+        lock (_missionsGate)
+        {
+            if (missions.TryGetValue(rowID, out var kept))
+            {
+                return Copy(kept);
+            }
+        }
+
+        var read = _dailyMission.Read(rowID, MapMission);
+        if (read is not null)
+        {
+            lock (_missionsGate)
+            {
+                missions[rowID] = Copy(read);
+            }
+        }
+
+        return read;
+    }
+
+    private static Daily_Mission MapMission(Row row) => new()
     {
         ID = row.Int(0),
         Message = row.Text(1),
@@ -377,7 +423,37 @@ public sealed class DataService : IDisposable
         IsClaim = row.Int(6),
         Power_Id = row.Int(7),
         Mission_Type_Id = row.Int(8),
-    });
+    };
+
+    private static Daily_Mission Copy(Daily_Mission m) => new()
+    {
+        ID = m.ID,
+        Message = m.Message,
+        Target = m.Target,
+        Achive_Target = m.Achive_Target,
+        IsComplete = m.IsComplete,
+        Earned_Price = m.Earned_Price,
+        IsClaim = m.IsClaim,
+        Power_Id = m.Power_Id,
+        Mission_Type_Id = m.Mission_Type_Id,
+    };
+
+    private Dictionary<int, Daily_Mission> Missions()
+    {
+        lock (_missionsGate)
+        {
+            if (_missions is not null)
+            {
+                return _missions;
+            }
+        }
+
+        var all = _dailyMission.ReadAll(MapMission);
+        lock (_missionsGate)
+        {
+            return _missions ??= all;
+        }
+    }
 
     public Daily_Mission Update_Daily_Mission_Info(int idNo, string message, int target, int achiveTarget, int isComplete, int earnedPrice, int isClaim, int powerId, int typeId)
     {
@@ -395,6 +471,14 @@ public sealed class DataService : IDisposable
             Mission_Type_Id = typeId,
         };
         _dailyMission.Write(idNo, message, target, achiveTarget, isComplete, earnedPrice, isClaim, powerId, typeId);
+        lock (_missionsGate)
+        {
+            if (_missions is not null)
+            {
+                _missions[idNo] = Copy(m);
+            }
+        }
+
         return m;
     }
 
@@ -646,12 +730,15 @@ public sealed class DataService : IDisposable
         private readonly SqliteDataReader _reader;
         private readonly SaveTable _table;
         private readonly int _id;
+        private readonly bool _quiet;
 
-        public Row(SqliteDataReader reader, SaveTable table, int id)
+        /// <param name="quiet">A column that does not read throws without a log line (a row read ahead, to be read and reported again when asked for).</param>
+        public Row(SqliteDataReader reader, SaveTable table, int id, bool quiet = false)
         {
             _reader = reader;
             _table = table;
             _id = id;
+            _quiet = quiet;
         }
 
         /// <exception cref="SaveReadException">The column holds no whole number that fits an int.</exception>
@@ -664,6 +751,11 @@ public sealed class DataService : IDisposable
                 {
                     return (int)v;
                 }
+            }
+
+            if (_quiet)
+            {
+                throw new SaveReadException($"Save table {_table.Name} row {_id} column {_table.Columns[column]} does not hold a whole number.");
             }
 
             string shown = _reader.IsDBNull(column) ? "nothing" : $"'{_reader.GetValue(column)}'";
@@ -717,6 +809,49 @@ public sealed class DataService : IDisposable
             {
                 return ReadNow(id, map);
             }
+        }
+
+        /// <summary>
+        /// Every row of the table that <paramref name="map"/> takes, by id, in one query; a row it
+        /// refuses is left out without a log line, and so is everything when the query itself is
+        /// refused (the rows are then read one by one, as they are asked for).
+        /// </summary>
+        public Dictionary<int, T> ReadAll<T>(Func<Row, T> map)
+        {
+            var rows = new Dictionary<int, T>();
+            _owner.WaitForWrites();
+            lock (_owner._gate)
+            {
+                try
+                {
+                    using var all = _select.Connection!.CreateCommand();
+                    all.CommandText = _table.SelectSql[.._table.SelectSql.IndexOf(" WHERE ", StringComparison.Ordinal)];
+                    using var reader = all.ExecuteReader();
+                    while (reader.Read())
+                    {
+                        if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(long) || reader.GetInt64(0) is < int.MinValue or > int.MaxValue)
+                        {
+                            continue;
+                        }
+
+                        int id = (int)reader.GetInt64(0);
+                        try
+                        {
+                            rows[id] = map(new Row(reader, _table, id, quiet: true));
+                        }
+                        catch (SaveReadException)
+                        {
+                            rows.Remove(id);
+                        }
+                    }
+                }
+                catch (SqliteException)
+                {
+                    rows.Clear();
+                }
+            }
+
+            return rows;
         }
 
         private T? ReadNow<T>(int id, Func<Row, T> map)

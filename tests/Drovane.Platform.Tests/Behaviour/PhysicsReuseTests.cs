@@ -124,9 +124,9 @@ public sealed class PhysicsReuseTests
     {
         // The engine keeps each body's contacts and moving neighbours in lists of the body's own,
         // and a wall block or a car touched for the first time in play would grow them then.
-        // The first world only runs the code. The runtime may still be compiling some of it
-        // better during a later one (that allocates now and then, on this thread), so the
-        // cheapest of three is what counts: a list grown at a first contact costs every time.
+        // The first world only runs the code (and makes what the engine keeps for good). The
+        // cheapest of the next three counts, so a stray allocation of the test runner's own cannot
+        // fail it: a list grown at a first contact costs in every world.
         Assert.True(CratesLand() >= 0);
         long cheapest = long.MaxValue;
         for (int i = 0; i < 3; i++)

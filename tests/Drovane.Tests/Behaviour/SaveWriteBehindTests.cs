@@ -158,6 +158,40 @@ public sealed class SaveWriteBehindTests
         Assert.Equal("0|1|0", f.State(2));
     }
 
+    [Fact]
+    public void MissionRows_ReadOnce_ThenServedFromMemory_InStepWithWritesClaimsAndRollBacks()
+    {
+        // A mission's hand-over reads its rows column by column in a frame of play: after the first
+        // read, none of that goes to the file.
+        using var t = new TestRuntime();
+        using var ds = Open(t);
+        string working = ds.WorkingPath;
+        Assert.Equal(45, ds.Get_Daily_Mission_Info(5)!.Target);
+        Mission(ds, 5, 7);
+        ds.Update_Daily_Mission_Info(6, "Collect 3 stars in one run", 3, 3, 2, 100, 0, 7, 1);
+        ds.WaitForWrites();
+        SaveFixture.Exec(working, "ALTER TABLE Daily_Mission RENAME TO Elsewhere");
+        Assert.Equal(7, ds.Get_Daily_Mission_Info(5)!.Achive_Target);
+        Assert.Equal("6,Collect 3 stars in one run,3,3,2,100,0,7,1", ds.Get_Daily_Mission_Info(6)!.ToString());
+        SaveFixture.Exec(working, "ALTER TABLE Elsewhere RENAME TO Daily_Mission");
+
+        // A claim sets what the file now holds; a copy handed out is the caller's own.
+        Assert.True(ds.ClaimMission(6));
+        var six = ds.Get_Daily_Mission_Info(6)!;
+        Assert.Equal(1, six.IsClaim);
+        six.Target = 999;
+        Assert.Equal(3, ds.Get_Daily_Mission_Info(6)!.Target);
+
+        // A transaction rolled back leaves the file as it was, and so the rows read.
+        Assert.False(ds.Transaction(() =>
+        {
+            Mission(ds, 5, 30);
+            throw new IOException("the preferences could not be written");
+        }, "a test claim"));
+        Assert.Equal(7, ds.Get_Daily_Mission_Info(5)!.Achive_Target);
+        Assert.Equal(7, SaveFixture.Scalar(working, "SELECT Achive_Target FROM Daily_Mission WHERE ID = 5"));
+    }
+
     // A long lock wait, so a loaded machine cannot turn the held file into a refused write.
     private static DataService Open(TestRuntime t) =>
         new(ExistingDBScript.DatabaseName, t.Runtime, TimeSpan.FromSeconds(60));
