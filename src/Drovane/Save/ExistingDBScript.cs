@@ -110,6 +110,15 @@ public sealed class ExistingDBScript : Behaviour
     public string Get_Daily_Mission_Info(int columnNo, int rowNo) =>
         Piece(Ds.Get_Daily_Mission_Info(rowNo)?.ToString(), SaveSchema.DailyMission, columnNo, rowNo);
 
+    /// <summary>
+    /// Every column of Daily_Mission row <paramref name="rowNo"/> as text, as
+    /// <see cref="Get_Daily_Mission_Info(int, int)"/> gives them one at a time (take one with
+    /// <see cref="Column"/>): a mission is loaded in a frame of play, and reading and cutting
+    /// its row once per column made nine copies of it.
+    /// </summary>
+    public string[] Get_Daily_Mission_Row(int rowNo) =>
+        Pieces(Ds.Get_Daily_Mission_Info(rowNo)?.ToString(), SaveSchema.DailyMission, 0, rowNo);
+
     public void UpdateUserData(int idNo, int totalCoin, int totalEXP, int totalMissile, int totalBomb, int totalMagnet, int totalBhavander) =>
         Ds.UpdateUserData(idNo, totalCoin, totalEXP, totalMissile, totalBomb, totalMagnet, totalBhavander);
 
@@ -138,14 +147,24 @@ public sealed class ExistingDBScript : Behaviour
     public bool ClaimMission(int rowID) => Ds.ClaimMission(rowID);
 
     // The record's line of text cut at every comma, empty pieces and blanks kept.
-    private static string Piece(string? line, SaveTable table, int columnNo, int rowNo)
+    private static string Piece(string? line, SaveTable table, int columnNo, int rowNo) =>
+        Column(Pieces(line, table, columnNo, rowNo), table, columnNo, rowNo);
+
+    private static string[] Pieces(string? line, SaveTable table, int columnNo, int rowNo)
     {
         if (line is null)
         {
             throw ReadFailure($"Save table {table.Name} has no row {rowNo} (column {columnNo} asked for).");
         }
 
-        string[] pieces = line.Split(',');
+        return line.Split(',');
+    }
+
+    /// <summary>One column of a row cut by <see cref="Get_Daily_Mission_Row"/>; a column the row does not have fails the read, as a read of that column alone does.</summary>
+    internal static string Column(string[] pieces, SaveTable table, int columnNo, int rowNo)
+    {
+        ArgumentNullException.ThrowIfNull(pieces);
+        ArgumentNullException.ThrowIfNull(table);
         if (columnNo < 0 || columnNo >= pieces.Length)
         {
             throw ReadFailure($"Save table {table.Name} row {rowNo} has no column {columnNo}.");

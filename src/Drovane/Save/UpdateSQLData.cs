@@ -272,16 +272,16 @@ public sealed class UpdateSQLData : Behaviour
     /// <summary>Loads Daily_Mission row <paramref name="raw"/> as the current mission.</summary>
     public void GetMissionInfo(int raw)
     {
-        var db = Db;
-        missionID = Mission(db, 0, raw);
-        missionMsg = db.Get_Daily_Mission_Info(1, raw);
-        missionTarget = Mission(db, 2, raw);
-        missionAchiveTarget = Mission(db, 3, raw);
-        missionIscomplete = Mission(db, 4, raw);
-        missionEarned = Mission(db, 5, raw);
-        missionIsClaim = Mission(db, 6, raw);
-        missionPowerId = Mission(db, 7, raw);
-        missionTypeId = Mission(db, 8, raw);
+        var row = Db.Get_Daily_Mission_Row(raw);
+        missionID = Mission(row, 0, raw);
+        missionMsg = ExistingDBScript.Column(row, SaveSchema.DailyMission, 1, raw);
+        missionTarget = Mission(row, 2, raw);
+        missionAchiveTarget = Mission(row, 3, raw);
+        missionIscomplete = Mission(row, 4, raw);
+        missionEarned = Mission(row, 5, raw);
+        missionIsClaim = Mission(row, 6, raw);
+        missionPowerId = Mission(row, 7, raw);
+        missionTypeId = Mission(row, 8, raw);
     }
 
     /// <summary>
@@ -372,8 +372,8 @@ public sealed class UpdateSQLData : Behaviour
     private static int PlayArea(ExistingDBScript db, int column) =>
         Number(db.Get_Playarea_Info(column, 1), SaveSchema.PlayArea, 1, column);
 
-    private static int Mission(ExistingDBScript db, int column, int row) =>
-        Number(db.Get_Daily_Mission_Info(column, row), SaveSchema.DailyMission, row, column);
+    private static int Mission(string[] columns, int column, int row) =>
+        Number(ExistingDBScript.Column(columns, SaveSchema.DailyMission, column, row), SaveSchema.DailyMission, row, column);
 
     /// <summary>A decimal whole number with blanks around it; anything else fails the load and names where it came from.</summary>
     internal static int Number(string text, SaveTable table, int row, int column)
