@@ -310,7 +310,7 @@ public sealed class DataService : IDisposable
             Total_Magnet = totalMagnet,
             Total_Bhavander = totalBhavander,
         };
-        _general.Write(idNo, totalCoin, totalEXP, totalMissile, totalBomb, totalMagnet, totalBhavander);
+        _general.Write(idNo, null, totalCoin, totalEXP, totalMissile, totalBomb, totalMagnet, totalBhavander);
         return g;
     }
 
@@ -375,7 +375,7 @@ public sealed class DataService : IDisposable
             Maelstrom_Time = maelstromTime,
             Coin_Speed = coinSpeed,
         };
-        _playArea.Write(idNo, selectedCar, magnetGround, bombGround, missileGround, maelstromGround, magnetTime, maelstromTime, coinSpeed);
+        _playArea.Write(idNo, null, selectedCar, magnetGround, bombGround, missileGround, maelstromGround, magnetTime, maelstromTime, coinSpeed);
         return p;
     }
 
@@ -657,40 +657,84 @@ public sealed class DataService : IDisposable
 
     // Hands a row's overwrite to the writer; a later overwrite of the same row, queued right
     // behind it, replaces it before it starts.
-    private void Queue(Statement statement, SaveTable table, object[] values)
+    private void Queue(RowWrite job)
     {
         HandedOver++;
-        _writer.Post(new RowWrite(this, statement, table, values));
+        _writer.Post(job);
     }
 
-    /// <summary>One queued overwrite; it stands for every save point of its row it replaced, so a refusal counts them all.</summary>
+    // One key object per row, so the writer can tell a row's overwrites apart without a key made
+    // at every save.
+    private readonly Dictionary<(SaveTable Table, int Id), object> _rowKeys = new();
+
+    private object RowKey(SaveTable table, int id)
+    {
+        lock (_rowKeys)
+        {
+            if (!_rowKeys.TryGetValue((table, id), out var key))
+            {
+                key = new object();
+                _rowKeys[(table, id)] = key;
+            }
+
+            return key;
+        }
+    }
+
+    /// <summary>
+    /// One queued overwrite; it stands for every save point of its row it replaced, so a refusal
+    /// counts them all. Each table's statement keeps the ones that have run or were replaced, with
+    /// their values, and uses them again: a save in play allocates nothing of its own.
+    /// </summary>
     private sealed class RowWrite : IWriteBehindJob
     {
-        private readonly DataService _owner;
         private readonly Statement _statement;
-        private readonly SaveTable _table;
-        private readonly object[] _values;
-        private int _saves = 1;
+        private int _saves;
 
-        public RowWrite(DataService owner, Statement statement, SaveTable table, object[] values)
+        public RowWrite(Statement statement, int columns)
         {
-            _owner = owner;
             _statement = statement;
-            _table = table;
-            _values = values;
-            Key = (table.Name, (int)values[0]);
+            Values = new object[columns];
         }
 
-        public object? Key { get; }
+        /// <summary>The row's values in column order, the id first.</summary>
+        public object[] Values { get; private set; }
 
-        public void Replaces(IWriteBehindJob earlier) => _saves += ((RowWrite)earlier)._saves;
+        public object? Key { get; private set; }
+
+        public void Begin(object key)
+        {
+            Key = key;
+            _saves = 1;
+        }
+
+        public void Replaces(IWriteBehindJob earlier)
+        {
+            var replaced = (RowWrite)earlier;
+            _saves += replaced._saves;
+            replaced._statement.GiveBack(replaced);
+        }
 
         public void Run()
         {
-            lock (_owner._gate)
+            try
             {
-                _owner.RetryUnsaved(_statement, (int)_values[0]);
-                _owner.Written(_statement, _table, _values, _statement.Execute(_values), _saves);
+                var owner = _statement.Owner;
+                lock (owner._gate)
+                {
+                    owner.RetryUnsaved(_statement, (int)Values[0]);
+                    var failure = _statement.Execute(Values);
+                    owner.Written(_statement, _statement.Table, Values, failure, _saves);
+                    if (failure is not null)
+                    {
+                        // The refused values wait in the unsaved rows; this job gets a new array.
+                        Values = new object[Values.Length];
+                    }
+                }
+            }
+            finally
+            {
+                _statement.GiveBack(this);
             }
         }
     }
@@ -777,6 +821,12 @@ public sealed class DataService : IDisposable
         private readonly SqliteParameter _selectId;
         private readonly SqliteCommand _update;
         private readonly SqliteParameter[] _values;
+
+        private readonly Stack<RowWrite> _spare = new();
+
+        public DataService Owner => _owner;
+
+        public SaveTable Table => _table;
 
         public Statement(DataService owner, SqliteConnection connection, SaveTable table)
         {
@@ -885,22 +935,67 @@ public sealed class DataService : IDisposable
         }
 
         /// <summary>
-        /// Overwrites the row, behind the frame: the values are queued for the writer thread. A
+        /// Overwrites row <paramref name="id"/>, behind the frame: the values are queued for the
+        /// writer thread. <paramref name="text"/> is the table's text column (null for a table
+        /// without one), <paramref name="numbers"/> the other columns after the id, in order. A
         /// write the database refuses (disk full, read-only file, locked past the wait) is logged
         /// and counted, and the game plays on: its callers keep the values in memory, and the row is
         /// written again at the next save of any row. Inside a transaction the row is written at
         /// once and a refusal is thrown, so the transaction can roll back.
         /// </summary>
-        public void Write(params object[] values)
+        public void Write(int id, string? text, params ReadOnlySpan<int> numbers)
         {
+            int columns = _values.Length;
+            if (numbers.Length != columns - (_table.TextColumn > 0 ? 2 : 1) || (text is null) != (_table.TextColumn <= 0))
+            {
+                throw new ArgumentException($"Save table {_table.Name} takes {columns} columns.", nameof(numbers));
+            }
+
+            var job = Rent();
+            var values = job.Values;
+            values[0] = Boxed(values[0], id);
+            for (int c = 1, n = 0; c < columns; c++)
+            {
+                values[c] = c == _table.TextColumn ? text! : Boxed(values[c], numbers[n++]);
+            }
+
             if (_owner._inTransaction)
             {
-                Execute(values);
-                _owner._writtenInTransaction.Add((_table, (int)values[0]));
+                try
+                {
+                    Execute(values);
+                    _owner._writtenInTransaction.Add((_table, id));
+                }
+                finally
+                {
+                    GiveBack(job);
+                }
+
                 return;
             }
 
-            _owner.Queue(this, _table, values);
+            job.Begin(_owner.RowKey(_table, id));
+            _owner.Queue(job);
+        }
+
+        // The box a column already holds when its number has not changed: most saves change one.
+        private static object Boxed(object? held, int value) => held is int old && old == value ? held : value;
+
+        private RowWrite Rent()
+        {
+            lock (_spare)
+            {
+                return _spare.Count > 0 ? _spare.Pop() : new RowWrite(this, _values.Length);
+            }
+        }
+
+        /// <summary>Takes back a job that has run, or was replaced before it ran.</summary>
+        public void GiveBack(RowWrite job)
+        {
+            lock (_spare)
+            {
+                _spare.Push(job);
+            }
         }
 
         /// <summary>Runs the overwrite (the caller holds the connection's lock); returns the database's refusal, or null when the row was written.</summary>

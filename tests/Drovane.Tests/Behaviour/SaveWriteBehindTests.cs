@@ -159,6 +159,30 @@ public sealed class SaveWriteBehindTests
     }
 
     [Fact]
+    public void Saves_AfterTheFirst_AllocateOnlyTheRecordTheyReturnAndTheNumberThatChanged()
+    {
+        // A missile launched or picked up saves the stock at once, in a frame of play.
+        using var t = new TestRuntime();
+        using var ds = Open(t);
+        long cheapest = long.MaxValue;
+        for (int i = 0; i < 5; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Totals(ds, 100 + i);
+            long cost = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i > 0)
+            {
+                cheapest = Math.Min(cheapest, cost);
+            }
+
+            ds.WaitForWrites();
+        }
+
+        Assert.InRange(cheapest, 0, 96);
+        Assert.Equal(104, SaveFixture.Scalar(ds.WorkingPath, "SELECT Total_Coin FROM General"));
+    }
+
+    [Fact]
     public void MissionRows_ReadOnce_ThenServedFromMemory_InStepWithWritesClaimsAndRollBacks()
     {
         // A mission's hand-over reads its rows column by column in a frame of play: after the first
