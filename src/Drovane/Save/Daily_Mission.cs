@@ -15,6 +15,9 @@ public sealed class Daily_Mission
     public int Power_Id;
     public int Mission_Type_Id;
 
+    /// <summary>A row of its own with the same fields, for a copy kept apart from the one handed out.</summary>
+    internal Daily_Mission Copy() => (Daily_Mission)MemberwiseClone();
+
     // Bare commas, unlike the other records: the mission text comes back without a leading blank.
     public override string ToString() => string.Format(
         CultureInfo.InvariantCulture,

@@ -396,7 +396,7 @@ public sealed class DataService : IDisposable
         {
             if (missions.TryGetValue(rowID, out var kept))
             {
-                return Copy(kept);
+                return kept.Copy();
             }
         }
 
@@ -405,7 +405,7 @@ public sealed class DataService : IDisposable
         {
             lock (_missionsGate)
             {
-                missions[rowID] = Copy(read);
+                missions[rowID] = read.Copy();
             }
         }
 
@@ -423,19 +423,6 @@ public sealed class DataService : IDisposable
         IsClaim = row.Int(6),
         Power_Id = row.Int(7),
         Mission_Type_Id = row.Int(8),
-    };
-
-    private static Daily_Mission Copy(Daily_Mission m) => new()
-    {
-        ID = m.ID,
-        Message = m.Message,
-        Target = m.Target,
-        Achive_Target = m.Achive_Target,
-        IsComplete = m.IsComplete,
-        Earned_Price = m.Earned_Price,
-        IsClaim = m.IsClaim,
-        Power_Id = m.Power_Id,
-        Mission_Type_Id = m.Mission_Type_Id,
     };
 
     private Dictionary<int, Daily_Mission> Missions()
@@ -475,7 +462,7 @@ public sealed class DataService : IDisposable
         {
             if (_missions is not null)
             {
-                _missions[idNo] = Copy(m);
+                _missions[idNo] = m.Copy();
             }
         }
 
