@@ -14,11 +14,14 @@ public sealed class ArenaBench : IBench
 {
     public string Name => "arena";
 
-    public string Description => "headless arena: player on autopilot, police (--police N[,N...], default 7), all pickups; time and bytes per frame";
+    public string Description => "headless arena: player on autopilot, police (--police N[,N...], default 7), all pickups; time and bytes per frame; --rounds N (default 5) plays each count N times over for the game's own spread";
+
+    private const int Frames = 6000;
 
     public void Run(IReadOnlyList<string> args)
     {
         var counts = PoliceCounts(args);
+        int rounds = Rounds(args);
 
         // The window builds the generated content (meshes, pictures, sounds) on workers while the
         // menu shows, so a player's arena finds it made. Without a window nothing does, and the
@@ -27,7 +30,41 @@ public sealed class ArenaBench : IBench
         var medians = new List<(int Police, double MedianMs)>();
         foreach (int police in counts)
         {
-            medians.Add((police, RunArena(police)));
+            // Every round plays the same seeded run, frame for frame, so the least time each frame
+            // took over the rounds is its own work with little of the machine's noise in it.
+            var least = new double[Frames];
+            Array.Fill(least, double.MaxValue);
+            var frameMedians = new List<double>();
+            string? first = null;
+            bool same = true;
+            for (int round = 0; round < rounds; round++)
+            {
+                var (median, times, end) = RunArena(police);
+                frameMedians.Add(median);
+                for (int i = 0; i < Frames; i++)
+                {
+                    least[i] = Math.Min(least[i], times[i]);
+                }
+
+                first ??= end;
+                same &= end == first;
+            }
+
+            frameMedians.Sort();
+            medians.Add((police, frameMedians[frameMedians.Count / 2]));
+            if (rounds > 1)
+            {
+                if (same)
+                {
+                    Array.Sort(least);
+                    double median = least[Frames / 2], p99 = least[(int)(Frames * 0.99)];
+                    Console.WriteLine($"the game's own spread at {police} police: each frame's least time over {rounds} identical rounds: median {median:0.000} ms, p99 {p99:0.000} ms, max {least[^1]:0.000} ms, p99/median {p99 / median:0.00}");
+                }
+                else
+                {
+                    Console.WriteLine($"the {rounds} rounds at {police} police did not end alike, so their frames do not compare one to one: no figure of the game's own spread");
+                }
+            }
         }
 
         if (medians.Count > 1)
@@ -67,7 +104,24 @@ public sealed class ArenaBench : IBench
         return counts.Count == 0 ? [7] : counts;
     }
 
-    private static double RunArena(int police)
+    /// <summary>The <c>--rounds N</c> of the arguments (at least 1); 5 without the option.</summary>
+    private static int Rounds(IReadOnlyList<string> args)
+    {
+        for (int i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] == "--rounds")
+            {
+                return int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) is var n and >= 1
+                    ? n
+                    : throw new ArgumentException($"--rounds must be at least 1: {args[i + 1]}", nameof(args));
+            }
+        }
+
+        return 5;
+    }
+
+    /// <summary>One seeded run: its median frame, each measured frame's time in order, and a few words on how it ended.</summary>
+    private static (double MedianMs, double[] Times, string End) RunArena(int police)
     {
         string dir = Path.Combine(Path.GetTempPath(), "drovane-bench-" + Guid.NewGuid().ToString("N"));
         using var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = dir, LogToConsole = false, LogToFile = false });
@@ -105,11 +159,12 @@ public sealed class ArenaBench : IBench
 
         using var sites = Environment.GetEnvironmentVariable("DROVANE_BENCH_ALLOCATIONS") == "1" ? new AllocationSites() : null;
         sites?.Start();
-        var result = Measure.Repeat(600, 6000, () =>
+        var times = new double[Frames];
+        var result = Measure.Repeat(600, Frames, () =>
         {
             KeepAlive();
             runtime.Tick(1f / 60f);
-        });
+        }, null, times);
         sites?.Stop();
         foreach (var (type, bytes) in sites?.Top(15) ?? [])
         {
@@ -118,7 +173,7 @@ public sealed class ArenaBench : IBench
 
         Measure.Print($"arena frame (autopilot, {police} police, pickups)", result);
         Console.WriteLine($"police: {director.PoliceCount}, objects: {runtime.Objects.Count}, run state: {director._gameState}, p99/median {result.P99Ms / result.MedianMs:0.00}");
-        var fixedWork = Measure.FixedWork(result.MedianMs, 6000);
+        var fixedWork = Measure.FixedWork(result.MedianMs, Frames);
         Console.WriteLine($"the machine: a fixed piece of work of the same length ({fixedWork.MedianMs:0.000} ms), timed as often: p99/median {fixedWork.P99Ms / fixedWork.MedianMs:0.00}");
         try
         {
@@ -128,6 +183,8 @@ public sealed class ArenaBench : IBench
         {
         }
 
-        return result.MedianMs;
+        var at = director.goPlayer?.Transform.Position ?? default;
+        string end = FormattableString.Invariant($"{director.PoliceCount} police, {runtime.Objects.Count} objects, player at {at.X:R} {at.Y:R} {at.Z:R}, {Drovane.Run.Hud.UIManager.Instance?.coinINT} coins");
+        return (result.MedianMs, times, end);
     }
 }

@@ -11,7 +11,10 @@ public static class Measure
     public static Result Repeat(int warmup, int count, Action body) => Repeat(warmup, count, body, null);
 
     /// <summary>As <see cref="Repeat(int, int, Action)"/>; <paramref name="untimed"/> runs after each call of the body, outside the timing (work the body handed to another thread).</summary>
-    public static Result Repeat(int warmup, int count, Action body, Action? untimed)
+    public static Result Repeat(int warmup, int count, Action body, Action? untimed) => Repeat(warmup, count, body, untimed, null);
+
+    /// <summary>As <see cref="Repeat(int, int, Action, Action?)"/>, also leaving each call's time, in call order, in <paramref name="timesInOrder"/> (at least <paramref name="count"/> long).</summary>
+    public static Result Repeat(int warmup, int count, Action body, Action? untimed, double[]? timesInOrder)
     {
         ArgumentNullException.ThrowIfNull(body);
         for (int i = 0; i < warmup; i++)
@@ -37,6 +40,11 @@ public static class Measure
         }
 
         long after = last;
+        if (timesInOrder is not null)
+        {
+            samples.AsSpan().CopyTo(timesInOrder);
+        }
+
         Array.Sort(samples);
         return new Result(
             samples[count / 2],
@@ -96,5 +104,5 @@ public static class Measure
     }
 
     public static void Print(string label, Result r) =>
-        Console.WriteLine($"{label}: median {r.MedianMs:0.000} ms, p99 {r.P99Ms:0.000} ms, max {r.MaxMs:0.000} ms, {r.BytesPerCall:0.#} bytes/call{(r.AllocatingCalls >= 0 ? $" ({r.AllocatingCalls} calls allocated)" : "")}, gen0 GCs {r.Gen0Collections}");
+        Console.WriteLine($"{label}: median {r.MedianMs:0.000} ms, p99 {r.P99Ms:0.000} ms, max {r.MaxMs:0.000} ms, {r.BytesPerCall:0.0#} bytes/call{(r.AllocatingCalls >= 0 ? $" ({r.AllocatingCalls} calls allocated)" : "")}, gen0 GCs {r.Gen0Collections}");
 }

@@ -30,8 +30,12 @@ internal sealed class RoutineState
     internal IYieldCondition? Condition;
     internal Routine Awaited;
 
+    // The routine as started (the bottom of the stack), told when it is let go of if it is a kept one.
+    private IEnumerator? _root;
+
     internal void Begin(Behaviour owner, IEnumerator top, string? name)
     {
+        _root = top;
         Owner = owner;
         Name = name;
         IsRunning = true;
@@ -49,6 +53,13 @@ internal sealed class RoutineState
     internal void Retire()
     {
         Stop();
+        if (_root is IKeptRoutine kept)
+        {
+            _root = null;
+            kept.Ended();
+        }
+
+        _root = null;
         Generation++;
         Owner = null!;
         Name = null;

@@ -39,7 +39,19 @@ public sealed class Bhavander : Behaviour
     /// <summary>The whirlwind's time: ends it and has the director lay a replacement pickup.</summary>
     public IEnumerator enumerator()
     {
-        yield return new WaitForSeconds(timer);
+        if (_wait?.Seconds != timer)
+        {
+            _wait = new WaitForSeconds(timer);
+        }
+
+        return _timers.Next(this, 0, _wait);
+    }
+
+    private WaitForSeconds? _wait;
+
+    // A routine kept for the whirlwind's time, which starts at every maelstrom collected.
+    private readonly StepRoutines<Bhavander, int> _timers = new(static (whirl, _, _) =>
+    {
         var director = DemonstratorManager.Instance;
         if (director is not null)
         {
@@ -47,9 +59,10 @@ public sealed class Bhavander : Behaviour
             director.StartRoutine(nameof(DemonstratorManager.BhavanderSpawn));
         }
 
-        StopRoutine(nameof(enumerator));
-        SceneObject.SetActive(false);
-    }
+        whirl.StopRoutine(nameof(enumerator));
+        whirl.SceneObject.SetActive(false);
+        return StepRoutine.Done;
+    });
 
     protected override void OnTriggerEnter(Collider other)
     {

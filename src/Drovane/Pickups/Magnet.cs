@@ -34,11 +34,24 @@ public sealed class Magnet : Behaviour
     /// <summary>The field's time: switches it off, then has the director lay a replacement magnet.</summary>
     public IEnumerator enumerator()
     {
-        yield return new WaitForSeconds(timer);
-        SceneObject.SetActive(false);
-        DemonstratorManager.Instance?.StartRoutine(nameof(DemonstratorManager.MagnetSpawn));
-        StopRoutine(nameof(enumerator));
+        if (_wait?.Seconds != timer)
+        {
+            _wait = new WaitForSeconds(timer);
+        }
+
+        return _timers.Next(this, 0, _wait);
     }
+
+    private WaitForSeconds? _wait;
+
+    // A routine kept for the field's time, which starts at every magnet collected.
+    private readonly StepRoutines<Magnet, int> _timers = new(static (magnet, _, _) =>
+    {
+        magnet.SceneObject.SetActive(false);
+        DemonstratorManager.Instance?.StartRoutine(nameof(DemonstratorManager.MagnetSpawn));
+        magnet.StopRoutine(nameof(enumerator));
+        return StepRoutine.Done;
+    });
 
     protected override void OnTriggerEnter(Collider other)
     {

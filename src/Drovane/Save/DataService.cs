@@ -300,7 +300,8 @@ public sealed class DataService : IDisposable
 
     public General UpdateUserData(int idNo, int totalCoin, int totalEXP, int totalMissile, int totalBomb, int totalMagnet, int totalBhavander)
     {
-        var g = new General
+        SaveUserData(idNo, totalCoin, totalEXP, totalMissile, totalBomb, totalMagnet, totalBhavander);
+        return new General
         {
             ID = idNo,
             Total_Coin = totalCoin,
@@ -310,9 +311,11 @@ public sealed class DataService : IDisposable
             Total_Magnet = totalMagnet,
             Total_Bhavander = totalBhavander,
         };
-        _general.Write(idNo, null, totalCoin, totalEXP, totalMissile, totalBomb, totalMagnet, totalBhavander);
-        return g;
     }
+
+    /// <summary>As <see cref="UpdateUserData"/>, without making the row's record: the save made at every launch and pickup in play.</summary>
+    public void SaveUserData(int idNo, int totalCoin, int totalEXP, int totalMissile, int totalBomb, int totalMagnet, int totalBhavander) =>
+        _general.Write(idNo, null, totalCoin, totalEXP, totalMissile, totalBomb, totalMagnet, totalBhavander);
 
     public Update_Power_Price? Get_Power_Update(int rowID) => _powerPrice.Read(rowID, static row => new Update_Power_Price
     {
@@ -965,8 +968,23 @@ public sealed class DataService : IDisposable
             _owner.Queue(job);
         }
 
-        // The box a column already holds when its number has not changed: most saves change one.
-        private static object Boxed(object? held, int value) => held is int old && old == value ? held : value;
+        // The box a column already holds when its number has not changed (most saves change one),
+        // else a shared one for the small numbers stocks and levels are.
+        private static object Boxed(object? held, int value) =>
+            held is int old && old == value ? held : (uint)value < (uint)SmallBoxes.Length ? SmallBoxes[value] : value;
+
+        private static readonly object[] SmallBoxes = MakeSmallBoxes(1024);
+
+        private static object[] MakeSmallBoxes(int count)
+        {
+            var boxes = new object[count];
+            for (int i = 0; i < count; i++)
+            {
+                boxes[i] = i;
+            }
+
+            return boxes;
+        }
 
         private RowWrite Rent()
         {

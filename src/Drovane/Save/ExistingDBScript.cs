@@ -120,7 +120,7 @@ public sealed class ExistingDBScript : Behaviour
         Pieces(Ds.Get_Daily_Mission_Info(rowNo)?.ToString(), SaveSchema.DailyMission, 0, rowNo);
 
     public void UpdateUserData(int idNo, int totalCoin, int totalEXP, int totalMissile, int totalBomb, int totalMagnet, int totalBhavander) =>
-        Ds.UpdateUserData(idNo, totalCoin, totalEXP, totalMissile, totalBomb, totalMagnet, totalBhavander);
+        Ds.SaveUserData(idNo, totalCoin, totalEXP, totalMissile, totalBomb, totalMagnet, totalBhavander);
 
     public void Update_UpdatePower_Price(int idNo, string powerName, int price1, int price2, int price3, int price4, int price5, int price6, int currentStatus, int currentValue) =>
         Ds.Update_Update_Power_Price(idNo, powerName, price1, price2, price3, price4, price5, price6, currentStatus, currentValue);

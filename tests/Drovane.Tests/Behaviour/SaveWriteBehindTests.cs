@@ -158,8 +158,10 @@ public sealed class SaveWriteBehindTests
         Assert.Equal("0|1|0", f.State(2));
     }
 
-    [Fact]
-    public void Saves_AfterTheFirst_AllocateOnlyTheRecordTheyReturnAndTheNumberThatChanged()
+    [Theory]
+    [InlineData(100, 0)] // a stock or a level: the small numbers have boxes of their own
+    [InlineData(5000, 24)] // a larger total: the changed number is boxed
+    public void Saves_AfterTheFirst_AllocateAtMostTheNumberThatChanged(int coins, long most)
     {
         // A missile launched or picked up saves the stock at once, in a frame of play.
         using var t = new TestRuntime();
@@ -168,7 +170,7 @@ public sealed class SaveWriteBehindTests
         for (int i = 0; i < 5; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Totals(ds, 100 + i);
+            ds.SaveUserData(1, coins + i, 0, 3, 3, 0, 0);
             long cost = GC.GetAllocatedBytesForCurrentThread() - before;
             if (i > 0)
             {
@@ -178,8 +180,8 @@ public sealed class SaveWriteBehindTests
             ds.WaitForWrites();
         }
 
-        Assert.InRange(cheapest, 0, 96);
-        Assert.Equal(104, SaveFixture.Scalar(ds.WorkingPath, "SELECT Total_Coin FROM General"));
+        Assert.InRange(cheapest, 0, most);
+        Assert.Equal(coins + 4, SaveFixture.Scalar(ds.WorkingPath, "SELECT Total_Coin FROM General"));
     }
 
     [Fact]

@@ -290,12 +290,21 @@ public sealed partial class DemonstratorManager
         return r;
     }
 
-    public IEnumerator CoinGroupSpawn()
+    /// <summary>A coin formation, laid a frame after it is started.</summary>
+    public IEnumerator CoinGroupSpawn() => _coinGroups.Next(this, 0, null);
+
+    // Formations start often in a long run; their routines are kept rather than made each time.
+    private readonly StepRoutines<DemonstratorManager, int> _coinGroups = new(static (d, _, _) =>
     {
-        yield return null;
+        d.LayCoinGroup();
+        return StepRoutine.Done;
+    });
+
+    private void LayCoinGroup()
+    {
         if (!InPlay)
         {
-            yield break;
+            return;
         }
 
         int temp = genericRandomFunction(0, 20);
@@ -305,7 +314,7 @@ public sealed partial class DemonstratorManager
             var v = genericVector3(temp, 70, 100, CoinHeight);
             if (!InsideArena(v) && !TrySpawnPoint(70, 100, CoinHeight, out v))
             {
-                yield break;
+                return;
             }
 
             // Formations come back to their pools once their coins are collected.
@@ -330,58 +339,61 @@ public sealed partial class DemonstratorManager
         }
     }
 
-    public IEnumerator MagnetSpawn()
+    /// <summary>Lays magnet pickups, a second after it starts, until there are as many as the play area allows.</summary>
+    public IEnumerator MagnetSpawn() => _magnetSpawns.Next(this, 0, OneSecond);
+
+    private readonly StepRoutines<DemonstratorManager, int> _magnetSpawns = new(static (d, _, call) =>
     {
-        yield return OneSecond;
-        maxMagnet = UpdateSQLData.Instance?.playareaMagnet ?? 0;
-        // A limit of 0 lays nothing, rather than one magnet that the count then never matches.
-        while (maxMagnet > 0)
+        if (call == 0)
         {
-            yield return null;
-            if (!TrySpawnPoint(70, 100, 1f, out var at))
+            // A limit of 0 lays nothing, rather than one magnet that the count then never matches.
+            d.maxMagnet = UpdateSQLData.Instance?.playareaMagnet ?? 0;
+        }
+        else if (d.TrySpawnPoint(70, 100, 1f, out var at))
+        {
+            if (d.magnetGameobject is not null)
             {
-                continue;
+                ObjectPool.Of(d.Runtime, d.magnetGameobject).Spawn(at, Quaternion.Identity);
             }
 
-            if (magnetGameobject is not null)
+            d.magnetCount++;
+            if (d.magnetCount >= d.maxMagnet)
             {
-                ObjectPool.Of(Runtime, magnetGameobject).Spawn(at, Quaternion.Identity);
-            }
-
-            magnetCount++;
-            if (magnetCount >= maxMagnet)
-            {
-                magnetCount--;
-                yield break;
+                d.magnetCount--;
+                return StepRoutine.Done;
             }
         }
-    }
 
-    public IEnumerator BhavanderSpawn()
+        // Tries again next frame while the limit allows any.
+        return d.maxMagnet > 0 ? null : StepRoutine.Done;
+    });
+
+    /// <summary>Lays maelstrom pickups, a second after it starts, until there are as many as the play area allows.</summary>
+    public IEnumerator BhavanderSpawn() => _bhavanderSpawns.Next(this, 0, OneSecond);
+
+    private readonly StepRoutines<DemonstratorManager, int> _bhavanderSpawns = new(static (d, _, call) =>
     {
-        yield return OneSecond;
-        maxBhavander = UpdateSQLData.Instance?.playareaMaelstrom ?? 0;
-        while (maxBhavander > 0)
+        if (call == 0)
         {
-            yield return null;
-            if (!TrySpawnPoint(70, 100, 1f, out var at))
+            d.maxBhavander = UpdateSQLData.Instance?.playareaMaelstrom ?? 0;
+        }
+        else if (d.TrySpawnPoint(70, 100, 1f, out var at))
+        {
+            if (d.bhavanderGameobject is not null)
             {
-                continue;
+                ObjectPool.Of(d.Runtime, d.bhavanderGameobject).Spawn(at, Quaternion.Identity);
             }
 
-            if (bhavanderGameobject is not null)
+            d.bhavanderCount++;
+            if (d.bhavanderCount >= d.maxBhavander)
             {
-                ObjectPool.Of(Runtime, bhavanderGameobject).Spawn(at, Quaternion.Identity);
-            }
-
-            bhavanderCount++;
-            if (bhavanderCount >= maxBhavander)
-            {
-                bhavanderCount--;
-                yield break;
+                d.bhavanderCount--;
+                return StepRoutine.Done;
             }
         }
-    }
+
+        return d.maxBhavander > 0 ? null : StepRoutine.Done;
+    });
 
     public IEnumerator initMissileOnGround()
     {
@@ -426,26 +438,29 @@ public sealed partial class DemonstratorManager
     }
 
     /// <summary>A collected missile pickup comes back elsewhere 3 seconds later.</summary>
-    public void resetMissileOnGround(SceneObject pickup) => StartRoutine(ReturnPickup(pickup, 75, 150));
+    public void resetMissileOnGround(SceneObject pickup) => StartRoutine(ReturnPickup(pickup, 75, 150), nameof(ReturnPickup));
 
     /// <summary>A collected bomb pickup comes back elsewhere 3 seconds later.</summary>
-    public void resetBoomOnGround(SceneObject pickup) => StartRoutine(ReturnPickup(pickup, 75, 200));
+    public void resetBoomOnGround(SceneObject pickup) => StartRoutine(ReturnPickup(pickup, 75, 200), nameof(ReturnPickup));
 
-    private IEnumerator ReturnPickup(SceneObject pickup, int min, int max)
+    private IEnumerator ReturnPickup(SceneObject pickup, int min, int max) => _pickupReturns.Next(this, (pickup, min, max), ThreeSeconds);
+
+    // A pickup comes back at every collection; its routines are kept rather than made each time.
+    private readonly StepRoutines<DemonstratorManager, (SceneObject Pickup, int Min, int Max)> _pickupReturns = new(static (d, a, _) =>
     {
-        yield return ThreeSeconds;
-        Vector3 at;
-        while (!TrySpawnPoint(min, max, 1.5f, out at))
+        if (!d.TrySpawnPoint(a.Min, a.Max, 1.5f, out var at))
         {
-            yield return OneSecond;
+            return OneSecond;
         }
 
-        if (SceneObject.Exists(pickup))
+        if (SceneObject.Exists(a.Pickup))
         {
-            pickup.SetActive(true);
-            pickup.Transform.Position = at;
+            a.Pickup.SetActive(true);
+            a.Pickup.Transform.Position = at;
         }
-    }
+
+        return StepRoutine.Done;
+    });
 
     /// <summary>Brings a wrecked (hidden) police car back at a new place near the player, chasing again.</summary>
     public void resetBoot(SceneObject policeCar)
@@ -466,7 +481,7 @@ public sealed partial class DemonstratorManager
         {
             // No place inside the walls now: the car waits out of sight and comes back as soon as there is one.
             policeCar.SetActive(false);
-            StartRoutine(ReturnPoliceWhenPlaced(policeCar));
+            StartRoutine(_policeReturns.Next(this, policeCar, null), "ReturnPoliceWhenPlaced");
             return;
         }
 
@@ -497,14 +512,19 @@ public sealed partial class DemonstratorManager
         policeCar.SetActive(true);
     }
 
-    private IEnumerator ReturnPoliceWhenPlaced(SceneObject policeCar)
-    {
-        yield return null;
-        if (SceneObject.Exists(policeCar) && !policeCar.ActiveSelf)
+    // The next frame: the car comes back if it is still waiting (a routine kept, as wrecks are
+    // many; a few ready, for wrecks that come together).
+    private readonly StepRoutines<DemonstratorManager, SceneObject> _policeReturns = new(
+        static (d, car, _) =>
         {
-            resetBoot(policeCar);
-        }
-    }
+            if (SceneObject.Exists(car) && !car.ActiveSelf)
+            {
+                d.resetBoot(car);
+            }
+
+            return StepRoutine.Done;
+        },
+        ready: 4);
 
     /// <summary>Fires a missile from the car's nose at the next police car in turn.</summary>
     public void missileSpawn()
