@@ -11,7 +11,8 @@ namespace Drovane.Platform;
 /// <c>OnEnable</c> as on a new object, but not <c>Awake</c> or <c>Start</c> again, so a pooled
 /// behaviour resets its per-use state in <c>OnEnable</c>. <see cref="Recycle"/> deactivates a
 /// pooled object and keeps it for the next spawn (as a root object again), and destroys one that
-/// came from no pool.
+/// came from no pool; an object switched off while in use (a pickup collected and waiting to come
+/// back) is taken back as it is.
 /// Objects destroyed meanwhile (by a scene load) are dropped. One pool per template and runtime.
 /// </summary>
 public sealed class ObjectPool
@@ -80,10 +81,10 @@ public sealed class ObjectPool
             return;
         }
 
-        if (obj.GetComponent<PoolMember>() is not null)
+        if (obj.GetComponent<PoolMember>() is { } member)
         {
-            // A switched-off pooled object is back in its pool already, or waits to be.
-            if (obj.ActiveSelf)
+            // One back in its pool already has nothing left to do.
+            if (!member.InPool)
             {
                 obj.Runtime.ReleaseAtEndOfFrame(obj);
             }
@@ -104,7 +105,7 @@ public sealed class ObjectPool
                 continue;
             }
 
-
+            obj.GetComponent<PoolMember>()!.InPool = false;
             obj.Transform.Position = position;
             obj.Transform.Rotation = rotation;
             obj.SetActive(true);
@@ -127,7 +128,7 @@ public sealed class ObjectPool
             made.AddComponent<PoolMember>().Pool = this;
             Built++;
             made.SetActive(false);
-            _free.Push(made);
+            Keep(made);
         }
     }
 
@@ -187,6 +188,12 @@ public sealed class ObjectPool
 
         _particleScratch.Clear();
         obj.SetActive(false);
+        Keep(obj);
+    }
+
+    private void Keep(SceneObject obj)
+    {
+        obj.GetComponent<PoolMember>()!.InPool = true;
         _free.Push(obj);
     }
 
@@ -194,20 +201,25 @@ public sealed class ObjectPool
     public void Release(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (obj.GetComponent<PoolMember>()?.Pool != this)
+        var member = obj.GetComponent<PoolMember>();
+        if (member?.Pool != this)
         {
             throw new ArgumentException($"'{obj.Name}' did not come from the pool of {Template.Path}.", nameof(obj));
         }
 
         // Released now: a release asked for at the end of the frame has nothing left to do.
         obj.ReleasePending = false;
-        if (obj.IsDestroyed || !obj.ActiveSelf)
+        if (obj.IsDestroyed || member.InPool)
         {
             // Already released (or gone): keeping it twice would hand it out twice.
             return;
         }
 
-        obj.SetActive(false);
+        // One already switched off in use (waiting to be laid again) is taken back as it is.
+        if (obj.ActiveSelf)
+        {
+            obj.SetActive(false);
+        }
 
         // Whatever took it under its wing meanwhile lets go: a pooled object waits as a root.
         if (obj.Transform.Parent is not null)
@@ -215,7 +227,7 @@ public sealed class ObjectPool
             obj.Transform.SetParent(null, true);
         }
 
-        _free.Push(obj);
+        Keep(obj);
     }
 
     private sealed class Pools
@@ -228,4 +240,7 @@ public sealed class ObjectPool
 internal sealed class PoolMember : Component
 {
     public ObjectPool Pool { get; set; } = null!;
+
+    /// <summary>True while it waits in its pool, from its release until its next spawn.</summary>
+    public bool InPool { get; set; }
 }

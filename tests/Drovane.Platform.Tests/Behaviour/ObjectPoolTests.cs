@@ -239,6 +239,33 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void AnObjectSwitchedOffInUse_IsTakenBackAsItIs_OnceWhicheverWayItIsRecycled()
+    {
+        // A pickup collected and waiting to come back is switched off but still in use.
+        var pool = ObjectPool.Of(_t.Runtime, Burst());
+        var now = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        var later = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        _t.Frames(1);
+        now.SetActive(false);
+        later.SetActive(false);
+
+        ObjectPool.Recycle(now);
+        ObjectPool.Recycle(now);
+        ObjectPool.RecycleAtEndOfFrame(later);
+        Assert.Equal(1, pool.FreeCount);
+        _t.Frames(1);
+        ObjectPool.RecycleAtEndOfFrame(later);
+        _t.Frames(1);
+        Assert.Equal(2, pool.FreeCount);
+
+        var first = pool.Spawn(Vector3.One, Quaternion.Identity);
+        var second = pool.Spawn(Vector3.One, Quaternion.Identity);
+        Assert.Equal(new HashSet<SceneObject> { now, later }, new HashSet<SceneObject> { first, second });
+        Assert.True(first.ActiveInHierarchy && second.ActiveInHierarchy);
+        Assert.Equal(2, pool.Built);
+    }
+
+    [Fact]
     public void RecycleAtEndOfFrame_ThenRecycledAndSpawnedAgainInTheSameFrame_StaysInPlay()
     {
         var pool = ObjectPool.Of(_t.Runtime, Burst());

@@ -77,6 +77,34 @@ public sealed class MissionProgressTests
     }
 
     [Fact]
+    public void NextMissionOfTheSameKind_LaysThePooledItemAgain_AndTheDoneMissionsItemStaysAway()
+    {
+        using var f = new MissionFixture(
+            MissionFixture.Row(1, powerId: 8, typeId: 1, target: 3),
+            MissionFixture.Row(2, powerId: 8, typeId: 1, target: 3, isComplete: 0)).Start();
+        f.Run.Test.RunFor(1.3f);
+        var ring = f.Missions.goMissile!;
+        var pool = ObjectPool.Of(f.Run.Runtime, f.Missions.ringShape!);
+        Assert.Equal(1, pool.Built);
+
+        // Collected, so waiting to come back, when the mission is done another way.
+        PickupCollection.Collect(ring, withBursts: true);
+        f.Missions.missionCount = 3;
+        f.Run.Test.Frames(1);
+        Assert.Equal(2, f.Cache.missionID);
+        f.Run.Test.RunFor(0.7f);
+        Assert.False(ring.ActiveSelf);
+
+        f.Run.Test.RunFor(0.6f);
+        Assert.Same(ring, f.Missions.goMissile);
+        Assert.True(ring.ActiveSelf);
+        Assert.Equal(1, pool.Built);
+        Assert.Equal(0, f.Missions.missionCount);
+        PickupCollection.Collect(ring, withBursts: true);
+        Assert.Equal(1, f.Missions.missionCount);
+    }
+
+    [Fact]
     public void UpdateCoin_CoinMissionAfterCoinMission_CountsTheRunsCoinsFromItsStart()
     {
         using var f = new MissionFixture(

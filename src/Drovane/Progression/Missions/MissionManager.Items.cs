@@ -63,13 +63,11 @@ public sealed partial class MissionManager
             return;
         }
 
-        // One mission item at a time: the item of a mission before is no longer wanted.
-        if (goMissile is not null && !goMissile.IsDestroyed)
-        {
-            Runtime.Destroy(goMissile);
-        }
-
-        goMissile = Runtime.Instantiate(template, position, Quaternion.Identity);
+        // One mission item at a time: the item of a mission before goes back to its pool, for
+        // the next mission of its kind.
+        ObjectPool.Recycle(goMissile);
+        goMissile = ObjectPool.Of(Runtime, template).Spawn(position, Quaternion.Identity);
+        _itemUse++;
         if (TI is not null)
         {
             TI.m_targetIconOffScreen = goMissile;
@@ -106,29 +104,34 @@ public sealed partial class MissionManager
         ArgumentNullException.ThrowIfNull(item);
         if (missionCount < targetCount)
         {
-            StartRoutine(nameof(ReturnItem), item);
+            StartRoutine(ReturnItem(item), nameof(ReturnItem));
         }
     }
 
     /// <summary>Shows the same item again at a new place near the player's car.</summary>
-    public IEnumerator ReturnItem(SceneObject item)
+    public IEnumerator ReturnItem(SceneObject item) => _itemReturns.Next(this, (item, _itemUse), HalfSecond);
+
+    // Which laying of an item this is: a pooled item laid again for a later mission is another use.
+    private int _itemUse;
+
+    // An item comes back at every collection: its routines are kept rather than made each time.
+    private readonly StepRoutines<MissionManager, (SceneObject Item, int Use)> _itemReturns = new(static (m, a, _) =>
     {
-        Vector3 position;
-        do
+        // The mission may have changed meanwhile; the old item stays away then.
+        if (a.Item.IsDestroyed || a.Item != m.goMissile || a.Use != m._itemUse || !m.isOneTimeCall)
         {
-            yield return HalfSecond;
-
-            // The mission may have changed meanwhile; the old item stays away then.
-            if (item.IsDestroyed || item != goMissile || !isOneTimeCall)
-            {
-                yield break;
-            }
+            return StepRoutine.Done;
         }
-        while (!TryItemPosition(out position));
 
-        item.Transform.Position = position;
-        item.SetActive(true);
-    }
+        if (!m.TryItemPosition(out var position))
+        {
+            return HalfSecond;
+        }
+
+        a.Item.Transform.Position = position;
+        a.Item.SetActive(true);
+        return StepRoutine.Done;
+    });
 
     /// <summary>A place for the item near the player's car inside the walls; false when a few draws all fell outside.</summary>
     private bool TryItemPosition(out Vector3 v)

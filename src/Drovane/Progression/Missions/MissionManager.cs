@@ -263,6 +263,9 @@ public sealed partial class MissionManager : Behaviour
             goMissile.SetActive(false);
         }
 
+        // A collected item of this mission waiting to come back stays away: its mission is done.
+        _itemUse++;
+
         int row = cache.missionID;
         string message = cache.missionMsg ?? string.Empty;
         var (target, earned, power, type) = (cache.missionTarget, cache.missionEarned, cache.missionPowerId, cache.missionTypeId);
