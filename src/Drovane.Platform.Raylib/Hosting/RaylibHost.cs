@@ -28,6 +28,9 @@ public sealed class RaylibHost : IFrameRenderer
     private readonly WindowOptions _options;
     private readonly InputReader _input = new();
     private readonly WorldRenderer _world = new();
+
+    /// <summary>The window's world renderer (for tests of what it keeps on the GPU).</summary>
+    internal WorldRenderer World => _world;
     private readonly CanvasRenderer _canvas = new();
     private readonly AudioPlayer _audio = new();
 

@@ -14,7 +14,8 @@ namespace Drovane.Platform.Raylib.Rendering;
 /// <summary>
 /// GPU copies of the engine's meshes, textures and render textures, keyed by the engine object
 /// and re-made when its version changes. Entries not used for a while are freed, so a mesh the
-/// game dropped does not hold GPU memory for ever. Window thread only.
+/// game dropped does not hold GPU memory for ever (<see cref="SceneUploads"/> marks what live
+/// objects hold as used, drawn or not, and uploads it ahead of its first draw). Window thread only.
 /// </summary>
 internal sealed unsafe class GpuResources
 {
@@ -39,6 +40,7 @@ internal sealed unsafe class GpuResources
     /// <summary>The fewest triangles a piece is cut down to: below this a piece costs more as its own draw than its triangles do.</summary>
     internal const int FewestTrianglesPerPiece = 192;
     private const long EvictAfterFrames = 600;
+    private const int CleanUpEvery = 120;
 
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
@@ -77,11 +79,41 @@ internal sealed unsafe class GpuResources
 
     public int MeshCount => _meshes.Count;
 
+    /// <summary>True when the next <see cref="BeginFrame"/> frees what has not been used for a while.</summary>
+    public bool CleansUpNext => (_frame + 1) % CleanUpEvery == 0;
+
+    /// <summary>True when <paramref name="mesh"/> is on the GPU as it is now.</summary>
+    public bool Has(EngineMesh mesh) => _meshes.TryGetValue(mesh, out var entry) && entry.Version == mesh.Version;
+
+    /// <summary>Marks a mesh on the GPU as used now, without uploading it; false when it is not there as it is now.</summary>
+    public bool Touch(EngineMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var entry))
+        {
+            return false;
+        }
+
+        entry.LastUsed = _frame;
+        return entry.Version == mesh.Version;
+    }
+
+    /// <summary>Marks a texture on the GPU as used now, without uploading it; false when it is not there as it is now.</summary>
+    public bool Touch(EngineTexture texture)
+    {
+        if (texture is not EngineTexture2D t || !_textures.TryGetValue(t, out var entry))
+        {
+            return false;
+        }
+
+        entry.LastUsed = _frame;
+        return entry.Version == t.Version;
+    }
+
     /// <summary>Advances the use clock and frees what has not been used for a while (every few seconds).</summary>
     public void BeginFrame()
     {
         _frame++;
-        if (_frame % 120 != 0)
+        if (_frame % CleanUpEvery != 0)
         {
             return;
         }

@@ -27,9 +27,18 @@ internal sealed unsafe class SurfacePrograms
     {
         // Point lights only change the lit modes; the others share one program for both.
         pointLights &= mode is Shaders.ModeLit or Shaders.ModeMirror;
-        int key = mode + (textured ? Modes : 0) + (alphaTest ? Modes * 2 : 0) + (pointLights ? Modes * 4 : 0) + (vertexLit ? Modes * 8 : 0);
-        return _programs[key] ??= Load(mode, textured, alphaTest, pointLights, vertexLit);
+        return _programs[Key(mode, textured, alphaTest, pointLights, vertexLit)] ??= Load(mode, textured, alphaTest, pointLights, vertexLit);
     }
+
+    /// <summary>True when <see cref="Get"/> has that program made already.</summary>
+    public bool Has(int mode, bool textured, bool alphaTest, bool pointLights, bool vertexLit)
+    {
+        pointLights &= mode is Shaders.ModeLit or Shaders.ModeMirror;
+        return _programs[Key(mode, textured, alphaTest, pointLights, vertexLit)] is not null;
+    }
+
+    private static int Key(int mode, bool textured, bool alphaTest, bool pointLights, bool vertexLit) =>
+        mode + (textured ? Modes : 0) + (alphaTest ? Modes * 2 : 0) + (pointLights ? Modes * 4 : 0) + (vertexLit ? Modes * 8 : 0);
 
     public void UnloadAll()
     {

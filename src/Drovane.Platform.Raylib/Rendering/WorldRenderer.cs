@@ -31,7 +31,8 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
 {
     private static readonly Comparison<DrawItem> FarToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
 
-    private readonly GpuResources _gpu = new();
+    private readonly GpuResources _gpu;
+    private readonly SceneUploads _uploads;
     private readonly List<EngineCamera> _cameras = new(4);
     private readonly List<MeshRenderer> _renderers = new(256);
     private readonly List<DrawItem> _transparent = new(64);
@@ -62,6 +63,12 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
     private long _pass;
     private RenderQuality _quality = RenderQuality.High;
     private float _drawDistance;
+
+    public WorldRenderer()
+    {
+        _gpu = new GpuResources();
+        _uploads = new SceneUploads(_gpu, MissingPrograms, WarmPrograms);
+    }
 
     private readonly record struct DrawItem(MeshRenderer Renderer, int Slot, float Distance, Matrix4x4 World);
 
@@ -95,6 +102,11 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         EnsureLoaded();
         _runtime = runtime;
         RenderSettings.WorldOf(runtime).Backend = this;
+        if (_gpu.CleansUpNext)
+        {
+            _uploads.Survey(runtime);
+        }
+
         _gpu.BeginFrame();
         _gpu.FreeReleasedTargets();
         CamerasDrawn = 0;
@@ -120,6 +132,8 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         {
             RL.ClearBackground(new Raylib_cs.Color(30, 34, 44, 255));
         }
+
+        _uploads.Step(runtime);
     }
 
     /// <summary>Runs the before-render hooks for <paramref name="camera"/>, then draws it into its target.</summary>
@@ -591,6 +605,57 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         }
     }
 
+    /// <summary>True when <paramref name="mesh"/> is on the GPU as it is now.</summary>
+    internal bool HasUploaded(Drovane.Platform.Rendering.Mesh mesh) => _gpu.Has(mesh);
+
+    /// <summary>True when every program <paramref name="material"/> may be drawn with is made.</summary>
+    internal bool HasPrograms(EngineMaterial material) => !MissingPrograms(material);
+
+    private static int ModeOf(ShaderKind shader) => shader switch
+    {
+        ShaderKind.Unlit => Shaders.ModeUnlit,
+        ShaderKind.Mirror => Shaders.ModeMirror,
+        ShaderKind.Emissive => Shaders.ModeEmissive,
+        _ => Shaders.ModeLit,
+    };
+
+    // What a material may be drawn with at the quality drawn at: with or without point lights, and
+    // at medium lit per pixel or (a floor) per vertex. Each program takes a software renderer some
+    // milliseconds to make, so they are made ahead rather than at the first explosion's light.
+    private bool MissingPrograms(EngineMaterial m) => WarmPrograms(m, make: false);
+
+    private void WarmPrograms(EngineMaterial m) => WarmPrograms(m, make: true);
+
+    private bool WarmPrograms(EngineMaterial m, bool make)
+    {
+        if (m.Shader == ShaderKind.Sky)
+        {
+            return false;
+        }
+
+        int mode = ModeOf(m.Shader);
+        bool textured = m.MainTexture is not null;
+        bool alphaTest = m.Blending.Cutoff >= 0f;
+        bool missing = false;
+        for (int lit = 0; lit < 2; lit++)
+        {
+            bool vertexLit = lit == 1;
+            if (vertexLit ? _quality == RenderQuality.High : _quality == RenderQuality.Low)
+            {
+                continue;
+            }
+
+            for (int points = 0; points < 2; points++)
+            {
+                missing |= make
+                    ? _programs.Get(mode, textured, alphaTest, points == 1, vertexLit) is null
+                    : !_programs.Has(mode, textured, alphaTest, points == 1, vertexLit);
+            }
+        }
+
+        return missing;
+    }
+
     private void DrawSurface(Drovane.Platform.Rendering.Mesh mesh, EngineMaterial m, Matrix4x4 worldMatrix, float padding)
     {
         var entry = _gpu.Mesh(mesh);
@@ -602,14 +667,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         var (src, dst, depthWrite, cutoff, premultiply) = m.Blending;
         SetBlend(src, dst);
         SetDepthWrite(depthWrite);
-        int mode = m.Shader switch
-        {
-            ShaderKind.Unlit => Shaders.ModeUnlit,
-            ShaderKind.Mirror => Shaders.ModeMirror,
-            ShaderKind.Emissive => Shaders.ModeEmissive,
-            _ => Shaders.ModeLit,
-        };
-
+        int mode = ModeOf(m.Shader);
         var texture = _gpu.Texture(m.MainTexture);
         // Below high quality, surfaces are lit per vertex: all of them at low, the large flat
         // ones (the floor, which covers most of the screen) at medium.

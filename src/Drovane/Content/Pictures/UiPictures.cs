@@ -99,7 +99,9 @@ public static class UiPictures
     /// soft diagonal stripes, so the picture tells apart from a plain one by its pattern, not only
     /// by its colour.
     /// </summary>
-    public static Texture2D FlashVignette(string name, Color colour, bool hatched = false) => Get(name, () =>
+    public static Texture2D FlashVignette(string name, Color colour, bool hatched = false) => Made(name) ?? MakeFlashVignette(name, colour, hatched);
+
+    private static Texture2D MakeFlashVignette(string name, Color colour, bool hatched) => Get(name, () =>
     {
         var t = new Texture2D(128, 72, name) { Wrap = WrapMode.Clamp, Filter = FilterMode.Bilinear };
         for (var y = 0; y < t.Height; y++)
@@ -215,14 +217,22 @@ public static class UiPictures
     // Lazy, so a picture asked for on two threads at once (the start-up worker and the menu) is made once.
     private static Texture2D Get(string name, Func<Texture2D> build) => Cache.GetOrAdd(name, static (_, make) => new Lazy<Texture2D>(make), build).Value;
 
-    private static Texture2D Icon(string name, Action<Canvas> paint) => Get(name, () =>
+    // A picture already made, looked up outside the methods that build one: their closures are
+    // made as each is entered, and the HUD asks for its icons every frame.
+    private static Texture2D? Made(string name) => Cache.TryGetValue(name, out var made) ? made.Value : null;
+
+    private static Texture2D Icon(string name, Action<Canvas> paint) => Made(name) ?? MakeIcon(name, paint);
+
+    private static Texture2D MakeIcon(string name, Action<Canvas> paint) => Get(name, () =>
     {
         var c = new Canvas(IconSize, IconSize);
         paint(c);
         return c.ToTexture(name);
     });
 
-    private static Texture2D Button(string name, Color top, Color bottom) => Get(name, () =>
+    private static Texture2D Button(string name, Color top, Color bottom) => Made(name) ?? MakeButton(name, top, bottom);
+
+    private static Texture2D MakeButton(string name, Color top, Color bottom) => Get(name, () =>
     {
         var c = new Canvas(128, 96);
         var shape = Sdf.RoundRect(new Vector2(64f, 44f), new Vector2(58f, 38f), 22f);
