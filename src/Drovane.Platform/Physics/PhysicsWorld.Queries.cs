@@ -42,7 +42,8 @@ public sealed partial class PhysicsWorld
         _queryMask = layerMask;
         _queryTriggers = triggers;
         float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!_world.DynamicTree.RayCast(origin, dir, limit, _preFilter, _postFilter, out var proxy, out var normal, out float lambda))
+        // Without the engine's world there has never been a body to hit.
+        if (_engine is null || !_engine.DynamicTree.RayCast(origin, dir, limit, _preFilter, _postFilter, out var proxy, out var normal, out float lambda))
         {
             return false;
         }
@@ -105,7 +106,12 @@ public sealed partial class PhysicsWorld
         JVector c = centre;
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
         _queryHits.Clear();
-        _world.DynamicTree.Query(_queryHits, box);
+        if (_engine is null)
+        {
+            return 0;
+        }
+
+        _engine.DynamicTree.Query(_queryHits, box);
         int count = 0;
         for (int i = 0; i < _queryHits.Count; i++)
         {

@@ -17,6 +17,14 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        if (_engine is null)
+        {
+            // No body was ever made (the first makes the engine's world): only the 2D side steps.
+            Step2D(seconds);
+            DeliverNotifications();
+            return;
+        }
+
         if (seconds != _dampingStep)
         {
             _dampingStep = seconds;

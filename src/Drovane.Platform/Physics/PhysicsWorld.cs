@@ -25,7 +25,12 @@ public sealed partial class PhysicsWorld : IDisposable
     public const int AllLayers = ~0;
 
     private readonly Runtime _runtime;
-    private readonly World _world;
+
+    // The engine's world, made with the first body (or the first use that needs one): its first
+    // making in a process costs some 80 ms of the engine's own start-up, which a scene without
+    // bodies (the menu) need not wait for on its way to the first frame.
+    private World? _engine;
+    private JVector _gravity = new(0f, -9.81f, 0f);
     private readonly List<PhysicsBody> _bodies = new(128);
     private readonly List<PhysicsBody> _triggerBodies = new(64);
     private readonly Dictionary<int, Collider> _colliders = new(256);
@@ -64,8 +69,6 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        _world = CreateEngineWorld();
-        _world.BroadPhaseFilter = new LayerFilter(this);
         _onBeginCollide = OnBeginCollide;
         _preFilter = RayPreFilter;
         _postFilter = RayPostFilter;
@@ -75,15 +78,34 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The physics world of the current runtime.</summary>
     public static PhysicsWorld Current => Runtime.RequireCurrent().Physics;
 
+    /// <summary>The engine's world, made now if there is none yet.</summary>
+    private World _world => _engine ??= MakeEngine();
+
+    /// <summary>True once the engine's world is made: without it there has never been a body to step or find.</summary>
+    internal bool HasEngine => _engine is not null;
+
+    private World MakeEngine()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var world = CreateEngineWorld();
+        world.Gravity = _gravity;
+        world.BroadPhaseFilter = new LayerFilter(this);
+        return world;
+    }
+
     /// <summary>Gravity in world units per second², readable and writable at run time. Default (0, −9.81, 0).</summary>
     public Vector3 Gravity
     {
-        get => _world.Gravity;
+        get => _gravity;
         set
         {
             PhysicsChecks.Finite(value, nameof(value));
-            _world.Gravity = value;
-            WakeAll();
+            _gravity = value;
+            if (_engine is not null)
+            {
+                _engine.Gravity = value;
+                WakeAll();
+            }
         }
     }
 
@@ -91,7 +113,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public int BodyCount => _bodies.Count;
 
     /// <summary>Bodies in the engine's world, those kept aside for switched-off colliders and rigid bodies included.</summary>
-    internal int EngineBodyCount => _world.RigidBodies.Count;
+    internal int EngineBodyCount => _engine?.RigidBodies.Count ?? 0;
 
     internal static World CreateEngineWorld()
     {
@@ -682,7 +704,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         _disposed = true;
-        _world.Dispose();
+        _engine?.Dispose();
     }
 
     /// <summary>Rejects pairs that involve a trigger (their overlaps are found after the step) or layers switched off.</summary>

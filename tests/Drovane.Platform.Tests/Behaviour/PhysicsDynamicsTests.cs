@@ -57,6 +57,25 @@ public sealed class PhysicsDynamicsTests
     }
 
     [Fact]
+    public void AWorldWithoutBodies_StepsAndAnswersWithoutTheEngine_AndItsFirstBodyFallsUnderTheGravitySetBefore()
+    {
+        // A scene without bodies (the menu) must not pay for starting the engine on its way to the first frame.
+        using var f = new PhysicsFixture();
+        f.World.Gravity = new Vector3(0f, -2f, 0f);
+        f.Steps(5);
+        Assert.False(f.World.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out _));
+        Assert.Equal(0, f.World.OverlapSphere(Vector3.Zero, 3f, new Collider[4]));
+        Assert.False(f.World.HasEngine);
+        Assert.Equal(new Vector3(0f, -2f, 0f), f.World.Gravity);
+
+        var box = f.Box("Falling", new Vector3(0f, 10f, 0f), body: true);
+        f.Steps(50);
+        Assert.True(f.World.HasEngine);
+        // One second under 2 m/s²: about a metre down (the engine's damping takes a little off).
+        Assert.InRange(box.Transform.Position.Y, 8.9f, 9.1f);
+    }
+
+    [Fact]
     public void AddForceAtPosition_OffCentre_PushesAndTurns()
     {
         using var f = new PhysicsFixture();
