@@ -291,7 +291,16 @@ internal sealed class CanvasRenderer
     private static void SplitLines(Text text, Font font, float px, float spacing, float maxWidth, List<string> lines)
     {
         lines.Clear();
-        foreach (var raw in text.Content.Split('\n'))
+        string content = text.Content;
+
+        // A counter changes its text several times a second: one line needs no split.
+        if (!content.Contains('\n') && (!text.WordWrap || maxWidth <= 0f || RL.MeasureTextEx(font, content, px, spacing).X <= maxWidth))
+        {
+            lines.Add(content);
+            return;
+        }
+
+        foreach (var raw in content.Split('\n'))
         {
             if (!text.WordWrap || maxWidth <= 0f || RL.MeasureTextEx(font, raw, px, spacing).X <= maxWidth)
             {

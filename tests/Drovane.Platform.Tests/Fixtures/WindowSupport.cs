@@ -107,6 +107,53 @@ public sealed class Picture
 public static class WindowSession
 {
     /// <summary>
+    /// Opens a window without a screenshot, builds the scene with <paramref name="build"/>, and
+    /// calls <paramref name="beforeFrame"/> with the host and the frame number before each of
+    /// <paramref name="frames"/> frames, uncapped: for tests that look into the window's own state.
+    /// </summary>
+    internal static void RunWithHost(Action<Runtime> build, Action<RaylibHost, long> beforeFrame, int frames, int width = 160, int height = 90)
+    {
+        ExceptionDispatchInfo? fault = null;
+        var thread = new Thread(() =>
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "drovane-window-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                using (var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = dir, RethrowExceptions = true, LogToConsole = false, LogToFile = false, Headless = false }))
+                {
+                    RaylibHost? host = null;
+                    host = new RaylibHost(runtime, new WindowOptions
+                    {
+                        Width = width,
+                        Height = height,
+                        MaxFrames = frames,
+                        Title = "Drovane window test",
+                        BeforeFrame = rt => beforeFrame(host!, rt.Clock.FrameCount),
+                    });
+                    host.Run(rt =>
+                    {
+                        rt.Application.TargetFrameRate = 0;
+                        build(rt);
+                    });
+                }
+
+                if (Directory.Exists(dir))
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+            }
+            catch (Exception e)
+            {
+                fault = ExceptionDispatchInfo.Capture(e);
+            }
+        });
+        thread.Start();
+        thread.Join();
+        fault?.Throw();
+    }
+
+
+    /// <summary>
     /// Opens a window of <paramref name="width"/> × <paramref name="height"/>, builds the scene with
     /// <paramref name="build"/> in the first frame, runs <paramref name="frames"/> frames, saves the
     /// last one and returns it with whatever <paramref name="after"/> read from the runtime.

@@ -17,4 +17,17 @@ internal static class Numbers
 
         return Texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>
+    /// Makes the texts of 0 to <paramref name="count"/> − 1 now (on a worker, while the menu shows):
+    /// a run's experience counts up through new numbers several times a second, each otherwise made
+    /// in its frame. Safe beside <see cref="Of"/>: both write the same text.
+    /// </summary>
+    public static void Prepare(int count)
+    {
+        for (int i = 0; i < Math.Min(count, Cached); i++)
+        {
+            Texts[i] ??= i.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 }
