@@ -31,7 +31,10 @@ public sealed class ArenaBench : IBench
         foreach (int police in counts)
         {
             // Every round plays the same seeded run, frame for frame, so the least time each frame
-            // took over the rounds is its own work with little of the machine's noise in it.
+            // took over the rounds is its own work with little of the machine's noise in it. Each
+            // round's times are taken over its own median first: the machine's speed also moves
+            // from one round to the next (a fifth and more), and the fastest round alone would
+            // keep its own noise.
             var least = new double[Frames];
             Array.Fill(least, double.MaxValue);
             var frameMedians = new List<double>();
@@ -43,7 +46,7 @@ public sealed class ArenaBench : IBench
                 frameMedians.Add(median);
                 for (int i = 0; i < Frames; i++)
                 {
-                    least[i] = Math.Min(least[i], times[i]);
+                    least[i] = Math.Min(least[i], times[i] / median);
                 }
 
                 first ??= end;
@@ -58,7 +61,7 @@ public sealed class ArenaBench : IBench
                 {
                     Array.Sort(least);
                     double median = least[Frames / 2], p99 = least[(int)(Frames * 0.99)];
-                    Console.WriteLine($"the game's own spread at {police} police: each frame's least time over {rounds} identical rounds: median {median:0.000} ms, p99 {p99:0.000} ms, max {least[^1]:0.000} ms, p99/median {p99 / median:0.00}");
+                    Console.WriteLine($"the game's own spread at {police} police: each frame's least time over {rounds} identical rounds, each round's times over its median: p99/median {p99 / median:0.00}, max/median {least[^1] / median:0.00}");
                 }
                 else
                 {
