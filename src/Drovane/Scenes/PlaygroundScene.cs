@@ -93,8 +93,8 @@ public static class PlaygroundScene
     /// <summary>
     /// Builds what the chase uses again and again before the first frame, so the first crash or
     /// bomb builds nothing: the wreck bursts and fireballs, the dropped bombs, the missiles and
-    /// their blasts, the coins and formations of the first minutes, and the collected coins'
-    /// flight to the counter. The coins, formations and wreck bursts are readied as their first
+    /// their blasts, the coins and formations of the first minutes, one of each mission item, and
+    /// the collected coins' flight to the counter. The coins, formations and wreck bursts are readied as their first
     /// use would make them (awake, their triggers' bodies and particle buffers made), the coins at
     /// the height they are laid at.
     /// </summary>
@@ -124,6 +124,16 @@ public static class PlaygroundScene
         if (runtime.Templates.TryGet(PickupTemplates.RocketRed) is { } rocket)
         {
             ObjectPool.Of(runtime, rocket).Prewarm(2);
+        }
+
+        // Every variant of every mission item: a mission's item then comes from its pool, not
+        // built (some 3 KB and its first upload) in the frame its mission begins.
+        foreach (var tag in Content.Items.ItemMeshes.MissionTags)
+        {
+            foreach (var item in Progression.Missions.MissionItemTemplates.Variants(runtime, tag))
+            {
+                ObjectPool.Of(runtime, item).Prewarm(1);
+            }
         }
 
         Pickups.CoinFlight.Ready(runtime);

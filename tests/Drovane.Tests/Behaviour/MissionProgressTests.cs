@@ -77,15 +77,18 @@ public sealed class MissionProgressTests
     }
 
     [Fact]
-    public void NextMissionOfTheSameKind_LaysThePooledItemAgain_AndTheDoneMissionsItemStaysAway()
+    public void MissionItems_ComeFromPoolsMadeAtLoad_TheNextOfTheSameKindLaysTheSameOne_AndTheDoneMissionsItemStaysAway()
     {
         using var f = new MissionFixture(
             MissionFixture.Row(1, powerId: 8, typeId: 1, target: 3),
             MissionFixture.Row(2, powerId: 8, typeId: 1, target: 3, isComplete: 0)).Start();
+
+        // The arena makes one of each item while it loads: the first mission lays it, building none.
+        var pool = ObjectPool.Of(f.Run.Runtime, f.Missions.ringShape!);
+        Assert.Equal((1, 1), (pool.Built, pool.FreeCount));
         f.Run.Test.RunFor(1.3f);
         var ring = f.Missions.goMissile!;
-        var pool = ObjectPool.Of(f.Run.Runtime, f.Missions.ringShape!);
-        Assert.Equal(1, pool.Built);
+        Assert.Equal((1, 0), (pool.Built, pool.FreeCount));
 
         // Collected, so waiting to come back, when the mission is done another way.
         PickupCollection.Collect(ring, withBursts: true);
