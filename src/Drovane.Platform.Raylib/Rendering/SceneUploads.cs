@@ -30,9 +30,6 @@ internal sealed class SceneUploads(GpuResources gpu, Func<Material, bool> missin
     private int _loadCount = -1;
     private bool _firstFrameSeen;
 
-    /// <summary>Meshes and textures found and not uploaded yet.</summary>
-    public int Pending => _pending.Count - _next;
-
     /// <summary>Looks at every object's meshes and textures now: keeps what is on the GPU, queues the rest.</summary>
     public void Survey(Runtime runtime)
     {

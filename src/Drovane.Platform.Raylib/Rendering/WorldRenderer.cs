@@ -647,9 +647,14 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
 
             for (int points = 0; points < 2; points++)
             {
-                missing |= make
-                    ? _programs.Get(mode, textured, alphaTest, points == 1, vertexLit) is null
-                    : !_programs.Has(mode, textured, alphaTest, points == 1, vertexLit);
+                if (make)
+                {
+                    _programs.Get(mode, textured, alphaTest, points == 1, vertexLit);
+                }
+                else
+                {
+                    missing |= !_programs.Has(mode, textured, alphaTest, points == 1, vertexLit);
+                }
             }
         }
 

@@ -294,37 +294,43 @@ internal sealed class CanvasRenderer
         string content = text.Content;
 
         // A counter changes its text several times a second: one line needs no split.
-        if (!content.Contains('\n') && (!text.WordWrap || maxWidth <= 0f || RL.MeasureTextEx(font, content, px, spacing).X <= maxWidth))
+        if (!content.Contains('\n'))
         {
-            lines.Add(content);
+            AddLine(text, font, px, spacing, maxWidth, content, lines);
             return;
         }
 
         foreach (var raw in content.Split('\n'))
         {
-            if (!text.WordWrap || maxWidth <= 0f || RL.MeasureTextEx(font, raw, px, spacing).X <= maxWidth)
-            {
-                lines.Add(raw);
-                continue;
-            }
-
-            var words = raw.Split(' ');
-            var current = string.Empty;
-            foreach (var word in words)
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && RL.MeasureTextEx(font, candidate, px, spacing).X > maxWidth)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else
-                {
-                    current = candidate;
-                }
-            }
-
-            lines.Add(current);
+            AddLine(text, font, px, spacing, maxWidth, raw, lines);
         }
+    }
+
+    // One line of the text, cut at spaces where it is wrapped and wider than the room.
+    private static void AddLine(Text text, Font font, float px, float spacing, float maxWidth, string raw, List<string> lines)
+    {
+        if (!text.WordWrap || maxWidth <= 0f || RL.MeasureTextEx(font, raw, px, spacing).X <= maxWidth)
+        {
+            lines.Add(raw);
+            return;
+        }
+
+        var words = raw.Split(' ');
+        var current = string.Empty;
+        foreach (var word in words)
+        {
+            var candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && RL.MeasureTextEx(font, candidate, px, spacing).X > maxWidth)
+            {
+                lines.Add(current);
+                current = word;
+            }
+            else
+            {
+                current = candidate;
+            }
+        }
+
+        lines.Add(current);
     }
 }

@@ -115,7 +115,7 @@ public sealed partial class PhysicsWorld
     {
         (_previousPairs, _pairs) = (_pairs, _previousPairs);
         _pairs.Clear();
-        var tree = _world.DynamicTree;
+        var tree = EngineWorld.DynamicTree;
         for (int i = 0; i < _triggerBodies.Count; i++)
         {
             var tb = _triggerBodies[i];

@@ -36,7 +36,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        var bodies = _world.RigidBodies;
+        var bodies = EngineWorld.RigidBodies;
         var partner = _readyingPartner ??= MakePartner();
         partner.SetActivationState(true);
         for (int i = 0; i < _toReady.Count; i++)
@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
                 // Ids of their own, not taken from the engine's counter: the shapes made later
                 // keep the ids they would have had, and with them the order the engine solves
                 // their contacts in.
-                _world.GetOrCreateArbiter(_readyingId - 1, _readyingId, partner, body, out _);
+                EngineWorld.GetOrCreateArbiter(_readyingId - 1, _readyingId, partner, body, out _);
                 _readyingId -= 2;
             }
         }
@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A body with no shape that nothing can meet, moving (so the engine counts it as a neighbour) but never moved.</summary>
     private JBody MakePartner()
     {
-        var partner = _world.CreateRigidBody();
+        var partner = EngineWorld.CreateRigidBody();
         partner.MotionType = MotionType.Kinematic;
         partner.AffectedByGravity = false;
         return partner;

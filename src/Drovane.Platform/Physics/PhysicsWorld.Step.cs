@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
         SyncBeforeStep(seconds);
         BeginContactCollection();
         BeginReadying();
-        _world.Step(seconds, multiThread: false);
+        EngineWorld.Step(seconds, multiThread: false);
         SyncAfterStep();
         Step2D(seconds);
         FindTriggerPairs();

@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public static PhysicsWorld Current => Runtime.RequireCurrent().Physics;
 
     /// <summary>The engine's world, made now if there is none yet.</summary>
-    private World _world => _engine ??= MakeEngine();
+    private World EngineWorld => _engine ??= MakeEngine();
 
     /// <summary>True once the engine's world is made: without it there has never been a body to step or find.</summary>
     internal bool HasEngine => _engine is not null;
@@ -201,7 +201,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         for (int i = 0; i < _scratchArbiters.Count; i++)
         {
-            _world.Remove(_scratchArbiters[i]);
+            EngineWorld.Remove(_scratchArbiters[i]);
         }
 
         _scratchArbiters.Clear();
@@ -271,7 +271,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             else
             {
-                _world.Remove(pb.Body);
+                EngineWorld.Remove(pb.Body);
             }
 
             _bodies.Remove(pb);
@@ -367,7 +367,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             WaitForBackgroundWarmUp();
-            var made = _world.CreateRigidBody();
+            var made = EngineWorld.CreateRigidBody();
             pb = new PhysicsBody(made, null, c) { IsTrigger = c.IsTrigger, ShapeScale = scale };
             shape = c.CreateShape(scale);
             made.AddShape(shape);
@@ -403,7 +403,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.ParkedBody = null;
             if (!_disposed)
             {
-                _world.Remove(parked.Body);
+                EngineWorld.Remove(parked.Body);
             }
         }
 
@@ -418,7 +418,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.ParkedBody = null;
             if (!_disposed)
             {
-                _world.Remove(parked.Body);
+                EngineWorld.Remove(parked.Body);
             }
         }
     }
@@ -443,7 +443,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             WaitForBackgroundWarmUp();
-            pb = new PhysicsBody(_world.CreateRigidBody(), rb, null);
+            pb = new PhysicsBody(EngineWorld.CreateRigidBody(), rb, null);
             pb.Body.BeginCollide += _onBeginCollide;
             ReadyAtNextStep(pb.Body);
         }
@@ -511,7 +511,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             pb.Body.BeginCollide -= _onBeginCollide;
-            _world.Remove(pb.Body);
+            EngineWorld.Remove(pb.Body);
         }
 
         _bodies.Remove(pb);

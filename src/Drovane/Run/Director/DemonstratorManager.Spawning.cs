@@ -340,60 +340,41 @@ public sealed partial class DemonstratorManager
     }
 
     /// <summary>Lays magnet pickups, a second after it starts, until there are as many as the play area allows.</summary>
-    public IEnumerator MagnetSpawn() => _magnetSpawns.Next(this, 0, OneSecond);
+    public IEnumerator MagnetSpawn() => _powerSpawns.Next(this, false, OneSecond);
 
-    private readonly StepRoutines<DemonstratorManager, int> _magnetSpawns = new(static (d, _, call) =>
+    /// <summary>Lays maelstrom pickups, a second after it starts, until there are as many as the play area allows.</summary>
+    public IEnumerator BhavanderSpawn() => _powerSpawns.Next(this, true, OneSecond);
+
+    // Magnets (false) and maelstroms (true) are laid again after every one collected.
+    private readonly StepRoutines<DemonstratorManager, bool> _powerSpawns = new(static (d, maelstrom, call) => d.LayPowerPickup(maelstrom, call));
+
+    private object? LayPowerPickup(bool maelstrom, int call)
     {
+        ref int max = ref maelstrom ? ref maxBhavander : ref maxMagnet;
+        ref int count = ref maelstrom ? ref bhavanderCount : ref magnetCount;
         if (call == 0)
         {
-            // A limit of 0 lays nothing, rather than one magnet that the count then never matches.
-            d.maxMagnet = UpdateSQLData.Instance?.playareaMagnet ?? 0;
+            // A limit of 0 lays nothing, rather than one pickup that the count then never matches.
+            max = maelstrom ? UpdateSQLData.Instance?.playareaMaelstrom ?? 0 : UpdateSQLData.Instance?.playareaMagnet ?? 0;
         }
-        else if (d.TrySpawnPoint(70, 100, 1f, out var at))
+        else if (TrySpawnPoint(70, 100, 1f, out var at))
         {
-            if (d.magnetGameobject is not null)
+            if ((maelstrom ? bhavanderGameobject : magnetGameobject) is { } template)
             {
-                ObjectPool.Of(d.Runtime, d.magnetGameobject).Spawn(at, Quaternion.Identity);
+                ObjectPool.Of(Runtime, template).Spawn(at, Quaternion.Identity);
             }
 
-            d.magnetCount++;
-            if (d.magnetCount >= d.maxMagnet)
+            count++;
+            if (count >= max)
             {
-                d.magnetCount--;
+                count--;
                 return StepRoutine.Done;
             }
         }
 
         // Tries again next frame while the limit allows any.
-        return d.maxMagnet > 0 ? null : StepRoutine.Done;
-    });
-
-    /// <summary>Lays maelstrom pickups, a second after it starts, until there are as many as the play area allows.</summary>
-    public IEnumerator BhavanderSpawn() => _bhavanderSpawns.Next(this, 0, OneSecond);
-
-    private readonly StepRoutines<DemonstratorManager, int> _bhavanderSpawns = new(static (d, _, call) =>
-    {
-        if (call == 0)
-        {
-            d.maxBhavander = UpdateSQLData.Instance?.playareaMaelstrom ?? 0;
-        }
-        else if (d.TrySpawnPoint(70, 100, 1f, out var at))
-        {
-            if (d.bhavanderGameobject is not null)
-            {
-                ObjectPool.Of(d.Runtime, d.bhavanderGameobject).Spawn(at, Quaternion.Identity);
-            }
-
-            d.bhavanderCount++;
-            if (d.bhavanderCount >= d.maxBhavander)
-            {
-                d.bhavanderCount--;
-                return StepRoutine.Done;
-            }
-        }
-
-        return d.maxBhavander > 0 ? null : StepRoutine.Done;
-    });
+        return max > 0 ? null : StepRoutine.Done;
+    }
 
     public IEnumerator initMissileOnGround()
     {

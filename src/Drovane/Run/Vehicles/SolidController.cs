@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
@@ -280,87 +279,52 @@ public class SolidController : BaseController
     }
 
     /// <summary>Starts the blink that follows a hit.</summary>
-    public void meshDimFull()
-    {
-        // The car's blink is used again at every hit. A hit inside a blink under way (when the
-        // run lets one count) gets a blink of its own beside it, as before: both step the same count.
-        var blink = _blink is null || IsRoutineRunning(MeshDimFullRoutine) ? new Blink(this) : _blink;
-        _blink ??= blink;
-        StartRoutine(blink.Restart(), MeshDimFullRoutine);
-    }
+    /// <remarks>
+    /// A hit inside a blink under way (when the run lets one count) gets a blink of its own beside
+    /// it, as before: both step the same count.
+    /// </remarks>
+    public void meshDimFull() => StartRoutine(_blinks.Next(this, 0, BlinkStart), MeshDimFullRoutine);
 
-    private Blink? _blink;
+    // The car's blink is used again at every hit.
+    private readonly StepRoutines<SolidController, int> _blinks = new(static (car, _, _) => car.BlinkOnce());
 
     /// <summary>
-    /// The blink after a hit: the body swaps between its see-through and its own paint every
-    /// 0.35 s, sixteen swaps, then the car can be hit again and the red and blue light goes out.
+    /// One step of the blink after a hit: the body swaps between its see-through and its own paint
+    /// every 0.35 s, sixteen swaps, then the car can be hit again and the red and blue light goes out.
     /// </summary>
-    private sealed class Blink(SolidController car) : IEnumerator
+    private object? BlinkOnce()
     {
-        private bool _started;
-        private bool _over;
-
-        public object? Current { get; private set; }
-
-        public Blink Restart()
+        if (tempDimfull >= 17)
         {
-            _started = false;
-            _over = false;
-            Current = null;
-            return this;
+            return StepRoutine.Done;
         }
 
-        public void Reset() => Restart();
-
-        public bool MoveNext()
+        var material = dim ? alphaMaterial : mainMaterial;
+        dim = !dim;
+        for (int i = 0; i < carBodyMesh.Length; i++)
         {
-            if (_over)
+            if (carBodyMesh[i] is not null)
             {
-                return false;
+                carBodyMesh[i].SharedMaterial = material;
             }
-
-            if (!_started)
-            {
-                _started = true;
-                Current = BlinkStart;
-                return true;
-            }
-
-            if (car.tempDimfull >= 17)
-            {
-                _over = true;
-                return false;
-            }
-
-            var material = car.dim ? car.alphaMaterial : car.mainMaterial;
-            car.dim = !car.dim;
-            for (int i = 0; i < car.carBodyMesh.Length; i++)
-            {
-                if (car.carBodyMesh[i] is not null)
-                {
-                    car.carBodyMesh[i].SharedMaterial = material;
-                }
-            }
-
-            car.tempDimfull++;
-            if (car.tempDimfull == 16)
-            {
-                var director = DemonstratorManager.Instance;
-                if (director is not null)
-                {
-                    director.isCollidable = true;
-                }
-
-                car.dim = true;
-                car.tempDimfull = 0;
-                director?.RedBlueFade?.SetActive(false);
-                _over = true;
-                car.StopRoutine(MeshDimFullRoutine);
-                return false;
-            }
-
-            Current = BlinkStep;
-            return true;
         }
+
+        tempDimfull++;
+        if (tempDimfull == 16)
+        {
+            var director = DemonstratorManager.Instance;
+            if (director is not null)
+            {
+                director.isCollidable = true;
+            }
+
+            dim = true;
+            tempDimfull = 0;
+            director?.RedBlueFade?.SetActive(false);
+            StopRoutine(MeshDimFullRoutine);
+            return StepRoutine.Done;
+        }
+
+        return BlinkStep;
     }
 }
