@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Drovane.Platform;
 using Drovane.Scenes;
 
@@ -87,6 +88,48 @@ internal sealed class Game
         FrontEnd.Settings.OptionsKeeper.Ensure(_runtime);
         Config.QualitySetting.Apply(_runtime);
         _runtime.Scenes.LoadNow(scene);
+    }
+
+    /// <summary>
+    /// <see cref="Start"/> on a thread of its own while <paramref name="alongside"/> (the window
+    /// opening) runs on this one, which then runs the game: each takes a few hundred milliseconds on
+    /// the way to the first frame. The stored options are read first, on this thread, because the
+    /// window opens at their size. Rethrows what either side threw, the other side having ended.
+    /// </summary>
+    public void StartWhile(string scene, Action alongside)
+    {
+        ArgumentNullException.ThrowIfNull(alongside);
+        FrontEnd.Settings.OptionsKeeper.Ensure(_runtime);
+        ExceptionDispatchInfo? failure = null;
+        var builder = new Thread(() =>
+        {
+            // The runtime's state is one object whichever thread builds into it; its static
+            // facades and the managers' slots read it through the current runtime.
+            _runtime.MakeCurrent();
+            try
+            {
+                Start(scene);
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+        })
+        {
+            Name = "first scene",
+            IsBackground = true,
+        };
+        builder.Start();
+        try
+        {
+            alongside();
+        }
+        finally
+        {
+            builder.Join();
+        }
+
+        failure?.Throw();
     }
 
     /// <summary>

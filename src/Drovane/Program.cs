@@ -143,17 +143,41 @@ if (options.Fps is { } fps)
     Drovane.FrontEnd.Settings.GameOptions.Of(runtime).FpsFromCommandLine = true;
 }
 
+// With a window, the window opens on this thread while the first scene is built on another;
+// the script's player is made once the scene is there.
+InputScriptPlayer? player = null;
+var host = options.Headless ? null : new RaylibHost(runtime, new WindowOptions
+{
+    MaxFrames = options.Frames,
+    ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
+    Msaa = options.Msaa,
+    BeforeFrame = script is null ? null : _ => player!.BeforeFrame(),
+    AfterFirstFrame = _ => game.FirstFrameShown(),
+});
+
 int exit = 0;
 try
 {
     try
     {
-        game.Start(scene);
+        if (host is null)
+        {
+            game.Start(scene);
+        }
+        else
+        {
+            game.StartWhile(scene, host.Open);
+        }
     }
     catch (Drovane.Save.SaveUnavailableException e)
     {
+        host?.Close();
         Console.Error.WriteLine($"The save data could not be prepared: {e.Message}");
         return ExitCodes.Save;
+    }
+    catch (WindowUnavailableException e)
+    {
+        return NoWindow(e);
     }
 
     // A quality given on the command line holds for this session only, over the stored one.
@@ -167,37 +191,27 @@ try
         Drovane.Config.ReflectionSetting.SetForSession(runtime, reflections);
     }
 
-    var player = script is null ? null : new InputScriptPlayer(runtime, script);
-    if (player is not null)
+    if (script is not null)
     {
+        player = new InputScriptPlayer(runtime, script);
         // Milliseconds from process start, as the window's sceneFirstFrames counts them.
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
         runtime.Report.Provide("inputClicks", () => player.Clicks.Select(c => new { line = c.Line, name = c.Name, ms = Math.Round((c.At - started).TotalMilliseconds, 1) }).ToArray());
     }
 
-    Action<Runtime>? beforeFrame = player is null ? null : _ => player.BeforeFrame();
-    if (options.Headless)
+    if (host is null)
     {
-        HeadlessHost.Run(runtime, options.Frames, beforeFrame: beforeFrame);
+        HeadlessHost.Run(runtime, options.Frames, beforeFrame: player is null ? null : _ => player.BeforeFrame());
     }
     else
     {
         try
         {
-            new RaylibHost(runtime, new WindowOptions
-            {
-                MaxFrames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
-                Msaa = options.Msaa,
-                BeforeFrame = beforeFrame,
-                AfterFirstFrame = _ => game.FirstFrameShown(),
-            }).Run(r => Drovane.FrontEnd.Settings.GameOptions.Of(r).LoadAndClamp());
+            host.Run(r => Drovane.FrontEnd.Settings.GameOptions.Of(r).LoadAndClamp());
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine($"{e.Message}.");
-            Console.Error.WriteLine(NoDisplayMessage);
-            return ExitCodes.NoDisplay;
+            return NoWindow(e);
         }
     }
 
@@ -236,4 +250,11 @@ return exit;
 internal static partial class Program
 {
     private const string NoDisplayMessage = "No display: use --headless, or run under xvfb-run";
+
+    private static int NoWindow(WindowUnavailableException e)
+    {
+        Console.Error.WriteLine($"{e.Message}.");
+        Console.Error.WriteLine(NoDisplayMessage);
+        return ExitCodes.NoDisplay;
+    }
 }

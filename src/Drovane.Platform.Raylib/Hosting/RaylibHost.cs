@@ -78,11 +78,19 @@ public sealed class RaylibHost : IFrameRenderer
     }
 
     /// <summary>
-    /// Opens the window, runs until it closes, the game quits or the frame limit, and closes it. Returns the frames run.
-    /// Throws <see cref="WindowUnavailableException"/> when there is no display or the window cannot be created.
+    /// Opens the window, without running a frame. Of the runtime it reads only the window settings
+    /// (size, vertical sync), so it may run while another thread builds the first scene: both take a
+    /// few hundred milliseconds on the way to the first frame. <see cref="Run"/> opens the window when
+    /// this has not. Throws <see cref="WindowUnavailableException"/> when there is no display or the
+    /// window cannot be created.
     /// </summary>
-    public long Run(Action<Runtime>? firstFrame = null)
+    public void Open()
     {
+        if (_open)
+        {
+            return;
+        }
+
         if (!HasDisplay())
         {
             throw new WindowUnavailableException("There is no display to open the window on");
@@ -118,15 +126,44 @@ public sealed class RaylibHost : IFrameRenderer
             throw new WindowUnavailableException("The window could not be created");
         }
 
+        _open = true;
         try
         {
             RL.SetExitKey(KeyboardKey.Null);
             // The smallest window the interface is laid out for (the settings offer nothing smaller).
             RL.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
             int monitor = RL.GetCurrentMonitor();
-            app.MonitorSize = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            _monitorSize = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
             _appliedWindow = (RL.GetScreenWidth(), RL.GetScreenHeight());
             _appliedVSync = app.VSync;
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    /// <summary>Closes a window that <see cref="Open"/> opened and <see cref="Run"/> never ran (the game could not start).</summary>
+    public void Close()
+    {
+        if (_open)
+        {
+            _open = false;
+            RL.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Opens the window unless <see cref="Open"/> has, runs until it closes, the game quits or the frame limit, and closes it. Returns the frames run.
+    /// Throws <see cref="WindowUnavailableException"/> when there is no display or the window cannot be created.
+    /// </summary>
+    public long Run(Action<Runtime>? firstFrame = null)
+    {
+        Open();
+        try
+        {
+            _runtime.Application.MonitorSize = _monitorSize;
             ChooseQuality();
             ApplyTargetFrameRate();
             _audio.Open(_runtime.Logger);
@@ -141,6 +178,10 @@ public sealed class RaylibHost : IFrameRenderer
             _newScene = _runtime.Scenes.ActiveScene;
             _runtime.Scenes.SceneLoaded += OnSceneLoaded;
             ProvideReport();
+            // Each frame moves the game on by the last frame's length, timed here from one frame's
+            // start to the next. Raylib's own frame time runs from the window's opening, so its
+            // second frame would also count the wait for the first scene.
+            float frameSeconds = 0f;
             long frameStart = Stopwatch.GetTimestamp();
             while (!RL.WindowShouldClose() && !_runtime.Application.QuitRequested && (_options.MaxFrames is null || Frames < _options.MaxFrames))
             {
@@ -151,7 +192,7 @@ public sealed class RaylibHost : IFrameRenderer
                 _options.BeforeFrame?.Invoke(_runtime);
                 bool last = _options.MaxFrames is { } max && Frames + 1 >= max;
                 _captureThisFrame = last && _options.ScreenshotPath is not null;
-                _runtime.Tick(RL.GetFrameTime(), this);
+                _runtime.Tick(frameSeconds, this);
                 _audio.Update(_runtime);
                 Frames++;
                 if (Frames == 1)
@@ -160,7 +201,9 @@ public sealed class RaylibHost : IFrameRenderer
                 }
 
                 long now = Stopwatch.GetTimestamp();
-                Statistics.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+                var frame = Stopwatch.GetElapsedTime(frameStart, now);
+                Statistics.Add(frame.TotalMilliseconds);
+                frameSeconds = (float)frame.TotalSeconds;
                 frameStart = now;
             }
 
@@ -168,7 +211,7 @@ public sealed class RaylibHost : IFrameRenderer
             {
                 // The window closed before the frame limit: draw one more frame to capture it.
                 _captureThisFrame = true;
-                _runtime.Tick(RL.GetFrameTime(), this);
+                _runtime.Tick(frameSeconds, this);
             }
         }
         finally
@@ -193,7 +236,7 @@ public sealed class RaylibHost : IFrameRenderer
             _audio.Close();
             _world.Unload();
             _canvas.Unload();
-            RL.CloseWindow();
+            Close();
         }
 
         return Frames;
@@ -204,6 +247,8 @@ public sealed class RaylibHost : IFrameRenderer
     private RaylibClipboard? _clipboard;
     private int _appliedFps = -1;
     private bool _appliedFullscreen;
+    private bool _open;
+    private (int Width, int Height) _monitorSize;
     private bool _appliedVSync;
     private (int Width, int Height) _appliedWindow;
 

@@ -52,6 +52,46 @@ public sealed class StartupTests
     }
 
     [Fact]
+    public void FirstScene_BuiltBesideTheWindowOpening_IsPlayedOnThisThread()
+    {
+        using var game = new MenuFixture();
+        int here = Environment.CurrentManagedThreadId;
+        int builtOn = here;
+        int openedOn = -1;
+        game.Runtime.Scenes.SceneLoaded += _ => builtOn = Environment.CurrentManagedThreadId;
+
+        game.Game.StartWhile(Game.DefaultScene, () => openedOn = Environment.CurrentManagedThreadId);
+
+        Assert.Equal(here, openedOn);
+        Assert.NotEqual(here, builtOn);
+        Assert.Same(game.Runtime, Runtime.Current);
+        // The managers made by the other thread are this thread's game's, and the menu plays on.
+        Assert.NotNull(Drovane.FrontEnd.Ads.GoogleMobileAdsDemoScript.Instance);
+        Assert.NotNull(game.Sound.BackGroundSound);
+        game.Test.Frames(2);
+        game.Home.startButton!.Click();
+        Assert.True(game.RunUntil(() => game.Scene == Drovane.FrontEnd.Loading.LoadingScreenScene.Name, 600), $"still in {game.Scene}");
+    }
+
+    [Fact]
+    public void FirstScene_ThatCannotStart_FailsOnThisThread_AfterTheWindowSide()
+    {
+        using var source = new TempFolder();
+        using var t = new Drovane.Testing.TestRuntime(readOnlyDir: source.Path);
+        var game = new Game(t.Runtime, autopilot: false);
+        game.Register();
+        bool opened = false;
+
+        Assert.Throws<Drovane.Save.SaveUnavailableException>(() => game.StartWhile(Game.DefaultScene, () =>
+        {
+            Thread.Sleep(50);
+            opened = true;
+        }));
+
+        Assert.True(opened);
+    }
+
+    [Fact]
     public void MenuCards_AreThePicturesThePanelsShow()
     {
         using var game = new MenuFixture().Start();

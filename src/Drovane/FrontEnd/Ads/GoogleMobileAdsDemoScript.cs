@@ -39,8 +39,12 @@ public sealed class GoogleMobileAdsDemoScript : Behaviour
     /// <summary>Environment variable that replaces <see cref="appKey"/>.</summary>
     public const string AppKeyVariable = "DROVANE_BREAKS_APP_KEY";
 
-    [ThreadStatic]
-    private static GoogleMobileAdsDemoScript? instance;
+    // One per runtime, held in the runtime's slot.
+    private static GoogleMobileAdsDemoScript? instance
+    {
+        get => Runtime.Current?.Get<GoogleMobileAdsDemoScript>();
+        set => Runtime.SetOnCurrent(value);
+    }
 
     /// <summary>The application key given to the provider when it starts (eight hexadecimal digits).</summary>
     public static string appKey = Environment.GetEnvironmentVariable(AppKeyVariable) is { Length: 8 } key ? key : "d70a4e1c";

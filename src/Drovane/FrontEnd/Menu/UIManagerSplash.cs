@@ -22,8 +22,12 @@ public sealed class UIManagerSplash : Behaviour
     /// <summary>Seconds the menu waits, with the autopilot on, before it presses Play by itself.</summary>
     public const float AttractDelay = 3f;
 
-    [ThreadStatic]
-    public static UIManagerSplash? Instance;
+    /// <summary>The menu of the running scene; set when it is made.</summary>
+    public static UIManagerSplash? Instance
+    {
+        get => Runtime.Current?.Get<UIManagerSplash>();
+        set => Runtime.SetOnCurrent(value);
+    }
 
     public AnimationPlayer? splashAnimation;
     public SplashPanel? splashPanel;

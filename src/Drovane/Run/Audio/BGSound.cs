@@ -16,8 +16,12 @@ public sealed class BGSound : Behaviour
     /// <summary>Music volume of the two tracks, under the player's music setting.</summary>
     public const float MusicLevel = 0.45f;
 
-    [ThreadStatic]
-    private static BGSound? instance;
+    // One per runtime, held in the runtime's slot.
+    private static BGSound? instance
+    {
+        get => Runtime.Current?.Get<BGSound>();
+        set => Runtime.SetOnCurrent(value);
+    }
 
     public AudioSource? BackGroundSound;
     public AudioSource? PlayAreaSound;
