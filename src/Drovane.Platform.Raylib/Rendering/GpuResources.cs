@@ -277,14 +277,15 @@ internal sealed unsafe class GpuResources
         {
             if (t.Filter == FilterMode.Trilinear && entry.Gpu.Mipmaps <= 1)
             {
-                var gpu = entry.Gpu;
-                RL.GenTextureMipmaps(ref gpu);
-                entry.Gpu = gpu;
+                // Made trilinear after it went up: again, with its levels.
+                UploadTexture(t, entry);
             }
-
-            ApplySampling(entry.Gpu, t.Filter, t.Wrap);
-            entry.Filter = t.Filter;
-            entry.Wrap = t.Wrap;
+            else
+            {
+                ApplySampling(entry.Gpu, t.Filter, t.Wrap);
+                entry.Filter = t.Filter;
+                entry.Wrap = t.Wrap;
+            }
         }
 
         return entry.Gpu;
@@ -292,21 +293,38 @@ internal sealed unsafe class GpuResources
 
     private static void UploadTexture(EngineTexture2D t, TextureEntry entry)
     {
-        // Rows go up bottom first so that v = 0 samples the picture's bottom row, as uvs expect.
+        // A trilinear texture goes up with its smaller levels made here: the driver's own
+        // generation cost a 512 x 512 floor 100 ms on a software renderer, in the frame it was
+        // first seen.
         int w = t.Width;
         int h = t.Height;
-        var flipped = ArrayPool<Color32>.Shared.Rent(w * h);
+        int levels = t.Filter == FilterMode.Trilinear ? MipLevels(w, h) : 1;
+        var pixels = ArrayPool<Color32>.Shared.Rent(LevelsSize(w, h, levels));
         try
         {
+            // Rows go up bottom first so that v = 0 samples the picture's bottom row, as uvs expect.
             var src = t.Pixels.AsSpan();
             for (int y = 0; y < h; y++)
             {
-                src.Slice((h - 1 - y) * w, w).CopyTo(flipped.AsSpan(y * w, w));
+                src.Slice((h - 1 - y) * w, w).CopyTo(pixels.AsSpan(y * w, w));
             }
 
-            fixed (Color32* p = flipped)
+            int at = 0;
+            int lw = w;
+            int lh = h;
+            for (int level = 1; level < levels; level++)
             {
-                if (entry.Gpu.Id != 0 && entry.Gpu.Width == w && entry.Gpu.Height == h && entry.Gpu.Mipmaps <= 1)
+                int nw = Math.Max(1, lw / 2);
+                int nh = Math.Max(1, lh / 2);
+                HalveLevel(pixels.AsSpan(at, lw * lh), lw, lh, pixels.AsSpan(at + (lw * lh), nw * nh), nw, nh);
+                at += lw * lh;
+                lw = nw;
+                lh = nh;
+            }
+
+            fixed (Color32* p = pixels)
+            {
+                if (levels == 1 && entry.Gpu.Id != 0 && entry.Gpu.Width == w && entry.Gpu.Height == h && entry.Gpu.Mipmaps <= 1)
                 {
                     RL.UpdateTexture(entry.Gpu, p);
                 }
@@ -317,27 +335,63 @@ internal sealed unsafe class GpuResources
                         RL.UnloadTexture(entry.Gpu);
                     }
 
-                    uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-                    entry.Gpu = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    uint id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+                    entry.Gpu = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 }
             }
         }
         finally
         {
-            ArrayPool<Color32>.Shared.Return(flipped);
-        }
-
-        if (t.Filter == FilterMode.Trilinear)
-        {
-            var gpu = entry.Gpu;
-            RL.GenTextureMipmaps(ref gpu);
-            entry.Gpu = gpu;
+            ArrayPool<Color32>.Shared.Return(pixels);
         }
 
         ApplySampling(entry.Gpu, t.Filter, t.Wrap);
         entry.Filter = t.Filter;
         entry.Wrap = t.Wrap;
         entry.Version = t.Version;
+    }
+
+    /// <summary>Levels of a full mipmap chain: down to one pixel on the longer side.</summary>
+    internal static int MipLevels(int width, int height) => 1 + BitOperations.Log2((uint)Math.Max(width, height));
+
+    /// <summary>Pixels of the first <paramref name="levels"/> levels together, each half the one before (at least 1).</summary>
+    internal static int LevelsSize(int width, int height, int levels)
+    {
+        int total = 0;
+        for (int i = 0; i < levels; i++)
+        {
+            total += width * height;
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+
+        return total;
+    }
+
+    /// <summary>
+    /// The next level of a mipmap: each pixel the rounded mean of the two by two below it (of the
+    /// row or column that is there, along a side of one pixel or an odd side's last).
+    /// </summary>
+    internal static void HalveLevel(ReadOnlySpan<Color32> src, int sw, int sh, Span<Color32> dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1);
+            int y1 = Math.Min((2 * y) + 1, sh - 1);
+            var row0 = src.Slice(y0 * sw, sw);
+            var row1 = src.Slice(y1 * sw, sw);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1);
+                int x1 = Math.Min((2 * x) + 1, sw - 1);
+                Color32 a = row0[x0], b = row0[x1], c = row1[x0], d = row1[x1];
+                dst[(y * dw) + x] = new Color32(
+                    (byte)((a.R + b.R + c.R + d.R + 2) >> 2),
+                    (byte)((a.G + b.G + c.G + d.G + 2) >> 2),
+                    (byte)((a.B + b.B + c.B + d.B + 2) >> 2),
+                    (byte)((a.A + b.A + c.A + d.A + 2) >> 2));
+            }
+        }
     }
 
     private static void ApplySampling(Texture2D gpu, FilterMode filter, WrapMode wrap)

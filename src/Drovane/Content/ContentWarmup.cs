@@ -91,7 +91,7 @@ public static class ContentWarmup
         TaskCreationOptions.LongRunning,
         TaskScheduler.Default);
 
-    /// <summary>Every content class's pieces, by reading each of their public static properties, then the mission items.</summary>
+    /// <summary>Every content class's pieces, by reading each of their public static properties, then the mission pictures and items.</summary>
     private static void BuildAll()
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
@@ -101,6 +101,12 @@ public static class ContentWarmup
         foreach (var type in classes)
         {
             BuildClass(type);
+        }
+
+        // The arena's mission manager holds them all: made by its build, they took 130 ms of it.
+        for (int id = 1; id <= Pictures.UiPictures.MissionPictures; id++)
+        {
+            _ = Pictures.UiPictures.Mission(id);
         }
 
         foreach (var tag in ItemMeshes.MissionTags)

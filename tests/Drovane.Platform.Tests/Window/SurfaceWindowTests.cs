@@ -138,6 +138,50 @@ public sealed class SurfaceWindowTests
     }
 
     [WindowFact]
+    public void TrilinearTexture_SeenSmall_IsItsMeanNotItsPixels()
+    {
+        // One-pixel black and white checks, some four to a screen pixel: sampled from the full
+        // picture they alias into black and white; from its smaller levels they are grey.
+        var fine = new Texture2D(256, 256, "Fine");
+        for (int y = 0; y < 256; y++)
+        {
+            for (int x = 0; x < 256; x++)
+            {
+                byte v = ((x + y) & 1) == 0 ? (byte)255 : (byte)0;
+                fine[x, y] = new Color32(v, v, v, 255);
+            }
+        }
+
+        fine.Apply();
+        var (pic, _) = WindowSession.Run(
+            rt =>
+            {
+                var cam = new SceneObject(rt, "Camera") { Tag = Camera.MainCameraTag };
+                cam.AddComponent<Camera>().FieldOfView = 60f;
+                cam.Transform.Position = new Vector3(0f, 0f, -5f);
+                cam.Transform.LookAt(Vector3.Zero);
+                Add(rt, "Fine", Vector3.Zero, new Vector3(-90f, 0f, 0f), MeshBuilder.Plane(2f, 2f), new Material(ShaderKind.Unlit) { MainTexture = fine });
+            },
+            _ => 0);
+
+        // The quad covers some 62 pixels of the 180 at the middle; its inner part is read.
+        int darkest = 255;
+        int lightest = 0;
+        for (float fy = 0.42f; fy <= 0.58f; fy += 0.02f)
+        {
+            for (float fx = 0.45f; fx <= 0.55f; fx += 0.0125f)
+            {
+                var c = pic.At(fx, fy);
+                darkest = Math.Min(darkest, c.G);
+                lightest = Math.Max(lightest, c.G);
+            }
+        }
+
+        Assert.InRange(darkest, 110, 146);
+        Assert.InRange(lightest, 110, 146);
+    }
+
+    [WindowFact]
     public void Draw_LargeMeshAroundTheCamera_ShowsEveryPartInView()
     {
         // A ring of posts in one mesh, large enough to be cut into pieces by place, on an object

@@ -207,9 +207,12 @@ public static class UiPictures
     /// <summary>The loading screen: a police chase at dusk, 512 × 288.</summary>
     public static Texture2D LoadingScreen => Get("LoadingScreen", BuildLoading);
 
-    /// <summary>The mission picture for a mission's power id, 1 to 15.</summary>
+    /// <summary>Mission pictures there are, one for each power id from 1.</summary>
+    public const int MissionPictures = 15;
+
+    /// <summary>The mission picture for a mission's power id, 1 to <see cref="MissionPictures"/>.</summary>
     public static Texture2D Mission(int powerId) =>
-        powerId is >= 1 and <= 15 ? Icon($"Mission{powerId}", c => MissionPicture(c, powerId)) : throw new ArgumentException($"No mission counts power {powerId}.", nameof(powerId));
+        powerId is >= 1 and <= MissionPictures ? Icon($"Mission{powerId}", c => MissionPicture(c, powerId)) : throw new ArgumentException($"No mission counts power {powerId}.", nameof(powerId));
 
     /// <summary>Forgets everything built so far so the next use builds it again.</summary>
     internal static void ResetCache() => Cache.Clear();

@@ -38,7 +38,7 @@ public static class MissionSetup
 
         var obj = new SceneObject(runtime, "MissionManager");
         var missions = obj.AddComponent<MissionManager>();
-        var pictures = new Texture2D?[15];
+        var pictures = new Texture2D?[UiPictures.MissionPictures];
         for (int i = 0; i < pictures.Length; i++)
         {
             pictures[i] = UiPictures.Mission(i + 1);
