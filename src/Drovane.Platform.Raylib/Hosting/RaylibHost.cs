@@ -136,6 +136,10 @@ public sealed class RaylibHost : IFrameRenderer
             _monitorSize = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
             _appliedWindow = (RL.GetScreenWidth(), RL.GetScreenHeight());
             _appliedVSync = app.VSync;
+            // While the scene may still be building elsewhere: the first frame's texts need the
+            // fonts, and its input the reader's key tables (some 15 ms to make).
+            _canvas.LoadFonts(_runtime.Logger);
+            InputReader.Prepare();
         }
         catch
         {

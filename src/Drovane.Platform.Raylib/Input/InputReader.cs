@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Drovane.Platform.Input;
 using Raylib_cs;
 using EngineButton = Drovane.Platform.Input.MouseButton;
@@ -50,6 +51,9 @@ internal sealed class InputReader
     ];
 
     private bool _focused = true;
+
+    /// <summary>Makes the key and button tables now rather than at the first frame's input.</summary>
+    public static void Prepare() => RuntimeHelpers.RunClassConstructor(typeof(InputReader).TypeHandle);
 
     public void Poll(InputState state)
     {

@@ -47,6 +47,13 @@ internal sealed class CanvasRenderer
         public uint FontId;
     }
 
+    /// <summary>Loads every face and size of the interface's fonts now rather than at their first text (some 45 ms in all).</summary>
+    public void LoadFonts(Logger log)
+    {
+        _fonts ??= new UiFonts(log);
+        _fonts.LoadAll();
+    }
+
     public void Draw(Runtime runtime)
     {
         _fonts ??= new UiFonts(runtime.Logger);

@@ -64,6 +64,16 @@ internal sealed class UiFonts
         return font;
     }
 
+    /// <summary>Loads both faces at every size.</summary>
+    public void LoadAll()
+    {
+        foreach (int size in Sizes)
+        {
+            _ = Get(bold: false, size, out _);
+            _ = Get(bold: true, size, out _);
+        }
+    }
+
     /// <summary>Width and height in pixels of lines split at '\n'.</summary>
     public Vector2 Measure(string text, float pixelSize, bool bold)
     {
