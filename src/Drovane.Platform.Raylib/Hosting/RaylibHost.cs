@@ -78,11 +78,12 @@ public sealed class RaylibHost : IFrameRenderer
     }
 
     /// <summary>
-    /// Opens the window, without running a frame. Of the runtime it reads only the window settings
-    /// (size, vertical sync), so it may run while another thread builds the first scene: both take a
-    /// few hundred milliseconds on the way to the first frame. <see cref="Run"/> opens the window when
-    /// this has not. Throws <see cref="WindowUnavailableException"/> when there is no display or the
-    /// window cannot be created.
+    /// Opens the window, with the interface's fonts, without running a frame. Of the runtime it reads
+    /// only the window settings (size, vertical sync) and writes only to its log, so it may run while
+    /// another thread builds the first scene: both take a few hundred milliseconds on the way to the
+    /// first frame. <see cref="Run"/> opens the window when this has not. Throws
+    /// <see cref="WindowUnavailableException"/> when there is no display or the window cannot be
+    /// created.
     /// </summary>
     public void Open()
     {

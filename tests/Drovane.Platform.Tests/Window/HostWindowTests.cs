@@ -11,7 +11,7 @@ public sealed class HostWindowTests
         var deltas = new List<float>();
         WindowSession.RunWithHost(
             _ => { },
-            (_, frame) => deltas.Add(Runtime.RequireCurrent().Clock.UnscaledDeltaTime),
+            (_, _) => deltas.Add(Runtime.RequireCurrent().Clock.UnscaledDeltaTime),
             frames: 4,
             opened: _ => Thread.Sleep(1200));
 

@@ -77,7 +77,7 @@ public sealed class StartupTests
     public void FirstScene_ThatCannotStart_FailsOnThisThread_AfterTheWindowSide()
     {
         using var source = new TempFolder();
-        using var t = new Drovane.Testing.TestRuntime(readOnlyDir: source.Path);
+        using var t = new TestRuntime(readOnlyDir: source.Path);
         var game = new Game(t.Runtime, autopilot: false);
         game.Register();
         bool opened = false;
