@@ -134,12 +134,8 @@ internal sealed class Game
 
     /// <summary>
     /// Called by the window once the first frame is on the screen: the sounds, pictures and meshes
-    /// of the arena are made, and its code compiled, on workers while the menu shows, not before
-    /// it (without a window nothing waits on a first frame, and the workers would only add work).
+    /// of the arena are made on workers while the menu shows, not before it (without a window
+    /// nothing waits on a first frame, and the workers would only add work).
     /// </summary>
-    public void FirstFrameShown()
-    {
-        Content.ContentWarmup.Start();
-        CodeWarmup.StartArena();
-    }
+    public void FirstFrameShown() => Content.ContentWarmup.Start();
 }

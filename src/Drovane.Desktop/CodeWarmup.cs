@@ -7,7 +7,7 @@ namespace Drovane;
 /// Compiles the code that runs before the menu's first frame (opening the save, building the menu
 /// and its panels, the interface and the window's drawing) on a few worker threads while the
 /// game's thread starts up. The game is compiled once, fully optimised, at a method's first call
-/// (see Drovane.csproj), and at start-up that compiling is about half of the wait for the menu;
+/// (see Drovane.Desktop.csproj), and at start-up that compiling is about half of the wait for the menu;
 /// here it is spread over other cores, so the game's thread mostly finds the code ready. Once
 /// the first frame is on the screen the arena's code follows, while the menu shows, so the arena's
 /// build after the loading screen's wait finds it ready too. What is compiled is exactly what the
@@ -38,7 +38,7 @@ internal static class CodeWarmup
     private static int _started;
     private static int _arenaStarted;
 
-    private static Assembly[] Assemblies => [typeof(CodeWarmup).Assembly, typeof(Platform.Runtime).Assembly, typeof(Platform.Raylib.Hosting.RaylibHost).Assembly];
+    private static Assembly[] Assemblies => [typeof(Game).Assembly, typeof(Platform.Runtime).Assembly, typeof(Platform.Raylib.Hosting.RaylibHost).Assembly];
 
     /// <summary>Starts the workers for the menu's first frame, once per process.</summary>
     public static void Start()

@@ -152,7 +152,11 @@ var host = options.Headless ? null : new RaylibHost(runtime, new WindowOptions
     ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
     Msaa = options.Msaa,
     BeforeFrame = script is null ? null : _ => player!.BeforeFrame(),
-    AfterFirstFrame = _ => game.FirstFrameShown(),
+    AfterFirstFrame = _ =>
+    {
+        game.FirstFrameShown();
+        CodeWarmup.StartArena();
+    },
 });
 
 int exit = 0;
