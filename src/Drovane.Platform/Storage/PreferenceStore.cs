@@ -20,7 +20,7 @@ public sealed class PreferenceStore : IDisposable
     public const string FileName = "preferences.json";
 
     /// <summary>A larger file is not read: a few dozen integers never come near it.</summary>
-    public const long MaxFileBytes = 1 << 20;
+    public const int MaxFileBytes = 1 << 20;
 
     private HashSet<string>? _known;
 
@@ -386,34 +386,87 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
 
+        // A device or a pipe reports a length of 0 and reads without end (or waits for a writer):
+        // only an ordinary file is read, and never more than the cap whatever its length says.
+        var kind = FileProbe.Of(_path);
+        if (kind != FileKind.Regular)
+        {
+            KeepAside($"it is {FileProbe.Describe(kind)}, not a file");
+            return;
+        }
+
         try
         {
-            long length = new FileInfo(_path).Length;
-            if (length > MaxFileBytes)
-            {
-                KeepAside($"it is {length} bytes, more than the {MaxFileBytes} a preference file may be");
-                return;
-            }
-
-            var bytes = File.ReadAllBytes(_path);
+            var bytes = FileProbe.ReadBounded(_path, MaxFileBytes);
             ReadOnlySpan<byte> json = bytes;
             if (json.StartsWith(Utf8Bom))
             {
                 json = json[Utf8Bom.Length..];
             }
 
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(json)
-                ?? throw new JsonException("The file holds no object.");
-            foreach (var (k, v) in parsed)
-            {
-                _values[k] = v;
-            }
+            ReadValues(json);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
+        catch (FileTooLargeException)
+        {
+            KeepAside($"it is more than the {MaxFileBytes} bytes a preference file may be");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             KeepAside(e.Message);
         }
     }
+
+    /// <summary>
+    /// Takes every whole-number value of the file's object. A value of another kind is dropped and
+    /// a whole number beyond 32 bits is clamped, each alone: one bad preference costs that one, not
+    /// the sound, the bindings and the rest. Throws <see cref="JsonException"/> when the file is not
+    /// a JSON object at all.
+    /// </summary>
+    private void ReadValues(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        using var document = JsonDocument.ParseValue(ref reader);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException($"The file holds {Describe(document.RootElement.ValueKind)}, not an object of names and whole numbers.");
+        }
+
+        List<string>? problems = null;
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            var value = property.Value;
+            if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number))
+            {
+                _values[property.Name] = number;
+            }
+            else if (value.ValueKind == JsonValueKind.Number && value.TryGetDecimal(out decimal big) && decimal.Truncate(big) == big)
+            {
+                int clamped = big > 0 ? int.MaxValue : int.MinValue;
+                _values[property.Name] = clamped;
+                (problems ??= []).Add($"{property.Name} ({value.GetRawText()} is beyond a 32-bit whole number: taken as {clamped})");
+            }
+            else
+            {
+                (problems ??= []).Add($"{property.Name} ({Describe(value.ValueKind)}{(value.ValueKind == JsonValueKind.Number ? " with a fraction" : string.Empty)}, not a whole number: dropped)");
+            }
+        }
+
+        if (problems is not null)
+        {
+            _log.Write(LogLevel.Warning, $"Preferences file {_path}: {string.Join("; ", problems)}. The other preferences are kept.");
+        }
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 

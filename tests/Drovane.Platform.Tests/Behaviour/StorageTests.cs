@@ -139,9 +139,8 @@ public sealed class StorageTests
 
     [Theory]
     [InlineData("{ not json")]
-    [InlineData("{\"Sound\": \"loud\"}")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"Sound\": 99999999999}")]
+    [InlineData("\"text\"")]
     public void Preferences_CorruptFile_KeptAsideAndDefaultsUsed(string content)
     {
         var dir = Path.Combine(Path.GetTempPath(), "drovane-prefs-" + Guid.NewGuid().ToString("N"));

@@ -128,6 +128,64 @@ public sealed class StorageFaultTests : IDisposable
         Assert.False(System.IO.File.Exists(File(PreferenceStore.FileName)));
     }
 
+    [Theory]
+    [InlineData("\"loud\"", 0, "a text")]
+    [InlineData("99999999999", int.MaxValue, "beyond a 32-bit whole number")]
+    [InlineData("-99999999999", int.MinValue, "beyond a 32-bit whole number")]
+    [InlineData("1.5", 0, "a number with a fraction")]
+    [InlineData("true", 0, "true or false")]
+    [InlineData("[1]", 0, "a list")]
+    public void Preferences_OneBadValue_CostsThatValueAlone(string bad, int expected, string said)
+    {
+        System.IO.File.WriteAllText(File(PreferenceStore.FileName), $"{{\"Sound\": 1, \"MasterVolume\": {bad}, \"KilometresDriven\": 42}}");
+        var lines = new List<string>();
+
+        var prefs = Prefs(lines);
+
+        Assert.Equal(1, prefs.GetInt("Sound"));
+        Assert.Equal(42, prefs.GetInt("KilometresDriven"));
+        Assert.Equal(expected, prefs.GetInt("MasterVolume"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt*"));
+        string line = Assert.Single(lines);
+        Assert.Contains("MasterVolume", line, StringComparison.Ordinal);
+        Assert.Contains(said, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("`", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("pipe")]
+    public async Task Preferences_NotAFile_KeptAsideWithoutReadingIt(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string path = File(PreferenceStore.FileName);
+        if (kind == "device")
+        {
+            System.IO.File.CreateSymbolicLink(path, "/dev/zero");
+        }
+        else
+        {
+            Robustness.SpecialPathTests.MakeFifo(path);
+        }
+
+        var lines = new List<string>();
+
+        // /dev/zero read to its "length" filled the memory; a pipe waited for a writer for ever.
+        var prefs = await Task.Run(() => Prefs(lines)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(0, prefs.GetInt("Sound"));
+        Assert.False(System.IO.File.Exists(path) || Directory.Exists(path));
+        Assert.Single(Directory.GetFileSystemEntries(_dir, PreferenceStore.FileName + ".corrupt-*"));
+        Assert.Contains("not a file", Assert.Single(lines), StringComparison.Ordinal);
+        prefs.SetInt("Sound", 1);
+        prefs.Flush();
+        Assert.True(FileProbe.IsRegularFile(path, followLinks: false));
+    }
+
     [Fact]
     public void Preferences_UnknownKeys_DroppedAtTheNextWriteUnlessUsed()
     {

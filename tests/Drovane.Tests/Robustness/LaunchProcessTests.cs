@@ -61,6 +61,9 @@ public sealed class LaunchProcessTests : IDisposable
     [Theory]
     [InlineData(null, null)]
     [InlineData(":9876", null)]
+    [InlineData("garbage", null)]
+    [InlineData("/some/file", null)]
+    [InlineData("host/with/slashes:0", null)]
     [InlineData(null, "wayland-9")]
     public void Window_NoUsableDisplay_SaysSoAndExitsNine(string? display, string? wayland)
     {
