@@ -106,14 +106,26 @@ public sealed class InputScript
     /// <summary>The commands in order.</summary>
     public IReadOnlyList<InputCommand> Commands { get; }
 
-    /// <summary>Reads and parses a script file. Throws <see cref="InputScriptException"/> when it cannot be read or a line is wrong.</summary>
+    /// <summary>The largest script read, in bytes.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    /// <summary>
+    /// Reads and parses a script file. Throws <see cref="InputScriptException"/> when it cannot be
+    /// read, is not an ordinary file, is larger than <see cref="MaxFileBytes"/> or a line is wrong.
+    /// </summary>
     public static InputScript Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // Bounded, and only from an ordinary file: /dev/zero would fill the memory, a pipe would
+            // wait for a writer for ever.
+            text = Storage.FileProbe.ReadBoundedText(path, MaxFileBytes);
+        }
+        catch (Storage.FileTooLargeException)
+        {
+            throw new InputScriptException($"The input script {path} is larger than {MaxFileBytes / 1024 / 1024} MB; a script is a short text.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

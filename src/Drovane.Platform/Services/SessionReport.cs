@@ -59,6 +59,11 @@ public sealed class SessionReport
             return "it is a folder";
         }
 
+        if (AtomicFile.WillNotReplace(full) is { } taken)
+        {
+            return taken;
+        }
+
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -5,7 +5,9 @@ public static class AtomicFile
 {
     /// <summary>
     /// Writes <paramref name="bytes"/> to a temporary file in the same folder, flushes it to disk and
-    /// renames it over <paramref name="path"/>. On failure the old file is untouched and the exception is thrown.
+    /// renames it over <paramref name="path"/>. On failure the old file is untouched and the exception is thrown;
+    /// a path that holds something other than an ordinary file (see <see cref="WillNotReplace"/>) throws an
+    /// <see cref="IOException"/> and is left as it is.
     /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, ownerOnly: false);
 
@@ -16,6 +18,11 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        if (WillNotReplace(path) is { } taken)
+        {
+            throw new IOException($"{path} is not written: {taken}");
+        }
+
         string temp = path + ".tmp";
         try
         {
@@ -40,6 +47,18 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>
+    /// Null when <paramref name="path"/> is free or an ordinary file, which a write replaces; else
+    /// why it is not replaced. A link is not followed (the file it leads to may be anyone's) nor
+    /// replaced (it is the user's), and a device or a pipe is never turned into a file.
+    /// </summary>
+    public static string? WillNotReplace(string path) => FileProbe.Of(path, followLinks: false) switch
+    {
+        FileKind.Missing or FileKind.Regular => null,
+        FileKind.Link => "it is a symbolic link; name the file itself",
+        var kind => $"it is {FileProbe.Describe(kind)}, not a file",
+    };
 
     /// <summary>
     /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/> through the temporary file

@@ -46,6 +46,77 @@ public sealed class LaunchProcessTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_dir, "data")));
     }
 
+    [Theory]
+    [InlineData("link")]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    public void ReportAndScreenshot_PathThatIsNotAFile_RefusedAndLeftAsItIs(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string target = Path.Combine(_dir, "target.json");
+        File.WriteAllText(target, "mine");
+        string path = Path.Combine(_dir, "named");
+        switch (kind)
+        {
+            case "link":
+                File.CreateSymbolicLink(path, target);
+                break;
+            case "pipe":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", [path]))
+                {
+                    mk.WaitForExit();
+                }
+
+                break;
+            default:
+                File.CreateSymbolicLink(path, "/dev/full");
+                break;
+        }
+
+        var report = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--report", path]);
+        var shot = GameProcess.Run(
+            ["--frames", "5", "--data-dir", Path.Combine(_dir, "data2"), "--screenshot", path],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(ExitCodes.Report, report.Exit);
+        Assert.Contains("cannot be written", report.Err, StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.Usage, shot.Exit);
+        Assert.Equal(kind != "pipe", File.ResolveLinkTarget(path, returnFinalTarget: false) is not null);
+        Assert.Equal("mine", File.ReadAllText(target));
+    }
+
+    [Theory]
+    [InlineData("device")]
+    [InlineData("pipe")]
+    public void InputScript_NotAFile_RefusedWithUsageExit(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string path = Path.Combine(_dir, "script.txt");
+        if (kind == "pipe")
+        {
+            using var mk = System.Diagnostics.Process.Start("mkfifo", [path]);
+            mk.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, "/dev/zero");
+        }
+
+        // /dev/zero was read until the memory ran out (134); a pipe waited for a writer for ever.
+        var run = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--input", path]);
+
+        Assert.Equal(ExitCodes.Usage, run.Exit);
+        Assert.Contains("not an ordinary file", run.Err, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Report_WritablePath_WrittenAfterTheSession()
     {
