@@ -79,9 +79,32 @@ public sealed class PlatformServices
     };
 }
 
-/// <summary>Opens addresses with xdg-open (Linux), open (macOS) or the shell (Windows), without a shell in between.</summary>
+/// <summary>
+/// Opens addresses with xdg-open (Linux), open (macOS) or the shell (Windows), without a shell in
+/// between. An address counts as opened when the opener says so: xdg-open that starts but finds no
+/// browser exits with an error, and a reward for opening a page must not be paid then.
+/// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
+    private readonly string? _program;
+    private readonly TimeSpan _patience;
+
+    /// <summary>Uses the system's opener.</summary>
+    public DesktopUrlOpener()
+        : this(null, TimeSpan.FromSeconds(2))
+    {
+    }
+
+    /// <summary>
+    /// Uses <paramref name="program"/> as the opener (off Windows); an opener still running after
+    /// <paramref name="patience"/> has started a browser of its own and counts as opened.
+    /// </summary>
+    public DesktopUrlOpener(string? program, TimeSpan patience)
+    {
+        _program = program;
+        _patience = patience;
+    }
+
     /// <inheritdoc />
     public bool Open(Uri address)
     {
@@ -95,18 +118,34 @@ public sealed class DesktopUrlOpener : IUrlOpener
         try
         {
             ProcessStartInfo info;
-            if (OperatingSystem.IsWindows())
+            if (OperatingSystem.IsWindows() && _program is null)
             {
                 info = new ProcessStartInfo(address.AbsoluteUri) { UseShellExecute = true };
             }
             else
             {
-                info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                info = new ProcessStartInfo(_program ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open")) { UseShellExecute = false };
                 info.ArgumentList.Add(address.AbsoluteUri);
             }
 
             using var process = Process.Start(info);
-            return process is not null;
+            if (process is null)
+            {
+                return false;
+            }
+
+            if (info.UseShellExecute || !process.WaitForExit(_patience))
+            {
+                return true;
+            }
+
+            if (process.ExitCode != 0)
+            {
+                Log.Warning($"Could not open {address}: {info.FileName} ended with code {process.ExitCode}.");
+                return false;
+            }
+
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {

@@ -150,6 +150,8 @@ public sealed class DailyRewardTests
         { "same day of the month, next month", Monday, 21, 20261121, true },
         { "older save with only the day of the month", Monday, 21, null, false },
         { "yesterday", Monday, 20, 20261220, true },
+        { "clock moved back after a later claim", Monday, 23, 20261223, false },
+        { "clock moved back a year", Monday, 21, 20271221, false },
     };
 
     [Theory]
@@ -173,6 +175,22 @@ public sealed class DailyRewardTests
         {
             Assert.Equal(device.Day, f.T.Runtime.Preferences.GetInt(StoredPreferences.EventDay));
         }
+    }
+
+    [Fact]
+    public void Offer_WeekendBeforeTheLatestClaim_KeepsTheLatestDate()
+    {
+        using var f = new Fixture(new DateTime(2026, 12, 26, 10, 0, 0), before: t =>
+        {
+            t.Runtime.Preferences.SetInt(StoredPreferences.EventDay, 30);
+            t.Runtime.Preferences.SetInt(StoredPreferences.EventDate, 20261230);
+        });
+
+        f.Settle();
+
+        // Marking the Saturday over it would let the Wednesday pay again once the clock is back.
+        Assert.False(f.Panel.SceneObject.ActiveSelf);
+        Assert.Equal(20261230, f.T.Runtime.Preferences.GetInt(StoredPreferences.EventDate));
     }
 
     [Fact]

@@ -169,14 +169,16 @@ public abstract class DailyRewardsCore<T> : Behaviour
     /// <summary>
     /// Decides today's offer: none when today's reward was already handed out (the whole date, or
     /// the day of the month for a save from before the date was kept) or at the weekend;
-    /// otherwise <see cref="Offer"/> with the weekday's number.
+    /// otherwise <see cref="Offer"/> with the weekday's number. A date before the latest one handed
+    /// out pays nothing either: a clock moved back and forth between two weekdays would otherwise
+    /// pay both again at every launch.
     /// </summary>
     public void GetdailyBonus()
     {
         toDay = now.DayOfWeek.ToString();
         var prefs = Runtime.Preferences;
         bool spent = prefs.HasKey(StoredPreferences.EventDate)
-            ? prefs.GetInt(StoredPreferences.EventDate) == TodayDate
+            ? prefs.GetInt(StoredPreferences.EventDate) >= TodayDate
             : prefs.GetInt(StoredPreferences.EventDay) == now.Day;
         if (spent)
         {
@@ -194,10 +196,15 @@ public abstract class DailyRewardsCore<T> : Behaviour
         Offer(day);
     }
 
-    /// <summary>Records today as handed out, in both keys.</summary>
+    /// <summary>Records today as handed out, in both keys; the latest date handed out is never moved back.</summary>
     public void MarkSpent(PreferenceStore prefs)
     {
         ArgumentNullException.ThrowIfNull(prefs);
+        if (prefs.HasKey(StoredPreferences.EventDate) && prefs.GetInt(StoredPreferences.EventDate) > TodayDate)
+        {
+            return;
+        }
+
         prefs.SetInt(StoredPreferences.EventDay, now.Day);
         prefs.SetInt(StoredPreferences.EventDate, TodayDate);
     }
