@@ -40,4 +40,12 @@ public sealed class MissionRowTests
         Assert.Equal(2, SaveFixture.Scalar(f.Run.DatabasePath, "SELECT IsComplete FROM Daily_Mission WHERE ID = 1"));
         Assert.Equal(2, f.Cache.missionID);
     }
+
+    [Fact]
+    public void Load_TwoRowsMarkedCurrent_TheHighestRuns()
+    {
+        using var f = new MissionFixture("UPDATE Daily_Mission SET IsComplete = 1 WHERE ID = 7").Start();
+
+        Assert.Equal(7, f.Cache.missionID);
+    }
 }

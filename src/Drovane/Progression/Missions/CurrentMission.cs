@@ -15,9 +15,11 @@ public static class CurrentMission
     public const int LastRow = 80;
 
     /// <summary>
-    /// Loads the current mission into the cache: the first row marked current; if none is (an old
-    /// or damaged save), the first row not yet reached is made current; when every row is done,
-    /// the last row. Returns false when no row could be read at all.
+    /// Loads the current mission into the cache: the row marked current, the highest one when a
+    /// damaged save marks several (the menu's lookup takes the highest too, so the run plays the
+    /// mission the menu shows); if none is (an old or damaged save), the first row not yet reached
+    /// is made current; when every row is done, the last row. Returns false when no row could be
+    /// read at all.
     /// </summary>
     public static bool Load(UpdateSQLData cache)
     {
@@ -32,7 +34,7 @@ public static class CurrentMission
         int current = 0;
         int firstOpen = 0;
         int lastReadable = 0;
-        for (int row = 1; row <= LastRow && current == 0; row++)
+        for (int row = 1; row <= LastRow; row++)
         {
             int state;
             try
