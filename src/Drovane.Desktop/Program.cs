@@ -219,6 +219,7 @@ try
         }
     }
 
+    player?.SessionEnded();
     exit = runtime.Application.ExitCode;
 
     // A last try at rows the disk refused, then a headless session (a script, a test) learns

@@ -197,6 +197,24 @@ public sealed class InputScriptPlayer
         }
     }
 
+    /// <summary>
+    /// Called once the session has ended by itself (its frame limit reached, the window closed):
+    /// an <c>until</c> still waiting then is a wait that was not met, and fails as a timeout does.
+    /// </summary>
+    public void SessionEnded()
+    {
+        if (Finished || _index >= _script.Commands.Count)
+        {
+            return;
+        }
+
+        var command = _script.Commands[_index];
+        if (command.Kind is InputCommandKind.UntilScene or InputCommandKind.UntilButton)
+        {
+            Fail(command, $"still waiting when the session ended at frame {_runtime.Clock.FrameCount} (the scene is {_runtime.Scenes.ActiveScene})");
+        }
+    }
+
     private bool Next()
     {
         _index++;

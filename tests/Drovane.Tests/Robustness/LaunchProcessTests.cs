@@ -118,6 +118,20 @@ public sealed class LaunchProcessTests : IDisposable
     }
 
     [Fact]
+    public void InputScript_UntilStillWaitingWhenFramesEnd_FailsWithExitEight()
+    {
+        string script = Path.Combine(_dir, "script.txt");
+        File.WriteAllText(script, "until scene Nowhere 600s\n");
+        string report = Path.Combine(_dir, "report.json");
+
+        var run = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", Path.Combine(_dir, "data"), "--input", script, "--report", report]);
+
+        Assert.Equal(ExitCodes.InputScript, run.Exit);
+        Assert.Contains("line 1", File.ReadAllText(report), StringComparison.Ordinal);
+        Assert.Contains("still waiting", File.ReadAllText(report), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Report_WritablePath_WrittenAfterTheSession()
     {
         string report = Path.Combine(_dir, "new", "report.json");
