@@ -42,9 +42,10 @@ public sealed class PowerUpAnimation : Behaviour
         _startLocalScale = Transform.LocalScale;
     }
 
-    // Back to its own size when it stops (collected, pooled, caught by the magnet): a pooled coin's
-    // trigger is put back at the size it was made with, and it keeps its shape only at that size.
-    protected override void OnDisable()
+    // Stopped (caught by the magnet, collected), an item freezes where its spin and pulse are; it
+    // starts again from its own size (a pooled coin laid again): its trigger keeps its shape only
+    // at the size it was made with.
+    protected override void OnEnable()
     {
         if (_animateScale && _transform is not null)
         {

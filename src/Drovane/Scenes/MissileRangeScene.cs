@@ -43,7 +43,8 @@ public static class MissileRangeScene
 
         var stats = MissileStats.Of(runtime);
         stats.ProvideRangeReport(runtime);
-        RangeState.Of(runtime).trailsVisible = true;
+        // The range opens without smoke trails; L shows them.
+        RangeState.Of(runtime).trailsVisible = false;
 
         var (sun, daySky, nightSky) = BuildSky(runtime);
         BuildGround(runtime);

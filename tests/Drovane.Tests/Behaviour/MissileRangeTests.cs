@@ -124,6 +124,19 @@ public sealed class MissileRangeTests
     }
 
     [Fact]
+    public void RangeScene_Opens_WithoutTrailsUntilL()
+    {
+        using var f = new MissileFixture();
+        RangeState.Of(f.Runtime).trailsVisible = true;
+        f.Runtime.Scenes.LoadNow(MissileRangeScene.Name);
+        f.Frames(2);
+        Assert.False(RangeState.Of(f.Runtime).trailsVisible);
+
+        Press(f, Key.L);
+        Assert.True(RangeState.Of(f.Runtime).trailsVisible);
+    }
+
+    [Fact]
     public void RangeScene_FirstPressOfN_Night_SecondDay()
     {
         using var f = new MissileFixture();

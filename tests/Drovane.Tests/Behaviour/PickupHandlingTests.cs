@@ -160,6 +160,24 @@ public class PickupIdleAnimationTests
     }
 
     [Fact]
+    public void Pulse_SwitchedOff_FreezesWhereItIsAndStartsAgainFromItsOwnSize()
+    {
+        using var test = new TestRuntime();
+        var a = Make(test.Runtime, x => x.scaleCycleDuration = 4f);
+        test.Frames(30);
+        var midPulse = a.Transform.LocalScale;
+        Assert.NotEqual(new Vector3(2f, 1f, 0.5f), midPulse);
+
+        // What the magnet does to a coin it catches: it flies in at the size it was caught at.
+        a.Enabled = false;
+        test.Frames(5);
+        Assert.Equal(midPulse, a.Transform.LocalScale);
+
+        a.Enabled = true;
+        Assert.Equal(new Vector3(2f, 1f, 0.5f), a.Transform.LocalScale);
+    }
+
+    [Fact]
     public void Pulse_ZeroCycle_KeepsExactStartScale()
     {
         using var test = new TestRuntime();

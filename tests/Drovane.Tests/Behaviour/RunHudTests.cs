@@ -408,6 +408,23 @@ public class RunHudTests
         Assert.Equal(1f, fg.Transform.LocalScale.Y);
     }
 
+    [Theory]
+    [InlineData(10f, 1f)]
+    [InlineData(12f, 1f)]
+    [InlineData(9f, 0f)]
+    public void UpdateBar_EmptyRange_FullOnceReachedElseEmpty(float value, float expected)
+    {
+        using var t = new Testing.TestRuntime();
+        var bar = new SceneObject(t.Runtime, "Bar").AddComponent<ProgressBar>();
+        var fg = new SceneObject(t.Runtime, "Fg");
+        bar.ForegroundBar = fg.Transform;
+
+        // 0 / 0 made an infinite or undefined scale, which the engine refuses.
+        bar.UpdateBar(value, 10f, 10f);
+
+        Assert.Equal(expected, fg.Transform.LocalScale.X);
+    }
+
     /// <summary>An RGB PNG whose pixel (x, y) is (x * 30, y * 40, 200), with the Sub and Up filters used.</summary>
     private static byte[] TinyPng(int width, int height)
     {

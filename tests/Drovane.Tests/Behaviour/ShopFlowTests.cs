@@ -265,6 +265,7 @@ public sealed class ShopFlowTests
         Assert.Equal(80, panel.challengeList.Count);
         Assert.Same(panel._detailTextureOrange, panel.challengeList[0]._detailRawImage!.Sprite);
         Assert.All(panel.challengeList.Skip(1), e => Assert.Same(panel._detailTextureBlack, e._detailRawImage!.Sprite));
+        Assert.All(panel.challengeList, e => Assert.False(e._questionMarkText!.SceneObject.ActiveSelf));
         Assert.Equal("Challenge80", panel.challengeList[79].SceneObject.Name);
 
         for (int i = 0; i < 100; i++)

@@ -82,7 +82,7 @@ public static class MissileTemplates
         t.Register(Hydra, r =>
         {
             var m = RangeMissile(r, "Hydra", RangeMeshes.Hydra, blast, force: 420f, turn: 140f, gain: 3f, advanced: false, scale: 1.3f);
-            // Close enough, it splits into six that share its target.
+            // Close enough, it splits into five that share its target.
             var near = m.AddComponent<OnDistanceToTarget>();
             near.Distance = 180f;
             near.DestroyWhenFired = true;

@@ -231,8 +231,9 @@ public sealed class ChallengePanel : MenuPanel
             case 0:
                 SetPicture(e._detailRawImage, _detailTextureBlack);
                 SetPicture(e._numberRawImage, _numberTextureBlack);
-                Hide(e._challengeText, e._challengeCompleteRawImage, e._claimdText, e.claimButton?.SceneObject, e.getErnCoinRaw, e.getErnCoinDetail, e._coinRawImage);
-                Show(e._questionMarkText);
+                // A mission not reached yet is its number on black; the question mark is kept for a
+                // row that cannot be read or has a state the list does not know.
+                Hide(e._challengeText, e._challengeCompleteRawImage, e._claimdText, e.claimButton?.SceneObject, e.getErnCoinRaw, e.getErnCoinDetail, e._coinRawImage, e._questionMarkText);
                 break;
             case 1:
                 SetText(e._numberText, i.ToString(CultureInfo.InvariantCulture), Ink);

@@ -14,7 +14,10 @@ public sealed class ProgressBar : Behaviour
     /// <summary>Not clamped: a value past the maximum draws a bar longer than full.</summary>
     public void UpdateBar(float currentValue, float minValue, float maxValue)
     {
-        float p = (currentValue - minValue) / (maxValue - minValue);
+        // The fraction is not clamped, but an empty range has none: the bar is full once the value
+        // reaches it and empty below (an infinite scale would be refused by the engine).
+        float range = maxValue - minValue;
+        float p = range != 0f ? (currentValue - minValue) / range : currentValue >= maxValue ? 1f : 0f;
         _newPercent = p;
         _newLocalScale = new Vector3(p, 1f, 1f);
         if (ForegroundBar is not null)
