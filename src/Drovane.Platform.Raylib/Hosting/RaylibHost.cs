@@ -288,15 +288,23 @@ public sealed class RaylibHost : IFrameRenderer
         }
     }
 
-    /// <summary>Tells the runtime which renderer the window got, and the quality that suits it: low on a software renderer, high otherwise.</summary>
+    /// <summary>Tells the runtime which renderer the window got, and the quality that suits it (see <see cref="SuggestQuality"/>).</summary>
     private void ChooseQuality()
     {
         string renderer = RaylibLog.Renderer ?? "unknown";
-        var suggested = IsSoftwareRenderer(renderer) ? RenderQuality.Low : RenderQuality.High;
+        var suggested = SuggestQuality(renderer, Platform.Services.ApplicationState.SystemMemoryMegabytes);
         _runtime.Application.SetRenderer(renderer, suggested);
         var app = _runtime.Application;
         _runtime.Logger.Write(LogLevel.Info, $"Renderer {renderer}: drawing at {app.Quality.ToString().ToLowerInvariant()} quality{(app.QualityPreference is null ? " (chosen for this renderer)" : " (as set)")}.");
     }
+
+    /// <summary>
+    /// The starting quality for a renderer on a machine with <paramref name="memoryMegabytes"/> of
+    /// memory: low on a software renderer; otherwise low on a machine of 1500 MB or less, whose
+    /// graphics share that little memory, and high above it.
+    /// </summary>
+    public static RenderQuality SuggestQuality(string renderer, int memoryMegabytes) =>
+        IsSoftwareRenderer(renderer) || memoryMegabytes <= 1500 ? RenderQuality.Low : RenderQuality.High;
 
     /// <summary>True for the renderers that draw on the processor (Mesa's llvmpipe and softpipe, SwiftShader, Windows' fallback).</summary>
     public static bool IsSoftwareRenderer(string renderer)

@@ -49,4 +49,11 @@ public sealed class QualitySettingTests
     [InlineData("unknown", false)]
     public void IsSoftwareRenderer_KnowsTheRenderersThatDrawOnTheProcessor(string renderer, bool software) =>
         Assert.Equal(software, Platform.Raylib.Hosting.RaylibHost.IsSoftwareRenderer(renderer));
+
+    [Theory]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 1500, Platform.Rendering.RenderQuality.Low)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", 1501, Platform.Rendering.RenderQuality.High)]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", 32000, Platform.Rendering.RenderQuality.Low)]
+    public void SuggestQuality_SoftwareRendererOrLittleMemory_StartsLow(string renderer, int megabytes, Platform.Rendering.RenderQuality expected) =>
+        Assert.Equal(expected, Platform.Raylib.Hosting.RaylibHost.SuggestQuality(renderer, megabytes));
 }
