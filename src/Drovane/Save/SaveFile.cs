@@ -27,7 +27,12 @@ internal static class SaveFile
 
         /// <summary>The file is sound but some rows hold values the game could not load (<see cref="CheckResult.BadRows"/>).</summary>
         BadRows,
+
+        /// <summary>Held by another program for now (locked, busy): it may be fine once that program lets go.</summary>
         Unavailable,
+
+        /// <summary>The file cannot be opened at all (no permission to read it): no program will let go of it.</summary>
+        Unreadable,
     }
 
     internal readonly record struct CheckResult(CheckKind Kind, string Reason, IReadOnlyList<BadRow>? BadRows = null)
@@ -61,10 +66,22 @@ internal static class SaveFile
 
         RemoveLeftovers(working);
         SaveRecovery recovery;
+        var kind = FileProbe.Of(working);
+        bool linkHere = FileProbe.Of(working, followLinks: false) == FileKind.Link;
         if (Directory.Exists(working))
         {
             // Something made a folder under the save's name; keep it (it may hold someone's files).
             recovery = Recover(folders, web, databaseName, working, "it is a folder, not a file", lockWait);
+        }
+        else if (kind == FileKind.Missing && linkHere)
+        {
+            // A link that leads nowhere is no save, but it is someone's: kept aside like damage.
+            recovery = Recover(folders, web, databaseName, working, "it is a link to a file that does not exist", lockWait);
+        }
+        else if (kind == FileKind.Special)
+        {
+            // A pipe or a device under the save's name reads as a disk fault, never as a save.
+            recovery = Recover(folders, web, databaseName, working, $"it is {FileProbe.Describe(kind)}, not a file", lockWait);
         }
         else if (!File.Exists(working))
         {
@@ -77,6 +94,7 @@ internal static class SaveFile
             recovery = check.Kind switch
             {
                 CheckKind.Unavailable => throw Unavailable($"The save database {working} cannot be used: {check.Reason}. Close any other program using it and start again."),
+                CheckKind.Unreadable => Recover(folders, web, databaseName, working, check.Reason, lockWait),
                 CheckKind.Damaged => Recover(folders, web, databaseName, working, check.Reason, lockWait),
                 CheckKind.BadRows => RepairRows(folders, web, databaseName, working, check.BadRows!, lockWait),
                 _ => SaveRecovery.None,
@@ -223,6 +241,10 @@ internal static class SaveFile
         catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_FORMAT or SQLitePCL.raw.SQLITE_ERROR)
         {
             return new CheckResult(CheckKind.Damaged, e.Message);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CANTOPEN or SQLitePCL.raw.SQLITE_PERM or SQLitePCL.raw.SQLITE_AUTH)
+        {
+            return new CheckResult(CheckKind.Unreadable, "it cannot be opened: " + e.Message);
         }
         catch (SqliteException e)
         {

@@ -33,6 +33,52 @@ public class SaveRecoveryTests
         ExistingDBScript.Instance.ds!.WaitForBackup();
     }
 
+    public static TheoryData<string> NotFiles => OperatingSystem.IsLinux() && !IsRoot() ? ["dangling link", "pipe", "unreadable"] : ["dangling link", "pipe"];
+
+    private static bool IsRoot() => Environment.UserName == "root";
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void Start_WorkingCopyNotAReadableFile_KeptAsideAndTheNewestBackupRestored(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var folder = new TempFolder();
+        PlayTwoStarts(folder.Path);
+        string working = folder.File(ExistingDBScript.DatabaseName);
+        switch (kind)
+        {
+            case "dangling link":
+                File.Delete(working);
+                File.CreateSymbolicLink(working, folder.File("gone/Tarvex.db"));
+                break;
+            case "pipe":
+                File.Delete(working);
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", [working]))
+                {
+                    mk.WaitForExit();
+                }
+
+                break;
+            default:
+                File.SetUnixFileMode(working, UnixFileMode.None);
+                break;
+        }
+
+        // Each of these was exit 5 "close any other program" at every start, with three sound
+        // generations beside it.
+        using var t = new TestRuntime(dataDir: folder.Path);
+        var cache = SaveFixture.StartMenu(t);
+
+        Assert.Equal(SaveRecovery.RestoredFromBackup, ExistingDBScript.Instance!.ds!.Recovery);
+        Assert.Equal(777, cache.T_Coin);
+        Assert.Single(Directory.GetFileSystemEntries(folder.Path, "Tarvex.db.corrupt*"));
+        Assert.Single(t.LogLines, l => l.Text.Contains("was damaged", StringComparison.Ordinal));
+    }
+
     [Theory]
     [MemberData(nameof(Damages))]
     public void Start_DamagedWorkingCopyWithGoodBackup_KeepsItAsideAndRestoresProgress(string damage, Action<string> spoil)
