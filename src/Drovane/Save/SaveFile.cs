@@ -193,6 +193,7 @@ internal static class SaveFile
                 return new CheckResult(CheckKind.Damaged, "the integrity check failed: " + first);
             }
 
+            var repairs = new List<BadRow>();
             command.CommandText = "SELECT name FROM pragma_table_info($table) ORDER BY cid";
             var table = command.Parameters.Add("$table", SqliteType.Text);
             foreach (var t in SaveSchema.Tables)
@@ -214,25 +215,44 @@ internal static class SaveFile
 
                 if (!columns.SequenceEqual(t.Columns, StringComparer.Ordinal))
                 {
-                    return new CheckResult(CheckKind.Damaged, $"table {t.Name} has columns {string.Join(' ', columns)}");
+                    // Columns the game does not know, beside all of its own in their order, are
+                    // removed; a column of its own missing or moved makes the table unusable.
+                    var extra = columns.Where(c => !t.Columns.Contains(c, StringComparer.OrdinalIgnoreCase)).ToList();
+                    if (!columns.Except(extra, StringComparer.Ordinal).SequenceEqual(t.Columns, StringComparer.Ordinal))
+                    {
+                        return new CheckResult(CheckKind.Damaged, $"table {t.Name} has columns {string.Join(' ', columns)}");
+                    }
+
+                    repairs.AddRange(extra.Select(c => new BadRow(t, 0, $"has a column {c} the game does not know", BadRowKind.ExtraColumn, c)));
                 }
             }
 
             command.Parameters.Clear();
-            var count = command.Parameters.Add("$n", SqliteType.Integer);
+            command.Parameters.Add("$n", SqliteType.Integer);
             foreach (var t in SaveSchema.Tables)
             {
-                command.CommandText = $"SELECT COUNT(*) FROM {t.Name} WHERE ID BETWEEN 1 AND $n";
-                count.Value = t.RowCount;
-                long rows = (long)command.ExecuteScalar()!;
-                if (rows != t.RowCount)
+                command.CommandText = $"SELECT ID FROM {t.Name} WHERE ID BETWEEN 1 AND $n";
+                command.Parameters["$n"].Value = t.RowCount;
+                var present = new HashSet<long>();
+                using (var reader = command.ExecuteReader())
                 {
-                    return new CheckResult(CheckKind.Damaged, $"table {t.Name} holds {rows} of its rows 1 to {t.RowCount}");
+                    while (reader.Read())
+                    {
+                        present.Add(reader.GetInt64(0));
+                    }
+                }
+
+                for (int id = 1; id <= t.RowCount; id++)
+                {
+                    if (!present.Contains(id))
+                    {
+                        repairs.Add(new BadRow(t, id, "is missing", BadRowKind.Missing));
+                    }
                 }
             }
 
-            var bad = SaveRows.FindBad(connection);
-            return bad.Count == 0 ? CheckResult.Sound : new CheckResult(CheckKind.BadRows, string.Join("; ", bad), bad);
+            repairs.AddRange(SaveRows.FindBad(connection));
+            return repairs.Count == 0 ? CheckResult.Sound : new CheckResult(CheckKind.BadRows, string.Join("; ", repairs), repairs);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED)
         {
@@ -410,6 +430,7 @@ internal static class SaveFile
         var sources = new List<(string Name, SqliteConnection Connection)>();
         string shippedTemp = working + ".shipped.tmp";
         bool fromShipped = false;
+        string? unremovable = null;
         try
         {
             foreach (string path in SaveBackups.Paths(working))
@@ -423,7 +444,26 @@ internal static class SaveFile
 
             using var target = Open(working, SqliteOpenMode.ReadWrite, lockWait);
             using var transaction = target.BeginTransaction();
-            foreach (var row in bad)
+            foreach (var column in bad.Where(b => b.Kind == BadRowKind.ExtraColumn))
+            {
+                using var drop = target.CreateCommand();
+                // The name comes from the file: quoted as an identifier, never spliced in bare.
+                drop.CommandText = $"ALTER TABLE {column.Table.Name} DROP COLUMN \"{column.Column!.Replace("\"", "\"\"", StringComparison.Ordinal)}\"";
+                try
+                {
+                    drop.ExecuteNonQuery();
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == SQLitePCL.raw.SQLITE_ERROR)
+                {
+                    // A column that holds up a key or an index cannot go: the table is unusable as it is.
+                    unremovable = $"{column} and it cannot be removed ({e.Message})";
+                    break;
+                }
+
+                Log.Error($"The save database {working}: {column}; the column was removed.");
+            }
+
+            foreach (var row in unremovable is null ? bad.Where(b => b.Kind != BadRowKind.ExtraColumn) : [])
             {
                 object[]? values = null;
                 string from = string.Empty;
@@ -451,11 +491,14 @@ internal static class SaveFile
                     from = "the shipped database (its starting values)";
                 }
 
-                SaveRows.Write(target, row.Table, values);
+                SaveRows.Write(target, row.Table, values, missing: row.Kind == BadRowKind.Missing);
                 Log.Error($"The save database {working}: {row}; the row was restored from {from}.");
             }
 
-            transaction.Commit();
+            if (unremovable is null)
+            {
+                transaction.Commit();
+            }
         }
         catch (SqliteException e)
         {
@@ -469,6 +512,13 @@ internal static class SaveFile
             }
 
             TryDeleteWithCompanions(shippedTemp);
+        }
+
+        if (unremovable is not null)
+        {
+            // Nothing was changed: the file goes aside as a whole, like any damaged one.
+            File.Delete(aside);
+            return Recover(folders, web, databaseName, working, unremovable, lockWait);
         }
 
         Log.Error($"The save database as it was before the repair is kept as {aside}.");

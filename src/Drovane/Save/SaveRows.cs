@@ -3,18 +3,34 @@ using Microsoft.Data.Sqlite;
 
 namespace Drovane.Save;
 
-/// <summary>A row the game reads that holds a value its loader would refuse.</summary>
-internal readonly record struct BadRow(SaveTable Table, int Id, string Reason)
+/// <summary>What is wrong with a <see cref="BadRow"/>.</summary>
+internal enum BadRowKind
 {
-    public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"table {Table.Name} row {Id} {Reason}");
+    /// <summary>The row holds a value its loader would refuse.</summary>
+    Value,
+
+    /// <summary>The row is not there.</summary>
+    Missing,
+
+    /// <summary>The table has a column the game does not know (<see cref="BadRow.Column"/>); no row is named.</summary>
+    ExtraColumn,
+}
+
+/// <summary>A row the game reads that is missing or holds a value its loader would refuse, or a column too many.</summary>
+internal readonly record struct BadRow(SaveTable Table, int Id, string Reason, BadRowKind Kind = BadRowKind.Value, string? Column = null)
+{
+    public override string ToString() => Kind == BadRowKind.ExtraColumn
+        ? $"table {Table.Name} {Reason}"
+        : string.Create(CultureInfo.InvariantCulture, $"table {Table.Name} row {Id} {Reason}");
 }
 
 /// <summary>
 /// The rules a row must meet for the game to load it, checked at start-up before anything trusts
 /// the file: every number column holds a whole number in the 32-bit range (as the data service
-/// reads it), a text holds no comma (the facade cuts rows at commas), and a power's level points at
-/// one of its number columns (the save cache reads the next price from the column the level names).
+/// reads it) and within its column's range (counts and coins not below 0, flags 0 or 1, a car's
+/// state and a mission's in their sets, the selected car one of the cars), a text holds no comma
+/// (the facade cuts rows at commas), and a power's level is on its ladder (the save cache reads the
+/// next price from the column the level names).
 /// </summary>
 internal static class SaveRows
 {
@@ -66,19 +82,69 @@ internal static class SaveRows
             {
                 return string.Create(CultureInfo.InvariantCulture, $"column {table.Columns[c]} holds {v}, beyond a 32-bit number");
             }
+
+            if (Range(table, c) is { } range && (v < range.Min || v > range.Max))
+            {
+                return string.Create(CultureInfo.InvariantCulture, $"column {table.Columns[c]} holds {v}, outside {range.Min} to {(range.Max == int.MaxValue ? "any" : range.Max.ToString(CultureInfo.InvariantCulture))}");
+            }
         }
 
         if (table == SaveSchema.PowerPrice)
         {
-            // Rows 1 to 6 read the next price from column level + 2, row 7 from level + 1; the
-            // column must be one of Price1 to Current_Value (2 to 9).
+            // The next price is read from the column the level names: only a level of its ladder
+            // names one of its prices (or, at the top, none).
             int id = reader.GetInt32(0);
             long level = reader.GetInt64(8);
-            long column = level + (id == SaveSchema.PowerCount ? 1 : 2);
-            if (column is < 2 or > 9)
+            if (id is >= 1 and <= SaveSchema.PowerCount && PowerLadder.Of(id) is var ladder && (level < ladder.FirstLevel || level > ladder.TopLevel))
             {
-                return string.Create(CultureInfo.InvariantCulture, $"column Current_Status holds level {level}, which names no price");
+                return string.Create(CultureInfo.InvariantCulture, $"column Current_Status holds level {level}, off its ladder ({ladder.FirstLevel} to {ladder.TopLevel})");
             }
+        }
+
+        return null;
+    }
+
+    /// <summary>The values column <paramref name="column"/> of <paramref name="table"/> may hold, or null for any 32-bit number.</summary>
+    private static (long Min, long Max)? Range(SaveTable table, int column)
+    {
+        const long Any = int.MaxValue;
+        string name = table.Columns[column];
+        if (table == SaveSchema.General)
+        {
+            // Coins, experience and the stocks of missiles, bombs, magnets and maelstroms.
+            return (0, Any);
+        }
+
+        if (table == SaveSchema.PlayArea)
+        {
+            return name == "SelectedCar" ? (1, SaveSchema.CarCount) : (0, Any);
+        }
+
+        if (table == SaveSchema.PowerPrice)
+        {
+            return name is "Current_Status" ? null : (0, Any);
+        }
+
+        if (table == SaveSchema.CarLock)
+        {
+            return name switch
+            {
+                "Flag" => (0, 1),
+                "Purchased" => (0, 2),
+                _ => (0, Any),
+            };
+        }
+
+        if (table == SaveSchema.DailyMission)
+        {
+            // A target is the mission's own business (one below 0 is met at once).
+            return name switch
+            {
+                "IsComplete" => (0, 2),
+                "IsClaim" => (0, 1),
+                "Achive_Target" or "Earned_Price" => (0, Any),
+                _ => null,
+            };
         }
 
         return null;
@@ -101,11 +167,11 @@ internal static class SaveRows
         return values;
     }
 
-    /// <summary>Overwrites one row with <paramref name="values"/> (all columns, ID first).</summary>
-    public static void Write(SqliteConnection connection, SaveTable table, object[] values)
+    /// <summary>Overwrites one row with <paramref name="values"/> (all columns, ID first), or adds it when <paramref name="missing"/>.</summary>
+    public static void Write(SqliteConnection connection, SaveTable table, object[] values, bool missing = false)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = table.UpdateSql;
+        command.CommandText = missing ? table.InsertSql : table.UpdateSql;
         for (int i = 0; i < values.Length; i++)
         {
             command.Parameters.AddWithValue("$p" + i.ToString(CultureInfo.InvariantCulture), values[i]);

@@ -12,6 +12,7 @@ internal sealed class SaveTable
         string list = string.Join(", ", columns);
         SelectSql = $"SELECT {list} FROM {name} WHERE ID = $id LIMIT 1";
         UpdateSql = $"UPDATE {name} SET {string.Join(", ", columns.Skip(1).Select((c, i) => $"{c} = $p{i + 1}"))} WHERE ID = $p0";
+        InsertSql = $"INSERT INTO {name} ({list}) VALUES ({string.Join(", ", columns.Select((_, i) => $"$p{i}"))})";
     }
 
     public string Name { get; }
@@ -29,6 +30,8 @@ internal sealed class SaveTable
     public string SelectSql { get; }
 
     public string UpdateSql { get; }
+
+    public string InsertSql { get; }
 }
 
 /// <summary>The layout of "Tarvex.db", shared by the data service, its start-up check and the tests.</summary>

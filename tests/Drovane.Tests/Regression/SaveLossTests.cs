@@ -54,6 +54,14 @@ public sealed class SaveLossTests : IDisposable
         { "UPDATE Update_Power_Price SET Current_Status = 40 WHERE ID = 2", "Update_Power_Price row 2 column Current_Status" },
         { "UPDATE Update_Power_Price SET Current_Status = 0 WHERE ID = 7", "Update_Power_Price row 7 column Current_Status" },
         { "UPDATE Daily_Mission SET IsComplete = x'00' WHERE ID = 9", "Daily_Mission row 9 column IsComplete" },
+        { "UPDATE General SET Total_Coin = -5", "General row 1 column Total_Coin holds -5, outside 0" },
+        { "UPDATE PlayArea_Info SET SelectedCar = 9", "PlayArea_Info row 1 column SelectedCar" },
+        { "UPDATE Update_Power_Price SET Current_Status = 6 WHERE ID = 1", "Update_Power_Price row 1 column Current_Status holds level 6, off its ladder" },
+        { "UPDATE Car_Lock SET Purchased = 7 WHERE ID = 3", "Car_Lock row 3 column Purchased" },
+        { "UPDATE Car_Lock SET Flag = 2 WHERE ID = 3", "Car_Lock row 3 column Flag" },
+        { "UPDATE Daily_Mission SET IsComplete = 3 WHERE ID = 9", "Daily_Mission row 9 column IsComplete holds 3, outside 0 to 2" },
+        { "UPDATE Daily_Mission SET IsClaim = -1 WHERE ID = 9", "Daily_Mission row 9 column IsClaim" },
+        { "DELETE FROM Daily_Mission WHERE ID = 9", "Daily_Mission row 9 is missing" },
     };
 
     [Theory]
@@ -96,6 +104,35 @@ public sealed class SaveLossTests : IDisposable
         Assert.Single(Directory.GetFiles(_folder.Path, "Tarvex.db.corrupt*"));
         Assert.True(t.Logged("shipped database"));
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.tmp"));
+    }
+
+    public static TheoryData<string, string, string> DamagedInEveryGeneration => new()
+    {
+        { "DELETE FROM Daily_Mission WHERE ID = 40", "SELECT COUNT(*) FROM Daily_Mission WHERE ID = 40", "Daily_Mission row 40 is missing" },
+        { "ALTER TABLE General ADD COLUMN Junk INTEGER", "SELECT COUNT(*) FROM pragma_table_info('General') WHERE name = 'Junk'", "General has a column Junk" },
+        { "ALTER TABLE General ADD COLUMN \"x\"\"; DROP TABLE Car_Lock; --\" INTEGER", "SELECT 1 - COUNT(*) FROM sqlite_master WHERE name = 'Car_Lock'", "General has a column x\"; DROP TABLE Car_Lock; --" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedInEveryGeneration))]
+    public void Start_MissingRowOrExtraColumnInEveryGeneration_RepairsThatAloneAndKeepsProgress(string damage, string leftOver, string named)
+    {
+        Play(777, backupAs: "Tarvex.db.bak");
+        SaveFixture.Exec(Working, "UPDATE Daily_Mission SET Achive_Target = 33 WHERE ID = 1");
+        foreach (string file in SaveBackups.Paths(Working).Where(File.Exists).Append(Working))
+        {
+            SaveFixture.Exec(file, damage);
+        }
+
+        using var t = new TestRuntime(dataDir: _folder.Path);
+        var cache = SaveFixture.StartMenu(t);
+
+        // The whole save went back to shipped values (coins, cars, upgrades, missions) before.
+        Assert.Equal(777, cache.T_Coin);
+        Assert.Equal(33, SaveFixture.Scalar(Working, "SELECT Achive_Target FROM Daily_Mission WHERE ID = 1"));
+        Assert.Equal(damage.StartsWith("DELETE", StringComparison.Ordinal) ? 1 : 0, SaveFixture.Scalar(Working, leftOver));
+        Assert.Equal(SaveFile.CheckKind.Sound, SaveFile.Check(Working, Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, TimeSpan.FromSeconds(1)).Kind);
+        Assert.Contains(t.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains(named, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, Action<string>> QuietDamage => new()

@@ -13,7 +13,6 @@ public class SaveRecoveryTests
         { "empty file", path => File.WriteAllBytes(path, []) },
         { "half a file", path => File.WriteAllBytes(path, File.ReadAllBytes(path)[..8192]) },
         { "lost table", path => SaveFixture.Exec(path, "DROP TABLE Car_Lock") },
-        { "lost row", path => SaveFixture.Exec(path, "DELETE FROM Daily_Mission WHERE ID = 80") },
         { "changed columns", path => SaveFixture.Exec(path, "ALTER TABLE General RENAME COLUMN Total_Coin TO Coins") },
     };
 
