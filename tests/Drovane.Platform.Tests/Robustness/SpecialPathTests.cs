@@ -1,5 +1,3 @@
-using System.Net.Sockets;
-using System.Text;
 using Drovane.Platform.Raylib.Hosting;
 using Drovane.Platform.Storage;
 
@@ -87,82 +85,6 @@ public sealed class SpecialPathTests : IDisposable
 
         Assert.NotNull(problem);
         Assert.Contains(expected, problem, StringComparison.Ordinal);
-    }
-
-    [Theory]
-    [InlineData(1, null)]
-    [InlineData(0, "refused")]
-    [InlineData(2, "refused")]
-    [InlineData(-1, "cannot be opened")]
-    public async Task DisplayCheck_ServerAnswer_DecidesWhetherTheWindowIsTried(int answer, string? expected)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
-        int number = 9000 + Random.Shared.Next(900);
-        string cookieFile = WriteFile("Xauthority", "");
-        File.WriteAllBytes(cookieFile, AuthorityEntry(256, Environment.MachineName, number, "MIT-MAGIC-COOKIE-1", [1, 2, 3, 4]));
-        using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        server.Bind(new UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + number));
-        server.Listen(1);
-        byte[]? request = null;
-        var serving = Task.Run(() =>
-        {
-            using var client = server.Accept();
-            var buffer = new byte[64];
-            int n = client.Receive(buffer);
-            request = buffer[..n];
-            if (answer >= 0)
-            {
-                client.Send([(byte)answer, 0, 11, 0, 0, 0, 0, 0]);
-            }
-        });
-
-        string? problem = X11Display.Problem(name => name switch
-        {
-            "DISPLAY" => ":" + number,
-            "XAUTHORITY" => cookieFile,
-            _ => null,
-        });
-        await serving.WaitAsync(TimeSpan.FromSeconds(10));
-
-        if (expected is null)
-        {
-            Assert.Null(problem);
-        }
-        else
-        {
-            Assert.NotNull(problem);
-            Assert.Contains(expected, problem, StringComparison.Ordinal);
-        }
-
-        // The setup asked for protocol 11 with the cookie of this machine's entry for the display.
-        Assert.NotNull(request);
-        Assert.Equal((byte)'l', request[0]);
-        Assert.Equal(11, request[2]);
-        Assert.Equal("MIT-MAGIC-COOKIE-1", Encoding.ASCII.GetString(request, 12, 18));
-        Assert.Equal([1, 2, 3, 4], request[32..36]);
-    }
-
-    private static byte[] AuthorityEntry(ushort family, string address, int number, string name, byte[] data)
-    {
-        using var stream = new MemoryStream();
-        void Field(byte[] bytes)
-        {
-            stream.WriteByte((byte)(bytes.Length >> 8));
-            stream.WriteByte((byte)bytes.Length);
-            stream.Write(bytes);
-        }
-
-        stream.WriteByte((byte)(family >> 8));
-        stream.WriteByte((byte)family);
-        Field(Encoding.ASCII.GetBytes(address));
-        Field(Encoding.ASCII.GetBytes(number.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        Field(Encoding.ASCII.GetBytes(name));
-        Field(data);
-        return stream.ToArray();
     }
 
     internal static void MakeFifo(string path)

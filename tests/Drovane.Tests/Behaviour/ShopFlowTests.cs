@@ -161,20 +161,21 @@ public sealed class ShopFlowTests
     }
 
     [Fact]
-    public void Car_TooFewCoinsOrNotForCoins_BuysNothing_UnknownStateIsNotForSale()
+    public void Car_TooFewCoinsOrNotForCoins_BuysNothing_UnknownStateRepairedAtStart()
     {
         using var game = new MenuFixture(statements: ["UPDATE Car_Lock SET Purchased = 7 WHERE ID = 4"]).Start();
-        game.Play("click SelectCar\nuntil button CarBuyAndSelect3 5s\nclick CarBuyAndSelect3\nclick CarBuyAndSelect7\nclick CarBuyAndSelect4\nwait 2");
+        game.Play("click SelectCar\nuntil button CarBuyAndSelect3 5s\nclick CarBuyAndSelect3\nclick CarBuyAndSelect7\nwait 2");
         var panel = (SelectCarPanel)game.Menu.selectCarPanel!;
 
         Assert.Equal(500, Coins(game));
         Assert.Equal(1, Scalar(game, "SELECT SelectedCar FROM PlayArea_Info WHERE ID = 1"));
         Assert.True(game.Menu.selectCarAnimation!.IsPlaying("VideoAdAnimation"));
         Assert.True(game.Test.Logged("Call Return"));
-        Assert.True(game.Test.Logged("Car_Lock row 4 has Purchased 7"));
-        Assert.Equal(SelectCarPanel.CarState.Unusable, panel.StateOf(4));
-        Assert.DoesNotContain(4, panel.randomCar);
-        Assert.Equal(SelectCarPanel.LockedLabel, panel.PriceText[3]!.Content);
+
+        // A state outside the three a car can be in is damage, repaired before the panel reads it.
+        Assert.True(game.Test.Logged("Car_Lock row 4 column Purchased holds 7"));
+        Assert.Equal(0, Scalar(game, "SELECT Purchased FROM Car_Lock WHERE ID = 4"));
+        Assert.Equal(SelectCarPanel.CarState.ForSale, panel.StateOf(4));
     }
 
     [Fact]
