@@ -340,6 +340,8 @@ public sealed partial class DemonstratorManager : Behaviour
 
         var hud = UIManager.Instance;
         var cache = UpdateSQLData.Instance;
+        // The kill test aims at the saves that follow this line.
+        Log.Info($"Run over: saving the run ({hud?.coinINT ?? 0} coins, {MathF.Floor(hud?.expINT ?? 0f)} experience).");
         BestBeforeRun = cache?.Exp_Point ?? 0;
         if (cache is not null)
         {
