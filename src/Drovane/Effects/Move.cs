@@ -8,7 +8,5 @@ public sealed class Move : Behaviour
     /// <summary>Units per second.</summary>
     public float speed = 10f;
 
-    public float Speed { get => speed; set => speed = value; }
-
     protected override void Update() => Transform.Position += Transform.Forward * (speed * Runtime.Clock.DeltaTime);
 }

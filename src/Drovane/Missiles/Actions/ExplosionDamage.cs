@@ -66,7 +66,7 @@ public sealed class ExplosionDamage : Behaviour
     {
         TargetsHit++;
         var centre = Transform.Position;
-        float speed = hull.GetComponent<Move>()?.Speed ?? 0f;
+        float speed = hull.GetComponent<Move>()?.speed ?? 0f;
         var flight = hull.Transform.Forward * speed;
         _parts.Clear();
         for (int i = 0; i < hull.Transform.ChildCount; i++)

@@ -45,9 +45,9 @@ public abstract class DailyRewardsCore<T> : Behaviour
     public string? toDay;
 
     /// <summary>Raised once when the date is known: (true, the error) when the service failed for good.</summary>
-    public static event OnInitialize? onInitialize;
+    public static event InitializeHandler? onInitialize;
 
-    public delegate void OnInitialize(bool error, string errorMessage);
+    public delegate void InitializeHandler(bool error, string errorMessage);
 
     /// <summary>The live instance; made on a hidden object of its own when there is none.</summary>
     public static T instance

@@ -23,7 +23,7 @@ public sealed class LeaderboardScreen : MenuPanel
     public const string ObjectName = "LeaderboardScreen";
     public const int TopCount = 10;
     public const int AroundCount = 5;
-    public const string AchievementsTab = "achievements";
+    public const string AchievementsTabId = "achievements";
 
     private static readonly Color Highlight = Color.FromHex("#FFD23F");
     private static readonly Color Plain = Color.White;
@@ -44,7 +44,7 @@ public sealed class LeaderboardScreen : MenuPanel
     public Button? policeTab;
     public Button? achievementsTab;
 
-    /// <summary>The tab shown: a leaderboard id or <see cref="AchievementsTab"/>.</summary>
+    /// <summary>The tab shown: a leaderboard id or <see cref="AchievementsTabId"/>.</summary>
     public string selected = Leaderboard.LeaderboardExpPoint;
 
     /// <summary>True while the screen is open.</summary>
@@ -142,7 +142,7 @@ public sealed class LeaderboardScreen : MenuPanel
 
     public void OnPoliceClick() => Select(Leaderboard.LeaderboardHighPoint);
 
-    public void OnAchievementsClick() => Select(AchievementsTab);
+    public void OnAchievementsClick() => Select(AchievementsTabId);
 
     public void Select(string tab)
     {
@@ -160,8 +160,8 @@ public sealed class LeaderboardScreen : MenuPanel
         int generation = ++_generation;
         SetTab(experienceTab, selected == Leaderboard.LeaderboardExpPoint);
         SetTab(policeTab, selected == Leaderboard.LeaderboardHighPoint);
-        SetTab(achievementsTab, selected == AchievementsTab);
-        bool board = selected != AchievementsTab;
+        SetTab(achievementsTab, selected == AchievementsTabId);
+        bool board = selected != AchievementsTabId;
         boardGroup?.SetActive(board);
         achievementGroup?.SetActive(!board);
         if (!board)
