@@ -406,7 +406,7 @@ public sealed partial class Runtime
 
     private bool _objectsDirty;
 
-    private void DestroyComponentNow(Component c)
+    private static void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed)
         {

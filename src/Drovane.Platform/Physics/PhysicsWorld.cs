@@ -666,7 +666,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Puts a rigid body where its transform now is, keeping its velocity.</summary>
-    internal void PlaceFromTransform(Rigidbody rb)
+    internal static void PlaceFromTransform(Rigidbody rb)
     {
         var pb = rb.Link;
         if (pb is null)

@@ -170,7 +170,7 @@ public sealed class Rigidbody : Component
         {
             PhysicsChecks.Finite(value, nameof(value));
             Transform.Position = value;
-            Runtime.Physics.PlaceFromTransform(this);
+            PhysicsWorld.PlaceFromTransform(this);
         }
     }
 
@@ -182,7 +182,7 @@ public sealed class Rigidbody : Component
         {
             PhysicsChecks.Finite(value, nameof(value));
             Transform.Rotation = value;
-            Runtime.Physics.PlaceFromTransform(this);
+            PhysicsWorld.PlaceFromTransform(this);
         }
     }
 
@@ -206,7 +206,7 @@ public sealed class Rigidbody : Component
         Transform.SetPositionAndRotation(position, rotation);
         if (Link is not null)
         {
-            Runtime.Physics.PlaceFromTransform(this);
+            PhysicsWorld.PlaceFromTransform(this);
             Link.Body.Velocity = JVector.Zero;
             Link.Body.AngularVelocity = JVector.Zero;
         }

@@ -71,7 +71,7 @@ internal sealed class Database
     }
 
     /// <summary>Runs every script of <c>Migrations/</c> whose number is above the stored version, each in its own transaction.</summary>
-    public int Migrate(DbConnection connection)
+    public static int Migrate(DbConnection connection)
     {
         Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
         int current;

@@ -25,7 +25,7 @@ internal sealed class GameStore : IAsyncDisposable
 
         using (var c = db.Open())
         {
-            SchemaVersion = db.Migrate(c);
+            SchemaVersion = Database.Migrate(c);
             foreach (var b in settings.Leaderboards)
             {
                 var board = new Board(b.Id, ServerSettings.ParseOperator(b.Operator), b.MaxScore);

@@ -13,7 +13,7 @@ public sealed class SponsorBreakProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private long StoredCoins(string data) =>
+    private static long StoredCoins(string data) =>
         SaveFixture.Scalar(Path.Combine(data, ExistingDBScript.DatabaseName), "SELECT Total_Coin FROM General WHERE ID = 1");
 
     [Fact]

@@ -51,13 +51,13 @@ internal sealed class MenuFixture : IDisposable
 
     public string Scene => Runtime.Scenes.ActiveScene;
 
-    public UIManagerSplash Menu => UIManagerSplash.Instance ?? throw new InvalidOperationException("No menu.");
+    public UIManagerSplash Menu => Runtime.Get<UIManagerSplash>() ?? throw new InvalidOperationException("No menu.");
 
     public SplashPanel Home => Menu.splashPanel!;
 
     public PanelHost Host => Menu.host!;
 
-    public BGSound Sound => BGSound.Instance ?? throw new InvalidOperationException("No BGSound.");
+    public BGSound Sound => Runtime.Get<BGSound>() is { IsDestroyed: false } sound ? sound : throw new InvalidOperationException("No BGSound.");
 
     /// <summary>Opens the first scene as the executable does and runs a few frames.</summary>
     public MenuFixture Start(int frames = 2, string scene = Game.DefaultScene)

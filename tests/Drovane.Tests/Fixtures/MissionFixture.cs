@@ -18,9 +18,9 @@ internal sealed class MissionFixture : IDisposable
 
     public RunFixture Run { get; }
 
-    public MissionManager Missions => MissionManager.Instance ?? throw new InvalidOperationException("No mission manager.");
+    public MissionManager Missions => Run.Runtime.Get<MissionManager>() ?? throw new InvalidOperationException("No mission manager.");
 
-    public UpdateSQLData Cache => UpdateSQLData.Instance ?? throw new InvalidOperationException("No save cache.");
+    public UpdateSQLData Cache => Run.Runtime.Get<UpdateSQLData>() ?? throw new InvalidOperationException("No save cache.");
 
     /// <summary>Builds the arena and runs a few frames.</summary>
     public MissionFixture Start(int frames = 5)

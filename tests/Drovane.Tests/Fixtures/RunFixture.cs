@@ -33,9 +33,9 @@ internal sealed class RunFixture : IDisposable
 
     public Runtime Runtime => Test.Runtime;
 
-    public DemonstratorManager Director => DemonstratorManager.Instance ?? throw new InvalidOperationException("No run director.");
+    public DemonstratorManager Director => Runtime.Get<DemonstratorManager>() ?? throw new InvalidOperationException("No run director.");
 
-    public UIManager Hud => UIManager.Instance ?? throw new InvalidOperationException("No HUD.");
+    public UIManager Hud => Runtime.Get<UIManager>() ?? throw new InvalidOperationException("No HUD.");
 
     public string DatabasePath => Path.Combine(Test.DataDir, ExistingDBScript.DatabaseName);
 
