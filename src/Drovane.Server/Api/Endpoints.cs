@@ -7,11 +7,13 @@ namespace Drovane.Server.Api;
 /// <summary>The server's routes: players, leaderboards, achievements, the world clock and health.</summary>
 internal static class Endpoints
 {
+    private static readonly string[] Patch = ["PATCH"];
+
     public static void Map(WebApplication app)
     {
         app.MapPost("/v1/players", Register);
         app.MapGet("/v1/players/me", Me);
-        app.MapMethods("/v1/players/me", new[] { "PATCH" }, Rename);
+        app.MapMethods("/v1/players/me", Patch, Rename);
         app.MapGet("/v1/leaderboards", Boards);
         app.MapGet("/v1/leaderboards/{id}", Top);
         app.MapGet("/v1/leaderboards/{id}/around-me", AroundMe);

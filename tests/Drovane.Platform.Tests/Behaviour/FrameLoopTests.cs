@@ -196,8 +196,8 @@ public sealed class FrameLoopTests : IDisposable
     [Fact]
     public void SceneLoad_KeepsOnlyObjectsKeptAcrossLoads()
     {
-        R.Scenes.Register("A", rt => new SceneObject(rt, "fromA"));
-        R.Scenes.Register("B", rt => new SceneObject(rt, "fromB"));
+        R.Scenes.Register("A", rt => _ = new SceneObject(rt, "fromA"));
+        R.Scenes.Register("B", rt => _ = new SceneObject(rt, "fromB"));
         R.Scenes.LoadNow("A");
         var kept = new SceneObject(R, "kept");
         var keptChild = new SceneObject(R, "keptChild", kept);
@@ -217,7 +217,7 @@ public sealed class FrameLoopTests : IDisposable
     [Fact]
     public void LoadAsync_CompletesOnALaterFrame()
     {
-        R.Scenes.Register("A", rt => new SceneObject(rt, "fromA"));
+        R.Scenes.Register("A", rt => _ = new SceneObject(rt, "fromA"));
         var load = R.Scenes.LoadAsync("A");
         _t.Frames(1);
         Assert.False(load.IsDone);

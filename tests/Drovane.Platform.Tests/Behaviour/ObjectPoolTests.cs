@@ -26,7 +26,7 @@ public sealed class ObjectPoolTests : IDisposable
         protected internal override void OnEnable() => Enables++;
     }
 
-    private Template Burst(float lifetime = 0f) => new("Burst", r =>
+    private static Template Burst(float lifetime = 0f) => new("Burst", r =>
     {
         var obj = new SceneObject(r, "Burst");
         obj.AddComponent<Hooks>();
@@ -66,7 +66,7 @@ public sealed class ObjectPoolTests : IDisposable
         var at = new Vector3(0f, 1f, 0f);
         _t.Runtime.Construct(() =>
         {
-            new SceneObject(_t.Runtime, "Scenery");
+            _ = new SceneObject(_t.Runtime, "Scenery");
             pool.PrewarmReady(3, at);
         });
 

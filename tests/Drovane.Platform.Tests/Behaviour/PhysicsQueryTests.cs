@@ -86,10 +86,10 @@ public sealed class PhysicsQueryTests
         using var f = Scene();
         var results = new Collider[8];
         int n = f.World.OverlapSphere(new Vector3(2.5f, 1f, 0f), 2.2f, results);
-        Assert.Equal(new[] { "Ground", "Crate", "Zone" }, results.Take(n).Select(c => c.Name));
+        Assert.Equal(["Ground", "Crate", "Zone"], results.Take(n).Select(c => c.Name));
 
         n = f.World.OverlapSphere(new Vector3(2.5f, 1f, 0f), 2.2f, results, ~(1 << BoxLayer), QueryTriggers.Ignore);
-        Assert.Equal(new[] { "Ground" }, results.Take(n).Select(c => c.Name));
+        Assert.Equal(["Ground"], results.Take(n).Select(c => c.Name));
 
         n = f.World.OverlapSphere(new Vector3(2.5f, 3f, 0f), 0.5f, results);
         Assert.Equal(0, n);

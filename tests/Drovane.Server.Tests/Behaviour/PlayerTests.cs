@@ -110,7 +110,7 @@ public sealed class PlayerTests : IDisposable
 
         Assert.True(first.GetProperty("unlocked").GetBoolean());
         Assert.Equal(first.GetProperty("unlockedAt").GetString(), again.GetProperty("unlockedAt").GetString());
-        Assert.Equal(new[] { "achievement_2" }, after.GetProperty("achievements").EnumerateArray().Where(a => a.GetProperty("unlocked").GetBoolean()).Select(a => a.GetProperty("id").GetString()));
+        Assert.Equal(["achievement_2"], after.GetProperty("achievements").EnumerateArray().Where(a => a.GetProperty("unlocked").GetBoolean()).Select(a => a.GetProperty("id").GetString()));
 
         var other = await _server.Register();
         var theirs = await other.Client.GetJson("/v1/players/me/achievements");

@@ -262,11 +262,11 @@ public sealed class ArenaRaceTests : IDisposable
 
         bool[] Active() => rigs.Select(x => x.SceneObject.ActiveSelf).ToArray();
         race.OnCameraChange();
-        Assert.Equal(new[] { false, true, false }, Active());
+        Assert.Equal([false, true, false], Active());
         race.OnCameraChange();
-        Assert.Equal(new[] { false, false, false }, Active());
+        Assert.Equal([false, false, false], Active());
         race.OnCameraChange();
-        Assert.Equal(new[] { true, false, false }, Active());
+        Assert.Equal([true, false, false], Active());
     }
 
     [Fact]

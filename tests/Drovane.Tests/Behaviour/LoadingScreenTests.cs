@@ -59,7 +59,7 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Equal("Playground", R.Scenes.ActiveScene);
         Assert.NotNull(R.Find("Arena"));
         var texts = shown.Select(s => s.Text).ToArray();
-        Assert.Equal(new[] { "LOADING.", "LOADING..", "LOADING...", "LOADING.", "LOADING..", "LOADING..." }, texts[..6]);
+        Assert.Equal(["LOADING.", "LOADING..", "LOADING...", "LOADING.", "LOADING..", "LOADING..."], texts[..6]);
         // Each dot count stays for half a second; the bare word and the empty text never show.
         Assert.All(shown.Skip(1).Take(4), s => Assert.InRange(s.Frames, 49, 51));
         // Loading begins after three seconds and takes a couple of frames.

@@ -63,7 +63,7 @@ public class SaveSeedTests
         var prices = cars.Skip(1).Select(c => int.Parse(c[3])).ToList();
         Assert.Equal(prices.Order(), prices);
         Assert.Equal(prices.Count, prices.Distinct().Count());
-        Assert.All(cars.Skip(1), c => Assert.Contains(c[4], new[] { "0", "2" }));
+        Assert.All(cars.Skip(1), c => Assert.True(c[4] is "0" or "2", "lock state " + c[4]));
         Assert.InRange(cars.Count(c => c[4] == "2"), 1, 2);
 
         int coins = general[1];
@@ -91,7 +91,7 @@ public class SaveSeedTests
             Assert.True(int.Parse(m[5]) > 0);
             Assert.Equal("0", m[6]);
             Assert.InRange(int.Parse(m[7]), 1, 15);
-            Assert.Contains(m[8], new[] { "1", "2" });
+            Assert.True(m[8] is "1" or "2", "mission type " + m[8]);
         });
         Assert.Equal("1", missions[0][4]);
         Assert.All(missions.Skip(1), m => Assert.Equal("0", m[4]));

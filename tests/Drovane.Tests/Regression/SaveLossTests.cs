@@ -169,7 +169,8 @@ public sealed class SaveLossTests : IDisposable
     {
         SaveFixture.StartAndClose(_folder.Path, _ =>
         {
-            foreach (int coins in new[] { 100, 200, 300, 400 })
+            int[] generations = [100, 200, 300, 400];
+            foreach (int coins in generations)
             {
                 UpdateSQLData.Instance!.T_Coin = coins;
                 UpdateSQLData.Instance.UpdateGeneralInfoSplash();

@@ -9,6 +9,7 @@ namespace Drovane.Content.Arena;
 public static class ArenaMeshes
 {
     private static readonly ConcurrentDictionary<string, Mesh> Cache = new();
+    private static readonly float[] BarrelHoopHeights = [0.35f, 0.95f];
 
     /// <summary>A wall piece 10 long (along x), 2.4 high and 1 thick, with a painted cap.</summary>
     public static Mesh Wall => Get("Wall", m =>
@@ -40,7 +41,7 @@ public static class ArenaMeshes
     public static Mesh Barrel => Get("Barrel", m =>
     {
         m.Cylinder(new Vector3(0f, 0.65f, 0f), 0.6f, 1.3f, 14, Paint.Shaded(Color.FromHex("#E8262B"), 0f, 1.3f, 0.75f), 0.05f);
-        foreach (var y in new[] { 0.35f, 0.95f })
+        foreach (var y in BarrelHoopHeights)
         {
             m.Torus(new Vector3(0f, y, 0f), 0.6f, 0.05f, 14, 4, Color.FromHex("#8E1016"));
         }

@@ -264,7 +264,7 @@ public static class SplashScene
         badge.SetActive(false);
     }
 
-    private static MenuPanel BuildQuitPanel(Runtime runtime, SceneObject canvas)
+    private static QuitPanel BuildQuitPanel(Runtime runtime, SceneObject canvas)
     {
         var root = new SceneObject(runtime, "QuitPanel", canvas);
         root.AddComponent<RectTransform>().Stretch();

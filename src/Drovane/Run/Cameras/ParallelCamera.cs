@@ -18,10 +18,10 @@ namespace Drovane.Run.Cameras;
 /// </summary>
 public sealed class ParallelCamera : CameraRigBase
 {
-    public bool MouseController = false;
+    public bool MouseController;
     public float DragSpeed = 2f;
     public float Height = 35f;
-    public float XOffset = 0f;
+    public float XOffset;
     public float ZOffset = -35f;
     public Vector3 dragOrigin;
     public Transform? _target;

@@ -19,9 +19,9 @@ public partial class RaceManager : Behaviour
     public const string ActorsLayer = "Actors";
 
     public Vector3[] StartPositions = [];
-    public int StartAngleDegree = 0;
+    public int StartAngleDegree;
     public bool BotsFirstInStartingLine = true;
-    public bool DynamicCameras = false;
+    public bool DynamicCameras;
     public CameraRigBase?[] CameraControllers = [];
     public Text? StartGameCountdown;
     public SceneObject? EndGamePanel;
@@ -35,19 +35,19 @@ public partial class RaceManager : Behaviour
     public Text? ScoreText3;
     public int Laps = 3;
     public int StartGameCountDownTime = 3;
-    public bool NoCollisions = false;
+    public bool NoCollisions;
     public SceneObject[] Checkpoints = [];
     public SceneObject? AIWaypoints;
     public Template[] TestHumanPlayers = [];
     public Template[] TestBotPlayers = [];
     public Dictionary<int, BaseController> Players = new();
 
-    public float _currentGameTime = 0f;
-    public int _currentCamera = 0;
+    public float _currentGameTime;
+    public int _currentCamera;
     public CameraRigBase[] _cameraControllersAvailable = [];
     public Lobby? _lobbyManager;
-    public bool _isPlaying = false;
-    public bool _testMode = false;
+    public bool _isPlaying;
+    public bool _testMode;
 
     public Action? OnDisableControlForPlayers;
     public Action? OnEnableControlForPlayers;
