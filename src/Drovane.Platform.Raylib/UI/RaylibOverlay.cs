@@ -28,7 +28,7 @@ internal sealed class RaylibOverlay : IOverlay
     public void DrawRectangleLines(float x, float y, float width, float height, float thickness, EngineColor color) =>
         RL.DrawRectangleLinesEx(new Rectangle(x, y, width, height), thickness, ToRl(color));
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, EngineColor color) => RL.DrawLineEx(from, to, thickness, ToRl(color));
+    public void DrawLine(Vector2 startPos, Vector2 endPos, float thickness, EngineColor color) => RL.DrawLineEx(startPos, endPos, thickness, ToRl(color));
 
     public void DrawCircle(Vector2 center, float radius, EngineColor color) => RL.DrawCircleV(center, radius, ToRl(color));
 

@@ -31,16 +31,16 @@ public sealed class StepRoutines<TOwner, TArg>
     where TOwner : Behaviour
 {
     /// <summary>One step: <paramref name="call"/> counts the steps of this start, from 0.</summary>
-    public delegate object? Step(TOwner owner, TArg arg, int call);
+    public delegate object? StepBody(TOwner owner, TArg arg, int call);
 
-    private readonly Step _step;
+    private readonly StepBody _step;
     private readonly List<Entry> _kept;
 
     /// <summary>
     /// Routines that run <paramref name="step"/> (best a static lambda, so that it holds nothing),
     /// with <paramref name="ready"/> routine objects made now, for as many as are expected out at once.
     /// </summary>
-    public StepRoutines(Step step, int ready = 1)
+    public StepRoutines(StepBody step, int ready = 1)
     {
         ArgumentNullException.ThrowIfNull(step);
         ArgumentOutOfRangeException.ThrowIfNegative(ready);

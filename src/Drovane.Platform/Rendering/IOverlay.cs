@@ -22,7 +22,7 @@ public interface IOverlay
     void DrawRectangleLines(float x, float y, float width, float height, float thickness, Color color);
 
     /// <summary>Draws a line.</summary>
-    void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
+    void DrawLine(Vector2 startPos, Vector2 endPos, float thickness, Color color);
 
     /// <summary>Fills a circle.</summary>
     void DrawCircle(Vector2 center, float radius, Color color);
