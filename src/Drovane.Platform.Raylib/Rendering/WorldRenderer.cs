@@ -118,7 +118,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
-            if (cam.TargetTexture is null && !screenCleared && cam.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
+            if (cam.TargetTexture is null && !screenCleared && cam.ClearFlags is CameraClear.Depth or CameraClear.Nothing)
             {
                 // Nothing has drawn the window yet this frame: start from black, not last frame's leftovers.
                 RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -304,20 +304,20 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
     private static EngineColor Clear(EngineCamera cam, EngineMaterial? sky)
     {
         var background = cam.BackgroundColor;
-        if (cam.ClearFlags == CameraClearFlags.Skybox && sky is not null)
+        if (cam.ClearFlags == CameraClear.Skybox && sky is not null)
         {
             background = sky.GetColor("_HorizonColor", background);
         }
 
         switch (cam.ClearFlags)
         {
-            case CameraClearFlags.Skybox or CameraClearFlags.SolidColor:
+            case CameraClear.Skybox or CameraClear.SolidColor:
                 var b = background.ToColor32();
                 // A render texture keeps the colour's alpha, so a picture of it can show what lies behind.
                 Rlgl.ClearColor(b.R, b.G, b.B, cam.TargetTexture is null ? (byte)255 : b.A);
                 Rlgl.ClearScreenBuffers();
                 break;
-            case CameraClearFlags.Depth:
+            case CameraClear.Depth:
                 Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
@@ -360,7 +360,7 @@ internal sealed unsafe class WorldRenderer : ICameraRenderer
         // strip or nothing, where a full-screen pass first would be shaded and then painted over.
         // Its rays come from the plain depth range: a mirror's oblique near plane would turn
         // the rays near its horizon round.
-        if (cam.ClearFlags == CameraClearFlags.Skybox && sky is not null
+        if (cam.ClearFlags == CameraClear.Skybox && sky is not null
             && Matrix4x4.Invert(view * RenderMath.WithPlainDepth(projection, cam.NearClip, cam.FarClip, cam.Orthographic), out var clipToWorld))
         {
             DrawSky(sky, clipToWorld, sunDir, sunColor);

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Drovane.Platform.Rendering;
 
 /// <summary>What a camera does with its target before it draws.</summary>
-public enum CameraClearFlags
+public enum CameraClear
 {
     /// <summary>Clears to the sky (the camera's <see cref="Skybox"/> or <see cref="RenderSettings.Skybox"/>), else to the background colour.</summary>
     Skybox,
@@ -100,9 +100,9 @@ public sealed class Camera : Behaviour
     public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>What the camera clears before drawing.</summary>
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    public CameraClear ClearFlags { get; set; } = CameraClear.Skybox;
 
-    /// <summary>Clear colour for <see cref="CameraClearFlags.SolidColor"/> (and for the sky when there is none).</summary>
+    /// <summary>Clear colour for <see cref="CameraClear.SolidColor"/> (and for the sky when there is none).</summary>
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f);
 
     /// <summary>Cameras draw in increasing depth order; later ones draw over earlier ones.</summary>

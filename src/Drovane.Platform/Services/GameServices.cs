@@ -71,7 +71,7 @@ public interface IGameServices : IDisposable
 }
 
 /// <summary>Callbacks handed from worker threads to the main thread, run by <see cref="Drain"/>.</summary>
-public sealed class MainThreadQueue
+public sealed class MainThreadCallbacks
 {
     private readonly ConcurrentQueue<Action> _queue = new();
 

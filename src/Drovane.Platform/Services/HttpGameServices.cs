@@ -23,7 +23,7 @@ public sealed class HttpGameServices : IGameServices
 
     private readonly HttpClient _http;
     private readonly string _credentialsPath;
-    private readonly MainThreadQueue _callbacks = new();
+    private readonly MainThreadCallbacks _callbacks = new();
     private readonly CancellationTokenSource _shutdown = new();
     private readonly List<Action<bool>> _waitingForSignIn = new();
     private readonly Lock _order = new();

@@ -15,7 +15,7 @@ public sealed class LocalGameServices : IGameServices
     public const string LocalPlayer = "local";
 
     private readonly string _path;
-    private readonly MainThreadQueue _callbacks = new();
+    private readonly MainThreadCallbacks _callbacks = new();
     private readonly Dictionary<string, long> _best = new(StringComparer.Ordinal);
 
     /// <summary>Reads the records kept in <paramref name="folder"/>.</summary>

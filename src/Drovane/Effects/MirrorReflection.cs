@@ -377,7 +377,7 @@ public sealed class MirrorReflection : Behaviour
     {
         dest.ClearFlags = src.ClearFlags;
         dest.BackgroundColor = src.BackgroundColor;
-        if (src.ClearFlags == CameraClearFlags.Skybox)
+        if (src.ClearFlags == CameraClear.Skybox)
         {
             var sky = src.SceneObject.GetComponent<Skybox>();
             var mysky = dest.SceneObject.GetComponent<Skybox>();

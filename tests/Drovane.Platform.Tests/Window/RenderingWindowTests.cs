@@ -198,7 +198,7 @@ public sealed class RenderingWindowTests
             {
                 rt.Scenes.Register("x", _ => { });
                 var cam = new SceneObject(rt, "Camera");
-                cam.AddComponent<Camera>().ClearFlags = CameraClearFlags.SolidColor;
+                cam.AddComponent<Camera>().ClearFlags = CameraClear.SolidColor;
                 cam.GetComponent<Camera>()!.BackgroundColor = Color.Black;
                 cam.Transform.Position = new Vector3(0f, 0f, -3f);
 
@@ -208,7 +208,7 @@ public sealed class RenderingWindowTests
                 var hc = hidden.AddComponent<Camera>();
                 hc.Enabled = false;
                 hc.TargetTexture = texture;
-                hc.ClearFlags = CameraClearFlags.SolidColor;
+                hc.ClearFlags = CameraClear.SolidColor;
                 hc.BackgroundColor = new Color(1f, 0.85f, 0f);
 
                 var screen = new SceneObject(rt, "Screen");

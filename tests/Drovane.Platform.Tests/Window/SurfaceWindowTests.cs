@@ -204,7 +204,7 @@ public sealed class SurfaceWindowTests
                 var cam = new SceneObject(rt, "Camera") { Tag = Camera.MainCameraTag };
                 var c = cam.AddComponent<Camera>();
                 c.FieldOfView = 50f;
-                c.ClearFlags = CameraClearFlags.SolidColor;
+                c.ClearFlags = CameraClear.SolidColor;
                 c.BackgroundColor = Color.Black;
                 cam.Transform.Position = new Vector3(3f, 2f, 4f);
                 cam.Transform.EulerAngles = new Vector3(0f, 30f, 0f);

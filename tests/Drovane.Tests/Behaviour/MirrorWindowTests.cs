@@ -105,7 +105,7 @@ public sealed class MirrorWindowTests
         }
 
         var cam = new SceneObject(runtime, "Viewer").AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.ClearFlags = CameraClear.SolidColor;
         cam.BackgroundColor = new Color(0.2f, 0.3f, 0.6f);
         cam.Transform.Position = new Vector3(0f, 0.8f, -6f);
         cam.Transform.LookAt(new Vector3(0f, 0.8f, 6f));

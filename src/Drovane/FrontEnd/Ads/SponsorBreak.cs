@@ -432,7 +432,7 @@ public sealed class SponsorBreak : Behaviour, IRewardedVideo
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 36f;
         camera.Depth = -20f;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.ClearFlags = CameraClear.SolidColor;
         camera.BackgroundColor = new Color(0.1f, 0.09f, 0.22f, 1f);
         camera.TargetTexture = texture;
         stage.SetActive(false);

@@ -16,7 +16,7 @@ public static class LoadingScreenScene
         ArgumentNullException.ThrowIfNull(runtime);
         var cameraObject = new SceneObject(runtime, "Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.ClearFlags = CameraClear.SolidColor;
         camera.BackgroundColor = new Color(0.05f, 0.07f, 0.16f);
 
         var canvasObject = new SceneObject(runtime, "LoadingCanvas");

@@ -35,7 +35,7 @@ public static class SplashScene
 
         var cameraObject = new SceneObject(runtime, "Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.ClearFlags = CameraClear.SolidColor;
         camera.BackgroundColor = new Color(0.07f, 0.05f, 0.2f);
 
         var canvasObject = new SceneObject(runtime, CanvasName);

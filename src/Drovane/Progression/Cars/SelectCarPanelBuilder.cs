@@ -133,7 +133,7 @@ internal static class SelectCarPanelBuilder
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 38f;
         camera.Depth = -10f;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.ClearFlags = CameraClear.SolidColor;
         camera.BackgroundColor = new Color(0f, 0f, 0f, 0f);
         camera.TargetTexture = texture;
         return texture;
