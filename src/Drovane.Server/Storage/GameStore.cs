@@ -43,7 +43,7 @@ internal sealed class GameStore : IAsyncDisposable
         }
 
         _writes = new WriteQueue(db, log);
-        log.LogInformation("Store: {Store}, schema version {Version}, {Players} players, {Boards} boards.", db.Description, SchemaVersion, Players.Count, _boards.Count);
+        StoreLog.Opened(log, db.Description, SchemaVersion, Players.Count, _boards.Count);
     }
 
     public Database Database { get; }

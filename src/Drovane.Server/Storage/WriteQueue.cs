@@ -112,7 +112,7 @@ internal sealed class WriteQueue : IAsyncDisposable
         }
         catch (Exception e) when (e is DbException or InvalidOperationException or IOException or TimeoutException)
         {
-            _log.LogError("A write to the {Store} failed ({Error}: {Message}).", _db.Description, e.GetType().Name, e.Message);
+            StoreLog.WriteFailed(_log, _db.Description, e.GetType().Name, e.Message);
             _connection?.Dispose();
             _connection = null;
             if (batch.Count == 1)
@@ -131,7 +131,7 @@ internal sealed class WriteQueue : IAsyncDisposable
             }
             catch (Exception e)
             {
-                _log.LogError("A committed write could not be applied in memory ({Error}).", e.GetType().Name);
+                StoreLog.ApplyFailed(_log, e.GetType().Name);
                 job.Fail(e);
             }
         }
