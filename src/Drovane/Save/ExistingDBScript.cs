@@ -116,7 +116,7 @@ public sealed class ExistingDBScript : Behaviour
     /// <see cref="Column"/>): a mission is loaded in a frame of play, and reading and cutting
     /// its row once per column made nine copies of it.
     /// </summary>
-    public string[] Get_Daily_Mission_Row(int rowNo) =>
+    public string[] GetDailyMissionRow(int rowNo) =>
         Pieces(Ds.Get_Daily_Mission_Info(rowNo)?.ToString(), SaveSchema.DailyMission, 0, rowNo);
 
     public void UpdateUserData(int idNo, int totalCoin, int totalEXP, int totalMissile, int totalBomb, int totalMagnet, int totalBhavander) =>
@@ -160,7 +160,7 @@ public sealed class ExistingDBScript : Behaviour
         return line.Split(',');
     }
 
-    /// <summary>One column of a row cut by <see cref="Get_Daily_Mission_Row"/>; a column the row does not have fails the read, as a read of that column alone does.</summary>
+    /// <summary>One column of a row cut by <see cref="GetDailyMissionRow"/>; a column the row does not have fails the read, as a read of that column alone does.</summary>
     internal static string Column(string[] pieces, SaveTable table, int columnNo, int rowNo)
     {
         ArgumentNullException.ThrowIfNull(pieces);

@@ -272,7 +272,7 @@ public sealed class UpdateSQLData : Behaviour
     /// <summary>Loads Daily_Mission row <paramref name="raw"/> as the current mission.</summary>
     public void GetMissionInfo(int raw)
     {
-        var row = Db.Get_Daily_Mission_Row(raw);
+        var row = Db.GetDailyMissionRow(raw);
         missionID = Mission(row, 0, raw);
         missionMsg = ExistingDBScript.Column(row, SaveSchema.DailyMission, 1, raw);
         missionTarget = Mission(row, 2, raw);

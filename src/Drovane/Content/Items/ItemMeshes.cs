@@ -226,7 +226,7 @@ public static class ItemMeshes
         m.Sphere(new Vector3(0.1f, 1.0f, -0.1f), 0.55f, 8, 5, Color.FromHex("#5A5660"));
         for (var i = 0; i < 14; i++)
         {
-            var dir = Vector3.Normalize(new Vector3(rng.Signed(i * 3), (rng.Unit((i * 3) + 1) * 1.2f) - 0.2f, rng.Signed((i * 3) + 2)));
+            var dir = Vector3.Normalize(new Vector3(rng.Symmetric(i * 3), (rng.Unit((i * 3) + 1) * 1.2f) - 0.2f, rng.Symmetric((i * 3) + 2)));
             var size = 0.12f + (0.16f * rng.Unit(i + 100));
             var rot = Matrix4x4.CreateFromYawPitchRoll(rng.Unit(i + 200) * 6f, rng.Unit(i + 300) * 6f, rng.Unit(i + 400) * 6f);
             m.With(rot * Matrix4x4.CreateTranslation(dir * (1.4f + (0.3f * rng.Unit(i + 500)))), () =>

@@ -17,7 +17,7 @@ public readonly struct Hash(uint seed)
     public float Unit(int x, int y) => (Bits(x, y) >> 8) / 16777216f;
 
     /// <summary>A number in [−1, 1).</summary>
-    public float Signed(int i) => (Unit(i) * 2f) - 1f;
+    public float Symmetric(int i) => (Unit(i) * 2f) - 1f;
 
     private static uint Mix(uint h)
     {

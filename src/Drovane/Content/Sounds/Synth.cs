@@ -70,7 +70,7 @@ public sealed class Synth(float seconds, bool loop = false)
         var n = (int)(length * Rate);
         for (var k = 0; k < n; k++)
         {
-            Add(s0 + k, h.Signed(k) * envelope(k / (float)Rate) * gain);
+            Add(s0 + k, h.Symmetric(k) * envelope(k / (float)Rate) * gain);
         }
     }
 
