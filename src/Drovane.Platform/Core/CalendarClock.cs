@@ -2,7 +2,7 @@ namespace Drovane.Platform;
 
 /// <summary>
 /// The local date and time of the device, for what follows the calendar (a reward per weekday).
-/// It is the one place the game reads the system's wall clock. <see cref="Set"/> replaces it for a
+/// It is the one place the game reads the system's date. <see cref="Set"/> replaces it for a
 /// session or a test: from then on it runs from the given moment with the runtime's real-time
 /// clock, so a headless run on its fixed clock always sees the same times.
 /// </summary>
@@ -28,7 +28,7 @@ public sealed class CalendarClock
     /// <summary>The local date and time now (kind unspecified when set, local otherwise).</summary>
     public DateTime Now => _anchor is { } anchor
         ? anchor.AddSeconds(_clock.UnscaledTimeAsDouble - _anchorSeconds)
-        : TimeZoneInfo.ConvertTime(DateTime.UtcNow, _zone);
+        : TimeZoneInfo.ConvertTime(WallClock.UtcNow, _zone);
 
     /// <summary>Makes the local date and time <paramref name="localNow"/> at this moment; it runs on from there in real time.</summary>
     public void Set(DateTime localNow)

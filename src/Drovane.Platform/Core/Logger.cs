@@ -66,7 +66,7 @@ public sealed class Logger : IDisposable
         }
 
         Written?.Invoke(level, message);
-        string line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Label(level)} {message}");
+        string line = string.Create(CultureInfo.InvariantCulture, $"{WallClock.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Label(level)} {message}");
         lock (_gate)
         {
             if (_console && level >= ConsoleLevel)

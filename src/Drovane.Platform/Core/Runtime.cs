@@ -62,7 +62,7 @@ public sealed partial class Runtime : IDisposable
             Logger.Written += options.LogListener;
         }
 
-        Random = new RandomSource(options.Seed ?? Environment.TickCount);
+        Random = new RandomSource(options.Seed ?? System.Random.Shared.Next());
         Clock = new Clock();
         Calendar = new CalendarClock(Clock);
         Routines = new RoutineScheduler(this);

@@ -134,7 +134,7 @@ public sealed class InputScriptPlayer
                     return false;
                 }
 
-                _clicks.Add((command.Line, button.SceneObject.Name, DateTime.Now));
+                _clicks.Add((command.Line, button.SceneObject.Name, WallClock.LocalNow));
                 button.Click();
                 Next();
                 return false;
@@ -153,7 +153,7 @@ public sealed class InputScriptPlayer
                 if (_untilElapsed < 0)
                 {
                     _untilElapsed = 0;
-                    _untilStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+                    _untilStarted = WallClock.Timestamp();
                 }
                 else
                 {
@@ -166,7 +166,7 @@ public sealed class InputScriptPlayer
                 // Headless frames can pass game time far faster than the clock on the wall, while
                 // what the script waits for may hang on the outside world (a web answer): the limit
                 // is also given in real time before it counts as missed.
-                if (_untilElapsed > command.Amount && System.Diagnostics.Stopwatch.GetElapsedTime(_untilStarted).TotalSeconds > command.Amount)
+                if (_untilElapsed > command.Amount && WallClock.Since(_untilStarted).TotalSeconds > command.Amount)
                 {
                     string what = command.Kind == InputCommandKind.UntilScene
                         ? $"scene {command.Text} did not open within {command.Amount:0.##} s (the scene is {_runtime.Scenes.ActiveScene})"

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Drovane.Content.Items;
+using Drovane.Platform;
 
 namespace Drovane.Content;
 
@@ -94,7 +95,7 @@ public static class ContentWarmup
     /// <summary>Every content class's pieces, by reading each of their public static properties, then the mission pictures and items.</summary>
     private static void BuildAll()
     {
-        var started = System.Diagnostics.Stopwatch.StartNew();
+        long started = WallClock.Timestamp();
         var classes = typeof(ContentWarmup).Assembly.GetTypes()
             .Where(t => t is { IsAbstract: true, IsSealed: true } && t.Namespace?.StartsWith("Drovane.Content", StringComparison.Ordinal) == true && t != typeof(ContentWarmup))
             .OrderBy(t => t.FullName, StringComparer.Ordinal);
@@ -119,7 +120,7 @@ public static class ContentWarmup
 
         // The HUD's numbers as far as a long run's experience reaches (the police escalate at 1,505).
         Run.Hud.Numbers.Prepare(4096);
-        ElapsedMs = started.Elapsed.TotalMilliseconds;
+        ElapsedMs = WallClock.Since(started).TotalMilliseconds;
     }
 
     private static void BuildClass(Type type)

@@ -502,9 +502,9 @@ public sealed class DataService : IDisposable
             return;
         }
 
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long start = WallClock.Timestamp();
         _writer.Wait();
-        WaitedForWriter += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        WaitedForWriter += WallClock.Since(start);
         WaitsForWriter++;
     }
 

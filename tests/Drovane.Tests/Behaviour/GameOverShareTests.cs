@@ -77,6 +77,19 @@ public sealed partial class GameOverShareTests : IDisposable
     }
 
     [Fact]
+    public void Share_NamesThePictureByTheGamesCalendar_NotTheSystemClock()
+    {
+        var (run, panel) = GameOver(_pictures);
+        using var _ = run;
+        run.Runtime.Calendar.Set(new DateTime(2026, 12, 26, 10, 0, 0));
+
+        var outcome = Share(run, panel);
+
+        Assert.Equal(RunShare.Result.Saved, outcome.Result);
+        Assert.Equal("Drovane-20261226-100000.png", Path.GetFileName(outcome.File));
+    }
+
+    [Fact]
     public void Share_SavesTheRunPictureAsAPng_CopiesTheMessageAndLink_AndOpensTheFolder()
     {
         var (run, panel) = GameOver(_pictures);

@@ -222,7 +222,7 @@ public sealed class GameOverPanel : Behaviour
         var pixels = (Color32[])picture.Pixels.Clone();
         int width = picture.Width;
         int height = picture.Height;
-        var now = DateTime.Now;
+        var now = Runtime.Calendar.Now;
         _sharing = Task.Run(() => RunShare.Write(pixels, width, height, folder, now));
         if (shareStatus is not null)
         {
