@@ -146,7 +146,7 @@ public sealed class ArenaBench : IBench
 
         // The player must not lose, and escalation must not add more cars: the measurement is of
         // a run in full swing with a known number of police cars.
-        void KeepAlive()
+        static void KeepAlive()
         {
             SolidObstacleParticlesEmitter.collisinAICount = 1_000_000;
             if (Drovane.Run.Hud.UIManager.Instance is { } hud)

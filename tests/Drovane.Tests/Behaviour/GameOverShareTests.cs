@@ -58,13 +58,13 @@ public sealed partial class GameOverShareTests : IDisposable
         return (run, panel);
     }
 
-    private static void Click(RunFixture run, GameOverPanel panel, string name) =>
+    private static void Click(GameOverPanel panel, string name) =>
         panel.SceneObject.Transform.Find(name)!.SceneObject.GetComponent<Platform.UI.Button>()!.Click();
 
     private static RunShare.Outcome Share(RunFixture run, GameOverPanel panel)
     {
         var before = panel.LastShare;
-        Click(run, panel, "Share");
+        Click(panel, "Share");
         // The picture is written on a worker: frames run until it is done, with room for a loaded machine.
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (ReferenceEquals(panel.LastShare, before) && waited.Elapsed < TimeSpan.FromSeconds(60))
@@ -134,7 +134,7 @@ public sealed partial class GameOverShareTests : IDisposable
         Assert.Null(((RecordingClipboard)run.Runtime.Services.Clipboard!).Text);
         Assert.Empty(((RecordingFolderOpener)run.Runtime.Services.FolderOpener).Opened);
 
-        Click(run, panel, "Restart");
+        Click(panel, "Restart");
         run.Test.Frames(2);
         Assert.Equal(GameOverPanel.RestartScene, run.Runtime.Scenes.ActiveScene);
     }
@@ -157,7 +157,7 @@ public sealed partial class GameOverShareTests : IDisposable
         var (run, panel) = GameOver(_pictures);
         using var _ = run;
 
-        Click(run, panel, "RateUs");
+        Click(panel, "RateUs");
 
         Assert.Equal([new Uri(Store)], ((RecordingUrlOpener)run.Runtime.Services.UrlOpener).Opened);
     }

@@ -136,7 +136,7 @@ public static class FloorTextures
     private static Color Neon(int x, int y)
     {
         var c = Color.Lerp(Color.FromHex("#0A0E2A"), Color.FromHex("#151A44"), Fbm(51, x, y, 8, 3));
-        float Glow(float d, float w) => MathF.Exp(-d * d / (w * w));
+        static float Glow(float d, float w) => MathF.Exp(-d * d / (w * w));
         var fine = Math.Max(Glow(Math.Min(x % 64, 64 - (x % 64)), 1.6f), Glow(Math.Min(y % 64, 64 - (y % 64)), 1.6f));
         var major = Math.Max(Glow(Wrapped(x, 0), 3.5f), Glow(Wrapped(y, 0), 3.5f));
         var halo = Math.Max(Glow(Wrapped(x, 0), 14f), Glow(Wrapped(y, 0), 14f));

@@ -20,7 +20,7 @@ public partial class RaceManager
             var car = Probe(template);
             if (car.Controller)
             {
-                lobby.AddPlayer(NewPlayer(n, car, template, isBot: false));
+                lobby.AddPlayer(NewPlayer(n, car, isBot: false));
                 n++;
             }
             else
@@ -34,7 +34,7 @@ public partial class RaceManager
             var car = Probe(template);
             if (car.Controller && car.Ai)
             {
-                lobby.AddPlayer(NewPlayer(n, car, template, isBot: true));
+                lobby.AddPlayer(NewPlayer(n, car, isBot: true));
                 n++;
             }
             else
@@ -166,7 +166,7 @@ public partial class RaceManager
         }
     }
 
-    private static LobbyPlayer NewPlayer(int n, (bool Controller, bool Ai, string LobbyName, string ObjectName) car, Template template, bool isBot) => new()
+    private static LobbyPlayer NewPlayer(int n, (bool Controller, bool Ai, string LobbyName, string ObjectName) car, bool isBot) => new()
     {
         Position = n,
         Name = car.LobbyName + (n + 1).ToString(CultureInfo.InvariantCulture),
