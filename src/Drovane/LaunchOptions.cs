@@ -44,7 +44,7 @@ internal sealed class LaunchOptions
             o.Reflections = v == "on";
             return null;
         }),
-        LaunchOption.Checked("--clock", "ISO", "set the device clock for the session (daily rewards), e.g. 2026-12-21T09:30", (o, v) =>
+        LaunchOption.Checked("--clock", "ISO", "set the device clock for the session (daily rewards, shared pictures), e.g. 2026-12-21T09:30", (o, v) =>
         {
             if (!Platform.CalendarClock.TryParse(v, TimeZoneInfo.Local, out var local))
             {
