@@ -5,20 +5,20 @@ namespace Drovane.Bench;
 
 /// <summary>
 /// Samples the runtime's allocation ticks (about one per 100 KB allocated) by type while it is
-/// listening, to find what a frame that should allocate nothing still allocates.
+/// _listening, to find what a frame that should allocate nothing still allocates.
 /// </summary>
 public sealed class AllocationSites : EventListener
 {
-    private readonly ConcurrentDictionary<string, long> bytesByType = new(StringComparer.Ordinal);
-    private volatile bool listening;
+    private readonly ConcurrentDictionary<string, long> _bytesByType = new(StringComparer.Ordinal);
+    private volatile bool _listening;
 
-    public void Start() => listening = true;
+    public void Start() => _listening = true;
 
-    public void Stop() => listening = false;
+    public void Stop() => _listening = false;
 
     /// <summary>The sampled types, most bytes first.</summary>
     public IEnumerable<(string Type, long Bytes)> Top(int count) =>
-        bytesByType.OrderByDescending(p => p.Value).Take(count).Select(p => (p.Key, p.Value));
+        _bytesByType.OrderByDescending(p => p.Value).Take(count).Select(p => (p.Key, p.Value));
 
     protected override void OnEventSourceCreated(EventSource eventSource)
     {
@@ -32,7 +32,7 @@ public sealed class AllocationSites : EventListener
     protected override void OnEventWritten(EventWrittenEventArgs eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (!listening || eventData.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || eventData.PayloadNames is null)
+        if (!_listening || eventData.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || eventData.PayloadNames is null)
         {
             return;
         }
@@ -46,6 +46,6 @@ public sealed class AllocationSites : EventListener
 
         string type = eventData.Payload[typeAt] as string ?? "?";
         long amount = amountAt >= 0 && eventData.Payload[amountAt] is ulong a ? (long)a : 100_000;
-        bytesByType.AddOrUpdate(type, amount, (_, v) => v + amount);
+        _bytesByType.AddOrUpdate(type, amount, (_, v) => v + amount);
     }
 }
