@@ -187,7 +187,7 @@ public sealed class RaylibHost : IFrameRenderer
             // start to the next. Raylib's own frame time runs from the window's opening, so its
             // second frame would also count the wait for the first scene.
             float frameSeconds = 0f;
-            long frameStart = Stopwatch.GetTimestamp();
+            long frameStart = WallClock.Timestamp();
             while (!RL.WindowShouldClose() && !_runtime.Application.QuitRequested && (_options.MaxFrames is null || Frames < _options.MaxFrames))
             {
                 ApplyTargetFrameRate();
@@ -205,8 +205,8 @@ public sealed class RaylibHost : IFrameRenderer
                     _options.AfterFirstFrame?.Invoke(_runtime);
                 }
 
-                long now = Stopwatch.GetTimestamp();
-                var frame = Stopwatch.GetElapsedTime(frameStart, now);
+                long now = WallClock.Timestamp();
+                var frame = WallClock.Between(frameStart, now);
                 Statistics.Add(frame.TotalMilliseconds);
                 frameSeconds = (float)frame.TotalSeconds;
                 frameStart = now;
@@ -344,7 +344,7 @@ public sealed class RaylibHost : IFrameRenderer
     private static double SinceProcessStart()
     {
         using var process = Process.GetCurrentProcess();
-        return (DateTime.Now - process.StartTime).TotalMilliseconds;
+        return (WallClock.LocalNow - process.StartTime).TotalMilliseconds;
     }
 
     private void ApplyTargetFrameRate()
@@ -377,10 +377,10 @@ public sealed class RaylibHost : IFrameRenderer
         var capture = ScreenCapture.Of(runtime);
         if (capture.Pending is not null)
         {
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = WallClock.Timestamp();
             if (Screenshots.Deliver(capture, runtime.Logger))
             {
-                CaptureFrameMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                CaptureFrameMs = WallClock.Since(t0).TotalMilliseconds;
             }
         }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Drovane.Platform.Rendering;
 using EngineMesh = Drovane.Platform.Rendering.Mesh;
 using EngineTexture = Drovane.Platform.Rendering.Texture;
@@ -101,8 +100,8 @@ internal sealed class SceneUploads(GpuResources gpu, Func<Material, bool> missin
             return;
         }
 
-        long start = Stopwatch.GetTimestamp();
-        while (_next < _pending.Count && Stopwatch.GetElapsedTime(start) < FrameBudget)
+        long start = WallClock.Timestamp();
+        while (_next < _pending.Count && WallClock.Since(start) < FrameBudget)
         {
             var item = _pending[_next];
             _pending[_next++] = null!;

@@ -7,7 +7,8 @@ namespace Drovane.Platform;
 /// took, the time on a log line, a wait that must also hold on the wall. Game time and the
 /// calendar come from the runtime (<see cref="Clock"/>, <see cref="CalendarClock"/>), so that a
 /// test can step them; everything else in the game and the engine that reads the system clock
-/// reads it here, and the build refuses any other reader.
+/// reads it here (the window backend too, which times each frame with it), and the build refuses
+/// any other reader.
 /// </summary>
 public static class WallClock
 {
@@ -18,6 +19,9 @@ public static class WallClock
 
     /// <summary>The real time since <paramref name="timestamp"/>, taken from <see cref="Timestamp"/>.</summary>
     public static TimeSpan Since(long timestamp) => Stopwatch.GetElapsedTime(timestamp);
+
+    /// <summary>The real time from <paramref name="start"/> to <paramref name="end"/>, both taken from <see cref="Timestamp"/>.</summary>
+    public static TimeSpan Between(long start, long end) => Stopwatch.GetElapsedTime(start, end);
 
     /// <summary>The system's date and time in universal time.</summary>
     public static DateTime UtcNow => DateTime.UtcNow;
