@@ -1,4 +1,3 @@
-using System.Numerics;
 using Drovane.Content.Pictures;
 using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
@@ -8,47 +7,20 @@ using Drovane.Platform.UI;
 
 namespace Drovane.Progression;
 
-/// <summary>The small pieces the shop panels are built from: rectangles, pictures, labels, a title bar.</summary>
+/// <summary>What the shop panels share: their styles, the title bar with the coins, the Back button, the panel movement and the click.</summary>
 internal static class ShopUi
 {
     public static readonly Color Gold = Color.FromHex("#FFD23A");
 
-    /// <summary>A rectangle placed from an anchor point.</summary>
-    public static RectTransform Rect(Runtime runtime, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var obj = new SceneObject(runtime, name, parent);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.SetAnchors(anchor);
-        rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
+    /// <summary>A picture that lets the pointer through to what lies under it.</summary>
+    public static readonly ImageStyle Still = new() { CatchesPointer = false };
 
-    public static Image Picture(Runtime runtime, SceneObject parent, string name, Texture2D? picture, Vector2 position, Vector2 size, Vector2? anchor = null)
-    {
-        var rect = Rect(runtime, parent, name, anchor ?? new Vector2(0.5f, 0.5f), position, size);
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.Sprite = picture;
-        image.RaycastTarget = false;
-        return image;
-    }
+    /// <summary>The shops' bold white writing.</summary>
+    public static readonly TextStyle Bold = new() { Bold = true };
 
-    public static Text Label(Runtime runtime, SceneObject parent, string name, string content, Vector2 position, Vector2 size, float fontSize, Color colour, bool bold = false, TextAnchor align = TextAnchor.MiddleCenter, Vector2? anchor = null)
-    {
-        var rect = Rect(runtime, parent, name, anchor ?? new Vector2(0.5f, 0.5f), position, size);
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Color = colour;
-        text.Bold = bold;
-        text.Alignment = align;
-        return text;
-    }
-
-    /// <summary>A menu button (<see cref="MenuButtons.Make"/>): named after its handler, with the menu's look.</summary>
-    public static Button Button(Runtime runtime, SceneObject parent, Action handler, string handlerName, string? label, Texture2D? picture, Vector2 position, Vector2 size, Vector2? anchor = null, int? number = null, float fontSize = 30f) =>
-        MenuButtons.Make(runtime, parent, handler, handlerName, label, picture, position, size, anchor, number, fontSize);
+    /// <summary>The Back button at the top left of a shop.</summary>
+    public static MenuButton Back(Action handler, string handlerName) =>
+        new(handler, handlerName) { Anchor = Anchor.TopLeft, Position = new(110f, -56f), Size = new(170f, 64f), Sprite = UiPictures.ButtonGrey, Label = "BACK", FontSize = 30f };
 
     /// <summary>A panel's animation player with its entry and exit clips (the menu's standard movement).</summary>
     public static AnimationPlayer Clips(SceneObject root, string entry = MenuClips.ChallengeIN, string exit = MenuClips.ChallengeOut)
@@ -65,25 +37,27 @@ internal static class ShopUi
 
     /// <summary>
     /// The top of every shop panel: a dim backdrop over the menu, the title, the player's coins at
-    /// the top right and the status line under the title. Returns the coin text and the status text.
+    /// the top right and the status line under the title; <paramref name="coins"/> and
+    /// <paramref name="status"/> receive the two texts the panel updates.
     /// </summary>
-    public static (Text Coins, Text Status) Frame(Runtime runtime, SceneObject root, string title)
-    {
-        var dim = Rect(runtime, root, "Backdrop", Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        dim.Stretch();
-        var dimImage = dim.SceneObject.AddComponent<Image>();
-        dimImage.Color = new Color(0.03f, 0.03f, 0.1f, 0.72f);
-
-        var shadow = Label(runtime, root, "TitleShadow", title, new Vector2(3f, -55f), new Vector2(700f, 80f), 60f, new Color(0.05f, 0.02f, 0.15f, 0.75f), true, anchor: new Vector2(0.5f, 1f));
-        shadow.RaycastTarget = false;
-        Label(runtime, root, "Title", title, new Vector2(0f, -50f), new Vector2(700f, 80f), 60f, Gold, true, anchor: new Vector2(0.5f, 1f));
-
-        var box = Rect(runtime, root, "Coins", new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(240f, 72f), new Vector2(1f, 1f));
-        box.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
-        Picture(runtime, box.SceneObject, "CoinIcon", UiPictures.CoinIcon, new Vector2(-80f, 0f), new Vector2(48f, 48f));
-        var coins = Label(runtime, box.SceneObject, "CoinText", "0", new Vector2(24f, 0f), new Vector2(160f, 50f), 34f, Color.White, true, TextAnchor.MiddleLeft);
-
-        var status = Label(runtime, root, "Status", string.Empty, new Vector2(0f, -104f), new Vector2(900f, 36f), 26f, Color.FromHex("#FF8A8A"), true, anchor: new Vector2(0.5f, 1f));
-        return (coins, status);
-    }
+    public static UiNode[] Frame(string title, Action<Text> coins, Action<Text> status) =>
+    [
+        new UiImage("Backdrop") { RelativeSizeAxes = Axes.Both, Style = new() { Colour = new Color(0.03f, 0.03f, 0.1f, 0.72f) } },
+        new UiLabel("TitleShadow") { Anchor = Anchor.TopCentre, Position = new(3f, -55f), Size = new(700f, 80f), Content = title, Style = Bold with { Size = 60f, Colour = new Color(0.05f, 0.02f, 0.15f, 0.75f) } },
+        new UiLabel("Title") { Anchor = Anchor.TopCentre, Position = new(0f, -50f), Size = new(700f, 80f), Content = title, Style = Bold with { Size = 60f, Colour = Gold } },
+        new UiImage("Coins")
+        {
+            Anchor = Anchor.TopRight,
+            Origin = Anchor.TopRight,
+            Position = new(-24f, -24f),
+            Size = new(240f, 72f),
+            Sprite = UiPictures.Panel,
+            Children =
+            [
+                new UiImage("CoinIcon") { Position = new(-80f, 0f), Size = new(48f, 48f), Sprite = UiPictures.CoinIcon, Style = Still },
+                new UiLabel("CoinText") { Position = new(24f, 0f), Size = new(160f, 50f), Content = "0", Style = Bold with { Size = 34f, Align = TextAnchor.MiddleLeft }, Bind = coins },
+            ],
+        },
+        new UiLabel("Status") { Anchor = Anchor.TopCentre, Position = new(0f, -104f), Size = new(900f, 36f), Style = Bold with { Size = 26f, Colour = Color.FromHex("#FF8A8A") }, Bind = status },
+    ];
 }

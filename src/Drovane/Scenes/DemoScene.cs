@@ -90,68 +90,58 @@ internal static class DemoScene
 
     private static void BuildInterface(Runtime runtime)
     {
-        var canvasObject = new SceneObject(runtime, "UI");
-        canvasObject.AddComponent<Platform.UI.Canvas>();
-
-        var title = Rect(runtime, "Title", canvasObject, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(900f, 80f));
-        var titleText = title.SceneObject.AddComponent<Text>();
-        titleText.Content = "DROVANE";
-        titleText.FontSize = 64f;
-        titleText.Bold = true;
-        titleText.Color = Color.White;
-
-        // The panel slides in from the left, then floats gently.
-        var panel = Rect(runtime, "Panel", canvasObject, new Vector2(0f, 0.5f), new Vector2(230f, 0f), new Vector2(380f, 260f));
-        panel.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
-        var panelText = Rect(runtime, "Caption", panel.SceneObject, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(340f, 100f));
-        var caption = panelText.SceneObject.AddComponent<Text>();
-        caption.Content = "Engine check";
-        caption.FontSize = 34f;
-        caption.Color = Color.White;
-
-        var counter = Rect(runtime, "Counter", panel.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(340f, 50f));
-        var counterText = counter.SceneObject.AddComponent<Text>();
-        counterText.Content = "Press the horn";
-        counterText.FontSize = 26f;
-        counterText.Color = new Color(0.75f, 0.85f, 1f);
-
-        var horn = Rect(runtime, "Horn", panel.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(220f, 70f));
-        horn.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonOrange;
-        var hornLabel = Rect(runtime, "Label", horn.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220f, 70f));
-        var label = hornLabel.SceneObject.AddComponent<Text>();
-        label.Content = "HORN";
-        label.FontSize = 32f;
-        label.Bold = true;
-        label.Color = Color.White;
-
-        var sound = horn.SceneObject.AddComponent<AudioSource>();
-        sound.Clip = GameSounds.PowerUp;
-        var button = horn.SceneObject.AddComponent<Button>();
+        Text counter = null!;
         int presses = 0;
-        button.OnClick.AddListener(() =>
+        new UiCanvas("UI")
         {
-            presses++;
-            sound.Play();
-            counterText.Content = presses == 1 ? "Honked once" : $"Honked {presses} times";
-        });
+            Children =
+            [
+                new UiLabel("Title") { Anchor = Anchor.TopCentre, Position = new(0f, -60f), Size = new(900f, 80f), Content = "DROVANE", Style = new() { Size = 64f, Bold = true } },
 
-        var player = panel.SceneObject.AddComponent<AnimationPlayer>();
-        player.AddClip(new AnimationClip("PanelIn")
-            .AnimatePosition(string.Empty, Interpolation.Smooth, (0f, new Vector2(-420f, 0f)), (0.8f, new Vector2(230f, 0f))));
-        var bob = new AnimationClip("PanelFloat") { WrapMode = ClipWrapMode.Loop }
-            .AnimatePosition(string.Empty, Interpolation.Smooth, (0f, new Vector2(230f, 0f)), (1.5f, new Vector2(230f, 12f)), (3f, new Vector2(230f, 0f)));
-        player.AddClip(bob);
-        panel.SceneObject.AddComponent<PanelIntro>();
-    }
-
-    private static RectTransform Rect(Runtime runtime, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(runtime, name, parent);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.SetAnchors(anchor);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
+                // The panel slides in from the left, then floats gently.
+                new UiImage("Panel")
+                {
+                    Anchor = Anchor.CentreLeft,
+                    Position = new(230f, 0f),
+                    Size = new(380f, 260f),
+                    Sprite = UiPictures.Panel,
+                    Children =
+                    [
+                        new UiLabel("Caption") { Anchor = Anchor.TopCentre, Position = new(0f, -70f), Size = new(340f, 100f), Content = "Engine check", Style = new() { Size = 34f } },
+                        new UiLabel("Counter") { Anchor = Anchor.BottomCentre, Position = new(0f, 150f), Size = new(340f, 50f), Content = "Press the horn", Style = new() { Size = 26f, Colour = new Color(0.75f, 0.85f, 1f) }, Bind = t => counter = t },
+                        new UiButton("Horn")
+                        {
+                            Anchor = Anchor.BottomCentre,
+                            Position = new(0f, 60f),
+                            Size = new(220f, 70f),
+                            Sprite = UiPictures.ButtonOrange,
+                            Bind = button =>
+                            {
+                                var sound = button.SceneObject.AddComponent<AudioSource>();
+                                sound.Clip = GameSounds.PowerUp;
+                                button.OnClick.AddListener(() =>
+                                {
+                                    presses++;
+                                    sound.Play();
+                                    counter.Content = presses == 1 ? "Honked once" : $"Honked {presses} times";
+                                });
+                            },
+                            Children = [new UiLabel("Label") { Size = new(220f, 70f), Content = "HORN", Style = new() { Size = 32f, Bold = true } }],
+                        },
+                    ],
+                    Bind = panel =>
+                    {
+                        var player = panel.SceneObject.AddComponent<AnimationPlayer>();
+                        player.AddClip(new AnimationClip("PanelIn")
+                            .AnimatePosition(string.Empty, Interpolation.Smooth, (0f, new Vector2(-420f, 0f)), (0.8f, new Vector2(230f, 0f))));
+                        var bob = new AnimationClip("PanelFloat") { WrapMode = ClipWrapMode.Loop }
+                            .AnimatePosition(string.Empty, Interpolation.Smooth, (0f, new Vector2(230f, 0f)), (1.5f, new Vector2(230f, 12f)), (3f, new Vector2(230f, 0f)));
+                        player.AddClip(bob);
+                        panel.SceneObject.AddComponent<PanelIntro>();
+                    },
+                },
+            ],
+        }.Build(runtime);
     }
 
     /// <summary>Turns its object a little every frame from a routine.</summary>

@@ -225,26 +225,6 @@ public static class MissileRangeScene
 
     private static void BuildInterface(Runtime runtime, SpawnMissiles launcher, FireDreadnought salvo, SpawnTargets targets, DayNightSwitch dayNight)
     {
-        var canvasObject = new SceneObject(runtime, "RangeUI");
-        canvasObject.AddComponent<Platform.UI.Canvas>();
-
-        var board = Rect(runtime, "Board", canvasObject, new Vector2(0f, 1f), new Vector2(250f, -78f), new Vector2(460f, 128f));
-        board.SceneObject.AddComponent<Image>().Sprite = UiPictures.HintFrame;
-        var title = Label(runtime, board.SceneObject, "Title", "MISSILE RANGE", new Vector2(0f, 30f), new Vector2(420f, 44f), 34f, true);
-        title.Color = new Color(1f, 0.86f, 0.4f);
-        launcher.selectedMissileText = Label(runtime, board.SceneObject, "SelectedMissile", "Selected Missile: ", new Vector2(0f, -6f), new Vector2(420f, 34f), 24f, false);
-        var score = Label(runtime, board.SceneObject, "Score", string.Empty, new Vector2(0f, -38f), new Vector2(420f, 30f), 20f, false);
-        score.Color = new Color(0.9f, 0.95f, 1f);
-        canvasObject.AddComponent<RangeHud>().scoreText = score;
-
-        var help = Rect(runtime, "Help", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(1180f, 34f));
-        help.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.12f, 0.55f);
-        var helpLine = Rect(runtime, "HelpText", help.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1180f, 34f));
-        var helpText = helpLine.SceneObject.AddComponent<Text>();
-        helpText.Content = "E / Q choose   Space fire   F salvo   Return target   T auto targets   L trails   N night   arrows view   Esc menu";
-        helpText.FontSize = 19f;
-        helpText.Color = new Color(1f, 1f, 1f, 0.9f);
-
         var buttons = new (string Name, string Caption, Texture2D Sprite, Action Click)[]
         {
             ("Previous", "<", UiPictures.ButtonGrey, launcher.Previous),
@@ -254,18 +234,59 @@ public static class MissileRangeScene
             ("Target", "TARGET", UiPictures.ButtonBlue, () => targets.SpawnTarget()),
             ("Trails", "TRAILS", UiPictures.ButtonBlue, () => RangeState.Of(runtime).trailsVisible = !RangeState.Of(runtime).trailsVisible),
             ("DayNight", "DAY / NIGHT", UiPictures.ButtonBlue, dayNight.Switch),
-            ("Back", "MENU", UiPictures.ButtonGreen, () => canvasObject.Runtime.FindObjectOfType<RangeExit>()?.Leave()),
+            ("Back", "MENU", UiPictures.ButtonGreen, () => runtime.FindObjectOfType<RangeExit>()?.Leave()),
         };
-        float x = -((buttons.Length - 1) * 140f) / 2f;
-        foreach (var (name, caption, sprite, click) in buttons)
+        float x0 = -((buttons.Length - 1) * 140f) / 2f;
+        RangeHud hud = null!;
+        new UiCanvas("RangeUI")
         {
-            float width = caption.Length > 2 ? 132f : 70f;
-            var rect = Rect(runtime, name, canvasObject, new Vector2(0.5f, 0f), new Vector2(x, 58f), new Vector2(width, 58f));
-            rect.SceneObject.AddComponent<Image>().Sprite = sprite;
-            rect.SceneObject.AddComponent<Button>().OnClick.AddListener(click);
-            Label(runtime, rect.SceneObject, "Label", caption, Vector2.Zero, new Vector2(width, 58f), 22f, true);
-            x += 140f;
-        }
+            Bind = canvas => hud = canvas.SceneObject.AddComponent<RangeHud>(),
+            Children =
+            [
+                new UiImage("Board")
+                {
+                    Anchor = Anchor.TopLeft,
+                    Position = new(250f, -78f),
+                    Size = new(460f, 128f),
+                    Sprite = UiPictures.HintFrame,
+                    Children =
+                    [
+                        new UiLabel("Title") { Position = new(0f, 30f), Size = new(420f, 44f), Content = "MISSILE RANGE", Style = new() { Size = 34f, Colour = new Color(1f, 0.86f, 0.4f), Bold = true } },
+                        new UiLabel("SelectedMissile") { Position = new(0f, -6f), Size = new(420f, 34f), Content = "Selected Missile: ", Style = new() { Size = 24f }, Bind = t => launcher.selectedMissileText = t },
+                        new UiLabel("Score") { Position = new(0f, -38f), Size = new(420f, 30f), Style = new() { Size = 20f, Colour = new Color(0.9f, 0.95f, 1f) }, Bind = t => hud.scoreText = t },
+                    ],
+                },
+                new UiImage("Help")
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0f, 122f),
+                    Size = new(1180f, 34f),
+                    Style = new() { Colour = new Color(0.05f, 0.07f, 0.12f, 0.55f) },
+                    Children =
+                    [
+                        new UiLabel("HelpText")
+                        {
+                            Size = new(1180f, 34f),
+                            Content = "E / Q choose   Space fire   F salvo   Return target   T auto targets   L trails   N night   arrows view   Esc menu",
+                            Style = new() { Size = 19f, Colour = new Color(1f, 1f, 1f, 0.9f) },
+                        },
+                    ],
+                },
+                .. buttons.Select((b, i) =>
+                {
+                    float width = b.Caption.Length > 2 ? 132f : 70f;
+                    return new UiButton(b.Name)
+                    {
+                        Anchor = Anchor.BottomCentre,
+                        Position = new(x0 + (i * 140f), 58f),
+                        Size = new(width, 58f),
+                        Sprite = b.Sprite,
+                        OnClick = b.Click,
+                        Children = [new UiLabel("Label") { Size = new(width, 58f), Content = b.Caption, Style = new() { Size = 22f, Bold = true } }],
+                    };
+                }),
+            ],
+        }.Build(runtime);
     }
 
     private static SceneObject Prop(Runtime runtime, string name, Mesh mesh, Vector3 position, float heading, SceneObject? parent = null)
@@ -277,26 +298,5 @@ public static class MissileRangeScene
         r.SharedMesh = mesh;
         r.SharedMaterial = Plain;
         return obj;
-    }
-
-    private static RectTransform Rect(Runtime runtime, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(runtime, name, parent);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.SetAnchors(anchor);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
-
-    private static Text Label(Runtime runtime, SceneObject parent, string name, string content, Vector2 position, Vector2 size, float fontSize, bool bold)
-    {
-        var rect = Rect(runtime, name, parent, new Vector2(0.5f, 0.5f), position, size);
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Bold = bold;
-        text.Color = Color.White;
-        return text;
     }
 }

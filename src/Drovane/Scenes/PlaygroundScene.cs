@@ -143,15 +143,18 @@ public static class PlaygroundScene
     private static void AddCameraButton(Runtime runtime, UIManager hud, CameraSwitch cameraSwitch)
     {
         var canvas = hud.SceneObject.GetComponentInParent<Platform.UI.Canvas>()?.SceneObject ?? hud.SceneObject;
-        var obj = new SceneObject(runtime, "CameraButton", canvas);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(1f, 1f));
-        rect.AnchoredPosition = new Vector2(-62f, -128f);
-        rect.SizeDelta = new Vector2(76f, 76f);
-        obj.AddComponent<Image>().Sprite = UiPictures.CameraSwitch;
-        var button = obj.AddComponent<Button>();
-        button.OnClick.AddListener(() => UIManager.Instance?.btSoundPlay());
-        button.OnClick.AddListener(cameraSwitch.Next);
+        new UiButton("CameraButton")
+        {
+            Anchor = Anchor.TopRight,
+            Position = new(-62f, -128f),
+            Size = new(76f, 76f),
+            Sprite = UiPictures.CameraSwitch,
+            OnClick = () =>
+            {
+                UIManager.Instance?.btSoundPlay();
+                cameraSwitch.Next();
+            },
+        }.Build(runtime, canvas);
     }
 
     /// <summary>Registers the car and pickup templates when the session has not yet done so.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drovane.Content.Pictures;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
 using Drovane.Platform.Audio;
@@ -482,33 +483,41 @@ public sealed class GoogleMobileAdsDemoScript : Behaviour
 
     private static void BuildAlert(Runtime runtime, SceneObject owner, GoogleMobileAdsDemoScript bridge)
     {
-        var canvasObject = new SceneObject(runtime, "SponsorAlert", owner);
-        var canvas = canvasObject.AddComponent<Platform.UI.Canvas>();
-        canvas.SortOrder = 210;
-        canvas.Expand = true;
-        var dim = ShopUi.Rect(runtime, canvasObject, "Dim", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        dim.Stretch();
-        dim.SceneObject.AddComponent<Image>().Color = new Color(0f, 0f, 0.05f, 0.55f);
+        var canvasObject = new UiCanvas("SponsorAlert")
+        {
+            SortOrder = 210,
+            Expand = true,
+            Active = false,
+            Bind = canvas =>
+            {
+                var clips = canvas.SceneObject.AddComponent<AnimationPlayer>();
+                clips.UseUnscaledTime = true;
+                clips.AddClip(new AnimationClip("AlertOpen", 0.25f)
+                    .AnimateAlpha("Box", Interpolation.Smooth, (0f, 0f), (0.25f, 1f))
+                    .AnimateScale("Box", Interpolation.Smooth, (0f, new Vector3(0.9f)), (0.25f, Vector3.One)));
+                clips.AddClip(new AnimationClip("AlertClose", 0.2f)
+                    .AnimateAlpha("Box", Interpolation.Smooth, (0f, 1f), (0.2f, 0f))
+                    .AnimateScale("Box", Interpolation.Smooth, (0f, Vector3.One), (0.2f, new Vector3(0.9f))));
+                bridge.TryAgain = clips;
+            },
+            Children =
+            [
+                new UiImage("Dim") { RelativeSizeAxes = Axes.Both, Style = new() { Colour = new Color(0f, 0f, 0.05f, 0.55f) } },
+                new UiImage("Box")
+                {
+                    Size = new(560f, 300f),
+                    Group = true,
+                    Sprite = UiPictures.Panel,
+                    Children =
+                    [
+                        new UiLabel("Title") { Position = new(0f, 95f), Size = new(520f, 56f), Content = "NO BREAK RIGHT NOW", Style = ShopUi.Bold with { Size = 40f, Colour = ShopUi.Gold } },
+                        new UiLabel("Why") { Position = new(0f, 15f), Size = new(520f, 90f), Style = new() { Size = 27f, Wrap = true }, Bind = t => bridge.tryAgainText = t },
+                        new MenuButton(bridge.CloseTryAgain, nameof(CloseTryAgain)) { Position = new(0f, -90f), Size = new(200f, 70f), Sprite = UiPictures.ButtonBlue, Label = "OK", FontSize = 30f },
+                    ],
+                },
+            ],
+        }.Build(runtime, owner);
 
-        var box = ShopUi.Rect(runtime, canvasObject, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 300f));
-        box.SceneObject.AddComponent<CanvasGroup>();
-        box.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
-        ShopUi.Label(runtime, box.SceneObject, "Title", "NO BREAK RIGHT NOW", new Vector2(0f, 95f), new Vector2(520f, 56f), 40f, ShopUi.Gold, true);
-        var why = ShopUi.Label(runtime, box.SceneObject, "Why", string.Empty, new Vector2(0f, 15f), new Vector2(520f, 90f), 27f, Color.White);
-        why.WordWrap = true;
-        ShopUi.Button(runtime, box.SceneObject, bridge.CloseTryAgain, nameof(CloseTryAgain), "OK", UiPictures.ButtonBlue, new Vector2(0f, -90f), new Vector2(200f, 70f));
-
-        var clips = canvasObject.AddComponent<AnimationPlayer>();
-        clips.UseUnscaledTime = true;
-        clips.AddClip(new AnimationClip("AlertOpen", 0.25f)
-            .AnimateAlpha("Box", Interpolation.Smooth, (0f, 0f), (0.25f, 1f))
-            .AnimateScale("Box", Interpolation.Smooth, (0f, new Vector3(0.9f)), (0.25f, Vector3.One)));
-        clips.AddClip(new AnimationClip("AlertClose", 0.2f)
-            .AnimateAlpha("Box", Interpolation.Smooth, (0f, 1f), (0.2f, 0f))
-            .AnimateScale("Box", Interpolation.Smooth, (0f, Vector3.One), (0.2f, new Vector3(0.9f))));
-        bridge.TryAgain = clips;
-        bridge.tryAgainText = why;
         bridge.alertCanvas = canvasObject;
-        canvasObject.SetActive(false);
     }
 }

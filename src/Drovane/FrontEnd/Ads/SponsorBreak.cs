@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Drovane.Content.Cars;
 using Drovane.Content.Pictures;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Input;
 using Drovane.Platform.Rendering;
@@ -342,48 +343,82 @@ public sealed class SponsorBreak : Behaviour, IRewardedVideo
         var runtime = Runtime;
         var view = BuildStage(runtime);
 
-        var canvasObject = new SceneObject(runtime, "SponsorBreakScreen", SceneObject);
-        var canvas = canvasObject.AddComponent<Platform.UI.Canvas>();
-        canvas.SortOrder = 200;
-        canvas.Expand = true;
-        _screen = canvasObject;
-
-        var back = ShopUi.Rect(runtime, canvasObject, "Backdrop", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        back.Stretch();
-        back.SceneObject.AddComponent<Image>().Sprite = Backdrop();
-
-        var picture = ShopUi.Rect(runtime, canvasObject, "Showcase", new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(ViewWidth, ViewHeight));
-        var raw = picture.SceneObject.AddComponent<RawImage>();
-        raw.Texture = view;
-        raw.RaycastTarget = false;
-        var dip = ShopUi.Rect(runtime, picture.SceneObject, "Dip", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        dip.Stretch();
-        _dip = dip.SceneObject.AddComponent<CanvasGroup>();
-        _dip.Alpha = 0f;
-        var dipImage = dip.SceneObject.AddComponent<Image>();
-        dipImage.Color = new Color(0.02f, 0.02f, 0.08f, 1f);
-        dipImage.RaycastTarget = false;
-
-        var presents = ShopUi.Label(runtime, canvasObject, "Presents", "SPONSOR BREAK  ·  DROVANE MOTORS PRESENTS", new Vector2(420f, -40f), new Vector2(760f, 40f), 26f, new Color(0.75f, 0.85f, 1f), true, TextAnchor.MiddleLeft, new Vector2(0f, 1f));
-        presents.RaycastTarget = false;
-        _carName = ShopUi.Label(runtime, canvasObject, "CarName", string.Empty, new Vector2(0f, 70f), new Vector2(900f, 70f), 58f, ShopUi.Gold, true, anchor: new Vector2(0.5f, 0f));
-        _countdown = ShopUi.Label(runtime, canvasObject, "Countdown", string.Empty, new Vector2(-360f, -40f), new Vector2(300f, 44f), 30f, Color.White, true, TextAnchor.MiddleRight, new Vector2(1f, 1f));
-        ShopUi.Label(runtime, canvasObject, "Hint", "Watch to the end for your coins  ·  Esc closes without them", new Vector2(0f, 22f), new Vector2(900f, 30f), 20f, new Color(0.8f, 0.82f, 0.9f), anchor: new Vector2(0.5f, 0f));
-
-        var track = ShopUi.Rect(runtime, canvasObject, "BarTrack", new Vector2(0.5f, 1f), new Vector2(0f, -88f), new Vector2(1200f, 10f));
-        var trackImage = track.SceneObject.AddComponent<Image>();
-        trackImage.Color = new Color(1f, 1f, 1f, 0.18f);
-        trackImage.RaycastTarget = false;
-        var bar = ShopUi.Rect(runtime, track.SceneObject, "Bar", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        bar.Stretch();
-        _bar = bar.SceneObject.AddComponent<Image>();
-        _bar.Sprite = Texture2D.Solid(new Color32(255, 210, 58, 255));
-        _bar.Type = ImageType.Filled;
-        _bar.FillMethod = FillMethod.Horizontal;
-        _bar.RaycastTarget = false;
-
-        _close = ShopUi.Button(runtime, canvasObject, OnCloseBreakClick, nameof(OnCloseBreakClick), "CLOSE", UiPictures.ButtonGrey, new Vector2(-100f, -40f), new Vector2(160f, 56f), new Vector2(1f, 1f), fontSize: 26f);
-        canvasObject.SetActive(false);
+        _screen = new UiCanvas("SponsorBreakScreen")
+        {
+            SortOrder = 200,
+            Expand = true,
+            Active = false,
+            Children =
+            [
+                new UiImage("Backdrop") { RelativeSizeAxes = Axes.Both, Sprite = Backdrop() },
+                new UiRawImage("Showcase")
+                {
+                    Position = new(0f, -10f),
+                    Size = new(ViewWidth, ViewHeight),
+                    Texture = view,
+                    CatchesPointer = false,
+                    Children =
+                    [
+                        new UiImage("Dip")
+                        {
+                            RelativeSizeAxes = Axes.Both,
+                            Group = true,
+                            Style = new() { Colour = new Color(0.02f, 0.02f, 0.08f, 1f), CatchesPointer = false },
+                            Bind = dip =>
+                            {
+                                _dip = dip.GetComponent<CanvasGroup>()!;
+                                _dip.Alpha = 0f;
+                            },
+                        },
+                    ],
+                },
+                new UiLabel("Presents")
+                {
+                    Anchor = Anchor.TopLeft,
+                    Position = new(420f, -40f),
+                    Size = new(760f, 40f),
+                    Content = "SPONSOR BREAK  ·  DROVANE MOTORS PRESENTS",
+                    Style = ShopUi.Bold with { Size = 26f, Colour = new Color(0.75f, 0.85f, 1f), Align = TextAnchor.MiddleLeft },
+                },
+                new UiLabel("CarName") { Anchor = Anchor.BottomCentre, Position = new(0f, 70f), Size = new(900f, 70f), Style = ShopUi.Bold with { Size = 58f, Colour = ShopUi.Gold }, Bind = t => _carName = t },
+                new UiLabel("Countdown") { Anchor = Anchor.TopRight, Position = new(-360f, -40f), Size = new(300f, 44f), Style = ShopUi.Bold with { Size = 30f, Align = TextAnchor.MiddleRight }, Bind = t => _countdown = t },
+                new UiLabel("Hint")
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0f, 22f),
+                    Size = new(900f, 30f),
+                    Content = "Watch to the end for your coins  ·  Esc closes without them",
+                    Style = new() { Size = 20f, Colour = new Color(0.8f, 0.82f, 0.9f) },
+                },
+                new UiImage("BarTrack")
+                {
+                    Anchor = Anchor.TopCentre,
+                    Position = new(0f, -88f),
+                    Size = new(1200f, 10f),
+                    Style = new() { Colour = new Color(1f, 1f, 1f, 0.18f), CatchesPointer = false },
+                    Children =
+                    [
+                        new UiImage("Bar")
+                        {
+                            RelativeSizeAxes = Axes.Both,
+                            Sprite = Texture2D.Solid(new Color32(255, 210, 58, 255)),
+                            Style = ShopUi.Still with { Fill = FillMethod.Horizontal },
+                            Bind = bar => _bar = bar,
+                        },
+                    ],
+                },
+                new MenuButton(OnCloseBreakClick, nameof(OnCloseBreakClick))
+                {
+                    Anchor = Anchor.TopRight,
+                    Position = new(-100f, -40f),
+                    Size = new(160f, 56f),
+                    Sprite = UiPictures.ButtonGrey,
+                    Label = "CLOSE",
+                    FontSize = 26f,
+                    Bind = b => _close = b,
+                },
+            ],
+        }.Build(runtime, SceneObject);
     }
 
     // The turntable, its floor, lights and camera, far below the arena and the menu's showroom.

@@ -19,26 +19,24 @@ public static class LoadingScreenScene
         camera.ClearFlags = CameraClear.SolidColor;
         camera.BackgroundColor = new Color(0.05f, 0.07f, 0.16f);
 
-        var canvasObject = new SceneObject(runtime, "LoadingCanvas");
-        canvasObject.AddComponent<Platform.UI.Canvas>();
-
-        var back = new SceneObject(runtime, "Background", canvasObject);
-        back.AddComponent<RectTransform>().Stretch();
-        var picture = back.AddComponent<Image>();
-        picture.Sprite = UiPictures.LoadingScreen;
-
-        var label = new SceneObject(runtime, "LoadingText", canvasObject);
-        var rect = label.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(0.5f, 0f));
-        // Left-aligned from a fixed start, so the word stays still while the dots grow.
-        rect.AnchoredPosition = new Vector2(40f, 110f);
-        rect.SizeDelta = new Vector2(420f, 90f);
-        var text = label.AddComponent<Text>();
-        text.FontSize = 60f;
-        text.Bold = true;
-        text.Color = Color.White;
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.Content = Loading.Word;
+        Text text = null!;
+        new UiCanvas("LoadingCanvas")
+        {
+            Children =
+            [
+                new UiImage("Background") { RelativeSizeAxes = Axes.Both, Sprite = UiPictures.LoadingScreen },
+                // Left-aligned from a fixed start, so the word stays still while the dots grow.
+                new UiLabel("LoadingText")
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(40f, 110f),
+                    Size = new(420f, 90f),
+                    Content = Loading.Word,
+                    Style = new() { Size = 60f, Bold = true, Align = TextAnchor.MiddleLeft },
+                    Bind = t => text = t,
+                },
+            ],
+        }.Build(runtime);
 
         var logic = new SceneObject(runtime, "Loading");
         logic.AddComponent<Loading>().loadingText = text;

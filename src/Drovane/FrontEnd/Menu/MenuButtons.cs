@@ -31,41 +31,6 @@ public static class MenuButtons
         return number is { } n ? name + n.ToString(System.Globalization.CultureInfo.InvariantCulture) : name;
     }
 
-    /// <summary>
-    /// A button with a picture and an optional label, placed at <paramref name="position"/> from
-    /// its anchor, calling <paramref name="handler"/> on a click. Its object is named after the handler.
-    /// </summary>
-    public static Button Make(Runtime runtime, SceneObject parent, Action handler, string handlerName, string? label, Texture2D? picture, Vector2 position, Vector2 size, Vector2? anchor = null, int? number = null, float fontSize = 34f)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        var obj = new SceneObject(runtime, NameOf(handlerName, number), parent);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.SetAnchors(anchor ?? new Vector2(0.5f, 0.5f));
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        var image = obj.AddComponent<Image>();
-        image.Sprite = picture;
-        if (picture is null)
-        {
-            image.Color = Color.Clear;
-        }
-
-        if (label is not null)
-        {
-            var textObj = new SceneObject(runtime, "Label", obj);
-            textObj.AddComponent<RectTransform>().Stretch();
-            var text = textObj.AddComponent<Text>();
-            text.Content = label;
-            text.FontSize = fontSize;
-            text.Bold = true;
-            text.Color = Color.White;
-        }
-
-        var button = obj.AddComponent<Button>();
-        // A busy menu does not react, but it must not flash grey for it either.
-        button.Colors = new ButtonColors(Color.White, new Color(1f, 0.97f, 0.88f), new Color(0.8f, 0.8f, 0.8f), Color.White);
-        button.OnClick.AddListener(handler);
-        obj.AddComponent<ButtonLook>();
-        return button;
-    }
+    /// <summary>The tints of a menu button: a busy menu does not react, but it must not flash grey for it either.</summary>
+    public static readonly ButtonColors Look = new(Color.White, new Color(1f, 0.97f, 0.88f), new Color(0.8f, 0.8f, 0.8f), Color.White);
 }

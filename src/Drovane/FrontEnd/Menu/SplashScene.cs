@@ -38,19 +38,21 @@ public static class SplashScene
         camera.ClearFlags = CameraClear.SolidColor;
         camera.BackgroundColor = new Color(0.07f, 0.05f, 0.2f);
 
-        var canvasObject = new SceneObject(runtime, CanvasName);
-        canvasObject.AddComponent<Platform.UI.Canvas>();
-        var group = canvasObject.AddComponent<CanvasGroup>();
-        var host = canvasObject.AddComponent<PanelHost>();
-        host.group = group;
-        var splashAnimation = canvasObject.AddComponent<AnimationPlayer>();
-        splashAnimation.UseUnscaledTime = true;
-        canvasObject.AddComponent<FocusRing>();
-
-        var backdrop = new SceneObject(runtime, "Backdrop", canvasObject);
-        backdrop.AddComponent<RectTransform>().Stretch();
-        var backdropImage = backdrop.AddComponent<Image>();
-        backdropImage.Sprite = MenuPictures.Backdrop;
+        PanelHost host = null!;
+        AnimationPlayer splashAnimation = null!;
+        var canvasObject = new UiCanvas(CanvasName)
+        {
+            Bind = canvas =>
+            {
+                var group = canvas.SceneObject.AddComponent<CanvasGroup>();
+                host = canvas.SceneObject.AddComponent<PanelHost>();
+                host.group = group;
+                splashAnimation = canvas.SceneObject.AddComponent<AnimationPlayer>();
+                splashAnimation.UseUnscaledTime = true;
+                canvas.SceneObject.AddComponent<FocusRing>();
+            },
+            Children = [new UiImage("Backdrop") { RelativeSizeAxes = Axes.Both, Sprite = MenuPictures.Backdrop }],
+        }.Build(runtime);
 
         var managerObject = new SceneObject(runtime, "UIManagerSplash");
         var menu = managerObject.AddComponent<UIManagerSplash>();
@@ -59,29 +61,82 @@ public static class SplashScene
         host.splashAnimation = splashAnimation;
 
         // The home panel's object first, so the panels and overlays after it are drawn over it; then
-        // the panels, because the home panel shows a button only for a panel that exists.
-        var home = new SceneObject(runtime, HomeName, canvasObject);
+        // the panels, because the home panel shows a button only for a panel that exists; then what
+        // the home panel holds.
+        var home = new UiContainer(HomeName) { RelativeSizeAxes = Axes.Both, Group = true }.Build(runtime, canvasObject);
         MenuPanels.Build(runtime, menu, canvasObject);
 
-        home.AddComponent<RectTransform>().Stretch();
-        var homeGroup = home.AddComponent<CanvasGroup>();
         var panel = home.AddComponent<SplashPanel>();
         host.homePanel = home;
-        host.homeGroup = homeGroup;
+        host.homeGroup = home.GetComponent<CanvasGroup>();
         menu.splashPanel = panel;
         panel.menu = menu;
 
-        Title(runtime, home);
-        Stats(runtime, home);
-        Record(runtime, home);
-        panel.startButton = MenuButtons.Make(runtime, home, panel.OnStartClick, nameof(SplashPanel.OnStartClick), "PLAY", UiPictures.ButtonGreen, new Vector2(0f, -40f), new Vector2(380f, 120f), fontSize: 56f);
-        host.homeFocus = panel.startButton;
-        ShopRow(runtime, home, menu, panel);
-        MenuButtons.Make(runtime, home, panel.OnQuitClick, nameof(SplashPanel.OnQuitClick), "QUIT", UiPictures.ButtonGrey, new Vector2(120f, 60f), new Vector2(180f, 64f), new Vector2(0f, 0f), fontSize: 28f);
-        Hint(runtime, home);
-        SaveError(runtime, home);
-        SettingsMenu(runtime, home, panel, menu);
-        ClaimIndicator(runtime, home, panel, menu);
+        UiNode[] homePanel =
+        [
+            .. Title(),
+            Stats(),
+            Record(),
+            new MenuButton(panel.OnStartClick, nameof(SplashPanel.OnStartClick))
+            {
+                Position = new(0f, -40f),
+                Size = new(380f, 120f),
+                Sprite = UiPictures.ButtonGreen,
+                Label = "PLAY",
+                FontSize = 56f,
+                Bind = b => host.homeFocus = panel.startButton = b,
+            },
+            .. ShopRow(menu, panel),
+            new MenuButton(panel.OnQuitClick, nameof(SplashPanel.OnQuitClick))
+            {
+                Anchor = Anchor.BottomLeft,
+                Position = new(120f, 60f),
+                Size = new(180f, 64f),
+                Sprite = UiPictures.ButtonGrey,
+                Label = "QUIT",
+                FontSize = 28f,
+            },
+            new UiLabel("Hint")
+            {
+                Anchor = Anchor.BottomCentre,
+                Position = new(0f, 40f),
+                Size = new(900f, 30f),
+                Content = "ENTER  play      ARROWS / TAB  choose      ESC  back",
+                Style = new() { Size = 20f, Colour = new Color(1f, 1f, 1f, 0.55f) },
+            },
+            // Empty while saves work, "Progress could not be saved: …" while they fail.
+            new UiLabel("SaveError")
+            {
+                Anchor = Anchor.BottomCentre,
+                Position = new(0f, 84f),
+                Size = new(1000f, 36f),
+                Style = new() { Size = 24f, Colour = new Color(1f, 0.45f, 0.4f), Bold = true },
+                Bind = line => line.SceneObject.AddComponent<Save.SaveErrorLine>(),
+            },
+            new MenuButton(panel.OnSettingClick, nameof(SplashPanel.OnSettingClick))
+            {
+                Anchor = Anchor.TopRight,
+                Position = new(-70f, -70f),
+                Size = new(92f, 92f),
+                Sprite = MenuPictures.Gear,
+                Bind = b => panel.settingButton = b,
+            },
+            SettingsMenu(runtime, panel, menu),
+            new UiImage("ClaimIndicator")
+            {
+                Anchor = Anchor.TopLeft,
+                Position = new(312f, -40f),
+                Size = new(44f, 44f),
+                Sprite = MenuPictures.ClaimBadge,
+                Style = Still,
+                Active = false,
+                Bind = image => panel.claimDetectionRawImage = menu.claimDetectionRawImage = image,
+            },
+        ];
+        foreach (var node in homePanel)
+        {
+            node.Build(runtime, home);
+        }
 
         panel.settingsPanel = Settings.SettingsPanelBuilder.Build(runtime, canvasObject);
         panel.quitPanel = BuildQuitPanel(runtime, canvasObject);
@@ -93,57 +148,73 @@ public static class SplashScene
         splashAnimation.AddClip(MenuClips.SettingGrow(MenuClips.SettingClose, settingPath));
     }
 
-    private static void Title(Runtime runtime, SceneObject home)
-    {
-        var shadow = Label(runtime, home, "TitleShadow", "DROVANE", new Vector2(4f, -6f + 200f), new Vector2(900f, 140f), 128f, Shadow);
-        shadow.Bold = true;
-        var title = Label(runtime, home, "Title", "DROVANE", new Vector2(0f, 200f), new Vector2(900f, 140f), 128f, Gold);
-        title.Bold = true;
-        var sub = Label(runtime, home, "Subtitle", "OUTRUN THE POLICE", new Vector2(0f, 118f), new Vector2(700f, 44f), 30f, new Color(1f, 1f, 1f, 0.9f));
-        sub.Bold = true;
-    }
+    private static readonly ImageStyle Still = new() { CatchesPointer = false };
 
-    private static void Stats(Runtime runtime, SceneObject home)
-    {
-        var box = new SceneObject(runtime, "Stats", home);
-        var rect = box.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(0f, 1f));
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.AnchoredPosition = new Vector2(24f, -24f);
-        rect.SizeDelta = new Vector2(300f, 124f);
-        box.AddComponent<Image>().Sprite = UiPictures.Panel;
-        var stats = box.AddComponent<MenuStats>();
+    private static UiNode[] Title() =>
+    [
+        new UiLabel("TitleShadow") { Position = new(4f, -6f + 200f), Size = new(900f, 140f), Content = "DROVANE", Style = new() { Size = 128f, Colour = Shadow, Bold = true } },
+        new UiLabel("Title") { Position = new(0f, 200f), Size = new(900f, 140f), Content = "DROVANE", Style = new() { Size = 128f, Colour = Gold, Bold = true } },
+        new UiLabel("Subtitle") { Position = new(0f, 118f), Size = new(700f, 44f), Content = "OUTRUN THE POLICE", Style = new() { Size = 30f, Colour = new Color(1f, 1f, 1f, 0.9f), Bold = true } },
+    ];
 
-        Icon(runtime, box, "CoinIcon", UiPictures.CoinIcon, new Vector2(-105f, 28f), 48f);
-        stats.coinText = Label(runtime, box, "Coins", "0", new Vector2(30f, 28f), new Vector2(200f, 48f), 36f, Color.White);
-        stats.coinText.Alignment = TextAnchor.MiddleLeft;
-        stats.coinText.Bold = true;
-        Icon(runtime, box, "BestIcon", UiPictures.ExperienceStar, new Vector2(-105f, -28f), 44f);
-        stats.bestText = Label(runtime, box, "Best", "0", new Vector2(30f, -28f), new Vector2(200f, 44f), 30f, new Color(1f, 0.92f, 0.6f));
-        stats.bestText.Alignment = TextAnchor.MiddleLeft;
+    private static UiNode Stats()
+    {
+        MenuStats stats = null!;
+        return new UiImage("Stats")
+        {
+            Anchor = Anchor.TopLeft,
+            Origin = Anchor.TopLeft,
+            Position = new(24f, -24f),
+            Size = new(300f, 124f),
+            Sprite = UiPictures.Panel,
+            Bind = box => stats = box.SceneObject.AddComponent<MenuStats>(),
+            Children =
+            [
+                new UiImage("CoinIcon") { Position = new(-105f, 28f), Size = new(48f, 48f), Sprite = UiPictures.CoinIcon, Style = Still },
+                new UiLabel("Coins")
+                {
+                    Position = new(30f, 28f),
+                    Size = new(200f, 48f),
+                    Content = "0",
+                    Style = new() { Size = 36f, Bold = true, Align = TextAnchor.MiddleLeft },
+                    Bind = t => stats.coinText = t,
+                },
+                new UiImage("BestIcon") { Position = new(-105f, -28f), Size = new(44f, 44f), Sprite = UiPictures.ExperienceStar, Style = Still },
+                new UiLabel("Best")
+                {
+                    Position = new(30f, -28f),
+                    Size = new(200f, 44f),
+                    Content = "0",
+                    Style = new() { Size = 30f, Colour = new Color(1f, 0.92f, 0.6f), Align = TextAnchor.MiddleLeft },
+                    Bind = t => stats.bestText = t,
+                },
+            ],
+        };
     }
 
     /// <summary>The player's lifetime record, under the coins and best score.</summary>
-    private static void Record(Runtime runtime, SceneObject home)
+    private static UiNode Record()
     {
-        var box = new SceneObject(runtime, "Record", home);
-        var rect = box.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(0f, 1f));
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.AnchoredPosition = new Vector2(24f, -160f);
-        rect.SizeDelta = new Vector2(300f, 206f);
-        var back = box.AddComponent<Image>();
-        back.Sprite = UiPictures.Panel;
-        back.RaycastTarget = false;
-        var card = box.AddComponent<LifetimeStatsCard>();
-        var title = Label(runtime, box, "Title", "YOUR RECORD", new Vector2(0f, 78f), new Vector2(260f, 32f), 22f, new Color(1f, 0.86f, 0.35f));
-        title.Bold = true;
-        card.body = Label(runtime, box, "Body", string.Empty, new Vector2(0f, -14f), new Vector2(264f, 156f), 18f, Color.White);
-        card.body.Alignment = TextAnchor.UpperLeft;
+        LifetimeStatsCard card = null!;
+        return new UiImage("Record")
+        {
+            Anchor = Anchor.TopLeft,
+            Origin = Anchor.TopLeft,
+            Position = new(24f, -160f),
+            Size = new(300f, 206f),
+            Sprite = UiPictures.Panel,
+            Style = Still,
+            Bind = box => card = box.SceneObject.AddComponent<LifetimeStatsCard>(),
+            Children =
+            [
+                new UiLabel("Title") { Position = new(0f, 78f), Size = new(260f, 32f), Content = "YOUR RECORD", Style = new() { Size = 22f, Colour = new Color(1f, 0.86f, 0.35f), Bold = true } },
+                new UiLabel("Body") { Position = new(0f, -14f), Size = new(264f, 156f), Style = new() { Size = 18f, Align = TextAnchor.UpperLeft }, Bind = t => card.body = t },
+            ],
+        };
     }
 
     /// <summary>The row under Play: one button for each panel that exists, and the leaderboard when it can be shown.</summary>
-    private static void ShopRow(Runtime runtime, SceneObject home, UIManagerSplash menu, SplashPanel panel)
+    private static IEnumerable<UiNode> ShopRow(UIManagerSplash menu, SplashPanel panel)
     {
         var entries = new List<(Action Handler, string HandlerName, string Label, Texture2D Picture)>();
         if (menu.upgradePowerPanel is not null)
@@ -177,139 +248,116 @@ public static class SplashScene
         const float gap = 18f;
         float width = entries.Count <= 4 ? 230f : MathF.Min(230f, (1180f - ((entries.Count - 1) * gap)) / entries.Count);
         float x0 = -((entries.Count - 1) * (width + gap)) / 2f;
-        for (int i = 0; i < entries.Count; i++)
+        return entries.Select((e, i) => new MenuButton(e.Handler, e.HandlerName)
         {
-            var e = entries[i];
-            MenuButtons.Make(runtime, home, e.Handler, e.HandlerName, e.Label, e.Picture, new Vector2(x0 + (i * (width + gap)), -175f), new Vector2(width, 76f), fontSize: entries.Count <= 4 ? 28f : 25f);
-        }
+            Position = new(x0 + (i * (width + gap)), -175f),
+            Size = new(width, 76f),
+            Sprite = e.Picture,
+            Label = e.Label,
+            FontSize = entries.Count <= 4 ? 28f : 25f,
+        });
     }
 
-    private static void Hint(Runtime runtime, SceneObject home)
+    private static UiNode SettingsMenu(Runtime runtime, SplashPanel panel, UIManagerSplash menu)
     {
-        var hint = Label(runtime, home, "Hint", "ENTER  play      ARROWS / TAB  choose      ESC  back", new Vector2(0f, 40f), new Vector2(900f, 30f), 20f, new Color(1f, 1f, 1f, 0.55f));
-        var rect = hint.GetComponent<RectTransform>()!;
-        rect.SetAnchors(new Vector2(0.5f, 0f));
-    }
-
-    /// <summary>Above the hint: empty while saves work, "Progress could not be saved: …" while they fail.</summary>
-    private static void SaveError(Runtime runtime, SceneObject home)
-    {
-        var line = Label(runtime, home, "SaveError", string.Empty, new Vector2(0f, 84f), new Vector2(1000f, 36f), 24f, new Color(1f, 0.45f, 0.4f));
-        line.Bold = true;
-        line.GetComponent<RectTransform>()!.SetAnchors(new Vector2(0.5f, 0f));
-        line.SceneObject.AddComponent<Save.SaveErrorLine>();
-    }
-
-    private static void SettingsMenu(Runtime runtime, SceneObject home, SplashPanel panel, UIManagerSplash menu)
-    {
-        panel.settingButton = MenuButtons.Make(runtime, home, panel.OnSettingClick, nameof(SplashPanel.OnSettingClick), null, MenuPictures.Gear, new Vector2(-70f, -70f), new Vector2(92f, 92f), new Vector2(1f, 1f));
-
-        var menuObject = new SceneObject(runtime, SettingMenuName, home);
-        var menuRect = menuObject.AddComponent<RectTransform>();
-        menuRect.SetAnchors(new Vector2(1f, 1f));
-        menuRect.Pivot = new Vector2(1f, 1f);
-        menuRect.AnchoredPosition = new Vector2(-24f, -128f);
-        menuRect.SizeDelta = new Vector2(400f, 250f);
-
-        var back = new SceneObject(runtime, SettingBackgroundName, menuObject);
-        var backRect = back.AddComponent<RectTransform>();
-        backRect.Stretch();
-        backRect.Pivot = new Vector2(1f, 1f);
-        back.AddComponent<CanvasGroup>();
-        var backImage = back.AddComponent<Image>();
-        backImage.Sprite = UiPictures.Panel;
-        back.Transform.LocalScale = new Vector3(0f, 0f, 1f);
-
         // Gamepad rumble only where the backend can make one; otherwise the toggle is left out.
         bool rumble = runtime.Application.CanRumble;
         float spread = rumble ? 125f : 75f;
-        var sound = Toggle(runtime, back, panel.OnSoundClick, nameof(SplashPanel.OnSoundClick), "SOUND", new Vector2(-spread, 40f));
-        var vibrate = rumble ? Toggle(runtime, back, panel.OnVaibrateClick, nameof(SplashPanel.OnVaibrateClick), "RUMBLE", new Vector2(0f, 40f)) : null;
-        var dollar = Toggle(runtime, back, panel.OnDollarClick, nameof(SplashPanel.OnDollarClick), "COINS", new Vector2(spread, 40f));
-        MenuButtons.Make(runtime, back, panel.OnSettingsClick, nameof(SplashPanel.OnSettingsClick), "MORE SETTINGS", UiPictures.ButtonBlue, new Vector2(0f, -78f), new Vector2(320f, 64f), fontSize: 26f);
-
-        panel.soundMenuObject = menuObject;
-        panel.SettingBackground = backImage;
-        panel.SoundImage = menu.SoundImage = sound;
-        panel.VaibrateImage = menu.VaibrateImage = vibrate;
-        panel.DollarImage = menu.DollarImage = dollar;
         panel.SoundOnTexture = menu.SoundOnTexture = MenuPictures.SoundOn;
         panel.SoundOffTexture = menu.SoundOffTexture = MenuPictures.SoundOff;
         panel.VaibrateOnTexture = menu.VaibrateOnTexture = MenuPictures.VibrateOn;
         panel.VaibrateOffTexture = menu.VaibrateOffTexture = MenuPictures.VibrateOff;
         panel.DollarOnTexture = menu.DollarOnTexture = MenuPictures.DollarOn;
         panel.DollarOffTexture = menu.DollarOffTexture = MenuPictures.DollarOff;
-        menuObject.SetActive(false);
+        return new UiContainer(SettingMenuName)
+        {
+            Anchor = Anchor.TopRight,
+            Origin = Anchor.TopRight,
+            Position = new(-24f, -128f),
+            Size = new(400f, 250f),
+            Active = false,
+            Bind = r => panel.soundMenuObject = r.SceneObject,
+            Children =
+            [
+                new UiImage(SettingBackgroundName)
+                {
+                    Anchor = Anchor.TopRight,
+                    Origin = Anchor.TopRight,
+                    RelativeSizeAxes = Axes.Both,
+                    Group = true,
+                    Sprite = UiPictures.Panel,
+                    Bind = back =>
+                    {
+                        // Folded away: the gear's animation grows it open.
+                        back.Transform.LocalScale = new Vector3(0f, 0f, 1f);
+                        panel.SettingBackground = back;
+                    },
+                    Children =
+                    [
+                        Toggle(panel.OnSoundClick, nameof(SplashPanel.OnSoundClick), "SOUND", new Vector2(-spread, 40f), image => panel.SoundImage = menu.SoundImage = image),
+                        .. rumble ? [Toggle(panel.OnVaibrateClick, nameof(SplashPanel.OnVaibrateClick), "RUMBLE", new Vector2(0f, 40f), image => panel.VaibrateImage = menu.VaibrateImage = image)] : Array.Empty<UiNode>(),
+                        Toggle(panel.OnDollarClick, nameof(SplashPanel.OnDollarClick), "COINS", new Vector2(spread, 40f), image => panel.DollarImage = menu.DollarImage = image),
+                        new MenuButton(panel.OnSettingsClick, nameof(SplashPanel.OnSettingsClick))
+                        {
+                            Position = new(0f, -78f),
+                            Size = new(320f, 64f),
+                            Sprite = UiPictures.ButtonBlue,
+                            Label = "MORE SETTINGS",
+                            FontSize = 26f,
+                        },
+                    ],
+                },
+            ],
+        };
     }
 
-    private static Image Toggle(Runtime runtime, SceneObject parent, Action handler, string handlerName, string caption, Vector2 position)
-    {
-        var button = MenuButtons.Make(runtime, parent, handler, handlerName, null, MenuPictures.SoundOn, position, new Vector2(96f, 96f));
-        Label(runtime, button.SceneObject, "Caption", caption, new Vector2(0f, -62f), new Vector2(130f, 28f), 20f, new Color(1f, 1f, 1f, 0.85f)).Bold = true;
-        return button.GetComponent<Image>()!;
-    }
-
-    private static void ClaimIndicator(Runtime runtime, SceneObject home, SplashPanel panel, UIManagerSplash menu)
-    {
-        var badge = new SceneObject(runtime, "ClaimIndicator", home);
-        var rect = badge.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(0f, 1f));
-        rect.AnchoredPosition = new Vector2(312f, -40f);
-        rect.SizeDelta = new Vector2(44f, 44f);
-        var image = badge.AddComponent<Image>();
-        image.Sprite = MenuPictures.ClaimBadge;
-        image.RaycastTarget = false;
-        panel.claimDetectionRawImage = image;
-        menu.claimDetectionRawImage = image;
-        badge.SetActive(false);
-    }
+    private static MenuButton Toggle(Action handler, string handlerName, string caption, Vector2 position, Action<Image> bind) =>
+        new(handler, handlerName)
+        {
+            Position = position,
+            Size = new(96f, 96f),
+            Sprite = MenuPictures.SoundOn,
+            Bind = b => bind(b.GetComponent<Image>()!),
+            Children =
+            [
+                new UiLabel("Caption") { Position = new(0f, -62f), Size = new(130f, 28f), Content = caption, Style = new() { Size = 20f, Colour = new Color(1f, 1f, 1f, 0.85f), Bold = true } },
+            ],
+        };
 
     private static QuitPanel BuildQuitPanel(Runtime runtime, SceneObject canvas)
     {
-        var root = new SceneObject(runtime, "QuitPanel", canvas);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<CanvasGroup>();
-        root.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.6f);
-        var quit = root.AddComponent<QuitPanel>();
-        var anim = root.AddComponent<AnimationPlayer>();
-        anim.UseUnscaledTime = true;
-        anim.AddClip(MenuClips.PanelIn());
-        anim.AddClip(MenuClips.PanelOut());
-        quit.panelAnimation = anim;
-
-        var box = new SceneObject(runtime, "Box", root);
-        var rect = box.AddComponent<RectTransform>();
-        rect.AnchoredPosition = new Vector2(0f, -40f);
-        rect.SizeDelta = new Vector2(560f, 300f);
-        box.AddComponent<Image>().Sprite = UiPictures.Panel;
-        Label(runtime, box, "Question", "QUIT THE GAME?", new Vector2(0f, 70f), new Vector2(500f, 70f), 46f, Color.White).Bold = true;
-        MenuButtons.Make(runtime, box, quit.OnQuitYesClick, nameof(QuitPanel.OnQuitYesClick), "QUIT", UiPictures.ButtonOrange, new Vector2(-125f, -60f), new Vector2(220f, 80f));
-        quit.stayButton = MenuButtons.Make(runtime, box, quit.OnQuitNoClick, nameof(QuitPanel.OnQuitNoClick), "STAY", UiPictures.ButtonGreen, new Vector2(125f, -60f), new Vector2(220f, 80f));
-        root.SetActive(false);
+        QuitPanel quit = null!;
+        new UiImage("QuitPanel")
+        {
+            RelativeSizeAxes = Axes.Both,
+            Group = true,
+            Style = new() { Colour = new Color(0.02f, 0.02f, 0.08f, 0.6f) },
+            Active = false,
+            Bind = dim =>
+            {
+                quit = dim.SceneObject.AddComponent<QuitPanel>();
+                var anim = dim.SceneObject.AddComponent<AnimationPlayer>();
+                anim.UseUnscaledTime = true;
+                anim.AddClip(MenuClips.PanelIn());
+                anim.AddClip(MenuClips.PanelOut());
+                quit.panelAnimation = anim;
+            },
+            Children =
+            [
+                new UiImage("Box")
+                {
+                    Position = new(0f, -40f),
+                    Size = new(560f, 300f),
+                    Sprite = UiPictures.Panel,
+                    Children =
+                    [
+                        new UiLabel("Question") { Position = new(0f, 70f), Size = new(500f, 70f), Content = "QUIT THE GAME?", Style = new() { Size = 46f, Bold = true } },
+                        new MenuButton(() => quit.OnQuitYesClick(), nameof(QuitPanel.OnQuitYesClick)) { Position = new(-125f, -60f), Size = new(220f, 80f), Sprite = UiPictures.ButtonOrange, Label = "QUIT" },
+                        new MenuButton(() => quit.OnQuitNoClick(), nameof(QuitPanel.OnQuitNoClick)) { Position = new(125f, -60f), Size = new(220f, 80f), Sprite = UiPictures.ButtonGreen, Label = "STAY", Bind = b => quit.stayButton = b },
+                    ],
+                },
+            ],
+        }.Build(runtime, canvas);
         return quit;
-    }
-
-    private static void Icon(Runtime runtime, SceneObject parent, string name, Texture2D picture, Vector2 position, float size)
-    {
-        var obj = new SceneObject(runtime, name, parent);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = new Vector2(size, size);
-        var image = obj.AddComponent<Image>();
-        image.Sprite = picture;
-        image.RaycastTarget = false;
-    }
-
-    internal static Text Label(Runtime runtime, SceneObject parent, string name, string content, Vector2 position, Vector2 size, float fontSize, Color colour)
-    {
-        var obj = new SceneObject(runtime, name, parent);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        var text = obj.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Color = colour;
-        return text;
     }
 }

@@ -17,101 +17,149 @@ public static class SettingsPanelBuilder
     private const float ViewHeight = 504f;
     private const float Width = 820f;
 
+    private static readonly Color Gold = Color.FromHex("#FFD23A");
+
     public static SettingsPanel Build(Runtime runtime, SceneObject canvas)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(canvas);
-        var root = new SceneObject(runtime, ObjectName, canvas);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<CanvasGroup>();
-        root.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.55f);
-        var panel = root.AddComponent<SettingsPanel>();
-        var anim = root.AddComponent<AnimationPlayer>();
-        anim.UseUnscaledTime = true;
-        anim.AddClip(MenuClips.PanelIn());
-        anim.AddClip(MenuClips.PanelOut());
-        panel.panelAnimation = anim;
-
-        var box = Rect(runtime, "Box", root, Vector2.Zero, new Vector2(Width + 60f, 690f));
-        box.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
-        Label(runtime, box.SceneObject, "Title", "SETTINGS", new Vector2(0f, 300f), new Vector2(600f, 70f), 48f, Color.White, TextAnchor.MiddleCenter).Bold = true;
-
-        var view = Rect(runtime, "Rows", box.SceneObject, new Vector2(0f, 4f), new Vector2(Width, ViewHeight));
-        view.SceneObject.AddComponent<RectMask>();
-        var scroll = view.SceneObject.AddComponent<ScrollView>();
-        var content = new SceneObject(runtime, "Content", view.SceneObject).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        scroll.Content = content;
-
-        panel.rows = SettingsRows.Build(runtime);
-        content.SizeDelta = new Vector2(0f, panel.rows.Count * RowHeight);
-        for (int i = 0; i < panel.rows.Count; i++)
-        {
-            BuildRow(runtime, panel, content.SceneObject, i);
-        }
-
-        panel.backButton = MenuButtons.Make(runtime, box.SceneObject, panel.OnBackClick, nameof(SettingsPanel.OnBackClick), "BACK", UiPictures.ButtonOrange, new Vector2(0f, -296f), new Vector2(240f, 64f), fontSize: 32f);
-        root.SetActive(false);
+        SettingsPanel panel = null!;
+        Panel(runtime, p => panel = p).Build(runtime, canvas);
         return panel;
     }
 
-    private static void BuildRow(Runtime runtime, SettingsPanel panel, SceneObject content, int index)
+    /// <summary>The panel, closed, as a node of a larger tree; <paramref name="bind"/> receives its component.</summary>
+    public static UiNode Panel(Runtime runtime, Action<SettingsPanel> bind)
     {
-        var row = panel.rows[index];
-        int number = index + 1;
-        var obj = new SceneObject(runtime, "Row" + number, content);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(0.5f, 1f));
-        rect.AnchoredPosition = new Vector2(0f, -((index + 0.5f) * RowHeight));
-        rect.SizeDelta = new Vector2(Width, RowHeight - 6f);
-        var stripe = obj.AddComponent<Image>();
-        stripe.Color = new Color(1f, 1f, 1f, index % 2 == 0 ? 0.06f : 0.02f);
-        stripe.RaycastTarget = false;
-
-        Label(runtime, obj, "Label", row.Label, new Vector2(-175f, 0f), new Vector2(430f, RowHeight), 26f, Color.White, TextAnchor.MiddleLeft);
-        MenuButtons.Make(runtime, obj, () => panel.OnDecreaseClick(number), nameof(SettingsPanel.OnDecreaseClick), null, MenuPictures.ArrowLeft, new Vector2(92f, 0f), new Vector2(48f, 48f), number: number);
-        var value = Label(runtime, obj, "Value", string.Empty, new Vector2(236f, row.Bar is null ? 0f : 6f), new Vector2(220f, 40f), 28f, Color.FromHex("#FFD23A"), TextAnchor.MiddleCenter);
-        value.Bold = true;
-        panel.valueTexts.Add(value);
-        var up = MenuButtons.Make(runtime, obj, () => panel.OnIncreaseClick(number), nameof(SettingsPanel.OnIncreaseClick), null, MenuPictures.ArrowRight, new Vector2(380f, 0f), new Vector2(48f, 48f), number: number);
-        panel.firstRowButton ??= up;
-
-        if (row.Bar is null)
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(bind);
+        var rows = SettingsRows.Build(runtime);
+        SettingsPanel panel = null!;
+        ScrollView scroll = null!;
+        return new UiImage(ObjectName)
         {
-            panel.bars.Add(null);
-            return;
+            RelativeSizeAxes = Axes.Both,
+            Group = true,
+            Style = new() { Colour = new Color(0.02f, 0.02f, 0.08f, 0.55f) },
+            Active = false,
+            Bind = dim =>
+            {
+                panel = dim.SceneObject.AddComponent<SettingsPanel>();
+                var anim = dim.SceneObject.AddComponent<AnimationPlayer>();
+                anim.UseUnscaledTime = true;
+                anim.AddClip(MenuClips.PanelIn());
+                anim.AddClip(MenuClips.PanelOut());
+                panel.panelAnimation = anim;
+                panel.rows = rows;
+                bind(panel);
+            },
+            Children =
+            [
+                new UiImage("Box")
+                {
+                    Size = new(Width + 60f, 690f),
+                    Sprite = UiPictures.Panel,
+                    Children =
+                    [
+                        new UiLabel("Title") { Position = new(0f, 300f), Size = new(600f, 70f), Content = "SETTINGS", Style = new() { Size = 48f, Bold = true } },
+                        new UiContainer("Rows")
+                        {
+                            Position = new(0f, 4f),
+                            Size = new(Width, ViewHeight),
+                            Clip = true,
+                            Bind = view => scroll = view.SceneObject.AddComponent<ScrollView>(),
+                            Children =
+                            [
+                                new UiContainer("Content")
+                                {
+                                    Anchor = Anchor.TopCentre,
+                                    Origin = Anchor.TopCentre,
+                                    RelativeSizeAxes = Axes.X,
+                                    Size = new(1f, rows.Count * RowHeight),
+                                    Bind = content => scroll.Content = content,
+                                    Children = [.. rows.Select(Row)],
+                                },
+                            ],
+                        },
+                        new MenuButton(() => panel.OnBackClick(), nameof(SettingsPanel.OnBackClick))
+                        {
+                            Position = new(0f, -296f),
+                            Size = new(240f, 64f),
+                            Sprite = UiPictures.ButtonOrange,
+                            Label = "BACK",
+                            FontSize = 32f,
+                            Bind = b => panel.backButton = b,
+                        },
+                    ],
+                },
+            ],
+        };
+
+        UiNode Row(SettingRow row, int index)
+        {
+            int number = index + 1;
+            return new UiImage("Row" + number)
+            {
+                Anchor = Anchor.TopCentre,
+                Position = new(0f, -((index + 0.5f) * RowHeight)),
+                Size = new(Width, RowHeight - 6f),
+                Style = new() { Colour = new Color(1f, 1f, 1f, index % 2 == 0 ? 0.06f : 0.02f), CatchesPointer = false },
+                // The panel keeps a bar, or its absence, for every row in order.
+                Bind = _ =>
+                {
+                    if (row.Bar is null)
+                    {
+                        panel.bars.Add(null);
+                    }
+                },
+                Children =
+                [
+                    new UiLabel("Label") { Position = new(-175f, 0f), Size = new(430f, RowHeight), Content = row.Label, Style = new() { Size = 26f, Align = TextAnchor.MiddleLeft } },
+                    new MenuButton(() => panel.OnDecreaseClick(number), nameof(SettingsPanel.OnDecreaseClick), number) { Position = new(92f, 0f), Size = new(48f, 48f), Sprite = MenuPictures.ArrowLeft },
+                    new UiLabel("Value")
+                    {
+                        Position = new(236f, row.Bar is null ? 0f : 6f),
+                        Size = new(220f, 40f),
+                        Style = new() { Size = 28f, Colour = Gold, Bold = true },
+                        Bind = value => panel.valueTexts.Add(value),
+                    },
+                    new MenuButton(() => panel.OnIncreaseClick(number), nameof(SettingsPanel.OnIncreaseClick), number)
+                    {
+                        Position = new(380f, 0f),
+                        Size = new(48f, 48f),
+                        Sprite = MenuPictures.ArrowRight,
+                        Bind = up => panel.firstRowButton ??= up,
+                    },
+                    .. Bar(row),
+                ],
+            };
         }
 
-        var track = Rect(runtime, "Track", obj, new Vector2(236f, -18f), new Vector2(170f, 8f));
-        var trackImage = track.SceneObject.AddComponent<Image>();
-        trackImage.Color = new Color(1f, 1f, 1f, 0.18f);
-        trackImage.RaycastTarget = false;
-        var fill = Rect(runtime, "Fill", track.SceneObject, Vector2.Zero, new Vector2(170f, 8f)).SceneObject.AddComponent<Image>();
-        fill.Color = Color.FromHex("#6BEB7A");
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.RaycastTarget = false;
-        panel.bars.Add(fill);
-    }
+        // The bar under a row's value, for the rows that have one.
+        UiNode[] Bar(SettingRow row)
+        {
+            if (row.Bar is null)
+            {
+                return [];
+            }
 
-    private static RectTransform Rect(Runtime runtime, string name, SceneObject parent, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(runtime, name, parent);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
-
-    private static Text Label(Runtime runtime, SceneObject parent, string name, string content, Vector2 position, Vector2 size, float fontSize, Color colour, TextAnchor alignment)
-    {
-        var text = Rect(runtime, name, parent, position, size).SceneObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Color = colour;
-        text.Alignment = alignment;
-        return text;
+            return
+            [
+                new UiImage("Track")
+                {
+                    Position = new(236f, -18f),
+                    Size = new(170f, 8f),
+                    Style = new() { Colour = new Color(1f, 1f, 1f, 0.18f), CatchesPointer = false },
+                    Children =
+                    [
+                        new UiImage("Fill")
+                        {
+                            Size = new(170f, 8f),
+                            Style = new() { Colour = Color.FromHex("#6BEB7A"), CatchesPointer = false, Fill = FillMethod.Horizontal },
+                            Bind = fill => panel.bars.Add(fill),
+                        },
+                    ],
+                },
+            ];
+        }
     }
 }

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Drovane.Content.Pictures;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
@@ -33,72 +33,120 @@ internal static class SocialPanelBuilder
 
     public static SocialPanel BuildSocial(Runtime runtime, SceneObject canvas)
     {
-        var root = new SceneObject(runtime, SocialName, canvas);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<CanvasGroup>();
-        var panel = root.AddComponent<SocialPanel>();
-        panel.panelAnimation = ShopUi.Clips(root);
-        var (coins, status) = ShopUi.Frame(runtime, root, "SOCIAL");
-        panel.coinText = coins;
-        panel.statusText = status;
-        ShopUi.Button(runtime, root, panel.OnBackClick, nameof(SocialPanel.OnBackClick), "BACK", UiPictures.ButtonGrey, new Vector2(110f, -56f), new Vector2(170f, 64f), new Vector2(0f, 1f));
-        ShopUi.Label(runtime, root, "Offer", "Visit a page for the first time: +100 coins each", new Vector2(0f, 228f), new Vector2(900f, 34f), 26f, new Color(0.85f, 0.9f, 1f));
-
-        Action[] handlers = [panel.OnFBClick, panel.OnInstaClick, panel.OnYouClick, panel.OnGooglePlusClick, panel.OnTwitterClick];
+        SocialPanel panel = null!;
+        Action[] handlers = [() => panel.OnFBClick(), () => panel.OnInstaClick(), () => panel.OnYouClick(), () => panel.OnGooglePlusClick(), () => panel.OnTwitterClick()];
         string[] names =
         [
             nameof(SocialPanel.OnFBClick), nameof(SocialPanel.OnInstaClick), nameof(SocialPanel.OnYouClick),
             nameof(SocialPanel.OnGooglePlusClick), nameof(SocialPanel.OnTwitterClick),
         ];
-        for (int i = 0; i < Pages.Length; i++)
+
+        UiNode Page(int i)
         {
             var (title, hint, card) = Pages[i];
-            var row = ShopUi.Rect(runtime, root, "Page" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(0f, 160f - (i * 88f)), new Vector2(1000f, 76f));
-            var back = row.SceneObject.AddComponent<Image>();
-            back.Sprite = card;
-            back.RaycastTarget = false;
-            var o = row.SceneObject;
-            ShopUi.Label(runtime, o, "Name", title, new Vector2(-250f, 12f), new Vector2(440f, 32f), 28f, Color.White, true, TextAnchor.MiddleLeft);
-            ShopUi.Label(runtime, o, "Hint", hint, new Vector2(-250f, -17f), new Vector2(440f, 26f), 20f, new Color(1f, 1f, 1f, 0.8f), false, TextAnchor.MiddleLeft);
-
-            var badge = ShopUi.Picture(runtime, o, "Reward", ShopPictures.PillBlue, new Vector2(170f, 0f), new Vector2(150f, 50f));
-            ShopUi.Picture(runtime, badge.SceneObject, "Coin", UiPictures.CoinIcon, new Vector2(-40f, 0f), new Vector2(34f, 34f));
-            ShopUi.Label(runtime, badge.SceneObject, "Amount", "+100", new Vector2(18f, 0f), new Vector2(80f, 34f), 26f, ShopUi.Gold, true);
-            panel.rewardBadges[i] = badge.SceneObject;
-
-            // The button sits on the row so the row leaves with it when the page has no address.
-            var button = ShopUi.Button(runtime, o, handlers[i], names[i], "VISIT", UiPictures.ButtonGreen, new Vector2(400f, 0f), new Vector2(170f, 58f), fontSize: 26f);
-            panel.linkButtons[i] = button;
+            return new UiImage("Page" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            {
+                Position = new(0f, 160f - (i * 88f)),
+                Size = new(1000f, 76f),
+                Sprite = card,
+                Style = ShopUi.Still,
+                Children =
+                [
+                    new UiLabel("Name") { Position = new(-250f, 12f), Size = new(440f, 32f), Content = title, Style = ShopUi.Bold with { Size = 28f, Align = TextAnchor.MiddleLeft } },
+                    new UiLabel("Hint") { Position = new(-250f, -17f), Size = new(440f, 26f), Content = hint, Style = new() { Size = 20f, Colour = new Color(1f, 1f, 1f, 0.8f), Align = TextAnchor.MiddleLeft } },
+                    new UiImage("Reward")
+                    {
+                        Position = new(170f, 0f),
+                        Size = new(150f, 50f),
+                        Sprite = ShopPictures.PillBlue,
+                        Style = ShopUi.Still,
+                        Bind = badge => panel.rewardBadges[i] = badge.SceneObject,
+                        Children =
+                        [
+                            new UiImage("Coin") { Position = new(-40f, 0f), Size = new(34f, 34f), Sprite = UiPictures.CoinIcon, Style = ShopUi.Still },
+                            new UiLabel("Amount") { Position = new(18f, 0f), Size = new(80f, 34f), Content = "+100", Style = ShopUi.Bold with { Size = 26f, Colour = ShopUi.Gold } },
+                        ],
+                    },
+                    // The button sits on the row so the row leaves with it when the page has no address.
+                    new MenuButton(handlers[i], names[i]) { Position = new(400f, 0f), Size = new(170f, 58f), Sprite = UiPictures.ButtonGreen, Label = "VISIT", FontSize = 26f, Bind = b => panel.linkButtons[i] = b },
+                ],
+            };
         }
 
-        panel.moreGamesButton = ShopUi.Button(runtime, root, panel.OnMoreGamesClick, nameof(SocialPanel.OnMoreGamesClick), "MORE GAMES", UiPictures.ButtonOrange, new Vector2(0f, 70f), new Vector2(300f, 66f), new Vector2(0.5f, 0f), fontSize: 28f);
-        root.SetActive(false);
+        new UiContainer(SocialName)
+        {
+            RelativeSizeAxes = Axes.Both,
+            Group = true,
+            Active = false,
+            Bind = r =>
+            {
+                panel = r.SceneObject.AddComponent<SocialPanel>();
+                panel.panelAnimation = ShopUi.Clips(r.SceneObject);
+            },
+            Children =
+            [
+                .. ShopUi.Frame("SOCIAL", t => panel.coinText = t, t => panel.statusText = t),
+                ShopUi.Back(() => panel.OnBackClick(), nameof(SocialPanel.OnBackClick)),
+                new UiLabel("Offer") { Position = new(0f, 228f), Size = new(900f, 34f), Content = "Visit a page for the first time: +100 coins each", Style = new() { Size = 26f, Colour = new Color(0.85f, 0.9f, 1f) } },
+                .. Enumerable.Range(0, Pages.Length).Select(Page),
+                new MenuButton(() => panel.OnMoreGamesClick(), nameof(SocialPanel.OnMoreGamesClick))
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0f, 70f),
+                    Size = new(300f, 66f),
+                    Sprite = UiPictures.ButtonOrange,
+                    Label = "MORE GAMES",
+                    FontSize = 28f,
+                    Bind = b => panel.moreGamesButton = b,
+                },
+            ],
+        }.Build(runtime, canvas);
         return panel;
     }
 
     public static RateUsPanel BuildRateUs(Runtime runtime, SceneObject canvas)
     {
-        var root = new SceneObject(runtime, RateUsName, canvas);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<CanvasGroup>();
-        root.AddComponent<Image>().Color = new Color(0.02f, 0.02f, 0.08f, 0.62f);
-        var panel = root.AddComponent<RateUsPanel>();
-        panel.panelAnimation = ShopUi.Clips(root);
-
-        var box = ShopUi.Rect(runtime, root, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 380f));
-        box.SceneObject.AddComponent<Image>().Sprite = RateUsCard;
-        var b = box.SceneObject;
-        ShopUi.Label(runtime, b, "Title", "ENJOYING DROVANE?", new Vector2(0f, 130f), new Vector2(640f, 64f), 48f, ShopUi.Gold, true);
-        for (int i = 0; i < 5; i++)
+        RateUsPanel panel = null!;
+        new UiImage(RateUsName)
         {
-            ShopUi.Picture(runtime, b, "Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiPictures.ExperienceStar, new Vector2(-136f + (i * 68f), 62f), new Vector2(58f, 58f));
-        }
-
-        var why = ShopUi.Label(runtime, b, "Why", "A rating on the store page helps other drivers\nfind the game. It takes a moment.", new Vector2(0f, -14f), new Vector2(640f, 70f), 25f, Color.White);
-        why.WordWrap = true;
-        panel.rateButton = ShopUi.Button(runtime, b, panel.OnRateUsClick, nameof(RateUsPanel.OnRateUsClick), "RATE", UiPictures.ButtonGreen, new Vector2(-130f, -120f), new Vector2(220f, 76f));
-        ShopUi.Button(runtime, b, panel.OnNotNowClick, nameof(RateUsPanel.OnNotNowClick), "NOT NOW", UiPictures.ButtonGrey, new Vector2(130f, -120f), new Vector2(220f, 76f));
-        root.SetActive(false);
+            RelativeSizeAxes = Axes.Both,
+            Group = true,
+            Style = new() { Colour = new Color(0.02f, 0.02f, 0.08f, 0.62f) },
+            Active = false,
+            Bind = dim =>
+            {
+                panel = dim.SceneObject.AddComponent<RateUsPanel>();
+                panel.panelAnimation = ShopUi.Clips(dim.SceneObject);
+            },
+            Children =
+            [
+                new UiImage("Box")
+                {
+                    Size = new(700f, 380f),
+                    Sprite = RateUsCard,
+                    Children =
+                    [
+                        new UiLabel("Title") { Position = new(0f, 130f), Size = new(640f, 64f), Content = "ENJOYING DROVANE?", Style = ShopUi.Bold with { Size = 48f, Colour = ShopUi.Gold } },
+                        .. Enumerable.Range(0, 5).Select(i => new UiImage("Star" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))
+                        {
+                            Position = new(-136f + (i * 68f), 62f),
+                            Size = new(58f, 58f),
+                            Sprite = UiPictures.ExperienceStar,
+                            Style = ShopUi.Still,
+                        }),
+                        new UiLabel("Why")
+                        {
+                            Position = new(0f, -14f),
+                            Size = new(640f, 70f),
+                            Content = "A rating on the store page helps other drivers\nfind the game. It takes a moment.",
+                            Style = new() { Size = 25f, Wrap = true },
+                        },
+                        new MenuButton(() => panel.OnRateUsClick(), nameof(RateUsPanel.OnRateUsClick)) { Position = new(-130f, -120f), Size = new(220f, 76f), Sprite = UiPictures.ButtonGreen, Label = "RATE", FontSize = 30f, Bind = b => panel.rateButton = b },
+                        new MenuButton(() => panel.OnNotNowClick(), nameof(RateUsPanel.OnNotNowClick)) { Position = new(130f, -120f), Size = new(220f, 76f), Sprite = UiPictures.ButtonGrey, Label = "NOT NOW", FontSize = 30f },
+                    ],
+                },
+            ],
+        }.Build(runtime, canvas);
         return panel;
     }
 }

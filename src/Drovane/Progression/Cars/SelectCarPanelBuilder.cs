@@ -27,24 +27,96 @@ internal static class SelectCarPanelBuilder
 
     public static SelectCarPanel Build(Runtime runtime, SceneObject canvas)
     {
-        var root = new SceneObject(runtime, Name, canvas);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<CanvasGroup>();
-        var panel = root.AddComponent<SelectCarPanel>();
-        var (coins, status) = ShopUi.Frame(runtime, root, "CARS");
-        panel.coinText = coins;
-        panel.statusText = status;
-        panel._innerOrange = ShopPictures.InnerOrange;
-        panel._outerOrange = ShopPictures.OuterOrange;
-        panel._innerBlue = ShopPictures.InnerBlue;
-        panel._outerBlue = ShopPictures.OuterBlue;
-        ShopUi.Button(runtime, root, panel.OnBackClick, nameof(SelectCarPanel.OnBackClick), "BACK", UiPictures.ButtonGrey, new Vector2(110f, -56f), new Vector2(170f, 64f), new Vector2(0f, 1f));
+        SelectCarPanel panel = null!;
+        var root = new UiContainer(Name)
+        {
+            RelativeSizeAxes = Axes.Both,
+            Group = true,
+            Active = false,
+            Bind = r =>
+            {
+                panel = r.SceneObject.AddComponent<SelectCarPanel>();
+                panel._innerOrange = ShopPictures.InnerOrange;
+                panel._outerOrange = ShopPictures.OuterOrange;
+                panel._innerBlue = ShopPictures.InnerBlue;
+                panel._outerBlue = ShopPictures.OuterBlue;
+            },
+            Children =
+            [
+                .. ShopUi.Frame("CARS", t => panel.coinText = t, t => panel.statusText = t),
+                ShopUi.Back(() => panel.OnBackClick(), nameof(SelectCarPanel.OnBackClick)),
+                new UiContainer("Strip")
+                {
+                    Position = new(0f, 10f),
+                    Size = new(1200f, 430f),
+                    Clip = true,
+                    Children =
+                    [
+                        new UiContainer("moveSlider")
+                        {
+                            Size = new(100f, 430f),
+                            Bind = slider =>
+                            {
+                                panel.moveSlider = slider;
+                                BuildShowroom(runtime, panel, slider.SceneObject);
+                            },
+                        },
+                    ],
+                },
+                new MenuButton(() => panel.OnSlideLeftClick(), nameof(SelectCarPanel.OnSlideLeftClick)) { Position = new(-560f, 30f), Size = new(80f, 80f), Sprite = ShopPictures.Arrow(false) },
+                new MenuButton(() => panel.OnSlideRightClick(), nameof(SelectCarPanel.OnSlideRightClick)) { Position = new(560f, 30f), Size = new(80f, 80f), Sprite = ShopPictures.Arrow(true) },
+                new MenuButton(() => panel.randomCarPurchaseClick(), nameof(SelectCarPanel.randomCarPurchaseClick))
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0f, 70f),
+                    Size = new(460f, 84f),
+                    Sprite = UiPictures.ButtonOrange,
+                    Children =
+                    [
+                        new UiLabel("Label") { Position = new(-70f, 0f), Size = new(240f, 50f), Content = "RANDOM CAR", Style = ShopUi.Bold with { Size = 32f } },
+                        new UiImage("Coin") { Position = new(85f, 0f), Size = new(40f, 40f), Sprite = UiPictures.CoinIcon, Style = ShopUi.Still },
+                        new UiLabel("Price") { Position = new(160f, 0f), Size = new(100f, 44f), Content = SelectCarPanel.RandomPrice.ToString(CultureInfo.InvariantCulture), Style = ShopUi.Bold with { Size = 30f, Align = TextAnchor.MiddleLeft } },
+                    ],
+                },
+                new MenuButton(() => panel.On100CoinPlusClick(), nameof(SelectCarPanel.On100CoinPlusClick))
+                {
+                    Anchor = Anchor.BottomRight,
+                    Position = new(-200f, 70f),
+                    Size = new(300f, 84f),
+                    Sprite = UiPictures.ButtonGreen,
+                    Bind = b => panel.rewardButton = b,
+                    Children =
+                    [
+                        new UiLabel("Label") { Position = new(-60f, 10f), Size = new(120f, 44f), Content = "+100", Style = ShopUi.Bold with { Size = 32f, Align = TextAnchor.MiddleRight } },
+                        new UiImage("Coin") { Position = new(25f, 10f), Size = new(38f, 38f), Sprite = UiPictures.CoinIcon, Style = ShopUi.Still },
+                        new UiLabel("What") { Position = new(0f, -22f), Size = new(280f, 26f), Content = "SPONSOR BREAK", Style = ShopUi.Bold with { Size = 19f } },
+                    ],
+                },
+                new UiLabel(NotEnoughName)
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0f, 170f),
+                    Size = new(700f, 50f),
+                    Content = "NOT ENOUGH COINS",
+                    Style = ShopUi.Bold with { Size = 36f, Colour = Color.FromHex("#FFB0B0") },
+                    Bind = t => t.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f,
+                },
+            ],
+        }.Build(runtime, canvas);
 
-        var view = ShopUi.Rect(runtime, root, "Strip", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(1200f, 430f));
-        view.SceneObject.AddComponent<RectMask>();
-        var slider = ShopUi.Rect(runtime, view.SceneObject, "moveSlider", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 430f));
-        panel.moveSlider = slider;
+        var anim = ShopUi.Clips(root, MenuClips.VIPAcessIN, MenuClips.VIPAccessOut);
+        panel.panelAnimation = anim;
 
+        // One slow rise and fall, not a blink.
+        anim.AddClip(new AnimationClip("VideoAdAnimation", 1.8f)
+            .AnimateAlpha(NotEnoughName, Interpolation.Smooth, (0f, 0f), (0.3f, 1f), (1.4f, 1f), (1.8f, 0f)));
+        panel.selectCarAnimation = anim;
+        return panel;
+    }
+
+    /// <summary>The cars' stages out of sight, each filmed into its slot on <paramref name="slider"/>.</summary>
+    private static void BuildShowroom(Runtime runtime, SelectCarPanel panel, SceneObject slider)
+    {
         var showroom = new SceneObject(runtime, ShowroomName);
         showroom.Transform.Position = new Vector3(0f, -500f, 0f);
         var key = new SceneObject(runtime, "KeyLight", showroom).AddComponent<Light>();
@@ -55,38 +127,11 @@ internal static class SelectCarPanelBuilder
         for (int n = 1; n <= count; n++)
         {
             var texture = BuildStage(runtime, showroom, n);
-            panel.car.Add(BuildSlot(runtime, slider.SceneObject, panel, n, texture));
+            panel.car.Add(Slot(panel, n, texture).Build(runtime, slider));
         }
 
         showroom.SetActive(false);
         panel.showroom = showroom;
-
-        ShopUi.Button(runtime, root, panel.OnSlideLeftClick, nameof(SelectCarPanel.OnSlideLeftClick), null, ShopPictures.Arrow(false), new Vector2(-560f, 30f), new Vector2(80f, 80f));
-        ShopUi.Button(runtime, root, panel.OnSlideRightClick, nameof(SelectCarPanel.OnSlideRightClick), null, ShopPictures.Arrow(true), new Vector2(560f, 30f), new Vector2(80f, 80f));
-
-        var random = ShopUi.Button(runtime, root, panel.randomCarPurchaseClick, nameof(SelectCarPanel.randomCarPurchaseClick), null, UiPictures.ButtonOrange, new Vector2(0f, 70f), new Vector2(460f, 84f), new Vector2(0.5f, 0f));
-        ShopUi.Label(runtime, random.SceneObject, "Label", "RANDOM CAR", new Vector2(-70f, 0f), new Vector2(240f, 50f), 32f, Color.White, true);
-        ShopUi.Picture(runtime, random.SceneObject, "Coin", UiPictures.CoinIcon, new Vector2(85f, 0f), new Vector2(40f, 40f));
-        ShopUi.Label(runtime, random.SceneObject, "Price", SelectCarPanel.RandomPrice.ToString(CultureInfo.InvariantCulture), new Vector2(160f, 0f), new Vector2(100f, 44f), 30f, Color.White, true, TextAnchor.MiddleLeft);
-
-        var reward = ShopUi.Button(runtime, root, panel.On100CoinPlusClick, nameof(SelectCarPanel.On100CoinPlusClick), null, UiPictures.ButtonGreen, new Vector2(-200f, 70f), new Vector2(300f, 84f), new Vector2(1f, 0f));
-        ShopUi.Label(runtime, reward.SceneObject, "Label", "+100", new Vector2(-60f, 10f), new Vector2(120f, 44f), 32f, Color.White, true, TextAnchor.MiddleRight);
-        ShopUi.Picture(runtime, reward.SceneObject, "Coin", UiPictures.CoinIcon, new Vector2(25f, 10f), new Vector2(38f, 38f));
-        ShopUi.Label(runtime, reward.SceneObject, "What", "SPONSOR BREAK", new Vector2(0f, -22f), new Vector2(280f, 26f), 19f, Color.White, true);
-        panel.rewardButton = reward;
-
-        var notEnough = ShopUi.Label(runtime, root, NotEnoughName, "NOT ENOUGH COINS", new Vector2(0f, 170f), new Vector2(700f, 50f), 36f, Color.FromHex("#FFB0B0"), true, anchor: new Vector2(0.5f, 0f));
-        notEnough.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
-
-        var anim = ShopUi.Clips(root, MenuClips.VIPAcessIN, MenuClips.VIPAccessOut);
-        panel.panelAnimation = anim;
-
-        // One slow rise and fall, not a blink.
-        anim.AddClip(new AnimationClip("VideoAdAnimation", 1.8f)
-            .AnimateAlpha(NotEnoughName, Interpolation.Smooth, (0f, 0f), (0.3f, 1f), (1.4f, 1f), (1.8f, 0f)));
-        panel.selectCarAnimation = anim;
-        root.SetActive(false);
-        return panel;
     }
 
     /// <summary>One car on its turntable, with its spotlight, floor and camera; returns what the camera draws into.</summary>
@@ -140,34 +185,42 @@ internal static class SelectCarPanelBuilder
     }
 
     /// <summary>Car <paramref name="n"/>'s place on the strip: the button with its spotlight, rings, picture, name and price tag.</summary>
-    private static SceneObject BuildSlot(Runtime runtime, SceneObject slider, SelectCarPanel panel, int n, RenderTexture view)
+    private static UiNode Slot(SelectCarPanel panel, int n, RenderTexture view)
     {
         string number = n.ToString(CultureInfo.InvariantCulture);
-        var button = ShopUi.Button(runtime, slider, () => panel.OnCarBuyAndSelectClick(n), nameof(SelectCarPanel.OnCarBuyAndSelectClick), null, null, new Vector2(SelectCarPanel.CarSpacing * (n - 1), 0f), new Vector2(300f, 400f), number: n);
-        var slot = button.SceneObject;
-        // A faint plate, so the focus and the pointer show where a car's place is.
-        var plate = slot.GetComponent<Image>()!;
-        plate.Color = new Color(1f, 1f, 1f, 0.04f);
-
-        var spotlight = ShopUi.Picture(runtime, slot, "Spotlight", ShopPictures.Spotlight, new Vector2(0f, 60f), new Vector2(300f, 300f));
-        spotlight.SceneObject.SetActive(false);
-        ShopUi.Picture(runtime, slot, "Shadow", ShopPictures.FloorShadow, new Vector2(0f, -28f), new Vector2(260f, 90f));
-        ShopUi.Picture(runtime, slot, "OuterRing", ShopPictures.OuterBlue, new Vector2(0f, -28f), new Vector2(300f, 104f));
-        ShopUi.Picture(runtime, slot, "InnerRing", ShopPictures.InnerBlue, new Vector2(0f, -28f), new Vector2(232f, 80f));
-
-        var picture = ShopUi.Rect(runtime, slot, "Model", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(ViewWidth, ViewHeight));
-        var raw = picture.SceneObject.AddComponent<RawImage>();
-        raw.Texture = view;
-        raw.RaycastTarget = false;
-
-        ShopUi.Label(runtime, slot, "Name", CarModels.PlayerCar(n).DisplayName.ToUpperInvariant(), new Vector2(0f, 150f), new Vector2(290f, 40f), 28f, Color.White, true);
-
-        var tag = ShopUi.Rect(runtime, slot, "PriceTag", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(260f, 56f));
-        var coin = ShopUi.Picture(runtime, tag.SceneObject, "Coin", UiPictures.CoinIcon, new Vector2(-70f, 0f), new Vector2(44f, 44f));
-        var price = ShopUi.Label(runtime, coin.SceneObject, "PriceText" + number, string.Empty, new Vector2(100f, 0f), new Vector2(160f, 44f), 30f, ShopUi.Gold, true, TextAnchor.MiddleLeft);
-        price.RaycastTarget = false;
-        ShopUi.Label(runtime, tag.SceneObject, "Text" + number, "SELECT", Vector2.Zero, new Vector2(240f, 44f), 30f, Color.FromHex("#9FD4FF"), true);
-        return slot;
+        return new MenuButton(() => panel.OnCarBuyAndSelectClick(n), nameof(SelectCarPanel.OnCarBuyAndSelectClick), n)
+        {
+            Position = new(SelectCarPanel.CarSpacing * (n - 1), 0f),
+            Size = new(300f, 400f),
+            // A faint plate, so the focus and the pointer show where a car's place is.
+            Bind = b => b.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.04f),
+            Children =
+            [
+                new UiImage("Spotlight") { Position = new(0f, 60f), Size = new(300f, 300f), Sprite = ShopPictures.Spotlight, Style = ShopUi.Still, Active = false },
+                new UiImage("Shadow") { Position = new(0f, -28f), Size = new(260f, 90f), Sprite = ShopPictures.FloorShadow, Style = ShopUi.Still },
+                new UiImage("OuterRing") { Position = new(0f, -28f), Size = new(300f, 104f), Sprite = ShopPictures.OuterBlue, Style = ShopUi.Still },
+                new UiImage("InnerRing") { Position = new(0f, -28f), Size = new(232f, 80f), Sprite = ShopPictures.InnerBlue, Style = ShopUi.Still },
+                new UiRawImage("Model") { Position = new(0f, 10f), Size = new(ViewWidth, ViewHeight), Texture = view, CatchesPointer = false },
+                new UiLabel("Name") { Position = new(0f, 150f), Size = new(290f, 40f), Content = CarModels.PlayerCar(n).DisplayName.ToUpperInvariant(), Style = ShopUi.Bold with { Size = 28f } },
+                new UiContainer("PriceTag")
+                {
+                    Position = new(0f, -150f),
+                    Size = new(260f, 56f),
+                    Children =
+                    [
+                        new UiImage("Coin")
+                        {
+                            Position = new(-70f, 0f),
+                            Size = new(44f, 44f),
+                            Sprite = UiPictures.CoinIcon,
+                            Style = ShopUi.Still,
+                            Children = [new UiLabel("PriceText" + number) { Position = new(100f, 0f), Size = new(160f, 44f), Style = ShopUi.Bold with { Size = 30f, Colour = ShopUi.Gold, Align = TextAnchor.MiddleLeft } }],
+                        },
+                        new UiLabel("Text" + number) { Size = new(240f, 44f), Content = "SELECT", Style = ShopUi.Bold with { Size = 30f, Colour = Color.FromHex("#9FD4FF") } },
+                    ],
+                },
+            ],
+        };
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drovane.Content.Pictures;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
@@ -36,32 +37,56 @@ internal static class ChallengePanelBuilder
     public static ChallengePanel Build(Runtime runtime, SceneObject canvas)
     {
         RegisterTemplate(runtime);
-        var root = new SceneObject(runtime, Name, canvas);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<CanvasGroup>();
-        var panel = root.AddComponent<ChallengePanel>();
-        panel.panelAnimation = ShopUi.Clips(root);
-        panel.claimPicture = UiPictures.ButtonGreen;
-        panel.donePicture = UiPictures.ButtonGrey;
-        var (coins, status) = ShopUi.Frame(runtime, root, "MISSIONS");
-        panel.coinText = coins;
-        panel.statusText = status;
-        ShopUi.Button(runtime, root, panel.OnBackClick, nameof(ChallengePanel.OnBackClick), "BACK", UiPictures.ButtonGrey, new Vector2(110f, -56f), new Vector2(170f, 64f), new Vector2(0f, 1f));
-
-        var view = ShopUi.Rect(runtime, root, "Viewport", new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(EntryWidth + 40f, 560f));
-        view.SceneObject.AddComponent<RectMask>();
-        var scroll = view.SceneObject.AddComponent<ScrollView>();
-        var content = new SceneObject(runtime, "Entries", view.SceneObject).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = new Vector2(0f, 0f);
-        scroll.Content = content;
-        scroll.WheelStep = panel.entryPitch;
-        panel.challengeParent = content;
-        panel.scroll = scroll;
-
-        ShopUi.Label(runtime, root, "Hint", "WHEEL / ARROWS / RIGHT STICK  scroll      ENTER  claim      ESC  back", new Vector2(0f, 18f), new Vector2(1000f, 26f), 18f, new Color(1f, 1f, 1f, 0.55f), anchor: new Vector2(0.5f, 0f));
+        ChallengePanel panel = null!;
+        ScrollView scroll = null!;
+        new UiContainer(Name)
+        {
+            RelativeSizeAxes = Axes.Both,
+            Group = true,
+            Active = false,
+            Bind = r =>
+            {
+                panel = r.SceneObject.AddComponent<ChallengePanel>();
+                panel.panelAnimation = ShopUi.Clips(r.SceneObject);
+                panel.claimPicture = UiPictures.ButtonGreen;
+                panel.donePicture = UiPictures.ButtonGrey;
+            },
+            Children =
+            [
+                .. ShopUi.Frame("MISSIONS", t => panel.coinText = t, t => panel.statusText = t),
+                ShopUi.Back(() => panel.OnBackClick(), nameof(ChallengePanel.OnBackClick)),
+                new UiContainer("Viewport")
+                {
+                    Position = new(0f, -50f),
+                    Size = new(EntryWidth + 40f, 560f),
+                    Clip = true,
+                    Bind = view => panel.scroll = scroll = view.SceneObject.AddComponent<ScrollView>(),
+                    Children =
+                    [
+                        new UiContainer("Entries")
+                        {
+                            Anchor = Anchor.TopCentre,
+                            Origin = Anchor.TopCentre,
+                            RelativeSizeAxes = Axes.X,
+                            Bind = content =>
+                            {
+                                scroll.Content = content;
+                                scroll.WheelStep = panel.entryPitch;
+                                panel.challengeParent = content;
+                            },
+                        },
+                    ],
+                },
+                new UiLabel("Hint")
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0f, 18f),
+                    Size = new(1000f, 26f),
+                    Content = "WHEEL / ARROWS / RIGHT STICK  scroll      ENTER  claim      ESC  back",
+                    Style = new() { Size = 18f, Colour = new Color(1f, 1f, 1f, 0.55f) },
+                },
+            ],
+        }.Build(runtime, canvas);
 
         panel._detailTextureOrange = OrangeCard;
         panel._detailTextureBlue = BlueCard;
@@ -73,36 +98,56 @@ internal static class ChallengePanelBuilder
         panel._challengeCopmTextureBlue = ShopPictures.PillBlue;
         panel._getEarnCoinOrange = ShopPictures.PillOrange;
         panel._getEarnCoinBlue = ShopPictures.PillBlue;
-        root.SetActive(false);
         return panel;
     }
 
     private static SceneObject BuildEntry(Runtime runtime)
     {
-        var root = new SceneObject(runtime, ChallengePanel.EntryTemplate);
-        var rect = root.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(0.5f, 1f));
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(EntryWidth, EntryHeight);
-        var entry = root.AddComponent<Challenge>();
-        entry._detailRawImage = root.AddComponent<Image>();
-        entry._detailRawImage.RaycastTarget = false;
-
-        entry._numberRawImage = ShopUi.Picture(runtime, root, "Number", null, new Vector2(-435f, 0f), new Vector2(84f, 84f));
-        entry._numberText = ShopUi.Label(runtime, entry._numberRawImage.SceneObject, "NumberText", "1", Vector2.Zero, new Vector2(84f, 84f), 34f, Color.FromHex("#1B1F33"), true);
-        entry._challengeText = ShopUi.Label(runtime, root, "Message", string.Empty, new Vector2(-130f, 0f), new Vector2(500f, 96f), 24f, Color.White, true, TextAnchor.MiddleLeft);
-        entry._challengeText.WordWrap = true;
-        entry._questionMarkText = ShopUi.Label(runtime, root, "QuestionMark", "?", new Vector2(0f, 0f), new Vector2(120f, 96f), 60f, new Color(1f, 1f, 1f, 0.35f), true);
-
-        entry._challengeCompleteRawImage = ShopUi.Picture(runtime, root, "Progress", ShopPictures.PillBlue, new Vector2(196f, 18f), new Vector2(150f, 46f));
-        entry._challengeCompleteText = ShopUi.Label(runtime, entry._challengeCompleteRawImage.SceneObject, "ProgressText", "0/0", Vector2.Zero, new Vector2(150f, 46f), 24f, Color.White, true);
-
-        entry.getErnCoinRaw = ShopUi.Picture(runtime, root, "Reward", ShopPictures.PillBlue, new Vector2(196f, -28f), new Vector2(150f, 42f));
-        entry._coinRawImage = ShopUi.Picture(runtime, root, "RewardCoin", UiPictures.CoinIcon, new Vector2(150f, -28f), new Vector2(34f, 34f));
-        entry.getErnCoinDetail = ShopUi.Label(runtime, root, "RewardText", "0", new Vector2(214f, -28f), new Vector2(100f, 40f), 24f, ShopUi.Gold, true);
-
-        entry.claimButton = ShopUi.Button(runtime, root, entry.OnClaimClick, nameof(Challenge.OnClaimClick), null, UiPictures.ButtonGreen, new Vector2(400f, 0f), new Vector2(150f, 64f));
-        entry._claimdText = ShopUi.Label(runtime, entry.claimButton.SceneObject, "ClaimText", ChallengePanel.ClaimText, Vector2.Zero, new Vector2(150f, 64f), 28f, Color.White, true);
-        return root;
+        Challenge entry = null!;
+        return new UiImage(ChallengePanel.EntryTemplate)
+        {
+            Anchor = Anchor.TopCentre,
+            Origin = Anchor.TopCentre,
+            Size = new(EntryWidth, EntryHeight),
+            Style = ShopUi.Still,
+            Bind = card =>
+            {
+                entry = card.SceneObject.AddComponent<Challenge>();
+                entry._detailRawImage = card;
+            },
+            Children =
+            [
+                new UiImage("Number")
+                {
+                    Position = new(-435f, 0f),
+                    Size = new(84f, 84f),
+                    Style = ShopUi.Still,
+                    Bind = image => entry._numberRawImage = image,
+                    Children = [new UiLabel("NumberText") { Size = new(84f, 84f), Content = "1", Style = ShopUi.Bold with { Size = 34f, Colour = Color.FromHex("#1B1F33") }, Bind = t => entry._numberText = t }],
+                },
+                new UiLabel("Message") { Position = new(-130f, 0f), Size = new(500f, 96f), Style = ShopUi.Bold with { Align = TextAnchor.MiddleLeft, Wrap = true }, Bind = t => entry._challengeText = t },
+                new UiLabel("QuestionMark") { Size = new(120f, 96f), Content = "?", Style = ShopUi.Bold with { Size = 60f, Colour = new Color(1f, 1f, 1f, 0.35f) }, Bind = t => entry._questionMarkText = t },
+                new UiImage("Progress")
+                {
+                    Position = new(196f, 18f),
+                    Size = new(150f, 46f),
+                    Sprite = ShopPictures.PillBlue,
+                    Style = ShopUi.Still,
+                    Bind = image => entry._challengeCompleteRawImage = image,
+                    Children = [new UiLabel("ProgressText") { Size = new(150f, 46f), Content = "0/0", Style = ShopUi.Bold, Bind = t => entry._challengeCompleteText = t }],
+                },
+                new UiImage("Reward") { Position = new(196f, -28f), Size = new(150f, 42f), Sprite = ShopPictures.PillBlue, Style = ShopUi.Still, Bind = image => entry.getErnCoinRaw = image },
+                new UiImage("RewardCoin") { Position = new(150f, -28f), Size = new(34f, 34f), Sprite = UiPictures.CoinIcon, Style = ShopUi.Still, Bind = image => entry._coinRawImage = image },
+                new UiLabel("RewardText") { Position = new(214f, -28f), Size = new(100f, 40f), Content = "0", Style = ShopUi.Bold with { Colour = ShopUi.Gold }, Bind = t => entry.getErnCoinDetail = t },
+                new MenuButton(() => entry.OnClaimClick(), nameof(Challenge.OnClaimClick))
+                {
+                    Position = new(400f, 0f),
+                    Size = new(150f, 64f),
+                    Sprite = UiPictures.ButtonGreen,
+                    Bind = b => entry.claimButton = b,
+                    Children = [new UiLabel("ClaimText") { Size = new(150f, 64f), Content = ChallengePanel.ClaimText, Style = ShopUi.Bold with { Size = 28f }, Bind = t => entry._claimdText = t }],
+                },
+            ],
+        }.Build(runtime, null);
     }
 }

@@ -303,112 +303,98 @@ public sealed class LeaderboardScreen : MenuPanel
     public static LeaderboardScreen Build(Runtime runtime, SceneObject? menuCanvas)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var parent = menuCanvas;
-        if (parent is null)
+        var parent = menuCanvas ?? new UiCanvas(ObjectName + "Canvas") { SortOrder = 40 }.Build(runtime);
+        LeaderboardScreen screen = null!;
+        new UiImage(ObjectName)
         {
-            parent = new SceneObject(runtime, ObjectName + "Canvas");
-            parent.AddComponent<Platform.UI.Canvas>().SortOrder = 40;
-        }
-
-        var root = new SceneObject(runtime, ObjectName, parent);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<CanvasGroup>();
-        root.AddComponent<Image>().Color = new Color(0.04f, 0.06f, 0.12f, 0.72f);
-        var screen = root.AddComponent<LeaderboardScreen>();
-        var anim = root.AddComponent<AnimationPlayer>();
-        anim.UseUnscaledTime = true;
-        anim.AddClip(MenuClips.PanelIn());
-        anim.AddClip(MenuClips.PanelOut());
-        screen.panelAnimation = anim;
-
-        var box = Rect(runtime, "Box", root, Vector2.Zero, new Vector2(1120f, 660f)).SceneObject;
-        box.AddComponent<Image>().Sprite = UiPictures.Panel;
-        Label(runtime, box, "Title", new Vector2(0f, 280f), new Vector2(800f, 70f), "LEADERBOARDS", 50f, TextAnchor.MiddleCenter, bold: true);
-        screen.experienceTab = Tab(runtime, box, screen.OnExperienceClick, nameof(OnExperienceClick), "EXPERIENCE", -340f);
-        screen.policeTab = Tab(runtime, box, screen.OnPoliceClick, nameof(OnPoliceClick), "POLICE DESTROYED", 0f);
-        screen.achievementsTab = Tab(runtime, box, screen.OnAchievementsClick, nameof(OnAchievementsClick), "ACHIEVEMENTS", 340f);
-        screen.statusText = Label(runtime, box, "Status", new Vector2(0f, 148f), new Vector2(1040f, 44f), "", 22f, TextAnchor.MiddleCenter);
-        screen.statusText.WordWrap = true;
-
-        var boards = new SceneObject(runtime, "Boards", box);
-        Rect(runtime, boards, Vector2.Zero, new Vector2(1120f, 660f));
-        screen.boardGroup = boards;
-        screen.topTitle = Label(runtime, boards, "TopTitle", new Vector2(-265f, 105f), new Vector2(500f, 40f), "TOP 10", 28f, TextAnchor.MiddleLeft, bold: true);
-        screen.aroundTitle = Label(runtime, boards, "AroundTitle", new Vector2(285f, 105f), new Vector2(460f, 40f), "YOUR RANK", 28f, TextAnchor.MiddleLeft, bold: true);
-        for (int i = 0; i < TopCount; i++)
-        {
-            screen._top.Add(new Row(runtime, boards, $"Top{i + 1}", new Vector2(-265f, 68f - (i * 34f)), 500f));
-        }
-
-        for (int i = 0; i < AroundCount; i++)
-        {
-            screen._around.Add(new Row(runtime, boards, $"Around{i + 1}", new Vector2(285f, 68f - (i * 34f)), 460f));
-        }
-
-        var achievements = new SceneObject(runtime, "AchievementList", box);
-        Rect(runtime, achievements, Vector2.Zero, new Vector2(1120f, 660f));
-        screen.achievementGroup = achievements;
-        for (int i = 0; i < 6; i++)
-        {
-            screen._achievements.Add(new Row(runtime, achievements, $"Achievement{i + 1}", new Vector2(0f, 95f - (i * 54f)), 1000f, achievementLayout: true));
-        }
-
-        achievements.SetActive(false);
-        MenuButtons.Make(runtime, box, screen.OnBackClick, nameof(OnBackClick), "BACK", UiPictures.ButtonOrange, new Vector2(0f, -285f), new Vector2(240f, 64f), fontSize: 28f);
-        root.SetActive(false);
+            RelativeSizeAxes = Axes.Both,
+            Group = true,
+            Style = new() { Colour = new Color(0.04f, 0.06f, 0.12f, 0.72f) },
+            Active = false,
+            Bind = dim =>
+            {
+                screen = dim.SceneObject.AddComponent<LeaderboardScreen>();
+                var anim = dim.SceneObject.AddComponent<AnimationPlayer>();
+                anim.UseUnscaledTime = true;
+                anim.AddClip(MenuClips.PanelIn());
+                anim.AddClip(MenuClips.PanelOut());
+                screen.panelAnimation = anim;
+            },
+            Children =
+            [
+                new UiImage("Box")
+                {
+                    Size = new(1120f, 660f),
+                    Sprite = UiPictures.Panel,
+                    Children =
+                    [
+                        new UiLabel("Title") { Position = new(0f, 280f), Size = new(800f, 70f), Content = "LEADERBOARDS", Style = Body with { Size = 50f, Bold = true } },
+                        Tab(() => screen.OnExperienceClick(), nameof(OnExperienceClick), "EXPERIENCE", -340f, b => screen.experienceTab = b),
+                        Tab(() => screen.OnPoliceClick(), nameof(OnPoliceClick), "POLICE DESTROYED", 0f, b => screen.policeTab = b),
+                        Tab(() => screen.OnAchievementsClick(), nameof(OnAchievementsClick), "ACHIEVEMENTS", 340f, b => screen.achievementsTab = b),
+                        new UiLabel("Status") { Position = new(0f, 148f), Size = new(1040f, 44f), Style = Body with { Size = 22f, Wrap = true }, Bind = t => screen.statusText = t },
+                        new UiContainer("Boards")
+                        {
+                            Size = new(1120f, 660f),
+                            Bind = r => screen.boardGroup = r.SceneObject,
+                            Children =
+                            [
+                                new UiLabel("TopTitle") { Position = new(-265f, 105f), Size = new(500f, 40f), Content = "TOP 10", Style = Heading, Bind = t => screen.topTitle = t },
+                                new UiLabel("AroundTitle") { Position = new(285f, 105f), Size = new(460f, 40f), Content = "YOUR RANK", Style = Heading, Bind = t => screen.aroundTitle = t },
+                                .. Enumerable.Range(0, TopCount).Select(i => Row.Node($"Top{i + 1}", new Vector2(-265f, 68f - (i * 34f)), 500f, false, r => screen._top.Add(r))),
+                                .. Enumerable.Range(0, AroundCount).Select(i => Row.Node($"Around{i + 1}", new Vector2(285f, 68f - (i * 34f)), 460f, false, r => screen._around.Add(r))),
+                            ],
+                        },
+                        new UiContainer("AchievementList")
+                        {
+                            Size = new(1120f, 660f),
+                            Active = false,
+                            Bind = r => screen.achievementGroup = r.SceneObject,
+                            Children = [.. Enumerable.Range(0, 6).Select(i => Row.Node($"Achievement{i + 1}", new Vector2(0f, 95f - (i * 54f)), 1000f, true, r => screen._achievements.Add(r)))],
+                        },
+                        new MenuButton(() => screen.OnBackClick(), nameof(OnBackClick)) { Position = new(0f, -285f), Size = new(240f, 64f), Sprite = UiPictures.ButtonOrange, Label = "BACK", FontSize = 28f },
+                    ],
+                },
+            ],
+        }.Build(runtime, parent);
         return screen;
     }
 
-    private static Button Tab(Runtime runtime, SceneObject parent, Action handler, string handlerName, string label, float x) =>
-        MenuButtons.Make(runtime, parent, handler, handlerName, label, UiPictures.ButtonGrey, new Vector2(x, 205f), new Vector2(310f, 62f), fontSize: 26f);
+    private static readonly TextStyle Body = new() { Colour = Plain };
+    private static readonly TextStyle Heading = Body with { Size = 28f, Bold = true, Align = TextAnchor.MiddleLeft };
 
-    private static Text Label(Runtime runtime, SceneObject parent, string name, Vector2 position, Vector2 size, string content, float fontSize, TextAnchor alignment, bool bold = false)
-    {
-        var text = Rect(runtime, name, parent, position, size).SceneObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Alignment = alignment;
-        text.Bold = bold;
-        text.Color = Plain;
-        return text;
-    }
-
-    private static RectTransform Rect(Runtime runtime, string name, SceneObject parent, Vector2 position, Vector2 size) =>
-        Rect(runtime, new SceneObject(runtime, name, parent), position, size);
-
-    private static RectTransform Rect(Runtime runtime, SceneObject obj, Vector2 position, Vector2 size)
-    {
-        _ = runtime;
-        var rect = obj.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(0.5f, 0.5f));
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
+    private static MenuButton Tab(Action handler, string handlerName, string label, float x, Action<Button> bind) =>
+        new(handler, handlerName) { Position = new(x, 205f), Size = new(310f, 62f), Sprite = UiPictures.ButtonGrey, Label = label, FontSize = 26f, Bind = bind };
 
     /// <summary>One line of a list: rank, name and score (or, for achievements, name, description and state).</summary>
     private sealed class Row
     {
-        private readonly Text _first;
-        private readonly Text _second;
-        private readonly Text _third;
+        private static readonly TextStyle Cell = Body with { Align = TextAnchor.MiddleLeft };
+        private static readonly TextStyle Figure = Body with { Bold = true, Align = TextAnchor.MiddleRight };
 
-        public Row(Runtime runtime, SceneObject parent, string name, Vector2 centre, float width, bool achievementLayout = false)
+        private Text _first = null!;
+        private Text _second = null!;
+        private Text _third = null!;
+
+        /// <summary>A line centred at <paramref name="centre"/>, <paramref name="width"/> wide; <paramref name="add"/> receives it once built.</summary>
+        public static UiNode Node(string name, Vector2 centre, float width, bool achievementLayout, Action<Row> add)
         {
-            var line = new SceneObject(runtime, name, parent);
-            Rect(runtime, line, centre, new Vector2(width, 32f));
+            var row = new Row();
             float left = -width / 2f;
-            if (achievementLayout)
-            {
-                _first = Label(runtime, line, "Name", new Vector2(left + 140f, 0f), new Vector2(280f, 40f), "", 26f, TextAnchor.MiddleLeft, bold: true);
-                _second = Label(runtime, line, "Description", new Vector2(left + 560f, 0f), new Vector2(540f, 40f), "", 22f, TextAnchor.MiddleLeft);
-                _third = Label(runtime, line, "State", new Vector2((width / 2f) - 90f, 0f), new Vector2(180f, 40f), "", 24f, TextAnchor.MiddleRight, bold: true);
-                return;
-            }
-
-            _first = Label(runtime, line, "Rank", new Vector2(left + 35f, 0f), new Vector2(70f, 32f), "", 24f, TextAnchor.MiddleRight, bold: true);
-            _second = Label(runtime, line, "Name", new Vector2(left + 85f + ((width - 250f) / 2f), 0f), new Vector2(width - 250f, 32f), "", 24f, TextAnchor.MiddleLeft);
-            _third = Label(runtime, line, "Score", new Vector2((width / 2f) - 80f, 0f), new Vector2(160f, 32f), "", 24f, TextAnchor.MiddleRight, bold: true);
+            UiNode[] cells = achievementLayout
+                ?
+                [
+                    new UiLabel("Name") { Position = new(left + 140f, 0f), Size = new(280f, 40f), Style = Cell with { Size = 26f, Bold = true }, Bind = t => row._first = t },
+                    new UiLabel("Description") { Position = new(left + 560f, 0f), Size = new(540f, 40f), Style = Cell with { Size = 22f }, Bind = t => row._second = t },
+                    new UiLabel("State") { Position = new((width / 2f) - 90f, 0f), Size = new(180f, 40f), Style = Figure, Bind = t => row._third = t },
+                ]
+                :
+                [
+                    new UiLabel("Rank") { Position = new(left + 35f, 0f), Size = new(70f, 32f), Style = Figure, Bind = t => row._first = t },
+                    new UiLabel("Name") { Position = new(left + 85f + ((width - 250f) / 2f), 0f), Size = new(width - 250f, 32f), Style = Cell, Bind = t => row._second = t },
+                    new UiLabel("Score") { Position = new((width / 2f) - 80f, 0f), Size = new(160f, 32f), Style = Figure, Bind = t => row._third = t },
+                ];
+            return new UiContainer(name) { Position = centre, Size = new(width, 32f), Bind = _ => add(row), Children = cells };
         }
 
         public string Text => $"{_first.Content} {_second.Content} {_third.Content}".Trim();

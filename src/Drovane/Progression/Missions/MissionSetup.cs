@@ -58,51 +58,58 @@ public static class MissionSetup
         missions.poundShape = runtime.Templates.Get(MissionItemTemplates.Path("Pound", 0));
 
         // Drawn under the run's HUD, so the game-over panel covers a banner that is still out.
-        var canvasObject = new SceneObject(runtime, "MissionCanvas");
-        var canvas = canvasObject.AddComponent<Platform.UI.Canvas>();
-        canvas.SortOrder = 9;
-        canvas.Expand = true;
+        TargetIndicator indicator = null!;
+        new UiCanvas("MissionCanvas")
+        {
+            SortOrder = 9,
+            Expand = true,
+            Children =
+            [
+                Banner("ChallengeStart", "NEW MISSION", player => missions.challengeStartAnimation = player, picture => missions.challengeStartRawImage = picture, text => missions.challengeStartText = text),
+                Banner("ChallengeComplete", "MISSION COMPLETE!", player => missions.challengeEndAnimation = player, picture => missions.challengeEndRawImage = picture, text =>
+                {
+                    text.Content = "Claim it from the mission list";
+                    text.FontSize = 22f;
+                }),
 
-        var start = Banner(runtime, canvasObject, "ChallengeStart", "NEW MISSION", out var startPicture, out var startText);
-        missions.challengeStartAnimation = start;
-        missions.challengeStartRawImage = startPicture;
-        missions.challengeStartText = startText;
+                // Opaque, and drawn after the banners: a banner sliding in from above passes behind the
+                // line instead of showing through it.
+                new UiImage("MissionProgress")
+                {
+                    Anchor = Anchor.TopCentre,
+                    Position = new(0f, -50f),
+                    Size = new(ProgressLineWidth, 80f),
+                    Sprite = UiPictures.Panel,
+                    Style = Still,
+                    Children =
+                    [
+                        new UiRawImage("Icon") { Anchor = Anchor.CentreLeft, Position = new(44f, 0f), Size = new(60f, 60f), CatchesPointer = false, Bind = icon => missions.progressIcon = icon },
+                        new UiLabel("Message") { Anchor = Anchor.CentreLeft, Position = new(230f, 12f), Size = new(300f, 40f), Style = Line with { Wrap = true }, Bind = t => missions.progressMessage = t },
+                        new UiLabel("Count") { Anchor = Anchor.CentreRight, Position = new(-70f, 0f), Size = new(130f, 60f), Style = new() { Size = 34f, Colour = Gold, Bold = true }, Bind = t => missions.progressText = t },
+                        new UiLabel("Timer") { Anchor = Anchor.CentreLeft, Position = new(230f, -22f), Size = new(300f, 30f), Style = Line with { Colour = Gold }, Bind = t => missions.guiText1 = t },
+                    ],
+                },
+                new UiImage("MissionMarker")
+                {
+                    Anchor = Anchor.BottomLeft,
+                    Size = new(64f, 64f),
+                    Style = Still with { PreserveAspect = true },
+                    Active = false,
+                    Bind = marker =>
+                    {
+                        indicator.m_icon = marker.SceneObject.GetComponent<RectTransform>();
+                        indicator.m_iconImage = marker;
+                    },
+                    Children =
+                    [
+                        // A ring round the item's picture with an arrowhead that turns towards the item.
+                        new UiImage("Pointer") { Size = new(112f, 112f), Sprite = UiPictures.MarkerPointer, Style = Still, Bind = pointer => indicator.m_pointer = pointer.SceneObject.GetComponent<RectTransform>() },
+                    ],
+                },
+            ],
+            Bind = canvas => indicator = canvas.SceneObject.AddComponent<TargetIndicator>(),
+        }.Build(runtime);
 
-        var end = Banner(runtime, canvasObject, "ChallengeComplete", "MISSION COMPLETE!", out var endPicture, out var endText);
-        endText.Content = "Claim it from the mission list";
-        endText.FontSize = 22f;
-        missions.challengeEndAnimation = end;
-        missions.challengeEndRawImage = endPicture;
-
-        var line = Rect(runtime, "MissionProgress", canvasObject, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(ProgressLineWidth, 80f));
-        // Opaque, and drawn after the banners: a banner sliding in from above passes behind the
-        // line instead of showing through it.
-        var back = line.SceneObject.AddComponent<Image>();
-        back.Sprite = UiPictures.Panel;
-        back.RaycastTarget = false;
-        var icon = Rect(runtime, "Icon", line.SceneObject, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(60f, 60f)).SceneObject.AddComponent<RawImage>();
-        icon.RaycastTarget = false;
-        missions.progressIcon = icon;
-        missions.progressMessage = Label(runtime, line.SceneObject, "Message", new Vector2(0f, 0.5f), new Vector2(230f, 12f), new Vector2(300f, 40f), 22f, TextAnchor.MiddleLeft, Ink);
-        missions.progressMessage.WordWrap = true;
-        missions.progressText = Label(runtime, line.SceneObject, "Count", new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(130f, 60f), 34f, TextAnchor.MiddleCenter, Gold);
-        missions.progressText.Bold = true;
-        missions.guiText1 = Label(runtime, line.SceneObject, "Timer", new Vector2(0f, 0.5f), new Vector2(230f, -22f), new Vector2(300f, 30f), 22f, TextAnchor.MiddleLeft, Gold);
-
-        var marker = Rect(runtime, "MissionMarker", canvasObject, Vector2.Zero, Vector2.Zero, new Vector2(64f, 64f));
-        var markerImage = marker.SceneObject.AddComponent<Image>();
-        markerImage.PreserveAspect = true;
-        markerImage.RaycastTarget = false;
-        // A ring round the item's picture with an arrowhead that turns towards the item.
-        var pointer = Rect(runtime, "Pointer", marker.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 112f));
-        var pointerImage = pointer.SceneObject.AddComponent<Image>();
-        pointerImage.Sprite = UiPictures.MarkerPointer;
-        pointerImage.RaycastTarget = false;
-        marker.SceneObject.SetActive(false);
-        var indicator = canvasObject.AddComponent<TargetIndicator>();
-        indicator.m_icon = marker;
-        indicator.m_iconImage = markerImage;
-        indicator.m_pointer = pointer;
         // Room for the arrowhead, which reaches 54 units out from the middle.
         indicator.m_edgeBufferX = 60f;
         indicator.m_edgeBufferY = 60f;
@@ -110,46 +117,37 @@ public static class MissionSetup
         return missions;
     }
 
-    /// <summary>A banner that waits above the screen, slides in with <see cref="MissionManager.InClip"/> and leaves with <see cref="MissionManager.OutClip"/> played backwards.</summary>
-    private static AnimationPlayer Banner(Runtime runtime, SceneObject canvas, string name, string title, out RawImage picture, out Text text)
-    {
-        // As wide as the progress line above it, so their edges line up.
-        var rect = Rect(runtime, name, canvas, new Vector2(0.5f, 1f), BannerHidden, new Vector2(ProgressLineWidth, 140f));
-        var back = rect.SceneObject.AddComponent<Image>();
-        back.Sprite = UiPictures.Panel;
-        back.RaycastTarget = false;
-        picture = Rect(runtime, "Picture", rect.SceneObject, new Vector2(0f, 0.5f), new Vector2(76f, 0f), new Vector2(100f, 100f)).SceneObject.AddComponent<RawImage>();
-        picture.RaycastTarget = false;
-        var heading = Label(runtime, rect.SceneObject, "Title", new Vector2(0f, 0.5f), new Vector2(330f, 26f), new Vector2(350f, 50f), 34f, TextAnchor.MiddleCenter, Gold);
-        heading.Content = title;
-        heading.Bold = true;
-        text = Label(runtime, rect.SceneObject, "Text", new Vector2(0f, 0.5f), new Vector2(330f, -26f), new Vector2(350f, 50f), 32f, TextAnchor.MiddleCenter, Ink);
+    private static readonly ImageStyle Still = new() { CatchesPointer = false };
 
-        var player = rect.SceneObject.AddComponent<AnimationPlayer>();
+    private static readonly TextStyle Line = new() { Size = 22f, Colour = Ink, Align = TextAnchor.MiddleLeft };
+
+    /// <summary>A banner that waits above the screen, slides in with <see cref="MissionManager.InClip"/> and leaves with <see cref="MissionManager.OutClip"/> played backwards.</summary>
+    private static UiNode Banner(string name, string title, Action<AnimationPlayer> player, Action<RawImage> picture, Action<Text> text) =>
+        // As wide as the progress line above it, so their edges line up.
+        new UiImage(name)
+        {
+            Anchor = Anchor.TopCentre,
+            Position = BannerHidden,
+            Size = new(ProgressLineWidth, 140f),
+            Sprite = UiPictures.Panel,
+            Style = Still,
+            Children =
+            [
+                new UiRawImage("Picture") { Anchor = Anchor.CentreLeft, Position = new(76f, 0f), Size = new(100f, 100f), CatchesPointer = false, Bind = picture },
+                new UiLabel("Title") { Anchor = Anchor.CentreLeft, Position = new(330f, 26f), Size = new(350f, 50f), Content = title, Style = new() { Size = 34f, Colour = Gold, Bold = true } },
+                new UiLabel("Text") { Anchor = Anchor.CentreLeft, Position = new(330f, -26f), Size = new(350f, 50f), Style = new() { Size = 32f, Colour = Ink }, Bind = text },
+            ],
+            Bind = back => player(Slide(back.SceneObject)),
+        };
+
+    private static AnimationPlayer Slide(SceneObject banner)
+    {
+        var player = banner.AddComponent<AnimationPlayer>();
         var overshoot = BannerShown + new Vector2(0f, -14f);
         player.AddClip(new AnimationClip(MissionManager.InClip, BannerInSeconds)
             .AnimatePosition(string.Empty, Interpolation.Smooth, (0f, BannerHidden), (BannerInSeconds * 0.7f, overshoot), (BannerInSeconds, BannerShown)));
         player.AddClip(new AnimationClip(MissionManager.OutClip, BannerInSeconds)
             .AnimatePosition(string.Empty, Interpolation.Smooth, (0f, BannerHidden), (BannerInSeconds, BannerShown)));
         return player;
-    }
-
-    private static RectTransform Rect(Runtime runtime, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(runtime, name, parent);
-        var r = obj.AddComponent<RectTransform>();
-        r.SetAnchors(anchor);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return r;
-    }
-
-    private static Text Label(Runtime runtime, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAnchor alignment, Color colour)
-    {
-        var t = Rect(runtime, name, parent, anchor, position, size).SceneObject.AddComponent<Text>();
-        t.FontSize = fontSize;
-        t.Alignment = alignment;
-        t.Color = colour;
-        return t;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drovane.Content.Pictures;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
@@ -29,22 +30,14 @@ internal static class UpgradePanelBuilder
 
     public static UpgradePanel Build(Runtime runtime, SceneObject canvas)
     {
-        var root = new SceneObject(runtime, Name, canvas);
-        root.AddComponent<RectTransform>().Stretch();
-        root.AddComponent<CanvasGroup>();
-        var panel = root.AddComponent<UpgradePanel>();
-        panel.panelAnimation = ShopUi.Clips(root);
-        panel.buyPicture = UiPictures.ButtonGreen;
-        panel.maxPicture = UiPictures.ButtonGrey;
-        var (coins, status) = ShopUi.Frame(runtime, root, "UPGRADES");
-        panel._coinText = coins;
-        panel.statusText = status;
-        ShopUi.Button(runtime, root, panel.OnBackClick, nameof(UpgradePanel.OnBackClick), "BACK", UiPictures.ButtonGrey, new Vector2(110f, -56f), new Vector2(170f, 64f), new Vector2(0f, 1f));
-
+        UpgradePanel panel = null!;
+        var fills = new Image[7];
+        var prices = new Text[7];
+        var statuses = new Text[7];
         Action[] handlers =
         [
-            panel.OnMagnetUpdateClick, panel.OnBombUpdateClick, panel.OnMissileUpdateClick, panel.OnMaelStromUpdateClick,
-            panel.OnMagnetTimeUpdateClick, panel.OnMaelStromTimeUpdateClick, panel.OnCoinSpeedUpdateClick,
+            () => panel.OnMagnetUpdateClick(), () => panel.OnBombUpdateClick(), () => panel.OnMissileUpdateClick(), () => panel.OnMaelStromUpdateClick(),
+            () => panel.OnMagnetTimeUpdateClick(), () => panel.OnMaelStromTimeUpdateClick(), () => panel.OnCoinSpeedUpdateClick(),
         ];
         string[] names =
         [
@@ -57,37 +50,46 @@ internal static class UpgradePanelBuilder
             ShopPictures.MagnetIcon, ShopPictures.MaelstromIcon, ShopPictures.CoinSpeedIcon,
         ];
 
-        var fills = new Image[7];
-        var prices = new Text[7];
-        var statuses = new Text[7];
-        for (int i = 0; i < 7; i++)
+        UiNode Row(int i) => new UiImage("Row" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture))
         {
-            var row = ShopUi.Rect(runtime, root, "Row" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(0f, 196f - (i * 78f)), new Vector2(1140f, 70f));
-            var card = row.SceneObject.AddComponent<Image>();
-            card.Sprite = RowCard;
-            card.RaycastTarget = false;
-            var o = row.SceneObject;
+            Position = new(0f, 196f - (i * 78f)),
+            Size = new(1140f, 70f),
+            Sprite = RowCard,
+            Style = ShopUi.Still,
+            Children =
+            [
+                new UiImage("Icon") { Position = new(-520f, 0f), Size = new(58f, 58f), Sprite = icons[i], Style = ShopUi.Still },
+                .. i is 4 or 5 ? [new UiImage("Clock") { Position = new(-520f, 0f), Size = new(58f, 58f), Sprite = ShopPictures.ClockBadge, Style = ShopUi.Still }] : Array.Empty<UiNode>(),
+                new UiLabel("Name") { Position = new(-320f, 12f), Size = new(320f, 30f), Content = Rows[i].Title, Style = ShopUi.Bold with { Size = 26f, Align = TextAnchor.MiddleLeft } },
+                new UiLabel("Hint") { Position = new(-320f, -15f), Size = new(320f, 24f), Content = Rows[i].Hint, Style = new() { Size = 18f, Colour = new Color(0.75f, 0.82f, 1f), Align = TextAnchor.MiddleLeft } },
+                new UiImage("BarBack") { Position = new(40f, 0f), Size = new(300f, 30f), Sprite = ShopPictures.BarBack, Style = ShopUi.Still },
+                new UiImage("Bar") { Position = new(40f, 0f), Size = new(300f, 30f), Sprite = ShopPictures.BarFill, Style = ShopUi.Still with { Fill = FillMethod.Horizontal }, Bind = fill => fills[i] = fill },
+                new UiLabel("Status") { Position = new(240f, 0f), Size = new(90f, 34f), Content = "0/5", Style = ShopUi.Bold with { Size = 26f }, Bind = t => statuses[i] = t },
+                new UiImage("PriceCoin") { Position = new(318f, 0f), Size = new(38f, 38f), Sprite = UiPictures.CoinIcon, Style = ShopUi.Still },
+                new UiLabel("Price") { Position = new(384f, 0f), Size = new(96f, 36f), Content = "0", Style = ShopUi.Bold with { Size = 28f, Colour = ShopUi.Gold, Align = TextAnchor.MiddleLeft }, Bind = t => prices[i] = t },
+                new MenuButton(handlers[i], names[i]) { Position = new(500f, 0f), Size = new(170f, 56f), Sprite = UiPictures.ButtonGreen, Label = "UPGRADE", FontSize = 24f, Bind = b => panel.buyButtons[i] = b },
+            ],
+        };
 
-            ShopUi.Picture(runtime, o, "Icon", icons[i], new Vector2(-520f, 0f), new Vector2(58f, 58f));
-            if (i is 4 or 5)
+        new UiContainer(Name)
+        {
+            RelativeSizeAxes = Axes.Both,
+            Group = true,
+            Active = false,
+            Bind = r =>
             {
-                ShopUi.Picture(runtime, o, "Clock", ShopPictures.ClockBadge, new Vector2(-520f, 0f), new Vector2(58f, 58f));
-            }
-
-            ShopUi.Label(runtime, o, "Name", Rows[i].Title, new Vector2(-320f, 12f), new Vector2(320f, 30f), 26f, Color.White, true, TextAnchor.MiddleLeft);
-            ShopUi.Label(runtime, o, "Hint", Rows[i].Hint, new Vector2(-320f, -15f), new Vector2(320f, 24f), 18f, new Color(0.75f, 0.82f, 1f), false, TextAnchor.MiddleLeft);
-
-            ShopUi.Picture(runtime, o, "BarBack", ShopPictures.BarBack, new Vector2(40f, 0f), new Vector2(300f, 30f));
-            var fill = ShopUi.Picture(runtime, o, "Bar", ShopPictures.BarFill, new Vector2(40f, 0f), new Vector2(300f, 30f));
-            fill.Type = ImageType.Filled;
-            fill.FillMethod = FillMethod.Horizontal;
-            fills[i] = fill;
-            statuses[i] = ShopUi.Label(runtime, o, "Status", "0/5", new Vector2(240f, 0f), new Vector2(90f, 34f), 26f, Color.White, true);
-
-            ShopUi.Picture(runtime, o, "PriceCoin", UiPictures.CoinIcon, new Vector2(318f, 0f), new Vector2(38f, 38f));
-            prices[i] = ShopUi.Label(runtime, o, "Price", "0", new Vector2(384f, 0f), new Vector2(96f, 36f), 28f, ShopUi.Gold, true, TextAnchor.MiddleLeft);
-            panel.buyButtons[i] = ShopUi.Button(runtime, o, handlers[i], names[i], "UPGRADE", UiPictures.ButtonGreen, new Vector2(500f, 0f), new Vector2(170f, 56f), fontSize: 24f);
-        }
+                panel = r.SceneObject.AddComponent<UpgradePanel>();
+                panel.panelAnimation = ShopUi.Clips(r.SceneObject);
+                panel.buyPicture = UiPictures.ButtonGreen;
+                panel.maxPicture = UiPictures.ButtonGrey;
+            },
+            Children =
+            [
+                .. ShopUi.Frame("UPGRADES", t => panel._coinText = t, t => panel.statusText = t),
+                ShopUi.Back(() => panel.OnBackClick(), nameof(UpgradePanel.OnBackClick)),
+                .. Enumerable.Range(0, 7).Select(Row),
+            ],
+        }.Build(runtime, canvas);
 
         panel.Magnet_UpdateFilledImage = fills[0];
         panel.Bomb_UpdateFilledImage = fills[1];
@@ -110,7 +112,6 @@ internal static class UpgradePanelBuilder
         panel.magnetTimeStatusText = statuses[4];
         panel.maelStromTimeStatusText = statuses[5];
         panel.coinSpawnStatusText = statuses[6];
-        root.SetActive(false);
         return panel;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Drovane.Content.Arena;
 using Drovane.Content.Pictures;
 using Drovane.Content.Sounds;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
 using Drovane.Platform.Audio;
@@ -27,89 +28,123 @@ public static class HudBuilder
     public static UIManager Build(Runtime runtime, DemonstratorManager director, Material? floorMaterial)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var canvasObject = new SceneObject(runtime, CanvasName);
-        var canvas = canvasObject.AddComponent<Platform.UI.Canvas>();
-        canvas.SortOrder = 10;
-
-        // Laid out for 1280 × 720 and kept whole on any window shape: corners stay corners and
-        // the top row never runs into itself on a narrow window.
-        canvas.Expand = true;
-
-        // The arrows steer and Space fires: they must not also move a focus over the HUD's buttons.
-        canvas.Navigation = false;
-        var hud = canvasObject.AddComponent<UIManager>();
-        hud.Planner = FloorTextures.Planner;
-        hud.planMat = floorMaterial;
-
-        // Coins and experience.
-        var stats = Rect(runtime, "Stats", canvasObject, new Vector2(0f, 1f), new Vector2(150f, -70f), new Vector2(270f, 110f));
-        Backing(stats.SceneObject);
-        Icon(runtime, stats.SceneObject, UiPictures.CoinIcon, new Vector2(0f, 0.5f), new Vector2(36f, 26f), 44f);
-        hud._coinText = Label(runtime, stats.SceneObject, "Coins", new Vector2(0f, 0.5f), new Vector2(160f, 26f), new Vector2(180f, 44f), 36f, TextAnchor.MiddleLeft);
-        Icon(runtime, stats.SceneObject, UiPictures.ExperienceStar, new Vector2(0f, 0.5f), new Vector2(36f, -26f), 44f);
-        hud._expText = Label(runtime, stats.SceneObject, "Exp", new Vector2(0f, 0.5f), new Vector2(160f, -26f), new Vector2(180f, 44f), 36f, TextAnchor.MiddleLeft);
-
-        // Four hearts: an empty outline stays where a heart was lost.
-        var hearts = Rect(runtime, "Hearts", canvasObject, new Vector2(1f, 1f), new Vector2(-150f, -50f), new Vector2(260f, 70f));
-        var panel = hearts.SceneObject.AddComponent<PlayAreaPanel>();
-        var heartImages = new Image[4];
-        for (int i = 0; i < 4; i++)
+        UIManager hud = null!;
+        Totorial tutorial = null!;
+        new UiCanvas(CanvasName)
         {
-            var slot = Rect(runtime, "HeartSlot" + (i + 1), hearts.SceneObject, new Vector2(0f, 0.5f), new Vector2(35f + (i * 63f), 0f), new Vector2(58f, 58f));
-            slot.SceneObject.AddComponent<Image>().Sprite = UiPictures.HeartEmpty;
-            var full = Rect(runtime, "heartt" + (i + 1), slot.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58f, 58f));
-            heartImages[i] = full.SceneObject.AddComponent<Image>();
-            heartImages[i].Sprite = UiPictures.HeartFull;
-            heartImages[i].RaycastTarget = false;
-        }
+            SortOrder = 10,
+            // Laid out for 1280 × 720 and kept whole on any window shape: corners stay corners and
+            // the top row never runs into itself on a narrow window.
+            Expand = true,
+            // The arrows steer and Space fires: they must not also move a focus over the HUD's buttons.
+            Navigation = false,
+            Bind = canvas =>
+            {
+                hud = canvas.SceneObject.AddComponent<UIManager>();
+                hud.Planner = FloorTextures.Planner;
+                hud.planMat = floorMaterial;
+            },
+            Children =
+            [
+                // Coins and experience.
+                new UiImage("Stats")
+                {
+                    Anchor = Anchor.TopLeft,
+                    Position = new(150f, -70f),
+                    Size = new(270f, 110f),
+                    Style = Backing,
+                    Children =
+                    [
+                        Icon(UiPictures.CoinIcon, Anchor.CentreLeft, new Vector2(36f, 26f), 44f),
+                        new UiLabel("Coins") { Anchor = Anchor.CentreLeft, Position = new(160f, 26f), Size = new(180f, 44f), Style = Figure, Bind = t => hud._coinText = t },
+                        Icon(UiPictures.ExperienceStar, Anchor.CentreLeft, new Vector2(36f, -26f), 44f),
+                        new UiLabel("Exp") { Anchor = Anchor.CentreLeft, Position = new(160f, -26f), Size = new(180f, 44f), Style = Figure, Bind = t => hud._expText = t },
+                    ],
+                },
 
-        (panel.heartt1, panel.heartt2, panel.heartt3, panel.heartt4) = (heartImages[0], heartImages[1], heartImages[2], heartImages[3]);
-        hud._playAreaPanel = panel;
+                // Four hearts: an empty outline stays where a heart was lost.
+                new UiContainer("Hearts")
+                {
+                    Anchor = Anchor.TopRight,
+                    Position = new(-150f, -50f),
+                    Size = new(260f, 70f),
+                    Bind = r => hud._playAreaPanel = r.SceneObject.AddComponent<PlayAreaPanel>(),
+                    Children = [.. Enumerable.Range(0, 4).Select(i => Heart(() => hud._playAreaPanel!, i))],
+                },
 
-        // Missile and bomb buttons with the stock beside each.
-        hud._missileCountText = ActionButton(runtime, canvasObject, "MissileButton", UiPictures.MissileIcon, new Vector2(-230f, 90f), "Space", director.missileSpawn);
-        hud._boomCountText = ActionButton(runtime, canvasObject, "BombButton", UiPictures.BombIcon, new Vector2(-90f, 90f), "B", director.boomSpawn);
+                // Missile and bomb buttons with the stock beside each.
+                ActionButton("MissileButton", UiPictures.MissileIcon, new Vector2(-230f, 90f), "Space", director.missileSpawn, t => hud._missileCountText = t),
+                ActionButton("BombButton", UiPictures.BombIcon, new Vector2(-90f, 90f), "B", director.boomSpawn, t => hud._boomCountText = t),
 
-        // The first run's steps hold the run over a dimmed screen: the thumb over the steering zone,
-        // then the ring round the buttons.
-        var steps = Rect(runtime, "Totorial", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        steps.Stretch();
-        steps.SceneObject.AddComponent<Image>().Color = new Color(0.02f, 0.04f, 0.1f, 0.45f);
-        var stepsBox = Rect(runtime, "Box", steps.SceneObject, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(640f, 124f));
-        Backing(stepsBox.SceneObject);
-        var stepsTitle = Label(runtime, stepsBox.SceneObject, "Title", new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), new Vector2(600f, 60f), 46f, TextAnchor.MiddleCenter);
-        stepsTitle.Content = "HOW TO PLAY";
-        stepsTitle.Bold = true;
-        stepsTitle.Color = new Color(1f, 0.84f, 0.25f);
-        Label(runtime, stepsBox.SceneObject, "Advance", new Vector2(0.5f, 0.5f), new Vector2(0f, -32f), new Vector2(600f, 36f), 24f, TextAnchor.MiddleCenter).Content =
-            "Click, or press Enter or Space, to go on";
-        var tutorial = steps.SceneObject.AddComponent<Totorial>();
-        steps.SceneObject.SetActive(false);
-        hud.tutorial = tutorial;
+                // The first run's steps hold the run over a dimmed screen: the thumb over the steering zone,
+                // then the ring round the buttons.
+                new UiImage("Totorial")
+                {
+                    RelativeSizeAxes = Axes.Both,
+                    Style = new() { Colour = new Color(0.02f, 0.04f, 0.1f, 0.45f) },
+                    Active = false,
+                    Bind = steps => hud.tutorial = tutorial = steps.SceneObject.AddComponent<Totorial>(),
+                    Children =
+                    [
+                        new UiImage("Box")
+                        {
+                            Position = new(0f, 20f),
+                            Size = new(640f, 124f),
+                            Style = Backing,
+                            Children =
+                            [
+                                new UiLabel("Title") { Position = new(0f, 22f), Size = new(600f, 60f), Content = "HOW TO PLAY", Style = new() { Size = 46f, Colour = new Color(1f, 0.84f, 0.25f), Bold = true } },
+                                new UiLabel("Advance") { Position = new(0f, -32f), Size = new(600f, 36f), Content = "Click, or press Enter or Space, to go on", Style = Plain },
+                            ],
+                        },
+                    ],
+                },
 
-        // The thumb (a pointer over the steering zone) and the ring around the buttons.
-        var thumb = Rect(runtime, "GoTumb", canvasObject, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(560f, 120f));
-        Backing(thumb.SceneObject);
-        Icon(runtime, thumb.SceneObject, UiPictures.SteeringArrow, new Vector2(0f, 0.5f), new Vector2(66f, 0f), 96f);
-        var hint = Label(runtime, thumb.SceneObject, "Hint", new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(410f, 100f), 26f, TextAnchor.MiddleLeft);
-        hint.Content = "Steer with the arrow keys or A / D.\nOutrun the police!";
-        var pointer = Icon(runtime, thumb.SceneObject, UiPictures.TapPointer, new Vector2(0.5f, 0.5f), ThumbFirst, 84f);
-        pointer.SceneObject.Name = "Pointer";
-        tutorial.ThumbAnimator = ThumbSteps(thumb.SceneObject);
-        tutorial.caption = hint;
-        tutorial.thumbObject = thumb.SceneObject;
-        thumb.SceneObject.SetActive(false);
-        hud.GoTumb = thumb.SceneObject;
-        var ring = Rect(runtime, "GoRing", canvasObject, new Vector2(1f, 0f), new Vector2(-160f, 90f), new Vector2(300f, 150f));
-        var ringImage = ring.SceneObject.AddComponent<Image>();
-        ringImage.Sprite = UiPictures.HintFrame;
-        ringImage.RaycastTarget = false;
-        tutorial.RingAnimator = RingSteps(ring.SceneObject);
-        tutorial.ringObject = ring.SceneObject;
-        ring.SceneObject.SetActive(false);
-        hud.GoRing = ring.SceneObject;
-
-        hud._gameOverPanel = BuildGameOver(runtime, canvasObject, hud);
+                // The thumb (a pointer over the steering zone) and the ring around the buttons.
+                new UiImage("GoTumb")
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0f, 150f),
+                    Size = new(560f, 120f),
+                    Style = Backing,
+                    Active = false,
+                    Bind = thumb =>
+                    {
+                        hud.GoTumb = tutorial.thumbObject = thumb.SceneObject;
+                        tutorial.ThumbAnimator = ThumbSteps(thumb.SceneObject);
+                    },
+                    Children =
+                    [
+                        Icon(UiPictures.SteeringArrow, Anchor.CentreLeft, new Vector2(66f, 0f), 96f),
+                        new UiLabel("Hint")
+                        {
+                            Anchor = Anchor.CentreLeft,
+                            Position = new(330f, 0f),
+                            Size = new(410f, 100f),
+                            Content = "Steer with the arrow keys or A / D.\nOutrun the police!",
+                            Style = Plain with { Size = 26f, Align = TextAnchor.MiddleLeft },
+                            Bind = hint => tutorial.caption = hint,
+                        },
+                        Icon(UiPictures.TapPointer, Anchor.Centre, ThumbFirst, 84f, "Pointer"),
+                    ],
+                },
+                new UiImage("GoRing")
+                {
+                    Anchor = Anchor.BottomRight,
+                    Position = new(-160f, 90f),
+                    Size = new(300f, 150f),
+                    Sprite = UiPictures.HintFrame,
+                    Style = Still,
+                    Active = false,
+                    Bind = ring =>
+                    {
+                        hud.GoRing = tutorial.ringObject = ring.SceneObject;
+                        tutorial.RingAnimator = RingSteps(ring.SceneObject);
+                    },
+                },
+                GameOver(() => hud),
+            ],
+        }.Build(runtime);
 
         // The police-light flash, shown while the player blinks after a hit.
         var flash = new SceneObject(runtime, "RedBlueFade");
@@ -130,135 +165,159 @@ public static class HudBuilder
         return hud;
     }
 
-    private static GameOverPanel BuildGameOver(Runtime runtime, SceneObject canvasObject, UIManager hud)
+    private static UiNode GameOver(Func<UIManager> hud)
     {
-        var root = Rect(runtime, "GameOverPanel", canvasObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640f, 640f));
-        root.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
-        var panel = root.SceneObject.AddComponent<GameOverPanel>();
-        var title = Label(runtime, root.SceneObject, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(560f, 70f), 56f, TextAnchor.MiddleCenter);
-        title.Content = "GAME OVER";
-        title.Bold = true;
-        title.Color = new Color(1f, 0.35f, 0.35f);
+        GameOverPanel panel = null!;
+        return new UiImage("GameOverPanel")
+        {
+            Size = new(640f, 640f),
+            Sprite = UiPictures.Panel,
+            Active = false,
+            Bind = box => hud()._gameOverPanel = panel = box.SceneObject.AddComponent<GameOverPanel>(),
+            Children =
+            [
+                new UiLabel("Title") { Anchor = Anchor.TopCentre, Position = new(0f, -58f), Size = new(560f, 70f), Content = "GAME OVER", Style = new() { Size = 56f, Colour = new Color(1f, 0.35f, 0.35f), Bold = true } },
 
-        // The run's figures in a column on the left, the run's picture on the right.
-        panel.runEXPPoint = FigureRow(runtime, root.SceneObject, "Run", "This run", UiPictures.ExperienceStar, -130f);
-        panel.highEXPPoint = FigureRow(runtime, root.SceneObject, "highEXPPoint", "Best", UiPictures.ExperienceStar, -185f);
-        panel.runCoins = FigureRow(runtime, root.SceneObject, "RunCoins", "Coins", UiPictures.CoinIcon, -240f);
-        panel.runCoins.Color = new Color(1f, 0.86f, 0.35f);
+                // The run's figures in a column on the left, the run's picture on the right.
+                .. FigureRow("Run", "This run", UiPictures.ExperienceStar, -130f, Figure with { Size = 32f, Bold = true }, t => panel.runEXPPoint = t),
+                .. FigureRow("highEXPPoint", "Best", UiPictures.ExperienceStar, -185f, Figure with { Size = 32f, Bold = true }, t => panel.highEXPPoint = t),
+                .. FigureRow("RunCoins", "Coins", UiPictures.CoinIcon, -240f, Figure with { Size = 32f, Colour = new Color(1f, 0.86f, 0.35f), Bold = true }, t => panel.runCoins = t),
 
-        // Beside the best, under the run's picture: gold, so it reads at a glance.
-        var badge = Rect(runtime, "NewBest", root.SceneObject, new Vector2(0.5f, 1f), new Vector2(150f, -282f), new Vector2(180f, 44f));
-        var badgeImage = badge.SceneObject.AddComponent<Image>();
-        badgeImage.Sprite = UiPictures.RibbonGold;
-        badgeImage.RaycastTarget = false;
-        var badgeText = Label(runtime, badge.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(0f, 1f), new Vector2(180f, 44f), 24f, TextAnchor.MiddleCenter);
-        badgeText.Content = "NEW BEST";
-        badgeText.Bold = true;
-        badgeText.Color = new Color(0.32f, 0.14f, 0f);
-        badge.SceneObject.SetActive(false);
-        panel.newBest = badge.SceneObject;
+                // Beside the best, under the run's picture: gold, so it reads at a glance.
+                new UiImage("NewBest")
+                {
+                    Anchor = Anchor.TopCentre,
+                    Position = new(150f, -282f),
+                    Size = new(180f, 44f),
+                    Sprite = UiPictures.RibbonGold,
+                    Style = Still,
+                    Active = false,
+                    Bind = badge => panel.newBest = badge.SceneObject,
+                    Children = [new UiLabel("Label") { Position = new(0f, 1f), Size = new(180f, 44f), Content = "NEW BEST", Style = new() { Colour = new Color(0.32f, 0.14f, 0f), Bold = true } }],
+                },
+                new UiRawImage("Capture") { Anchor = Anchor.TopCentre, Position = new(150f, -185f), Size = new(240f, 135f), Bind = shot => hud().captureImg = shot },
+                new UiLabel("SaveError")
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0f, 316f),
+                    Size = new(600f, 40f),
+                    Style = new() { Size = 19f, Colour = new Color(1f, 0.45f, 0.4f), Bold = true, Wrap = true },
+                    Bind = line => line.SceneObject.AddComponent<Drovane.Save.SaveErrorLine>(),
+                },
 
-        var shot = Rect(runtime, "Capture", root.SceneObject, new Vector2(0.5f, 1f), new Vector2(150f, -185f), new Vector2(240f, 135f));
-        hud.captureImg = shot.SceneObject.AddComponent<RawImage>();
+                // What a share did, between the actions and the figures.
+                new UiLabel("ShareStatus") { Anchor = Anchor.BottomCentre, Position = new(0f, 280f), Size = new(580f, 40f), Style = new() { Size = 17f, Colour = Ink, Bold = true, Wrap = true }, Bind = t => panel.shareStatus = t },
 
-        var saveError = Label(runtime, root.SceneObject, "SaveError", new Vector2(0.5f, 0f), new Vector2(0f, 316f), new Vector2(600f, 40f), 19f, TextAnchor.MiddleCenter);
-        saveError.Color = new Color(1f, 0.45f, 0.4f);
-        saveError.Bold = true;
-        saveError.WordWrap = true;
-        saveError.SceneObject.AddComponent<Drovane.Save.SaveErrorLine>();
+                // The actions, from the bottom: play again or leave; rate or share; the sponsor break.
+                GameOverButton("Restart", "RESTART", UiPictures.ButtonGreen, new Vector2(-140f, 62f), () => panel.OnRestartClick()),
+                GameOverButton("Menu", "MENU", UiPictures.ButtonBlue, new Vector2(140f, 62f), () => panel.OnMenuClick()),
+                SmallButton(nameof(GameOverPanel.OnRateUsClick), "RATE US", UiPictures.ExperienceStar, new Vector2(-140f, 148f), () => panel.OnRateUsClick()),
+                SmallButton(nameof(GameOverPanel.OnShareClick), "SHARE", UiPictures.CameraSwitch, new Vector2(140f, 148f), () => panel.OnShareClick()),
 
-        // What a share did, between the actions and the figures.
-        panel.shareStatus = Label(runtime, root.SceneObject, "ShareStatus", new Vector2(0.5f, 0f), new Vector2(0f, 280f), new Vector2(580f, 40f), 17f, TextAnchor.MiddleCenter);
-        panel.shareStatus.Bold = true;
-        panel.shareStatus.WordWrap = true;
-
-        // The actions, from the bottom: play again or leave; rate or share; the sponsor break.
-        GameOverButton(runtime, root.SceneObject, "Restart", "RESTART", UiPictures.ButtonGreen, new Vector2(-140f, 62f), panel.OnRestartClick);
-        GameOverButton(runtime, root.SceneObject, "Menu", "MENU", UiPictures.ButtonBlue, new Vector2(140f, 62f), panel.OnMenuClick);
-        SmallButton(runtime, root.SceneObject, nameof(GameOverPanel.OnRateUsClick), "RATE US", UiPictures.ExperienceStar, new Vector2(-140f, 148f), panel.OnRateUsClick);
-        SmallButton(runtime, root.SceneObject, nameof(GameOverPanel.OnShareClick), "SHARE", UiPictures.CameraSwitch, new Vector2(140f, 148f), panel.OnShareClick);
-        panel.rewardButton = RewardButton(runtime, root.SceneObject, panel);
-        root.SceneObject.SetActive(false);
-        return panel;
+                // "+30" with a coin: a sponsor break that pays 30 coins when watched to its end.
+                new MenuButton(MenuButtons.NameOf(nameof(GameOverPanel.On30CoinPlusClick)))
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0f, 226f),
+                    Size = new(520f, 64f),
+                    Sprite = UiPictures.ButtonOrange,
+                    OnClick = () => panel.On30CoinPlusClick(),
+                    Bind = b => panel.rewardButton = b,
+                    Children =
+                    [
+                        new UiLabel("Label") { Position = new(-170f, 0f), Size = new(110f, 60f), Content = "+30", Style = new() { Size = 34f, Bold = true, Align = TextAnchor.MiddleRight } },
+                        Icon(UiPictures.CoinIcon, Anchor.Centre, new Vector2(-90f, 0f), 38f),
+                        new UiLabel("What") { Position = new(80f, 0f), Size = new(280f, 60f), Content = "WATCH A SPONSOR BREAK", Style = new() { Size = 21f, Bold = true, Align = TextAnchor.MiddleLeft } },
+                    ],
+                },
+            ],
+        };
     }
 
-    private static void GameOverButton(Runtime runtime, SceneObject parent, string name, string label, Texture2D picture, Vector2 offset, Action click)
-    {
-        var r = Rect(runtime, name, parent, new Vector2(0.5f, 0f), offset, new Vector2(240f, 80f));
-        r.SceneObject.AddComponent<Image>().Sprite = picture;
-        var text = Label(runtime, r.SceneObject, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240f, 80f), 36f, TextAnchor.MiddleCenter);
-        text.Content = label;
-        text.Bold = true;
-        r.SceneObject.AddComponent<Button>().OnClick.AddListener(click);
-        r.SceneObject.AddComponent<FrontEnd.Menu.ButtonLook>();
-    }
+    private static MenuButton GameOverButton(string name, string label, Texture2D picture, Vector2 offset, Action click) =>
+        new(name) { Anchor = Anchor.BottomCentre, Position = offset, Size = new(240f, 80f), Sprite = picture, Label = label, FontSize = 36f, OnClick = click };
 
     /// <summary>A purple button of the middle row: an icon and a caption, named after its handler.</summary>
-    private static void SmallButton(Runtime runtime, SceneObject parent, string handler, string label, Texture2D icon, Vector2 offset, Action click)
-    {
-        var r = Rect(runtime, FrontEnd.Menu.MenuButtons.NameOf(handler), parent, new Vector2(0.5f, 0f), offset, new Vector2(240f, 64f));
-        r.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonPurple;
-        Icon(runtime, r.SceneObject, icon, new Vector2(0.5f, 0.5f), new Vector2(-72f, 2f), 36f).RaycastTarget = false;
-        var text = Label(runtime, r.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(150f, 60f), 28f, TextAnchor.MiddleCenter);
-        text.Content = label;
-        text.Bold = true;
-        r.SceneObject.AddComponent<Button>().OnClick.AddListener(click);
-        r.SceneObject.AddComponent<FrontEnd.Menu.ButtonLook>();
-    }
-
-    /// <summary>"+30" with a coin: a sponsor break that pays 30 coins when watched to its end.</summary>
-    private static Button RewardButton(Runtime runtime, SceneObject parent, GameOverPanel panel)
-    {
-        var r = Rect(runtime, FrontEnd.Menu.MenuButtons.NameOf(nameof(GameOverPanel.On30CoinPlusClick)), parent, new Vector2(0.5f, 0f), new Vector2(0f, 226f), new Vector2(520f, 64f));
-        r.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonOrange;
-        var plus = Label(runtime, r.SceneObject, "Label", new Vector2(0.5f, 0.5f), new Vector2(-170f, 0f), new Vector2(110f, 60f), 34f, TextAnchor.MiddleRight);
-        plus.Content = "+30";
-        plus.Bold = true;
-        Icon(runtime, r.SceneObject, UiPictures.CoinIcon, new Vector2(0.5f, 0.5f), new Vector2(-90f, 0f), 38f);
-        var what = Label(runtime, r.SceneObject, "What", new Vector2(0.5f, 0.5f), new Vector2(80f, 0f), new Vector2(280f, 60f), 21f, TextAnchor.MiddleLeft);
-        what.Content = "WATCH A SPONSOR BREAK";
-        what.Bold = true;
-        var button = r.SceneObject.AddComponent<Button>();
-        button.OnClick.AddListener(panel.On30CoinPlusClick);
-        r.SceneObject.AddComponent<FrontEnd.Menu.ButtonLook>();
-        return button;
-    }
+    private static MenuButton SmallButton(string handler, string label, Texture2D icon, Vector2 offset, Action click) =>
+        new(MenuButtons.NameOf(handler))
+        {
+            Anchor = Anchor.BottomCentre,
+            Position = offset,
+            Size = new(240f, 64f),
+            Sprite = UiPictures.ButtonPurple,
+            OnClick = click,
+            Children =
+            [
+                Icon(icon, Anchor.Centre, new Vector2(-72f, 2f), 36f),
+                new UiLabel("Label") { Position = new(24f, 0f), Size = new(150f, 60f), Content = label, Style = new() { Size = 28f, Bold = true } },
+            ],
+        };
 
     /// <summary>One figure of the game-over panel's left column: a label, an icon and the number.</summary>
-    private static Text FigureRow(Runtime runtime, SceneObject panel, string name, string caption, Texture2D icon, float y)
-    {
-        Label(runtime, panel, name + "Label", new Vector2(0.5f, 1f), new Vector2(-220f, y), new Vector2(140f, 44f), 28f, TextAnchor.MiddleLeft).Content = caption;
-        Icon(runtime, panel, icon, new Vector2(0.5f, 1f), new Vector2(-120f, y), 36f);
-        var value = Label(runtime, panel, name, new Vector2(0.5f, 1f), new Vector2(-35f, y), new Vector2(130f, 44f), 32f, TextAnchor.MiddleLeft);
-        value.Bold = true;
-        return value;
-    }
+    private static UiNode[] FigureRow(string name, string caption, Texture2D icon, float y, TextStyle value, Action<Text> bind) =>
+    [
+        new UiLabel(name + "Label") { Anchor = Anchor.TopCentre, Position = new(-220f, y), Size = new(140f, 44f), Content = caption, Style = Figure with { Size = 28f } },
+        Icon(icon, Anchor.TopCentre, new Vector2(-120f, y), 36f),
+        new UiLabel(name) { Anchor = Anchor.TopCentre, Position = new(-35f, y), Size = new(130f, 44f), Style = value, Bind = bind },
+    ];
 
-    private static Text ActionButton(Runtime runtime, SceneObject parent, string name, Texture2D icon, Vector2 offset, string key, Action click)
+    private static UiNode Heart(Func<PlayAreaPanel> panel, int i) => new UiImage("HeartSlot" + (i + 1))
     {
-        var r = Rect(runtime, name, parent, new Vector2(1f, 0f), offset, new Vector2(120f, 120f));
-        r.SceneObject.AddComponent<Image>().Sprite = UiPictures.ButtonBlue;
-        var b = r.SceneObject.AddComponent<Button>();
-        b.OnClick.AddListener(() =>
+        Anchor = Anchor.CentreLeft,
+        Position = new(35f + (i * 63f), 0f),
+        Size = new(58f, 58f),
+        Sprite = UiPictures.HeartEmpty,
+        Children =
+        [
+            new UiImage("heartt" + (i + 1))
+            {
+                Size = new(58f, 58f),
+                Sprite = UiPictures.HeartFull,
+                Style = Still,
+                Bind = full =>
+                {
+                    var p = panel();
+                    switch (i)
+                    {
+                        case 0: p.heartt1 = full; break;
+                        case 1: p.heartt2 = full; break;
+                        case 2: p.heartt3 = full; break;
+                        default: p.heartt4 = full; break;
+                    }
+                },
+            },
+        ],
+    };
+
+    private static UiNode ActionButton(string name, Texture2D icon, Vector2 offset, string key, Action click, Action<Text> count) =>
+        new UiButton(name)
         {
-            UIManager.Instance?.btSoundPlay();
-            click();
-        });
-        // The button picture leaves a margin and a darker lip at the bottom, so everything on it
-        // sits on the face: the icon above, the key on a small dark cap along the face's bottom.
-        var img = Icon(runtime, r.SceneObject, icon, new Vector2(0.5f, 0.5f), new Vector2(0f, 14f), 66f);
-        img.RaycastTarget = false;
-        var count = Label(runtime, r.SceneObject, "Count", new Vector2(1f, 1f), new Vector2(-24f, -26f), new Vector2(50f, 36f), 28f, TextAnchor.MiddleCenter);
-        count.Bold = true;
-        var cap = Rect(runtime, "KeyCap", r.SceneObject, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(key.Length > 1 ? 70f : 34f, 24f));
-        var capImage = cap.SceneObject.AddComponent<Image>();
-        capImage.Sprite = UiPictures.KeyCap;
-        capImage.RaycastTarget = false;
-        var hint = Label(runtime, cap.SceneObject, "Key", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70f, 24f), 17f, TextAnchor.MiddleCenter);
-        hint.Content = key;
-        hint.Bold = true;
-        return count;
-    }
+            Anchor = Anchor.BottomRight,
+            Position = offset,
+            Size = new(120f, 120f),
+            Sprite = UiPictures.ButtonBlue,
+            OnClick = () =>
+            {
+                UIManager.Instance?.btSoundPlay();
+                click();
+            },
+            // The button picture leaves a margin and a darker lip at the bottom, so everything on it
+            // sits on the face: the icon above, the key on a small dark cap along the face's bottom.
+            Children =
+            [
+                Icon(icon, Anchor.Centre, new Vector2(0f, 14f), 66f),
+                new UiLabel("Count") { Anchor = Anchor.TopRight, Position = new(-24f, -26f), Size = new(50f, 36f), Style = new() { Size = 28f, Colour = Ink, Bold = true }, Bind = count },
+                new UiImage("KeyCap")
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0f, 32f),
+                    Size = new(key.Length > 1 ? 70f : 34f, 24f),
+                    Sprite = UiPictures.KeyCap,
+                    Style = Still,
+                    Children = [new UiLabel("Key") { Size = new(70f, 24f), Content = key, Style = new() { Size = 17f, Colour = Ink, Bold = true } }],
+                },
+            ],
+        };
 
     // The thumb's pointer: pressing on the steering arrows, then over to the ring round the buttons.
     private static readonly Vector2 ThumbFirst = new(-196f, -18f);
@@ -294,39 +353,14 @@ public static class HudBuilder
     }
 
     /// <summary>The dark rounded panel behind HUD text, the same as the mission line's, so the text reads on any floor.</summary>
-    private static void Backing(SceneObject obj)
-    {
-        var image = obj.AddComponent<Image>();
-        image.Sprite = UiPictures.Panel;
-        image.Color = Shade;
-        image.RaycastTarget = false;
-    }
+    private static readonly ImageStyle Backing = new() { Sprite = UiPictures.Panel, Colour = Shade, CatchesPointer = false };
 
-    private static RectTransform Rect(Runtime runtime, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(runtime, name, parent);
-        var r = obj.AddComponent<RectTransform>();
-        r.SetAnchors(anchor);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return r;
-    }
+    private static readonly ImageStyle Still = new() { CatchesPointer = false };
 
-    private static Image Icon(Runtime runtime, SceneObject parent, Texture2D picture, Vector2 anchor, Vector2 position, float size)
-    {
-        var img = Rect(runtime, picture.Name, parent, anchor, position, new Vector2(size, size)).SceneObject.AddComponent<Image>();
-        img.Sprite = picture;
-        img.PreserveAspect = true;
-        img.RaycastTarget = false;
-        return img;
-    }
+    private static readonly TextStyle Plain = new() { Colour = Ink };
 
-    private static Text Label(Runtime runtime, SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAnchor alignment)
-    {
-        var t = Rect(runtime, name, parent, anchor, position, size).SceneObject.AddComponent<Text>();
-        t.FontSize = fontSize;
-        t.Alignment = alignment;
-        t.Color = Ink;
-        return t;
-    }
+    private static readonly TextStyle Figure = Plain with { Size = 36f, Align = TextAnchor.MiddleLeft };
+
+    private static UiImage Icon(Texture2D picture, Anchor anchor, Vector2 position, float size, string? name = null) =>
+        new(name ?? picture.Name) { Anchor = anchor, Position = position, Size = new(size, size), Sprite = picture, Style = Still with { PreserveAspect = true } };
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drovane.Content.Pictures;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
@@ -12,63 +13,47 @@ public static class PauseMenu
     public static Pause Build(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var canvasObject = new SceneObject(runtime, "PauseCanvas");
-        var canvas = canvasObject.AddComponent<Platform.UI.Canvas>();
-        canvas.Expand = true;
-        // Above the HUD and the game-over panel.
-        canvas.SortOrder = 50;
-        var pause = canvasObject.AddComponent<Pause>();
-
-        var panel = new SceneObject(runtime, "PausePanel", canvasObject);
-        var panelRect = panel.AddComponent<RectTransform>();
-        panelRect.Stretch();
-        var dim = panel.AddComponent<Image>();
-        dim.Color = new Color(0.04f, 0.06f, 0.12f, 0.55f);
-
-        canvasObject.AddComponent<FrontEnd.Menu.FocusRing>();
-        var box = Rect(runtime, "Box", panel, Vector2.Zero, new Vector2(480f, 620f));
-        box.SceneObject.AddComponent<Image>().Sprite = UiPictures.Panel;
-
-        var title = Rect(runtime, "Title", box.SceneObject, new Vector2(0f, 240f), new Vector2(400f, 80f));
-        var titleText = title.SceneObject.AddComponent<Text>();
-        titleText.Content = "PAUSED";
-        titleText.FontSize = 56f;
-        titleText.Bold = true;
-        titleText.Color = Color.White;
-
-        pause.ResumeButton = MakeButton(runtime, box.SceneObject, "Resume", "RESUME", UiPictures.ButtonGreen, new Vector2(0f, 140f));
-        pause.RestartButton = MakeButton(runtime, box.SceneObject, "Restart", "RESTART", UiPictures.ButtonOrange, new Vector2(0f, 50f));
-        pause.SettingsButton = MakeButton(runtime, box.SceneObject, "Settings", "SETTINGS", UiPictures.ButtonBlue, new Vector2(0f, -40f));
-        pause.MenuButton = MakeButton(runtime, box.SceneObject, "Menu", "MENU", UiPictures.ButtonBlue, new Vector2(0f, -130f));
-        pause.QuitButton = MakeButton(runtime, box.SceneObject, "Quit", "QUIT", UiPictures.ButtonGrey, new Vector2(0f, -220f));
-        pause.Box = box.SceneObject;
-        pause.SettingsPanel = FrontEnd.Settings.SettingsPanelBuilder.Build(runtime, panel);
-        pause.Panel = panel;
-        panel.SetActive(false);
+        Pause pause = null!;
+        new UiCanvas("PauseCanvas")
+        {
+            Expand = true,
+            // Above the HUD and the game-over panel.
+            SortOrder = 50,
+            Bind = canvas => pause = canvas.SceneObject.AddComponent<Pause>(),
+            Children =
+            [
+                new UiImage("PausePanel")
+                {
+                    RelativeSizeAxes = Axes.Both,
+                    Style = new() { Colour = new Color(0.04f, 0.06f, 0.12f, 0.55f) },
+                    Active = false,
+                    Bind = dim => pause.Panel = dim.SceneObject,
+                    Children =
+                    [
+                        new UiImage("Box")
+                        {
+                            Size = new(480f, 620f),
+                            Sprite = UiPictures.Panel,
+                            Bind = box => pause.Box = box.SceneObject,
+                            Children =
+                            [
+                                new UiLabel("Title") { Position = new(0f, 240f), Size = new(400f, 80f), Content = "PAUSED", Style = new() { Size = 56f, Bold = true } },
+                                Action("Resume", "RESUME", UiPictures.ButtonGreen, 140f, b => pause.ResumeButton = b),
+                                Action("Restart", "RESTART", UiPictures.ButtonOrange, 50f, b => pause.RestartButton = b),
+                                Action("Settings", "SETTINGS", UiPictures.ButtonBlue, -40f, b => pause.SettingsButton = b),
+                                Action("Menu", "MENU", UiPictures.ButtonBlue, -130f, b => pause.MenuButton = b),
+                                Action("Quit", "QUIT", UiPictures.ButtonGrey, -220f, b => pause.QuitButton = b),
+                            ],
+                        },
+                        FrontEnd.Settings.SettingsPanelBuilder.Panel(runtime, p => pause.SettingsPanel = p),
+                    ],
+                },
+            ],
+        }.Build(runtime).AddComponent<FocusRing>();
         return pause;
     }
 
-    private static Button MakeButton(Runtime runtime, SceneObject parent, string name, string label, Texture2D picture, Vector2 position)
-    {
-        var rect = Rect(runtime, name, parent, position, new Vector2(280f, 80f));
-        rect.SceneObject.AddComponent<Image>().Sprite = picture;
-        var text = Rect(runtime, "Label", rect.SceneObject, Vector2.Zero, new Vector2(280f, 80f)).SceneObject.AddComponent<Text>();
-        text.Content = label;
-        text.FontSize = 34f;
-        text.Bold = true;
-        text.Color = Color.White;
-        var button = rect.SceneObject.AddComponent<Button>();
-        rect.SceneObject.AddComponent<FrontEnd.Menu.ButtonLook>();
-        return button;
-    }
-
-    private static RectTransform Rect(Runtime runtime, string name, SceneObject parent, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(runtime, name, parent);
-        var rect = obj.AddComponent<RectTransform>();
-        rect.SetAnchors(new Vector2(0.5f, 0.5f));
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
+    /// <summary>One of the column's buttons; <see cref="Pause"/> gives each its handler.</summary>
+    private static MenuButton Action(string name, string label, Texture2D picture, float y, Action<Button> bind) =>
+        new(name) { Position = new Vector2(0f, y), Size = new(280f, 80f), Sprite = picture, Label = label, Bind = bind };
 }
