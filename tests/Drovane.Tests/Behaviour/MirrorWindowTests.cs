@@ -9,6 +9,7 @@ using Drovane.Platform.Services;
 namespace Drovane.Tests.Behaviour;
 
 /// <summary>The mirror drawn in a real window (skipped without a display; CI runs it under xvfb-run).</summary>
+[Collection(Fixtures.WindowCollection.Name)]
 public sealed class MirrorWindowTests
 {
     private const int Width = 320;
