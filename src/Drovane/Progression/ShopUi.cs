@@ -1,13 +1,12 @@
 using Drovane.Content.Pictures;
 using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
-using Drovane.Platform.Animation;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
 
 namespace Drovane.Progression;
 
-/// <summary>What the shop panels share: their styles, the title bar with the coins, the Back button, the panel movement and the click.</summary>
+/// <summary>What the shop panels share: their styles, the title bar with the coins, the Back button and the click.</summary>
 internal static class ShopUi
 {
     public static readonly Color Gold = Color.FromHex("#FFD23A");
@@ -21,16 +20,6 @@ internal static class ShopUi
     /// <summary>The Back button at the top left of a shop.</summary>
     public static MenuButton Back(Action handler, string handlerName) =>
         new(handler, handlerName) { Anchor = Anchor.TopLeft, Position = new(110f, -56f), Size = new(170f, 64f), Sprite = UiPictures.ButtonGrey, Label = "BACK", FontSize = 30f };
-
-    /// <summary>A panel's animation player with its entry and exit clips (the menu's standard movement).</summary>
-    public static AnimationPlayer Clips(SceneObject root, string entry = MenuClips.ChallengeIN, string exit = MenuClips.ChallengeOut)
-    {
-        var anim = root.AddComponent<AnimationPlayer>();
-        anim.UseUnscaledTime = true;
-        anim.AddClip(MenuClips.PanelIn(entry));
-        anim.AddClip(MenuClips.PanelOut(exit));
-        return anim;
-    }
 
     /// <summary>The menu's button click, when the sound setting is on.</summary>
     public static void Click() => UIManagerSplash.Instance?.btSoundPlay();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drovane.Platform;
 using Drovane.Platform.Animation;
 
 namespace Drovane.FrontEnd.Menu;
@@ -33,6 +34,17 @@ public static class MenuClips
         new AnimationClip(name, PanelSeconds)
             .AnimateAlpha(path, Interpolation.Smooth, (0f, 0f), (PanelSeconds, 1f))
             .AnimatePosition(path, Interpolation.Smooth, (0f, new Vector2(0f, -60f)), (PanelSeconds, Vector2.Zero));
+
+    /// <summary>A panel's animation player, in real time, with its entry and exit clips (<see cref="PanelIn"/>, <see cref="PanelOut"/>).</summary>
+    public static AnimationPlayer PanelPlayer(SceneObject root, string entry = ChallengeIN, string exit = ChallengeOut)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var anim = root.AddComponent<AnimationPlayer>();
+        anim.UseUnscaledTime = true;
+        anim.AddClip(PanelIn(entry));
+        anim.AddClip(PanelOut(exit));
+        return anim;
+    }
 
     /// <summary>A panel going out: it fades and sinks.</summary>
     public static AnimationClip PanelOut(string name = ChallengeOut, string path = "") =>

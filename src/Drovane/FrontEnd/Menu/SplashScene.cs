@@ -336,11 +336,7 @@ public static class SplashScene
             Bind = dim =>
             {
                 quit = dim.SceneObject.AddComponent<QuitPanel>();
-                var anim = dim.SceneObject.AddComponent<AnimationPlayer>();
-                anim.UseUnscaledTime = true;
-                anim.AddClip(MenuClips.PanelIn());
-                anim.AddClip(MenuClips.PanelOut());
-                quit.panelAnimation = anim;
+                quit.panelAnimation = MenuClips.PanelPlayer(dim.SceneObject);
             },
             Children =
             [

@@ -44,11 +44,7 @@ public static class SettingsPanelBuilder
             Bind = dim =>
             {
                 panel = dim.SceneObject.AddComponent<SettingsPanel>();
-                var anim = dim.SceneObject.AddComponent<AnimationPlayer>();
-                anim.UseUnscaledTime = true;
-                anim.AddClip(MenuClips.PanelIn());
-                anim.AddClip(MenuClips.PanelOut());
-                panel.panelAnimation = anim;
+                panel.panelAnimation = MenuClips.PanelPlayer(dim.SceneObject);
                 panel.rows = rows;
                 bind(panel);
             },

@@ -81,7 +81,7 @@ internal static class SocialPanelBuilder
             Bind = r =>
             {
                 panel = r.SceneObject.AddComponent<SocialPanel>();
-                panel.panelAnimation = ShopUi.Clips(r.SceneObject);
+                panel.panelAnimation = MenuClips.PanelPlayer(r.SceneObject);
             },
             Children =
             [
@@ -116,7 +116,7 @@ internal static class SocialPanelBuilder
             Bind = dim =>
             {
                 panel = dim.SceneObject.AddComponent<RateUsPanel>();
-                panel.panelAnimation = ShopUi.Clips(dim.SceneObject);
+                panel.panelAnimation = MenuClips.PanelPlayer(dim.SceneObject);
             },
             Children =
             [

@@ -104,7 +104,7 @@ internal static class SelectCarPanelBuilder
             ],
         }.Build(runtime, canvas);
 
-        var anim = ShopUi.Clips(root, MenuClips.VIPAcessIN, MenuClips.VIPAccessOut);
+        var anim = MenuClips.PanelPlayer(root, MenuClips.VIPAcessIN, MenuClips.VIPAccessOut);
         panel.panelAnimation = anim;
 
         // One slow rise and fall, not a blink.

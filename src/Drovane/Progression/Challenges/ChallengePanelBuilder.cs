@@ -47,7 +47,7 @@ internal static class ChallengePanelBuilder
             Bind = r =>
             {
                 panel = r.SceneObject.AddComponent<ChallengePanel>();
-                panel.panelAnimation = ShopUi.Clips(r.SceneObject);
+                panel.panelAnimation = MenuClips.PanelPlayer(r.SceneObject);
                 panel.claimPicture = UiPictures.ButtonGreen;
                 panel.donePicture = UiPictures.ButtonGrey;
             },

@@ -71,7 +71,7 @@ internal static class DailyBonusPanelBuilder
             Bind = dim =>
             {
                 panel = dim.SceneObject.AddComponent<DailyBonusPanel>();
-                panel.panelAnimation = ShopUi.Clips(dim.SceneObject);
+                panel.panelAnimation = MenuClips.PanelPlayer(dim.SceneObject);
                 panel.orangeBG = ShopPictures.TileOrange;
                 panel.blueBG = ShopPictures.TileBlue;
                 panel.orangeNOBG = ShopPictures.DiscOrange;

@@ -314,11 +314,7 @@ public sealed class LeaderboardScreen : MenuPanel
             Bind = dim =>
             {
                 screen = dim.SceneObject.AddComponent<LeaderboardScreen>();
-                var anim = dim.SceneObject.AddComponent<AnimationPlayer>();
-                anim.UseUnscaledTime = true;
-                anim.AddClip(MenuClips.PanelIn());
-                anim.AddClip(MenuClips.PanelOut());
-                screen.panelAnimation = anim;
+                screen.panelAnimation = MenuClips.PanelPlayer(dim.SceneObject);
             },
             Children =
             [

@@ -79,7 +79,7 @@ internal static class UpgradePanelBuilder
             Bind = r =>
             {
                 panel = r.SceneObject.AddComponent<UpgradePanel>();
-                panel.panelAnimation = ShopUi.Clips(r.SceneObject);
+                panel.panelAnimation = MenuClips.PanelPlayer(r.SceneObject);
                 panel.buyPicture = UiPictures.ButtonGreen;
                 panel.maxPicture = UiPictures.ButtonGrey;
             },

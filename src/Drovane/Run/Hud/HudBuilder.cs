@@ -30,6 +30,7 @@ public static class HudBuilder
         ArgumentNullException.ThrowIfNull(runtime);
         UIManager hud = null!;
         Totorial tutorial = null!;
+        var hearts = new Image[4];
         new UiCanvas(CanvasName)
         {
             SortOrder = 10,
@@ -69,7 +70,7 @@ public static class HudBuilder
                     Position = new(-150f, -50f),
                     Size = new(260f, 70f),
                     Bind = r => hud._playAreaPanel = r.SceneObject.AddComponent<PlayAreaPanel>(),
-                    Children = [.. Enumerable.Range(0, 4).Select(i => Heart(() => hud._playAreaPanel!, i))],
+                    Children = [.. Enumerable.Range(0, 4).Select(i => Heart(hearts, i))],
                 },
 
                 // Missile and bomb buttons with the stock beside each.
@@ -145,6 +146,8 @@ public static class HudBuilder
                 GameOver(() => hud),
             ],
         }.Build(runtime);
+        var panel = hud._playAreaPanel!;
+        (panel.heartt1, panel.heartt2, panel.heartt3, panel.heartt4) = (hearts[0], hearts[1], hearts[2], hearts[3]);
 
         // The police-light flash, shown while the player blinks after a hit.
         var flash = new SceneObject(runtime, "RedBlueFade");
@@ -261,32 +264,13 @@ public static class HudBuilder
         new UiLabel(name) { Anchor = Anchor.TopCentre, Position = new(-35f, y), Size = new(130f, 44f), Style = value, Bind = bind },
     ];
 
-    private static UiNode Heart(Func<PlayAreaPanel> panel, int i) => new UiImage("HeartSlot" + (i + 1))
+    private static UiNode Heart(Image[] hearts, int i) => new UiImage("HeartSlot" + (i + 1))
     {
         Anchor = Anchor.CentreLeft,
         Position = new(35f + (i * 63f), 0f),
         Size = new(58f, 58f),
         Sprite = UiPictures.HeartEmpty,
-        Children =
-        [
-            new UiImage("heartt" + (i + 1))
-            {
-                Size = new(58f, 58f),
-                Sprite = UiPictures.HeartFull,
-                Style = Still,
-                Bind = full =>
-                {
-                    var p = panel();
-                    switch (i)
-                    {
-                        case 0: p.heartt1 = full; break;
-                        case 1: p.heartt2 = full; break;
-                        case 2: p.heartt3 = full; break;
-                        default: p.heartt4 = full; break;
-                    }
-                },
-            },
-        ],
+        Children = [new UiImage("heartt" + (i + 1)) { Size = new(58f, 58f), Sprite = UiPictures.HeartFull, Style = Still, Bind = full => hearts[i] = full }],
     };
 
     private static UiNode ActionButton(string name, Texture2D icon, Vector2 offset, string key, Action click, Action<Text> count) =>
