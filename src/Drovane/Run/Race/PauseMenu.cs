@@ -38,11 +38,11 @@ public static class PauseMenu
                             Children =
                             [
                                 new UiLabel("Title") { Position = new(0f, 240f), Size = new(400f, 80f), Content = "PAUSED", Style = new() { Size = 56f, Bold = true } },
-                                Action("Resume", "RESUME", UiPictures.ButtonGreen, 140f, b => pause.ResumeButton = b),
-                                Action("Restart", "RESTART", UiPictures.ButtonOrange, 50f, b => pause.RestartButton = b),
-                                Action("Settings", "SETTINGS", UiPictures.ButtonBlue, -40f, b => pause.SettingsButton = b),
-                                Action("Menu", "MENU", UiPictures.ButtonBlue, -130f, b => pause.MenuButton = b),
-                                Action("Quit", "QUIT", UiPictures.ButtonGrey, -220f, b => pause.QuitButton = b),
+                                Choice("Resume", "RESUME", UiPictures.ButtonGreen, 140f, b => pause.ResumeButton = b),
+                                Choice("Restart", "RESTART", UiPictures.ButtonOrange, 50f, b => pause.RestartButton = b),
+                                Choice("Settings", "SETTINGS", UiPictures.ButtonBlue, -40f, b => pause.SettingsButton = b),
+                                Choice("Menu", "MENU", UiPictures.ButtonBlue, -130f, b => pause.MenuButton = b),
+                                Choice("Quit", "QUIT", UiPictures.ButtonGrey, -220f, b => pause.QuitButton = b),
                             ],
                         },
                         FrontEnd.Settings.SettingsPanelBuilder.Panel(runtime, p => pause.SettingsPanel = p),
@@ -54,6 +54,6 @@ public static class PauseMenu
     }
 
     /// <summary>One of the column's buttons; <see cref="Pause"/> gives each its handler.</summary>
-    private static MenuButton Action(string name, string label, Texture2D picture, float y, Action<Button> bind) =>
+    private static MenuButton Choice(string name, string label, Texture2D picture, float y, Action<Button> bind) =>
         new(name) { Position = new Vector2(0f, y), Size = new(280f, 80f), Sprite = picture, Label = label, Bind = bind };
 }
