@@ -157,7 +157,7 @@ public static class SplashScene
         new UiLabel("Subtitle") { Position = new(0f, 118f), Size = new(700f, 44f), Content = "OUTRUN THE POLICE", Style = new() { Size = 30f, Colour = new Color(1f, 1f, 1f, 0.9f), Bold = true } },
     ];
 
-    private static UiNode Stats()
+    private static UiImage Stats()
     {
         MenuStats stats = null!;
         return new UiImage("Stats")
@@ -193,7 +193,7 @@ public static class SplashScene
     }
 
     /// <summary>The player's lifetime record, under the coins and best score.</summary>
-    private static UiNode Record()
+    private static UiImage Record()
     {
         LifetimeStatsCard card = null!;
         return new UiImage("Record")
@@ -258,7 +258,7 @@ public static class SplashScene
         });
     }
 
-    private static UiNode SettingsMenu(Runtime runtime, SplashPanel panel, UIManagerSplash menu)
+    private static UiContainer SettingsMenu(Runtime runtime, SplashPanel panel, UIManagerSplash menu)
     {
         // Gamepad rumble only where the backend can make one; otherwise the toggle is left out.
         bool rumble = runtime.Application.CanRumble;

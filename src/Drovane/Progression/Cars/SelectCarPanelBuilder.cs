@@ -185,7 +185,7 @@ internal static class SelectCarPanelBuilder
     }
 
     /// <summary>Car <paramref name="n"/>'s place on the strip: the button with its spotlight, rings, picture, name and price tag.</summary>
-    private static UiNode Slot(SelectCarPanel panel, int n, RenderTexture view)
+    private static MenuButton Slot(SelectCarPanel panel, int n, RenderTexture view)
     {
         string number = n.ToString(CultureInfo.InvariantCulture);
         return new MenuButton(() => panel.OnCarBuyAndSelectClick(n), nameof(SelectCarPanel.OnCarBuyAndSelectClick), n)

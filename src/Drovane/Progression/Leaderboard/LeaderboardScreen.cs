@@ -373,7 +373,7 @@ public sealed class LeaderboardScreen : MenuPanel
         private Text _third = null!;
 
         /// <summary>A line centred at <paramref name="centre"/>, <paramref name="width"/> wide; <paramref name="add"/> receives it once built.</summary>
-        public static UiNode Node(string name, Vector2 centre, float width, bool achievementLayout, Action<Row> add)
+        public static UiContainer Node(string name, Vector2 centre, float width, bool achievementLayout, Action<Row> add)
         {
             var row = new Row();
             float left = -width / 2f;

@@ -122,7 +122,7 @@ public static class MissionSetup
     private static readonly TextStyle Line = new() { Size = 22f, Colour = Ink, Align = TextAnchor.MiddleLeft };
 
     /// <summary>A banner that waits above the screen, slides in with <see cref="MissionManager.InClip"/> and leaves with <see cref="MissionManager.OutClip"/> played backwards.</summary>
-    private static UiNode Banner(string name, string title, Action<AnimationPlayer> player, Action<RawImage> picture, Action<Text> text) =>
+    private static UiImage Banner(string name, string title, Action<AnimationPlayer> player, Action<RawImage> picture, Action<Text> text) =>
         // As wide as the progress line above it, so their edges line up.
         new UiImage(name)
         {

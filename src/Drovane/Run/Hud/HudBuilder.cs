@@ -168,7 +168,7 @@ public static class HudBuilder
         return hud;
     }
 
-    private static UiNode GameOver(Func<UIManager> hud)
+    private static UiImage GameOver(Func<UIManager> hud)
     {
         GameOverPanel panel = null!;
         return new UiImage("GameOverPanel")
@@ -264,7 +264,7 @@ public static class HudBuilder
         new UiLabel(name) { Anchor = Anchor.TopCentre, Position = new(-35f, y), Size = new(130f, 44f), Style = value, Bind = bind },
     ];
 
-    private static UiNode Heart(Image[] hearts, int i) => new UiImage("HeartSlot" + (i + 1))
+    private static UiImage Heart(Image[] hearts, int i) => new UiImage("HeartSlot" + (i + 1))
     {
         Anchor = Anchor.CentreLeft,
         Position = new(35f + (i * 63f), 0f),
@@ -273,7 +273,7 @@ public static class HudBuilder
         Children = [new UiImage("heartt" + (i + 1)) { Size = new(58f, 58f), Sprite = UiPictures.HeartFull, Style = Still, Bind = full => hearts[i] = full }],
     };
 
-    private static UiNode ActionButton(string name, Texture2D icon, Vector2 offset, string key, Action click, Action<Text> count) =>
+    private static UiButton ActionButton(string name, Texture2D icon, Vector2 offset, string key, Action click, Action<Text> count) =>
         new UiButton(name)
         {
             Anchor = Anchor.BottomRight,
