@@ -4,6 +4,7 @@ using Drovane.Bench.Window;
 using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Run.Race;
+using Drovane.Scenes;
 
 namespace Drovane.Bench;
 

@@ -4,6 +4,7 @@ using Drovane.Platform;
 using Drovane.Platform.Services;
 using Drovane.Progression.Challenges;
 using Drovane.Save;
+using Drovane.Scenes;
 
 namespace Drovane.Bench;
 

@@ -8,7 +8,7 @@ namespace Drovane;
 internal sealed class Game
 {
     /// <summary>The scene the game opens with.</summary>
-    public const string DefaultScene = FrontEnd.Menu.SplashScene.Name;
+    public const string DefaultScene = SplashScene.Name;
 
     private readonly Runtime _runtime;
 
@@ -28,8 +28,8 @@ internal sealed class Game
         _runtime.Scenes.Register(DemoScene.Name, DemoScene.Build);
         Config.GameSettings.Of(_runtime).Autopilot = Autopilot;
         _runtime.Scenes.Register(PlaygroundScene.Name, PlaygroundScene.Build);
-        _runtime.Scenes.Register(FrontEnd.Loading.LoadingScreenScene.Name, FrontEnd.Loading.LoadingScreenScene.Build);
-        _runtime.Scenes.Register(FrontEnd.Menu.SplashScene.Name, FrontEnd.Menu.SplashScene.Build);
+        _runtime.Scenes.Register(LoadingScreenScene.Name, LoadingScreenScene.Build);
+        _runtime.Scenes.Register(SplashScene.Name, SplashScene.Build);
         _runtime.Scenes.Register(MissileRangeScene.Name, MissileRangeScene.Build);
         Run.Vehicles.CarTemplates.Register(_runtime);
         Run.Director.PickupTemplates.Register(_runtime);

@@ -1,6 +1,7 @@
 using Drovane.FrontEnd.Loading;
 using Drovane.Platform;
 using Drovane.Platform.UI;
+using Drovane.Scenes;
 using Drovane.Testing;
 
 namespace Drovane.Tests.Behaviour;

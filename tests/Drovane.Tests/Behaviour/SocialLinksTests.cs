@@ -165,7 +165,7 @@ public sealed class SocialLinksTests
 
     private static void BackToMenu(MenuFixture menu)
     {
-        menu.Runtime.Scenes.Load(FrontEnd.Menu.SplashScene.Name);
+        menu.Runtime.Scenes.Load(Scenes.SplashScene.Name);
         menu.Test.Frames(3);
     }
 

@@ -70,7 +70,7 @@ public sealed class StartupTests
         Assert.NotNull(game.Sound.BackGroundSound);
         game.Test.Frames(2);
         game.Home.startButton!.Click();
-        Assert.True(game.RunUntil(() => game.Scene == Drovane.FrontEnd.Loading.LoadingScreenScene.Name, 600), $"still in {game.Scene}");
+        Assert.True(game.RunUntil(() => game.Scene == Drovane.Scenes.LoadingScreenScene.Name, 600), $"still in {game.Scene}");
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Drovane.FrontEnd.Loading;
 using Drovane.Platform;
 using Drovane.Platform.Input;
 using Drovane.Platform.Kit;
@@ -142,7 +141,7 @@ public sealed class SplashPanel : Behaviour
         Menu?.btSoundPlay();
         Menu?.btVibratePlay();
         // The host stays busy: the menu is on its way out.
-        SceneLoader.Load(Runtime, LoadingScreenScene.Name);
+        SceneLoader.Load(Runtime, Scenes.LoadingScreenScene.Name);
     }
 
     public void OnChallengeClick() => OpenFromHome(nameof(TruckSelectInPlay));

@@ -30,6 +30,6 @@ public class StartScreen : Behaviour
         RemoveBackgroundGame();
         BGSound.Click(Runtime);
         // The arena is entered through the loading screen, which leads into it; other scenes directly.
-        SceneLoader.Load(Runtime, scene == FrontEnd.Loading.Loading.ArenaScene ? FrontEnd.Loading.LoadingScreenScene.Name : scene);
+        SceneLoader.Load(Runtime, scene == FrontEnd.Loading.Loading.ArenaScene ? Scenes.LoadingScreenScene.Name : scene);
     }
 }

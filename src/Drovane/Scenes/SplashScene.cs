@@ -1,5 +1,6 @@
 using System.Numerics;
 using Drovane.Content.Pictures;
+using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
 using Drovane.Platform.Rendering;
@@ -7,7 +8,7 @@ using Drovane.Platform.UI;
 using Drovane.Run.Audio;
 using Drovane.Save;
 
-namespace Drovane.FrontEnd.Menu;
+namespace Drovane.Scenes;
 
 /// <summary>
 /// The scene "Splash", the main menu: the home panel with Play, the settings gear and its fold-out
@@ -29,9 +30,9 @@ public static class SplashScene
     public static void Build(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        Scenes.PlaygroundScene.EnsureSaveCache(runtime);
+        PlaygroundScene.EnsureSaveCache(runtime);
         BGSound.Ensure(runtime);
-        Ads.GoogleMobileAdsDemoScript.Ensure(runtime);
+        FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(runtime);
 
         var cameraObject = new SceneObject(runtime, "Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -138,7 +139,7 @@ public static class SplashScene
             node.Build(runtime, home);
         }
 
-        panel.settingsPanel = Settings.SettingsPanelBuilder.Build(runtime, canvasObject);
+        panel.settingsPanel = FrontEnd.Settings.SettingsPanelBuilder.Build(runtime, canvasObject);
         panel.quitPanel = BuildQuitPanel(runtime, canvasObject);
 
         splashAnimation.AddClip(MenuClips.HomeAway(MenuClips.SplashOUT, HomeName));

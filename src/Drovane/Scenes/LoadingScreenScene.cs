@@ -1,10 +1,11 @@
 using System.Numerics;
 using Drovane.Content.Pictures;
+using Drovane.FrontEnd.Loading;
 using Drovane.Platform;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
 
-namespace Drovane.FrontEnd.Loading;
+namespace Drovane.Scenes;
 
 /// <summary>The scene "LoadingScreen": a full-screen picture, the animated word and the <see cref="Loading"/> logic.</summary>
 public static class LoadingScreenScene
