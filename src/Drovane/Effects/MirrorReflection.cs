@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drovane.Config;
 using Drovane.Platform;
 using Drovane.Platform.Rendering;
 
@@ -9,13 +10,11 @@ namespace Drovane.Effects;
 /// the scene as seen in the mirror into a square texture, with an oblique near plane that clips
 /// whatever lies below the surface, and the surface's mirror materials get that texture as
 /// "_ReflectionTex". The mirror plane goes through the object's position and faces along its up
-/// axis. Objects on layer 4 never show in a reflection, so mirror surfaces themselves sit there.
+/// axis. Objects on <see cref="GameLayers.NeverReflected"/> never show in a reflection, so mirror
+/// surfaces themselves sit there.
 /// </summary>
 public sealed class MirrorReflection : Behaviour
 {
-    /// <summary>Layer whose objects are never reflected (water and other mirrors).</summary>
-    public const int NeverReflectedLayer = 4;
-
     /// <summary>Smallest and largest edge of the reflection texture, in pixels.</summary>
     public const int MinTextureSize = 16;
 
@@ -165,7 +164,7 @@ public sealed class MirrorReflection : Behaviour
             reflectionCamera.WorldToCameraMatrix = reflection * camera.WorldToCameraMatrix;
             var clipPlane = CameraSpacePlane(reflectionCamera, pos, normal, 1f);
             reflectionCamera.ProjectionMatrix = RenderMath.ObliqueProjection(camera.ProjectionMatrix, clipPlane);
-            reflectionCamera.CullingMask = m_ReflectLayers & ~(1 << NeverReflectedLayer);
+            reflectionCamera.CullingMask = m_ReflectLayers & ~(1 << GameLayers.NeverReflected);
             // Drawn straight into the shown texture, or, when the surface may show the frame
             // before, into the other one while the last drawing is shown.
             bool showPrevious = ShowPrevious() && ReferenceEquals(_textureViewer, camera) && _drawnBefore is not null

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drovane.Config;
 using Drovane.Platform;
 using Drovane.Platform.Rendering;
 
@@ -21,7 +22,7 @@ public static class MirrorSurfaces
     public static MirrorReflection Disc(Runtime runtime, SceneObject? parent, string name, float radius, float height, Color32 dark, Color32 light, float reflectivity)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var disc = new SceneObject(runtime, name, parent) { Layer = MirrorReflection.NeverReflectedLayer };
+        var disc = new SceneObject(runtime, name, parent) { Layer = GameLayers.NeverReflected };
 
         // The mirror plane goes through the object's position: that is the disc's top face.
         disc.Transform.LocalPosition = new Vector3(0f, height, 0f);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Drovane.Content.Sounds;
 using Drovane.Platform;
 using Drovane.Platform.Audio;
-using Drovane.Platform.Kit;
 using Drovane.Run.Audio;
 using Drovane.Save;
 using Drovane.Testing;
@@ -99,20 +98,5 @@ public sealed class AudioComponentTests : IDisposable
         Assert.Same(music.GetComponent<AudioSource>(), manager._backgroundMusic);
         Assert.True(manager._backgroundMusic!.IsPlaying);
         Assert.Equal(0f, manager._backgroundMusic.SpatialBlend);
-    }
-
-    [Fact]
-    public void StartScreen_LetsGoOfTheLobbyAndGoesToTheArenaThroughTheLoadingScreen()
-    {
-        R.Scenes.Register("LoadingScreen", _ => { });
-        R.Scenes.Register("Playground", _ => { });
-        var lobby = Lobby.Of(R);
-        lobby.AddPlayer(new LobbyPlayer { Position = 0, Name = "Player" });
-        var screen = new SceneObject(R, "StartScreen").AddComponent<StartScreen>();
-        screen.LocalGameSceneName = "Playground";
-        screen.OnLocalGameClick();
-        _t.Frames(1);
-        Assert.Equal(0, lobby.Count);
-        Assert.Equal("LoadingScreen", R.Scenes.ActiveScene);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using Drovane.Config;
 using Drovane.Effects;
 using Drovane.Platform;
 using Drovane.Platform.Raylib.Hosting;
@@ -84,7 +85,7 @@ public sealed class MirrorWindowTests
     /// <summary>A camera looking level at a block that floats over a mirror floor; the floor's line is the middle of the picture.</summary>
     private static void Build(Runtime runtime)
     {
-        var floor = new SceneObject(runtime, "MirrorFloor") { Layer = MirrorReflection.NeverReflectedLayer };
+        var floor = new SceneObject(runtime, "MirrorFloor") { Layer = GameLayers.NeverReflected };
         var renderer = floor.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshBuilder.Plane(200f, 200f);
         var material = new Material(ShaderKind.Mirror, "Mirror") { Color = new Color(0.05f, 0.05f, 0.08f) };
@@ -92,7 +93,7 @@ public sealed class MirrorWindowTests
         renderer.SharedMaterial = material;
         floor.AddComponent<MirrorReflection>();
 
-        foreach (var (x, layer) in new[] { (-2f, 0), (2f, MirrorReflection.NeverReflectedLayer) })
+        foreach (var (x, layer) in new[] { (-2f, 0), (2f, GameLayers.NeverReflected) })
         {
             foreach (var (y, colour) in new[] { (1.0f, new Color(1f, 0f, 0f)), (1.6f, new Color(0f, 0.9f, 0f)) })
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Drovane.Config;
 using Drovane.Platform;
 using Drovane.Platform.Kit;
 using Drovane.Run.Vehicles;
@@ -112,7 +113,7 @@ public sealed class PinnedCarTests
         using var f = new VehicleFixture();
         // A roof: on the cars' layer, which the wheels do not take for ground.
         var roof = f.Box("Roof", new Vector3(0f, 0.7f, 0f), new Vector3(2.2f, 1.4f, 4.5f));
-        roof.Layer = CarTemplates.ActorsLayer;
+        roof.Layer = GameLayers.Actors;
         var car = f.Runtime.Instantiate("PlayerCar1", new Vector3(0f, 2.4f, 0f), Quaternion.Identity);
         car.GetComponent<SolidController>()!.EnableControls(-1);
         var recovery = car.GetComponent<CarRecovery>()!;

@@ -152,7 +152,7 @@ public static class MissileTemplates
         var lost = obj.AddComponent<OnTargetLost>();
         var search = obj.AddComponent<SearchForNewTarget>();
         search.Triggers.Add(lost);
-        search.SearchMask = 1 << Run.Vehicles.CarTemplates.ActorsLayer;
+        search.SearchMask = 1 << Config.GameLayers.Actors;
         search.SearchTag = "AICar";
         search.SearchRange = 160f;
         var timeUp = obj.AddComponent<OnTime>();

@@ -1,4 +1,3 @@
-using Drovane.Effects;
 using Drovane.Platform;
 
 namespace Drovane.Run.Arena;

@@ -16,7 +16,7 @@ namespace Drovane.Run.Race;
 /// </summary>
 public partial class RaceManager : Behaviour
 {
-    public const string ActorsLayer = "Actors";
+    public const string ActorsLayer = Config.GameLayers.ActorsName;
 
     public Vector3[] StartPositions = [];
     public int StartAngleDegree;

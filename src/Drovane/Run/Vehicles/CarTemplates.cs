@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Drovane.Config;
 using Drovane.Content.Cars;
 using Drovane.Content.Items;
 using Drovane.Content.Pictures;
@@ -19,8 +20,6 @@ namespace Drovane.Run.Vehicles;
 /// </summary>
 public static class CarTemplates
 {
-    public const string ActorsLayerName = "Actors";
-    public const int ActorsLayer = 8;
     public const string ExplosionPath = "CarExplosion";
     public const string TestHumanPath = "vehicles/Racer";
     public const string TestBotPath = "vehicles/Bot";
@@ -47,9 +46,9 @@ public static class CarTemplates
     public static void Register(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.Layers.NameToLayer(ActorsLayerName) < 0)
+        if (runtime.Layers.NameToLayer(GameLayers.ActorsName) < 0)
         {
-            runtime.Layers.Define(ActorsLayer, ActorsLayerName);
+            runtime.Layers.Define(GameLayers.Actors, GameLayers.ActorsName);
         }
 
         var explosion = runtime.Templates.Register(ExplosionPath, BuildExplosion);
@@ -182,7 +181,7 @@ public static class CarTemplates
 
     private static SceneObject BuildChassis(Runtime runtime, string name, CarModel model, string tag, out SolidController controller)
     {
-        var car = new SceneObject(runtime, name) { Tag = tag, Layer = ActorsLayer };
+        var car = new SceneObject(runtime, name) { Tag = tag, Layer = GameLayers.Actors };
 
         var body = car.AddComponent<Rigidbody>();
         body.Mass = CarMass;
@@ -220,7 +219,7 @@ public static class CarTemplates
         controller.mainMaterial = paint;
         controller.alphaMaterial = ghost;
 
-        int groundMask = PhysicsWorld.DefaultRaycastLayers & ~(1 << ActorsLayer);
+        int groundMask = PhysicsWorld.DefaultRaycastLayers & ~(1 << GameLayers.Actors);
         string[] wheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
         float restHeight = model.WheelRadius + controller.RestLength - 0.12f;
         for (int i = 0; i < model.WheelPositions.Count && i < wheelNames.Length; i++)

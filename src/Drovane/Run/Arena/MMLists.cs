@@ -1,6 +1,6 @@
 using Drovane.Platform;
 
-namespace Drovane.Effects;
+namespace Drovane.Run.Arena;
 
 /// <summary>List helpers.</summary>
 public static class MMLists
