@@ -62,7 +62,7 @@ public sealed class MenuBench : IBench
             runtime.Tick(1f / 60f);
         }
 
-        if (Drovane.Run.Audio.BGSound.Instance?.BackGroundSound is not { IsPlaying: true })
+        if (Drovane.FrontEnd.Menu.BGSound.Instance?.BackGroundSound is not { IsPlaying: true })
         {
             throw new InvalidOperationException("The menu music is not playing.");
         }

@@ -119,7 +119,7 @@ public static class ContentWarmup
         }
 
         // The HUD's numbers as far as a long run's experience reaches (the police escalate at 1,505).
-        Run.Hud.Numbers.Prepare(4096);
+        Numbers.Prepare(4096);
         ElapsedMs = WallClock.Since(started).TotalMilliseconds;
     }
 

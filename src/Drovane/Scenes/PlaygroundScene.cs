@@ -27,7 +27,7 @@ public static class PlaygroundScene
         ArgumentNullException.ThrowIfNull(runtime);
         EnsureSaveCache(runtime);
         EnsureTemplates(runtime);
-        Run.Audio.BGSound.Ensure(runtime);
+        FrontEnd.Menu.BGSound.Ensure(runtime);
         FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(runtime);
 
         var arena = ArenaBuilder.Build(runtime);

@@ -5,7 +5,6 @@ using Drovane.Platform;
 using Drovane.Platform.Animation;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
-using Drovane.Run.Audio;
 using Drovane.Save;
 
 namespace Drovane.Scenes;

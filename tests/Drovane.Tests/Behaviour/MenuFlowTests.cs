@@ -206,7 +206,7 @@ public sealed class MenuFlowTests
     {
         using var game = new MenuFixture().Start();
         var first = game.Sound;
-        var copy = new Platform.SceneObject(game.Runtime, "Copy").AddComponent<Run.Audio.BGSound>();
+        var copy = new Platform.SceneObject(game.Runtime, "Copy").AddComponent<FrontEnd.Menu.BGSound>();
         game.Test.Frames(1);
         Assert.True(copy.IsDestroyed);
         Assert.Same(first, game.Sound);

@@ -5,7 +5,6 @@ using Drovane.Platform;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
 using Drovane.Progression.Challenges;
-using Drovane.Run.Audio;
 using Drovane.Testing;
 using Drovane.Tests.Fixtures;
 

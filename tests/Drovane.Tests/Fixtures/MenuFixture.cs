@@ -2,7 +2,6 @@ using Drovane.Config;
 using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Hosting;
-using Drovane.Run.Audio;
 using Drovane.Testing;
 
 namespace Drovane.Tests.Fixtures;

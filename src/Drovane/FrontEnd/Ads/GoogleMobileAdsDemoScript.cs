@@ -9,7 +9,6 @@ using Drovane.Platform.Rendering;
 using Drovane.Platform.Services;
 using Drovane.Platform.UI;
 using Drovane.Progression;
-using Drovane.Run.Audio;
 using Drovane.Save;
 
 namespace Drovane.FrontEnd.Ads;

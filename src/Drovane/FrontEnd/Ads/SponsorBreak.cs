@@ -184,7 +184,7 @@ public sealed class SponsorBreak : Behaviour, IRewardedVideo
     {
         if (_showing)
         {
-            Run.Audio.BGSound.Click(Runtime);
+            Menu.BGSound.Click(Runtime);
             Finish(watched: false);
         }
     }

@@ -37,14 +37,14 @@ public sealed class LifetimeStatsCard : Behaviour
         var t = into ?? new StringBuilder();
         t.Clear();
         var c = CultureInfo.InvariantCulture;
-        t.Append(c, $"Runs  {Run.Hud.Numbers.Of((int)Math.Min(int.MaxValue, stats.Runs))}\n");
+        t.Append(c, $"Runs  {Content.Numbers.Of((int)Math.Min(int.MaxValue, stats.Runs))}\n");
         t.Append(c, $"Time played  {Duration(stats.SecondsPlayed)}\n");
         t.Append(c, $"Distance  {stats.Distance / 1000d:0.0} km\n");
-        t.Append(c, $"Coins  {Run.Hud.Numbers.Of((int)Math.Min(int.MaxValue, stats.Coins))}\n");
+        t.Append(c, $"Coins  {Content.Numbers.Of((int)Math.Min(int.MaxValue, stats.Coins))}\n");
         t.Append(c, $"Police wrecked  {stats.PoliceWrecked}\n");
         t.Append(c, $"  missiles {stats.WreckedByMissile} · bombs {stats.WreckedByBomb}\n");
         t.Append(c, $"  crashes {stats.WreckedByCrash} · whirlwinds {stats.WreckedByMaelstrom}\n");
-        t.Append(c, $"Best run  {Run.Hud.Numbers.Of((int)Math.Min(int.MaxValue, stats.BestExp))} · {stats.BestCoins} coins · {Duration(stats.BestSeconds)}");
+        t.Append(c, $"Best run  {Content.Numbers.Of((int)Math.Min(int.MaxValue, stats.BestExp))} · {stats.BestCoins} coins · {Duration(stats.BestSeconds)}");
         return t.ToString();
     }
 

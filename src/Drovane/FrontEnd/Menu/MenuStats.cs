@@ -33,12 +33,12 @@ public sealed class MenuStats : Behaviour
         int best = cache?.Exp_Point ?? 0;
         if (coinText is not null && (!_shown || coins != _coins))
         {
-            coinText.Content = Run.Hud.Numbers.Of(coins);
+            coinText.Content = Content.Numbers.Of(coins);
         }
 
         if (bestText is not null && (!_shown || best != _best))
         {
-            bestText.Content = "BEST " + Run.Hud.Numbers.Of(best);
+            bestText.Content = "BEST " + Content.Numbers.Of(best);
         }
 
         _coins = coins;

@@ -6,7 +6,6 @@ using Drovane.Platform.Kit;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
 using Drovane.Progression.Missions;
-using Drovane.Run.Audio;
 using Drovane.Save;
 
 namespace Drovane.FrontEnd.Menu;

@@ -1,6 +1,5 @@
 using Drovane.FrontEnd.Menu;
 using Drovane.Platform.UI;
-using Drovane.Run.Audio;
 
 namespace Drovane.FrontEnd.Settings;
 

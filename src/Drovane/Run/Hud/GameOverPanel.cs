@@ -1,3 +1,4 @@
+using Drovane.Content;
 using Drovane.Platform;
 using Drovane.Platform.Input;
 using Drovane.Platform.Rendering;

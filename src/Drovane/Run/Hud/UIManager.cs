@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Drovane.Content;
 using Drovane.Platform;
 using Drovane.Platform.Audio;
 using Drovane.Platform.Rendering;
@@ -69,7 +70,7 @@ public sealed class UIManager : Behaviour
         Instance = this;
         Invoke(nameof(callBack), 2f);
         // The run's music takes over from the menu's.
-        var bg = Run.Audio.BGSound.Instance;
+        var bg = FrontEnd.Menu.BGSound.Instance;
         bg?.bgStop();
         if (Runtime.Preferences.GetInt(StoredPreferences.TarvexSound) == 1)
         {
@@ -157,7 +158,7 @@ public sealed class UIManager : Behaviour
     {
         if (Runtime.Preferences.GetInt(StoredPreferences.TarvexSound) == 1)
         {
-            Run.Audio.BGSound.Instance?.BTEffect();
+            FrontEnd.Menu.BGSound.Instance?.BTEffect();
         }
     }
 

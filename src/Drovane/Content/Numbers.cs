@@ -1,8 +1,8 @@
 using System.Globalization;
 
-namespace Drovane.Run.Hud;
+namespace Drovane.Content;
 
-/// <summary>Whole numbers as the HUD shows them, cached so a counter that changes every frame does not make a new text each time.</summary>
+/// <summary>Whole numbers as the HUD and the menu show them, cached so a counter that changes every frame does not make a new text each time.</summary>
 internal static class Numbers
 {
     private const int Cached = 20000;

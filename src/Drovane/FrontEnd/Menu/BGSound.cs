@@ -2,7 +2,7 @@ using Drovane.Content.Sounds;
 using Drovane.Platform;
 using Drovane.Platform.Audio;
 
-namespace Drovane.Run.Audio;
+namespace Drovane.FrontEnd.Menu;
 
 /// <summary>
 /// The game's long-lived sound: the menu music, the arena music and the button click, on one
