@@ -75,126 +75,143 @@ public sealed class InputScriptPlayer
     }
 
     /// <summary>Runs one command; true when the next may run in this same frame.</summary>
-    private bool Step(InputCommand command)
+    private bool Step(InputCommand command) => command.Kind switch
     {
-        var input = _runtime.Input;
-        switch (command.Kind)
+        InputCommandKind.WaitFrames => WaitFrames(command),
+        InputCommandKind.WaitSeconds => WaitSeconds(command),
+        InputCommandKind.Press => Press(command),
+        InputCommandKind.Down => Hold(command, true),
+        InputCommandKind.Up => Hold(command, false),
+        InputCommandKind.Click => Click(command),
+        InputCommandKind.UntilScene or InputCommandKind.UntilButton => Until(command),
+        InputCommandKind.Shot => Shot(command),
+        _ => Quit(),
+    };
+
+    private bool WaitFrames(InputCommand command)
+    {
+        if (_framesLeft < 0)
         {
-            case InputCommandKind.WaitFrames:
-                if (_framesLeft < 0)
-                {
-                    _framesLeft = (long)command.Amount;
-                }
-
-                if (_framesLeft == 0)
-                {
-                    _framesLeft = -1;
-                    return Next();
-                }
-
-                _framesLeft--;
-                return false;
-
-            case InputCommandKind.WaitSeconds:
-                double now = _runtime.Clock.UnscaledTimeAsDouble;
-                if (_deadline < 0)
-                {
-                    _deadline = now + command.Amount;
-                }
-
-                if (now >= _deadline)
-                {
-                    _deadline = -1;
-                    return Next();
-                }
-
-                return false;
-
-            case InputCommandKind.Press:
-                input.HoldKey(command.Key, true);
-                _pressed.Add(command.Key);
-                Next();
-                return false;
-
-            case InputCommandKind.Down:
-                input.HoldKey(command.Key, true);
-                Next();
-                return false;
-
-            case InputCommandKind.Up:
-                input.HoldKey(command.Key, false);
-                Next();
-                return false;
-
-            case InputCommandKind.Click:
-                var button = FindButton(command.Text);
-                if (button is null)
-                {
-                    Fail(command, $"no active, interactable button named \"{command.Text}\" in scene {_runtime.Scenes.ActiveScene}");
-                    return false;
-                }
-
-                _clicks.Add((command.Line, button.SceneObject.Name, WallClock.LocalNow));
-                button.Click();
-                Next();
-                return false;
-
-            case InputCommandKind.UntilScene:
-            case InputCommandKind.UntilButton:
-                bool met = command.Kind == InputCommandKind.UntilScene
-                    ? string.Equals(_runtime.Scenes.ActiveScene, command.Text, StringComparison.OrdinalIgnoreCase)
-                    : FindButton(command.Text) is not null;
-                if (met)
-                {
-                    _untilElapsed = -1;
-                    return Next();
-                }
-
-                if (_untilElapsed < 0)
-                {
-                    _untilElapsed = 0;
-                    _untilStarted = WallClock.Timestamp();
-                }
-                else
-                {
-                    // Game time, as the limit says; while the game is paused it would never move,
-                    // so a wait on a paused screen counts real time instead.
-                    var clock = _runtime.Clock;
-                    _untilElapsed += clock.TimeScale > 0f ? clock.DeltaTime : clock.UnscaledDeltaTime;
-                }
-
-                // Headless frames can pass game time far faster than the clock on the wall, while
-                // what the script waits for may hang on the outside world (a web answer): the limit
-                // is also given in real time before it counts as missed.
-                if (_untilElapsed > command.Amount && WallClock.Since(_untilStarted).TotalSeconds > command.Amount)
-                {
-                    string what = command.Kind == InputCommandKind.UntilScene
-                        ? $"scene {command.Text} did not open within {command.Amount:0.##} s (the scene is {_runtime.Scenes.ActiveScene})"
-                        : $"button \"{command.Text}\" was not active and interactable within {command.Amount:0.##} s (scene {_runtime.Scenes.ActiveScene})";
-                    Fail(command, what);
-                }
-
-                return false;
-
-            case InputCommandKind.Shot:
-                if (_runtime.Headless)
-                {
-                    _runtime.Logger.Write(LogLevel.Info, $"Input script line {command.Line}: no window, so no screenshot {command.Text}.");
-                }
-                else
-                {
-                    ScreenCapture.Of(_runtime).Request(command.Text);
-                }
-
-                // The picture is this frame as it stands: the next line waits for the next frame.
-                Next();
-                return false;
-
-            default:
-                Finished = true;
-                _runtime.Application.Quit(0);
-                return false;
+            _framesLeft = (long)command.Amount;
         }
+
+        if (_framesLeft == 0)
+        {
+            _framesLeft = -1;
+            return Next();
+        }
+
+        _framesLeft--;
+        return false;
+    }
+
+    private bool WaitSeconds(InputCommand command)
+    {
+        double now = _runtime.Clock.UnscaledTimeAsDouble;
+        if (_deadline < 0)
+        {
+            _deadline = now + command.Amount;
+        }
+
+        if (now >= _deadline)
+        {
+            _deadline = -1;
+            return Next();
+        }
+
+        return false;
+    }
+
+    // A press holds the key for this frame only: the next frame lets go of it first.
+    private bool Press(InputCommand command)
+    {
+        _runtime.Input.HoldKey(command.Key, true);
+        _pressed.Add(command.Key);
+        Next();
+        return false;
+    }
+
+    private bool Hold(InputCommand command, bool down)
+    {
+        _runtime.Input.HoldKey(command.Key, down);
+        Next();
+        return false;
+    }
+
+    private bool Click(InputCommand command)
+    {
+        var button = FindButton(command.Text);
+        if (button is null)
+        {
+            Fail(command, $"no active, interactable button named \"{command.Text}\" in scene {_runtime.Scenes.ActiveScene}");
+            return false;
+        }
+
+        _clicks.Add((command.Line, button.SceneObject.Name, WallClock.LocalNow));
+        button.Click();
+        Next();
+        return false;
+    }
+
+    private bool Until(InputCommand command)
+    {
+        bool met = command.Kind == InputCommandKind.UntilScene
+            ? string.Equals(_runtime.Scenes.ActiveScene, command.Text, StringComparison.OrdinalIgnoreCase)
+            : FindButton(command.Text) is not null;
+        if (met)
+        {
+            _untilElapsed = -1;
+            return Next();
+        }
+
+        if (_untilElapsed < 0)
+        {
+            _untilElapsed = 0;
+            _untilStarted = WallClock.Timestamp();
+        }
+        else
+        {
+            // Game time, as the limit says; while the game is paused it would never move,
+            // so a wait on a paused screen counts real time instead.
+            var clock = _runtime.Clock;
+            _untilElapsed += clock.TimeScale > 0f ? clock.DeltaTime : clock.UnscaledDeltaTime;
+        }
+
+        // Headless frames can pass game time far faster than the clock on the wall, while
+        // what the script waits for may hang on the outside world (a web answer): the limit
+        // is also given in real time before it counts as missed.
+        if (_untilElapsed > command.Amount && WallClock.Since(_untilStarted).TotalSeconds > command.Amount)
+        {
+            string what = command.Kind == InputCommandKind.UntilScene
+                ? $"scene {command.Text} did not open within {command.Amount:0.##} s (the scene is {_runtime.Scenes.ActiveScene})"
+                : $"button \"{command.Text}\" was not active and interactable within {command.Amount:0.##} s (scene {_runtime.Scenes.ActiveScene})";
+            Fail(command, what);
+        }
+
+        return false;
+    }
+
+    private bool Shot(InputCommand command)
+    {
+        if (_runtime.Headless)
+        {
+            _runtime.Logger.Write(LogLevel.Info, $"Input script line {command.Line}: no window, so no screenshot {command.Text}.");
+        }
+        else
+        {
+            ScreenCapture.Of(_runtime).Request(command.Text);
+        }
+
+        // The picture is this frame as it stands: the next line waits for the next frame.
+        Next();
+        return false;
+    }
+
+    private bool Quit()
+    {
+        Finished = true;
+        _runtime.Application.Quit(0);
+        return false;
     }
 
     /// <summary>
