@@ -95,6 +95,34 @@ public sealed class AutopilotDriver : Behaviour
         _police.Clear();
         Runtime.FindAllWithTag("AICar", _police);
 
+        ChooseGoal(player, pos, forward);
+        var wish = TowardsGoal(pos, forward);
+        var away = AwayFromPolice(player, pos, forward);
+        var toWall = AwayFromWalls(pos);
+        var steerTo = wish + away + toWall;
+        if (steerTo.LengthSquared() < 1e-4f)
+        {
+            steerTo = forward;
+        }
+
+        Steering = SteerTowards(forward, steerTo);
+        var router = InputRouter.Of(Runtime);
+        if (Unstick(player, Runtime.Clock.DeltaTime))
+        {
+            // Backing out: the nose swings the other way in reverse, so steer against the wish.
+            Steering = -Steering;
+        }
+        else
+        {
+            Pedal(BrakeForTurn(player, pos, forward) ? -1f : 0f);
+        }
+
+        router.SendHorizontal(controllerId, Steering);
+    }
+
+    /// <summary>Picks the pickup to chase again every few frames, or at once when the last one is gone or was given up.</summary>
+    private void ChooseGoal(SceneObject player, Vector3 pos, Vector3 forward)
+    {
         bool givenUp = _planner.Progress(_goal, pos, Runtime.Clock.Time);
         if (givenUp || --_framesToRetarget <= 0 || _goal is null || !_goal.SceneObject.ActiveInHierarchy || _goal.SceneObject.IsDestroyed)
         {
@@ -102,13 +130,20 @@ public sealed class AutopilotDriver : Behaviour
             _goal = _planner.Choose(Runtime, pos, forward, speed, _police, givenUp ? null : _goal);
             _framesToRetarget = retargetFrames;
         }
+    }
 
+    /// <summary>The way to the goal on the ground, or to the middle of the arena without one; the nose's way when already there.</summary>
+    private Vector3 TowardsGoal(Vector3 pos, Vector3 forward)
+    {
         var wish = _goal is not null ? Flat(_goal.Position - pos) : Flat(-pos);
-        wish = wish.LengthSquared() > 1e-4f ? Vector3.Normalize(wish) : forward;
+        return wish.LengthSquared() > 1e-4f ? Vector3.Normalize(wish) : forward;
+    }
 
-        // Away from police: from those close by, more the closer they are, and out of the line
-        // of one closing in fast, sideways, which a police car (quick on a straight, slow in the
-        // bends) cannot follow.
+    // Away from police: from those close by, more the closer they are, and out of the line
+    // of one closing in fast, sideways, which a police car (quick on a straight, slow in the
+    // bends) cannot follow.
+    private Vector3 AwayFromPolice(SceneObject player, Vector3 pos, Vector3 forward)
+    {
         var away = Vector3.Zero;
         var ownVelocity = Flat(player.GetComponent<Platform.Physics.Rigidbody>()?.Velocity ?? Vector3.Zero);
         _threatened = false;
@@ -152,7 +187,12 @@ public sealed class AutopilotDriver : Behaviour
             }
         }
 
-        // Back towards the middle when a wall comes near.
+        return away;
+    }
+
+    /// <summary>Back towards the middle when a wall comes near.</summary>
+    private static Vector3 AwayFromWalls(Vector3 pos)
+    {
         float margin = Arena.Arena.HalfSize - 45f;
         var toWall = Vector3.Zero;
         if (MathF.Abs(pos.X) > margin)
@@ -165,34 +205,21 @@ public sealed class AutopilotDriver : Behaviour
             toWall.Z = -MathF.Sign(pos.Z) * (MathF.Abs(pos.Z) - margin) / 15f;
         }
 
-        var steerTo = wish + away + toWall;
-        if (steerTo.LengthSquared() < 1e-4f)
+        return toWall;
+    }
+
+    // A target close by and well off the nose lies inside the turning circle: brake to
+    // turn tighter, or the car circles round it for good.
+    private bool BrakeForTurn(SceneObject player, Vector3 pos, Vector3 forward)
+    {
+        float speed = player.GetComponent<Platform.Physics.Rigidbody>()?.Velocity.Length() ?? 0f;
+        bool brake = false;
+        if (_goal is not null && speed > brakeAbove && !_threatened)
         {
-            steerTo = forward;
+            brake = RoutePlanner.InsideTurn(Flat(_goal.Position - pos), forward, speed / _planner.YawRate);
         }
 
-        Steering = SteerTowards(forward, steerTo);
-        var router = InputRouter.Of(Runtime);
-        if (Unstick(player, Runtime.Clock.DeltaTime))
-        {
-            // Backing out: the nose swings the other way in reverse, so steer against the wish.
-            Steering = -Steering;
-        }
-        else
-        {
-            // A target close by and well off the nose lies inside the turning circle: brake to
-            // turn tighter, or the car circles round it for good.
-            float speed = player.GetComponent<Platform.Physics.Rigidbody>()?.Velocity.Length() ?? 0f;
-            bool brake = false;
-            if (_goal is not null && speed > brakeAbove && !_threatened)
-            {
-                brake = RoutePlanner.InsideTurn(Flat(_goal.Position - pos), forward, speed / _planner.YawRate);
-            }
-
-            Pedal(brake ? -1f : 0f);
-        }
-
-        router.SendHorizontal(controllerId, Steering);
+        return brake;
     }
 
     /// <summary>
