@@ -1,14 +1,11 @@
-using System.Numerics;
 using Drovane.Content.Pictures;
 using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
 using Drovane.Platform.Audio;
 using Drovane.Platform.Input;
-using Drovane.Platform.Rendering;
 using Drovane.Platform.Services;
 using Drovane.Platform.UI;
-using Drovane.Progression;
 using Drovane.Save;
 
 namespace Drovane.FrontEnd.Ads;
@@ -21,7 +18,7 @@ namespace Drovane.FrontEnd.Ads;
 /// its own break opened and finished, and is forgotten when the break closes or fails, so a late
 /// or repeated event from the provider never pays.
 /// </summary>
-public sealed class GoogleMobileAdsDemoScript : Behaviour
+public sealed partial class GoogleMobileAdsDemoScript : Behaviour
 {
     public const string ObjectName = "SponsorBreaks";
 
@@ -254,156 +251,6 @@ public sealed class GoogleMobileAdsDemoScript : Behaviour
     /// <summary>Shows a break for the reward already in <see cref="rewardInt"/>.</summary>
     public bool Show_R() => Show_R(rewardInt, rewardIntForUpdate);
 
-    /// <summary>The alert's OK button: the click, then the alert leaves.</summary>
-    public void CloseTryAgain()
-    {
-        BGSound.Click(Runtime);
-        if (alertCanvas is not { ActiveSelf: true } || _alertClosing)
-        {
-            return;
-        }
-
-        _alertClosing = true;
-        _heldThroughFrame = Runtime.Clock.FrameCount;
-        if (TryAgain is null || !TryAgain.Play("AlertClose"))
-        {
-            DisableCanvas();
-        }
-    }
-
-    /// <summary>Switches the alert's canvas off, and any pending call of this.</summary>
-    public void DisableCanvas()
-    {
-        CancelInvoke(nameof(DisableCanvas));
-        _alertClosing = false;
-        alertCanvas?.SetActive(false);
-        var events = EventSystem.Of(Runtime);
-        if (events.Selected is { } selected && alertCanvas is not null && selected.Transform.IsChildOf(alertCanvas.Transform))
-        {
-            // Back to the button that asked, when it is still there.
-            events.SetSelected(_focusBeforeAlert is { IsDestroyed: false, IsActiveAndEnabled: true } back ? back : null);
-        }
-
-        _focusBeforeAlert = null;
-    }
-
-    /// <summary>Opens the game's store page; false when there is none or it could not be opened.</summary>
-    public bool RateUs() => OpenLink(StoreLink, "store page");
-
-    /// <summary>The game's store page: from "links.json", else <see cref="applink"/>; empty when there is none.</summary>
-    public string StoreLink => Social.GameLinks.Of(Runtime).Store?.AbsoluteUri ?? applink;
-
-    /// <summary>Opens the maker's page of other games; false when there is none or it could not be opened.</summary>
-    public bool MoreGames() => OpenLink(Social.GameLinks.Of(Runtime).MoreGames?.AbsoluteUri ?? moreGamesLink, "more-games page");
-
-    public void RewardedVideoAvailabilityChangedEvent(bool canShowAd) =>
-        Log.Info("Sponsor breaks: availability " + (canShowAd ? "true" : "false"));
-
-    public void RewardedVideoAdOpenedEvent()
-    {
-        Log.Info("Sponsor breaks: opened");
-        if (_request is not { Opened: false } request)
-        {
-            // A break nobody asked for (or a second "opened") freezes nothing and pays nothing.
-            return;
-        }
-
-        request.Opened = true;
-        var audio = AudioSystem.Of(Runtime);
-        _scaleBefore = Runtime.Clock.TimeScale;
-        _audioBefore = audio.Paused;
-        Runtime.Clock.TimeScale = FrozenScale;
-        audio.Paused = true;
-        _frozen = true;
-    }
-
-    public void RewardedVideoAdStartedEvent() => Log.Info("Sponsor breaks: started");
-
-    public void RewardedVideoAdEndedEvent()
-    {
-        Log.Info("Sponsor breaks: ended");
-        if (_request is { Opened: true } request)
-        {
-            request.Ended = true;
-        }
-    }
-
-    public void RewardedVideoAdRewardedEvent(RewardPlacement placement)
-    {
-        Log.Info($"Sponsor breaks: rewarded {placement.RewardAmount} {placement.RewardName}");
-        if (_request is not { Opened: true, Ended: true, IsPaid: false } request)
-        {
-            Log.Info("Sponsor breaks: no break of ours is waiting for a reward; nothing paid.");
-            return;
-        }
-
-        // Marked first: a reward event raised again from inside the save cannot pay twice.
-        request.IsPaid = true;
-        rewardInt = 0;
-        if (!Grant(request.Kind, request.ForUpdate))
-        {
-            request.IsPaid = false;
-            return;
-        }
-
-        request.Paid?.Invoke();
-    }
-
-    public void RewardedVideoAdClosedEvent()
-    {
-        Log.Info("Sponsor breaks: closed");
-        Forget();
-    }
-
-    public void RewardedVideoAdShowFailedEvent(RewardError error)
-    {
-        Log.Info($"Sponsor breaks: show failed {error.Code} {error.Description}");
-        if (_request is { Opened: false })
-        {
-            Forget();
-        }
-    }
-
-    public void RewardedVideoAdClickedEvent(RewardPlacement placement) =>
-        Log.Info($"Sponsor breaks: clicked {placement.RewardAmount} {placement.RewardName}");
-
-    // Pays a kind of reward; false when nothing was paid (no kind, or the save refused it).
-    private bool Grant(int kind, int forUpdate)
-    {
-        int coins = kind switch
-        {
-            CarShopReward => CarShopCoins,
-            GameOverReward => GameOverCoins,
-            _ => 0,
-        };
-        if (coins == 0 || UpdateSQLData.Instance is not { } cache)
-        {
-            return false;
-        }
-
-        bool saved = cache.SaveTogether(
-            () =>
-            {
-                cache.T_Coin = UpdateSQLData.AddClamped(cache.T_Coin, coins);
-                cache.UpdateGeneralInfoSplash();
-            },
-            $"the {coins} coins of a sponsor break");
-        if (!saved)
-        {
-            Log.Warning($"Sponsor breaks: the {coins} coins could not be saved; none were paid.");
-            return false;
-        }
-
-        CoinsPaid += coins;
-        if (kind == CarShopReward && forUpdate == 1 && Menu.UIManagerSplash.Instance?.selectCarPanel is Progression.Cars.SelectCarPanel panel)
-        {
-            panel.ShowCoins(cache);
-        }
-
-        rewardIntForUpdate = 0;
-        return true;
-    }
-
     // The request is over: the game gets back the time and the sound it had. Whatever else changed
     // them meanwhile (a pause that ended with its scene) is left as it is.
     private void Forget()
@@ -438,85 +285,5 @@ public sealed class GoogleMobileAdsDemoScript : Behaviour
             Log.Info($"Sponsor breaks: scene '{scene}' loaded during a break; it ends unpaid.");
             Forget();
         }
-    }
-
-    private bool OpenLink(string link, string what)
-    {
-        BGSound.Click(Runtime);
-        if (!Uri.TryCreate(link, UriKind.Absolute, out var address) || address.Scheme != Uri.UriSchemeHttps)
-        {
-            Log.Info($"Sponsor breaks: no {what} is set.");
-            return false;
-        }
-
-        return Runtime.Services.UrlOpener.Open(address);
-    }
-
-    private void OpenAlert(string why)
-    {
-        if (tryAgainText is not null)
-        {
-            tryAgainText.Content = why;
-        }
-
-        if (alertCanvas is null)
-        {
-            return;
-        }
-
-        _alertClosing = false;
-        if (!alertCanvas.ActiveSelf)
-        {
-            _focusBeforeAlert = EventSystem.Of(Runtime).Selected;
-        }
-
-        alertCanvas.SetActive(true);
-        TryAgain?.Play("AlertOpen");
-        if (alertCanvas.Transform.Find("Box/" + AlertOkName)?.SceneObject.GetComponent<Button>() is { } ok)
-        {
-            EventSystem.Of(Runtime).SetSelected(ok);
-        }
-    }
-
-    private const string AlertOkName = "CloseTryAgain";
-
-    private static void BuildAlert(Runtime runtime, SceneObject owner, GoogleMobileAdsDemoScript bridge)
-    {
-        var canvasObject = new UiCanvas("SponsorAlert")
-        {
-            SortOrder = 210,
-            Expand = true,
-            Active = false,
-            Bind = canvas =>
-            {
-                var clips = canvas.SceneObject.AddComponent<AnimationPlayer>();
-                clips.UseUnscaledTime = true;
-                clips.AddClip(new AnimationClip("AlertOpen", 0.25f)
-                    .AnimateAlpha("Box", Interpolation.Smooth, (0f, 0f), (0.25f, 1f))
-                    .AnimateScale("Box", Interpolation.Smooth, (0f, new Vector3(0.9f)), (0.25f, Vector3.One)));
-                clips.AddClip(new AnimationClip("AlertClose", 0.2f)
-                    .AnimateAlpha("Box", Interpolation.Smooth, (0f, 1f), (0.2f, 0f))
-                    .AnimateScale("Box", Interpolation.Smooth, (0f, Vector3.One), (0.2f, new Vector3(0.9f))));
-                bridge.TryAgain = clips;
-            },
-            Children =
-            [
-                new UiImage("Dim") { RelativeSizeAxes = Axes.Both, Style = new() { Colour = new Color(0f, 0f, 0.05f, 0.55f) } },
-                new UiImage("Box")
-                {
-                    Size = new(560f, 300f),
-                    Group = true,
-                    Sprite = UiPictures.Panel,
-                    Children =
-                    [
-                        new UiLabel("Title") { Position = new(0f, 95f), Size = new(520f, 56f), Content = "NO BREAK RIGHT NOW", Style = ShopUi.Bold with { Size = 40f, Colour = ShopUi.Gold } },
-                        new UiLabel("Why") { Position = new(0f, 15f), Size = new(520f, 90f), Style = new() { Size = 27f, Wrap = true }, Bind = t => bridge.tryAgainText = t },
-                        new MenuButton(bridge.CloseTryAgain, nameof(CloseTryAgain)) { Position = new(0f, -90f), Size = new(200f, 70f), Sprite = UiPictures.ButtonBlue, Label = "OK", FontSize = 30f },
-                    ],
-                },
-            ],
-        }.Build(runtime, owner);
-
-        bridge.alertCanvas = canvasObject;
     }
 }
