@@ -112,28 +112,13 @@ public sealed class MirrorReflection : Behaviour
             return;
         }
 
-        // With reflections switched off the surface shows as plain polished stone.
-        bool on = Config.ReflectionSetting.Enabled(Runtime);
-        if (on == _reflectivityOff)
-        {
-            SetReflectivityOff(renderer, !on);
-        }
-
-        if (!on)
+        if (!ReflectsFor(camera, renderer))
         {
             return;
         }
 
-        // Only a camera that will draw the surface pays for a reflection.
-        if ((camera.CullingMask & (1 << SceneObject.Layer)) == 0 || !InView(camera, renderer))
-        {
-            return;
-        }
-
-        // The texture still holds this camera's reflection from a recent frame: keep it.
         int interval = UpdateInterval();
-        if (interval > 1 && ReferenceEquals(_textureViewer, camera) && m_ReflectionTexture is not null && WantedTextureSize() == m_OldReflectionTextureSize
-            && Runtime.Clock.FrameCount - _textureFrame < interval)
+        if (StillShown(camera, interval))
         {
             return;
         }
@@ -152,66 +137,11 @@ public sealed class MirrorReflection : Behaviour
             }
 
             UpdateCameraModes(camera, reflectionCamera);
-
-            // The reflection is about the surface itself; only the clip plane is pushed off it, so
-            // the offset hides what touches the surface without moving the picture.
-            var plane = new Vector4(normal, -Vector3.Dot(normal, pos));
-            var reflection = RenderMath.ReflectionMatrix(plane);
-            var oldPos = camera.Transform.Position;
-            var newPos = Vector3.Transform(oldPos, reflection);
-
-            // Row-vector matrices: reflect the world first, then look at it as the camera does.
-            reflectionCamera.WorldToCameraMatrix = reflection * camera.WorldToCameraMatrix;
-            var clipPlane = CameraSpacePlane(reflectionCamera, pos, normal, 1f);
-            reflectionCamera.ProjectionMatrix = RenderMath.ObliqueProjection(camera.ProjectionMatrix, clipPlane);
-            reflectionCamera.CullingMask = m_ReflectLayers & ~(1 << GameLayers.NeverReflected);
-            // Drawn straight into the shown texture, or, when the surface may show the frame
-            // before, into the other one while the last drawing is shown.
-            bool showPrevious = ShowPrevious() && ReferenceEquals(_textureViewer, camera) && _drawnBefore is not null
-                && _drawnBefore.Width == m_OldReflectionTextureSize && Runtime.Clock.FrameCount - _textureFrame <= interval;
-            var shown = m_ReflectionTexture!;
-            if (showPrevious)
-            {
-                (m_ReflectionTexture, _drawnBefore) = (_drawnBefore!, m_ReflectionTexture);
-            }
-            else if (ShowPrevious() && (_drawnBefore is null || _drawnBefore.Width != m_OldReflectionTextureSize))
-            {
-                _drawnBefore?.Release();
-                _drawnBefore = new RenderTexture(m_OldReflectionTextureSize, m_OldReflectionTextureSize, 16, "__MirrorReflectionBefore" + InstanceId) { IsPowerOfTwo = true };
-            }
-
-            reflectionCamera.TargetTexture = m_ReflectionTexture;
-
-            // The surface samples the reflection where it lies on the viewer's screen, so only
-            // that part of the texture is drawn (a margin wider when the picture is kept for
-            // several frames while the view moves on).
-            reflectionCamera.CullPlane = ClipPlaneInWorld(pos, normal);
-            reflectionCamera.DrawDistance = DrawDistance();
-            reflectionCamera.ScissorRect = SurfaceRect(camera, renderer, (3f / m_OldReflectionTextureSize) + ((interval - 1) * 0.05f));
-
-            // The backend flips the winding itself for a mirrored view matrix.
-            var rt = reflectionCamera.Transform;
-            rt.Position = newPos;
-            var euler = camera.Transform.EulerAngles;
-            rt.EulerAngles = new Vector3(0f, euler.Y, euler.Z);
-            if (reflectionCamera.Render())
-            {
-                ReflectionRenders++;
-            }
-
-            _textureViewer = camera;
-            _textureFrame = Runtime.Clock.FrameCount;
-
-            rt.Position = oldPos;
-
-            for (int i = 0; i < renderer.MaterialCount; i++)
-            {
-                var material = renderer.GetSharedMaterial(i);
-                if (material is not null && material.HasProperty("_ReflectionTex"))
-                {
-                    material.SetTexture("_ReflectionTex", shown);
-                }
-            }
+            var (oldPos, newPos) = LookThroughMirror(camera, reflectionCamera, pos, normal);
+            var shown = ChooseTargetTexture(camera, reflectionCamera, interval);
+            CropToSurface(camera, reflectionCamera, renderer, pos, normal, interval);
+            DrawReflection(camera, reflectionCamera, oldPos, newPos);
+            ShowOnSurface(renderer, shown);
         }
         finally
         {
@@ -221,6 +151,111 @@ public sealed class MirrorReflection : Behaviour
             }
 
             s_InsideRendering = false;
+        }
+    }
+
+    /// <summary>True when <paramref name="camera"/> is to see a reflection in the surface: reflections are on, and it draws the surface.</summary>
+    private bool ReflectsFor(Camera camera, MeshRenderer renderer)
+    {
+        // With reflections switched off the surface shows as plain polished stone.
+        bool on = Config.ReflectionSetting.Enabled(Runtime);
+        if (on == _reflectivityOff)
+        {
+            SetReflectivityOff(renderer, !on);
+        }
+
+        if (!on)
+        {
+            return false;
+        }
+
+        // Only a camera that will draw the surface pays for a reflection.
+        return (camera.CullingMask & (1 << SceneObject.Layer)) != 0 && InView(camera, renderer);
+    }
+
+    /// <summary>True when the texture still holds this camera's reflection from a recent frame, to be kept.</summary>
+    private bool StillShown(Camera camera, int interval) =>
+        interval > 1 && ReferenceEquals(_textureViewer, camera) && m_ReflectionTexture is not null && WantedTextureSize() == m_OldReflectionTextureSize
+            && Runtime.Clock.FrameCount - _textureFrame < interval;
+
+    /// <summary>Gives the hidden camera the viewer's view reflected in the surface, clipped at it; returns where the viewer stands and where its reflection does.</summary>
+    private (Vector3 OldPos, Vector3 NewPos) LookThroughMirror(Camera camera, Camera reflectionCamera, Vector3 pos, Vector3 normal)
+    {
+        // The reflection is about the surface itself; only the clip plane is pushed off it, so
+        // the offset hides what touches the surface without moving the picture.
+        var plane = new Vector4(normal, -Vector3.Dot(normal, pos));
+        var reflection = RenderMath.ReflectionMatrix(plane);
+        var oldPos = camera.Transform.Position;
+        var newPos = Vector3.Transform(oldPos, reflection);
+
+        // Row-vector matrices: reflect the world first, then look at it as the camera does.
+        reflectionCamera.WorldToCameraMatrix = reflection * camera.WorldToCameraMatrix;
+        var clipPlane = CameraSpacePlane(reflectionCamera, pos, normal, 1f);
+        reflectionCamera.ProjectionMatrix = RenderMath.ObliqueProjection(camera.ProjectionMatrix, clipPlane);
+        reflectionCamera.CullingMask = m_ReflectLayers & ~(1 << GameLayers.NeverReflected);
+        return (oldPos, newPos);
+    }
+
+    /// <summary>Points the hidden camera at the texture it draws into; returns the one the surface shows.</summary>
+    private RenderTexture ChooseTargetTexture(Camera camera, Camera reflectionCamera, int interval)
+    {
+        // Drawn straight into the shown texture, or, when the surface may show the frame
+        // before, into the other one while the last drawing is shown.
+        bool showPrevious = ShowPrevious() && ReferenceEquals(_textureViewer, camera) && _drawnBefore is not null
+            && _drawnBefore.Width == m_OldReflectionTextureSize && Runtime.Clock.FrameCount - _textureFrame <= interval;
+        var shown = m_ReflectionTexture!;
+        if (showPrevious)
+        {
+            (m_ReflectionTexture, _drawnBefore) = (_drawnBefore!, m_ReflectionTexture);
+        }
+        else if (ShowPrevious() && (_drawnBefore is null || _drawnBefore.Width != m_OldReflectionTextureSize))
+        {
+            _drawnBefore?.Release();
+            _drawnBefore = new RenderTexture(m_OldReflectionTextureSize, m_OldReflectionTextureSize, 16, "__MirrorReflectionBefore" + InstanceId) { IsPowerOfTwo = true };
+        }
+
+        reflectionCamera.TargetTexture = m_ReflectionTexture;
+        return shown;
+    }
+
+    // The surface samples the reflection where it lies on the viewer's screen, so only
+    // that part of the texture is drawn (a margin wider when the picture is kept for
+    // several frames while the view moves on).
+    private void CropToSurface(Camera camera, Camera reflectionCamera, MeshRenderer renderer, Vector3 pos, Vector3 normal, int interval)
+    {
+        reflectionCamera.CullPlane = ClipPlaneInWorld(pos, normal);
+        reflectionCamera.DrawDistance = DrawDistance();
+        reflectionCamera.ScissorRect = SurfaceRect(camera, renderer, (3f / m_OldReflectionTextureSize) + ((interval - 1) * 0.05f));
+    }
+
+    /// <summary>Draws the hidden camera from the viewer's reflected place and notes whose reflection the texture now holds.</summary>
+    private void DrawReflection(Camera camera, Camera reflectionCamera, Vector3 oldPos, Vector3 newPos)
+    {
+        // The backend flips the winding itself for a mirrored view matrix.
+        var rt = reflectionCamera.Transform;
+        rt.Position = newPos;
+        var euler = camera.Transform.EulerAngles;
+        rt.EulerAngles = new Vector3(0f, euler.Y, euler.Z);
+        if (reflectionCamera.Render())
+        {
+            ReflectionRenders++;
+        }
+
+        _textureViewer = camera;
+        _textureFrame = Runtime.Clock.FrameCount;
+
+        rt.Position = oldPos;
+    }
+
+    private static void ShowOnSurface(MeshRenderer renderer, RenderTexture shown)
+    {
+        for (int i = 0; i < renderer.MaterialCount; i++)
+        {
+            var material = renderer.GetSharedMaterial(i);
+            if (material is not null && material.HasProperty("_ReflectionTex"))
+            {
+                material.SetTexture("_ReflectionTex", shown);
+            }
         }
     }
 
