@@ -14,6 +14,10 @@ public sealed partial class DataService
     private readonly object _missionsGate = new();
     private Dictionary<int, Daily_Mission>? _missions;
 
+    // Claims a completed mission's reward in one statement, so it is paid once.
+    private readonly SqliteCommand _claim;
+    private readonly SqliteParameter _claimId;
+
     /// <summary>
     /// Sets <c>IsClaim</c> of a mission to 1 only where it is complete (2) and not yet claimed (0).
     /// Returns whether the row changed, so a reward is paid only by the write that claimed it.

@@ -6,6 +6,11 @@ namespace Drovane.Save;
 // Transactions: writes that are kept together or not at all, on the calling thread.
 public sealed partial class DataService
 {
+    private readonly SqliteCommand _begin;
+    private readonly SqliteCommand _commit;
+    private readonly SqliteCommand _rollback;
+    private bool _inTransaction;
+
     // Rows the running transaction wrote: once it commits, an older unsaved copy of them is stale.
     private readonly List<(SaveTable Table, int Id)> _writtenInTransaction = new();
 

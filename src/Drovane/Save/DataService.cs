@@ -34,17 +34,12 @@ public sealed partial class DataService : IDisposable
     private readonly object _gate = new();
     private readonly WriteBehind _writer;
 
+    // Each table's prepared read and overwrite.
     private readonly Statement _general;
     private readonly Statement _playArea;
     private readonly Statement _powerPrice;
     private readonly Statement _carLock;
     private readonly Statement _dailyMission;
-    private readonly SqliteCommand _begin;
-    private readonly SqliteCommand _commit;
-    private readonly SqliteCommand _rollback;
-    private readonly SqliteCommand _claim;
-    private readonly SqliteParameter _claimId;
-    private bool _inTransaction;
 
     /// <summary>Finds or copies the database in the current runtime's data folders and opens it.</summary>
     /// <exception cref="SaveUnavailableException">The database could not be prepared.</exception>
