@@ -13,6 +13,12 @@ namespace Drovane.Platform.Raylib.Rendering;
 // the fog and the point lights nearest the camera.
 internal sealed unsafe partial class WorldRenderer
 {
+    private readonly List<Light> _lights = new(8);
+    private readonly Vector4[] _pointPos = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector4[] _pointColor = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector4[] _spotDir = new Vector4[Shaders.MaxPointLights];
+    private readonly float[] _pointDist = new float[Shaders.MaxPointLights];
+
     private static EngineMaterial? SkyOf(EngineCamera cam, RenderSettings settings)
     {
         var own = cam.GetComponent<Skybox>();

@@ -13,6 +13,9 @@ namespace Drovane.Platform.Raylib.Rendering;
 // Particles and trails, drawn as camera-facing quads after the surfaces.
 internal sealed unsafe partial class WorldRenderer
 {
+    private readonly List<ParticleSystem> _particles = new(16);
+    private readonly List<TrailRenderer> _trails = new(16);
+
     private void DrawParticles(EngineCamera cam, RenderWorld world, Matrix4x4 cameraToWorld)
     {
         _particles.Clear();

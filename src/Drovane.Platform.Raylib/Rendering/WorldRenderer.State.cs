@@ -11,6 +11,11 @@ namespace Drovane.Platform.Raylib.Rendering;
 // The GL state the passes switch (blending, depth writes), and small helpers.
 internal sealed unsafe partial class WorldRenderer
 {
+    // The blending and depth writing last set, so a draw that wants the same sets nothing.
+    private int _blendSrc = -1;
+    private int _blendDst = -1;
+    private bool _depthWrite = true;
+
     private void SetBlend(int src, int dst)
     {
         if (src == _blendSrc && dst == _blendDst)

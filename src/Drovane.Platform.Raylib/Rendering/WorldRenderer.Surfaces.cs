@@ -13,6 +13,12 @@ namespace Drovane.Platform.Raylib.Rendering;
 // and the programs each material needs at the quality drawn at.
 internal sealed unsafe partial class WorldRenderer
 {
+    private static readonly Comparison<DrawItem> FarToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    private readonly List<MeshRenderer> _renderers = new(256);
+    private readonly List<DrawItem> _transparent = new(64);
+    private readonly Vector4[] _planes = new Vector4[6];
+
     /// <summary>Draws the opaque surfaces the camera sees and keeps the transparent ones for <see cref="DrawTransparent"/>.</summary>
     private void CollectAndDrawOpaque(EngineCamera cam, RenderWorld world, Matrix4x4 viewProjection)
     {

@@ -28,21 +28,9 @@ namespace Drovane.Platform.Raylib.Rendering;
 /// </summary>
 internal sealed unsafe partial class WorldRenderer : ICameraRenderer
 {
-    private static readonly Comparison<DrawItem> FarToNear = static (a, b) => b.Distance.CompareTo(a.Distance);
-
     private readonly GpuResources _gpu;
     private readonly SceneUploads _uploads;
     private readonly List<EngineCamera> _cameras = new(4);
-    private readonly List<MeshRenderer> _renderers = new(256);
-    private readonly List<DrawItem> _transparent = new(64);
-    private readonly List<ParticleSystem> _particles = new(16);
-    private readonly List<TrailRenderer> _trails = new(16);
-    private readonly List<Light> _lights = new(8);
-    private readonly Vector4[] _pointPos = new Vector4[Shaders.MaxPointLights];
-    private readonly Vector4[] _pointColor = new Vector4[Shaders.MaxPointLights];
-    private readonly Vector4[] _spotDir = new Vector4[Shaders.MaxPointLights];
-    private readonly float[] _pointDist = new float[Shaders.MaxPointLights];
-    private readonly Vector4[] _planes = new Vector4[6];
     private readonly EngineTexture2D _dot = MakeDot();
     private readonly SurfacePrograms _programs = new();
 
@@ -54,9 +42,6 @@ internal sealed unsafe partial class WorldRenderer : ICameraRenderer
     private Raylib_cs.Material _material;
     private Texture2D _white;
     private Locations _loc;
-    private int _blendSrc = -1;
-    private int _blendDst = -1;
-    private bool _depthWrite = true;
     private Vector3 _eye;
     private FrameUniforms _frame;
     private long _pass;
