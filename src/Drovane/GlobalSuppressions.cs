@@ -69,10 +69,10 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.Progression.Missions.MissionManager.resetMissionObject(Drovane.Platform.SceneObject)", Justification = "The game's own name, as its design gives it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.Progression.Missions.MissionManager.startChallange", Justification = "The game's own name, as its design gives it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.Progression.Upgrades.UpgradePanel.getFillBarData", Justification = "The game's own name, as its design gives it.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.Run.Audio.BGSound.bgPlay", Justification = "The game's own name, as its design gives it.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.Run.Audio.BGSound.bgStop", Justification = "The game's own name, as its design gives it.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.Run.Audio.BGSound.paPlay", Justification = "The game's own name, as its design gives it.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.Run.Audio.BGSound.paStop", Justification = "The game's own name, as its design gives it.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.FrontEnd.Menu.BGSound.bgPlay", Justification = "The game's own name, as its design gives it.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.FrontEnd.Menu.BGSound.bgStop", Justification = "The game's own name, as its design gives it.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.FrontEnd.Menu.BGSound.paPlay", Justification = "The game's own name, as its design gives it.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.FrontEnd.Menu.BGSound.paStop", Justification = "The game's own name, as its design gives it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.Run.Cameras.ParallelCamera.setTarget", Justification = "The game's own name, as its design gives it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.Run.Director.DemonstratorManager.boomSpawn", Justification = "The game's own name, as its design gives it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Drovane.Run.Director.DemonstratorManager.genericRandomFunction(System.Int32,System.Int32)", Justification = "The game's own name, as its design gives it.")]
@@ -100,7 +100,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Drovane.Progression.DailyRewards.DailyRewardsCore`1._instance", Justification = "The game's own name, as its design gives it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Drovane.Progression.DailyRewards.DailyRewardsCore`1.instance", Justification = "The game's own name, as its design gives it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Drovane.Progression.Leaderboard.Leaderboard.instance", Justification = "The game's own name, as its design gives it.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Drovane.Run.Audio.BGSound.instance", Justification = "The game's own name, as its design gives it.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Drovane.FrontEnd.Menu.BGSound.instance", Justification = "The game's own name, as its design gives it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Drovane.Run.Vehicles.SolidObstacleParticlesEmitter.collisinAICount", Justification = "The game's own name, as its design gives it.")]
 
 // The advertising bridge's settings, public statics under the design's names.
