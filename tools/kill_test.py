@@ -7,9 +7,10 @@ which go on in the background), otherwise after a random time. Right before the 
 database is read as the killed session had committed it. The game is then started again for a
 short session, as a player restarting after a crash would. After the restart the database must
 pass SQLite's integrity check, no file may have been set aside as damaged, the data folder lock
-must have been let go of, and nothing the killed session had committed may be missing: coins,
-best experience, missions completed, the current mission and the runs of the lifetime record may
-only have moved forwards. The test also fails when nothing progressed at all (no run ended), which
+must have been let go of, nothing the killed session had committed may be missing (coins, best
+experience, missions completed, the current mission and the runs of the lifetime record may only
+have moved forwards), and the lifetime record's best run must be the saved best experience (the
+two are written in one transaction). The test also fails when nothing progressed at all (no run ended), which
 would prove nothing. Bounded by --seconds; exits 1 on the first broken rule, 0 otherwise, and
 prints one summary line with the kills that landed inside end-of-run saves (after "Run over" and
 before that run's backup generation was written).
@@ -47,8 +48,8 @@ def read_progress(path):
         completed = con.execute("SELECT COUNT(*) FROM Daily_Mission WHERE IsComplete = 2").fetchone()[0]
         current = con.execute("SELECT COALESCE(MAX(ID), 81) FROM Daily_Mission WHERE IsComplete = 1").fetchone()[0]
         has_lifetime = con.execute("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'Lifetime_Stats'").fetchone()[0]
-        runs = con.execute("SELECT Runs FROM Lifetime_Stats WHERE ID = 1").fetchone()[0] if has_lifetime else 0
-        return integrity, {"coins": coins, "best": best, "completed": completed, "current": current, "runs": runs}
+        runs, record_best = con.execute("SELECT Runs, Best_Exp FROM Lifetime_Stats WHERE ID = 1").fetchone() if has_lifetime else (0, 0)
+        return integrity, {"coins": coins, "best": best, "completed": completed, "current": current, "runs": runs, "record_best": record_best}
     finally:
         con.close()
 
@@ -145,6 +146,10 @@ def main():
         integrity, progress = read_progress(db)
         if integrity != "ok":
             failure = f"round {rounds}: integrity check after a kill at {life:.2f} s: {integrity}"
+            break
+        if progress["record_best"] != progress["best"]:
+            # The best experience and the lifetime record's best run are saved in one transaction.
+            failure = f"round {rounds}: after a kill at {life:.2f} s{' inside an end-of-run save' if saving else ''} the lifetime record's best run ({progress['record_best']}) is not the saved best ({progress['best']})"
             break
         lost = [k for k in KEYS if progress[k] < committed[k]]
         if lost:

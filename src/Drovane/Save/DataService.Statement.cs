@@ -197,6 +197,14 @@ public sealed partial class DataService
                 values[c] = c == _table.TextColumn ? text! : Boxed(values[c], numbers[n++]);
             }
 
+            if (_owner._collecting is { } run)
+            {
+                // Part of the end of a run: written with the rest of it, in its transaction.
+                run.Add((this, (object[])values.Clone()));
+                GiveBack(job);
+                return;
+            }
+
             if (_owner._inTransaction)
             {
                 try

@@ -24,26 +24,6 @@ public sealed partial class DataService
         }
     }
 
-    /// <summary>
-    /// Adds a finished run to the lifetime figures, in one statement, behind the frame and in order
-    /// with the overwrites; the first run adds the table to the save. A refusal is logged.
-    /// </summary>
-    public void AddRunToLifetimeStats(RunFigures run) => _writer.Post(null, () =>
-    {
-        lock (_gate)
-        {
-            try
-            {
-                LifetimeStatsTable.Ensure(_connection);
-                LifetimeStatsTable.Add(_connection, run);
-            }
-            catch (SqliteException e)
-            {
-                _logger.Write(LogLevel.Warning, $"The run could not be added to the lifetime statistics: {e.Message}");
-            }
-        }
-    });
-
     public General? GetUser(int rowID) => _general.Read(rowID, static row => new General
     {
         ID = row.Int(0),

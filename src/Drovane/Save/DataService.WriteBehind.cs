@@ -68,7 +68,7 @@ public sealed partial class DataService
     {
         lock (_gate)
         {
-            if (_unsaved.Count == 0)
+            if (_unsaved.Count == 0 && _unsavedRuns.Count == 0)
             {
                 _backup = NextBackup(_backup);
             }
@@ -137,6 +137,13 @@ public sealed partial class DataService
 
     private void RetryUnsaved(Statement? except, int exceptId = 0)
     {
+        if (_unsavedRuns.Count > 0)
+        {
+            // A refused end of a run goes in again as a whole, with every row still unsaved.
+            WriteRunsTogether(count: false);
+            return;
+        }
+
         foreach (var (key, (statement, values)) in _unsaved.ToArray())
         {
             if ((statement != except || key.Id != exceptId) && statement.Execute(values) is null)

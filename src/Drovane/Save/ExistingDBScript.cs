@@ -143,6 +143,22 @@ public sealed class ExistingDBScript : Behaviour
     /// <inheritdoc cref="DataService.AddRunToLifetimeStats"/>
     public void AddRunToLifetimeStats(RunFigures run) => ds?.AddRunToLifetimeStats(run);
 
+    /// <summary>
+    /// <inheritdoc cref="DataService.SaveRunTogether" path="/summary"/> Without an open save the
+    /// writes still run (they change the cache) and nothing reaches a file.
+    /// </summary>
+    public void SaveRunTogether(RunFigures run, Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        if (ds is null)
+        {
+            writes();
+            return;
+        }
+
+        ds.SaveRunTogether(run, writes);
+    }
+
     /// <inheritdoc cref="DataService.ClaimMission"/>
     public bool ClaimMission(int rowID) => Ds.ClaimMission(rowID);
 

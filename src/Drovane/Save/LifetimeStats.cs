@@ -91,6 +91,9 @@ internal static class LifetimeStatsTable
         WHERE ID = 1
         """;
 
+    /// <summary>Row 1 of a record with no run in it, all columns in order.</summary>
+    public static object[] Zeros => [1L, 0L, 0d, 0d, 0L, 0L, 0L, 0L, 0L, 0L, 0L, 0d];
+
     private const string ReadSql = "SELECT Runs, Seconds_Played, Distance, Coins, Wrecked_Missile, Wrecked_Bomb, Wrecked_Crash, Wrecked_Maelstrom, Best_Exp, Best_Coins, Best_Seconds FROM Lifetime_Stats WHERE ID = 1";
 
     /// <summary>Adds the table and its row when the save has none; leaves an existing one as it is.</summary>

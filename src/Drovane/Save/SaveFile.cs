@@ -194,9 +194,10 @@ internal static class SaveFile
             }
 
             var repairs = new List<BadRow>();
+            var readable = new List<SaveTable>();
             command.CommandText = "SELECT name FROM pragma_table_info($table) ORDER BY cid";
             var table = command.Parameters.Add("$table", SqliteType.Text);
-            foreach (var t in SaveSchema.Tables)
+            foreach (var t in SaveSchema.Checked)
             {
                 table.Value = t.Name;
                 var columns = new List<string>();
@@ -210,6 +211,11 @@ internal static class SaveFile
 
                 if (columns.Count == 0)
                 {
+                    if (t.Optional)
+                    {
+                        continue;
+                    }
+
                     return new CheckResult(CheckKind.Damaged, $"table {t.Name} is missing");
                 }
 
@@ -220,16 +226,25 @@ internal static class SaveFile
                     var extra = columns.Where(c => !t.Columns.Contains(c, StringComparer.OrdinalIgnoreCase)).ToList();
                     if (!columns.Except(extra, StringComparer.Ordinal).SequenceEqual(t.Columns, StringComparer.Ordinal))
                     {
-                        return new CheckResult(CheckKind.Damaged, $"table {t.Name} has columns {string.Join(' ', columns)}");
+                        if (!t.Optional)
+                        {
+                            return new CheckResult(CheckKind.Damaged, $"table {t.Name} has columns {string.Join(' ', columns)}");
+                        }
+
+                        // The lifetime record stands alone: made again, its row from a backup.
+                        repairs.Add(new BadRow(t, 1, $"has columns {string.Join(' ', columns)}", BadRowKind.Table));
+                        continue;
                     }
 
                     repairs.AddRange(extra.Select(c => new BadRow(t, 0, $"has a column {c} the game does not know", BadRowKind.ExtraColumn, c)));
                 }
+
+                readable.Add(t);
             }
 
             command.Parameters.Clear();
             command.Parameters.Add("$n", SqliteType.Integer);
-            foreach (var t in SaveSchema.Tables)
+            foreach (var t in readable)
             {
                 command.CommandText = $"SELECT ID FROM {t.Name} WHERE ID BETWEEN 1 AND $n";
                 command.Parameters["$n"].Value = t.RowCount;
@@ -251,7 +266,7 @@ internal static class SaveFile
                 }
             }
 
-            repairs.AddRange(SaveRows.FindBad(connection));
+            repairs.AddRange(SaveRows.FindBad(connection, readable));
             return repairs.Count == 0 ? CheckResult.Sound : new CheckResult(CheckKind.BadRows, string.Join("; ", repairs), repairs);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED)
@@ -463,6 +478,15 @@ internal static class SaveFile
                 Log.Error($"The save database {working}: {column}; the column was removed.");
             }
 
+            foreach (var rebuilt in unremovable is null ? bad.Where(b => b.Kind == BadRowKind.Table) : [])
+            {
+                using var drop = target.CreateCommand();
+                drop.CommandText = $"DROP TABLE {rebuilt.Table.Name}";
+                drop.ExecuteNonQuery();
+                LifetimeStatsTable.Ensure(target);
+                Log.Error($"The save database {working}: {rebuilt}; the table was made again.");
+            }
+
             foreach (var row in unremovable is null ? bad.Where(b => b.Kind != BadRowKind.ExtraColumn) : [])
             {
                 object[]? values = null;
@@ -475,6 +499,13 @@ internal static class SaveFile
                         from = name;
                         break;
                     }
+                }
+
+                if (values is null && row.Table == SaveSchema.Lifetime)
+                {
+                    // The shipped file has no lifetime record: with no sound generation, it starts again.
+                    values = LifetimeStatsTable.Zeros;
+                    from = "nothing (no generation holds it sound): the lifetime record starts again from zero";
                 }
 
                 if (values is null)

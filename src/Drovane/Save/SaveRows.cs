@@ -14,12 +14,15 @@ internal enum BadRowKind
 
     /// <summary>The table has a column the game does not know (<see cref="BadRow.Column"/>); no row is named.</summary>
     ExtraColumn,
+
+    /// <summary>An optional table whose columns are not its own: it is made again, and its row restored.</summary>
+    Table,
 }
 
 /// <summary>A row the game reads that is missing or holds a value its loader would refuse, or a column too many.</summary>
 internal readonly record struct BadRow(SaveTable Table, int Id, string Reason, BadRowKind Kind = BadRowKind.Value, string? Column = null)
 {
-    public override string ToString() => Kind == BadRowKind.ExtraColumn
+    public override string ToString() => Kind is BadRowKind.ExtraColumn or BadRowKind.Table
         ? $"table {Table.Name} {Reason}"
         : string.Create(CultureInfo.InvariantCulture, $"table {Table.Name} row {Id} {Reason}");
 }
@@ -34,11 +37,11 @@ internal readonly record struct BadRow(SaveTable Table, int Id, string Reason, B
 /// </summary>
 internal static class SaveRows
 {
-    /// <summary>Every row of rows 1 to the table's count that breaks a rule, in table and row order.</summary>
-    public static List<BadRow> FindBad(SqliteConnection connection)
+    /// <summary>Every row of rows 1 to the table's count that breaks a rule, in table and row order, over <paramref name="tables"/> (all checked tables when null).</summary>
+    public static List<BadRow> FindBad(SqliteConnection connection, IEnumerable<SaveTable>? tables = null)
     {
         var bad = new List<BadRow>();
-        foreach (var table in SaveSchema.Tables)
+        foreach (var table in tables ?? SaveSchema.Tables)
         {
             using var command = connection.CreateCommand();
             command.CommandText = $"SELECT {string.Join(", ", table.Columns)} FROM {table.Name} WHERE ID BETWEEN 1 AND $n ORDER BY ID";
@@ -71,6 +74,24 @@ internal static class SaveRows
                 continue;
             }
 
+            if (table.RealColumns.Contains(table.Columns[c]))
+            {
+                var kind = reader.IsDBNull(c) ? null : reader.GetFieldType(c);
+                if (kind != typeof(long) && kind != typeof(double))
+                {
+                    string what = reader.IsDBNull(c) ? "nothing" : $"'{reader.GetValue(c)}'";
+                    return $"column {table.Columns[c]} holds {what}, not a number";
+                }
+
+                double real = reader.GetDouble(c);
+                if (!double.IsFinite(real) || real < 0)
+                {
+                    return string.Create(CultureInfo.InvariantCulture, $"column {table.Columns[c]} holds {real}, not a count of 0 or more");
+                }
+
+                continue;
+            }
+
             if (reader.IsDBNull(c) || reader.GetFieldType(c) != typeof(long))
             {
                 string shown = reader.IsDBNull(c) ? "nothing" : $"'{reader.GetValue(c)}'";
@@ -78,14 +99,14 @@ internal static class SaveRows
             }
 
             long v = reader.GetInt64(c);
-            if (v is < int.MinValue or > int.MaxValue)
+            if (!table.Wide && v is < int.MinValue or > int.MaxValue)
             {
                 return string.Create(CultureInfo.InvariantCulture, $"column {table.Columns[c]} holds {v}, beyond a 32-bit number");
             }
 
             if (Range(table, c) is { } range && (v < range.Min || v > range.Max))
             {
-                return string.Create(CultureInfo.InvariantCulture, $"column {table.Columns[c]} holds {v}, outside {range.Min} to {(range.Max == int.MaxValue ? "any" : range.Max.ToString(CultureInfo.InvariantCulture))}");
+                return string.Create(CultureInfo.InvariantCulture, $"column {table.Columns[c]} holds {v}, outside {range.Min} to {(range.Max >= int.MaxValue ? "any" : range.Max.ToString(CultureInfo.InvariantCulture))}");
             }
         }
 
@@ -109,6 +130,12 @@ internal static class SaveRows
     {
         const long Any = int.MaxValue;
         string name = table.Columns[column];
+        if (table == SaveSchema.Lifetime)
+        {
+            // Counts of runs, coins and wrecks, and the best run's figures.
+            return (0, long.MaxValue);
+        }
+
         if (table == SaveSchema.General)
         {
             // Coins, experience and the stocks of missiles, bombs, magnets and maelstroms.
@@ -156,15 +183,23 @@ internal static class SaveRows
         using var command = connection.CreateCommand();
         command.CommandText = table.SelectSql;
         command.Parameters.AddWithValue("$id", id);
-        using var reader = command.ExecuteReader();
-        if (!reader.Read() || Check(table, reader) is not null)
+        try
         {
+            using var reader = command.ExecuteReader();
+            if (!reader.Read() || Check(table, reader) is not null)
+            {
+                return null;
+            }
+
+            var values = new object[table.Columns.Length];
+            reader.GetValues(values);
+            return values;
+        }
+        catch (SqliteException) when (table.Optional)
+        {
+            // An older generation without the table, or with it in another shape, holds no sound row.
             return null;
         }
-
-        var values = new object[table.Columns.Length];
-        reader.GetValues(values);
-        return values;
     }
 
     /// <summary>Overwrites one row with <paramref name="values"/> (all columns, ID first), or adds it when <paramref name="missing"/>.</summary>

@@ -32,6 +32,15 @@ internal sealed class SaveTable
     public string UpdateSql { get; }
 
     public string InsertSql { get; }
+
+    /// <summary>A table an older save may lack: its absence is no damage; once there, it is checked like the others.</summary>
+    public bool Optional { get; init; }
+
+    /// <summary>Numbers are read as 64-bit, not held to 32 bits.</summary>
+    public bool Wide { get; init; }
+
+    /// <summary>Columns that hold real numbers (seconds, metres) rather than whole ones.</summary>
+    public IReadOnlySet<string> RealColumns { get; init; } = new HashSet<string>();
 }
 
 /// <summary>The layout of "Tarvex.db", shared by the data service, its start-up check and the tests.</summary>
@@ -77,4 +86,19 @@ internal static class SaveSchema
         MissionCount);
 
     public static readonly SaveTable[] Tables = [General, PlayArea, PowerPrice, CarLock, DailyMission];
+
+    /// <summary>The lifetime record: not in the shipped file, added by the first run that ends.</summary>
+    public static readonly SaveTable Lifetime = new(
+        LifetimeStatsTable.Name,
+        ["ID", "Runs", "Seconds_Played", "Distance", "Coins", "Wrecked_Missile", "Wrecked_Bomb", "Wrecked_Crash", "Wrecked_Maelstrom", "Best_Exp", "Best_Coins", "Best_Seconds"],
+        -1,
+        1)
+    {
+        Optional = true,
+        Wide = true,
+        RealColumns = new HashSet<string>(StringComparer.Ordinal) { "Seconds_Played", "Distance", "Best_Seconds" },
+    };
+
+    /// <summary>Every table the start-up check looks at: the five of progress, then the lifetime record.</summary>
+    public static readonly SaveTable[] Checked = [.. Tables, Lifetime];
 }

@@ -307,4 +307,101 @@ public sealed class SaveLossTests : IDisposable
         Assert.True(found > 0, "the text to change was not found in the file");
         File.WriteAllBytes(path, bytes);
     }
+
+    [Fact]
+    public void EndOfRun_LifetimeRecordRefused_NothingOfTheRunKeptCountedThenWrittenAsAWhole()
+    {
+        using var run = new RunFixture(dataDir: _folder.Path).Start();
+        var status = SaveStatus.Of(run.Runtime);
+        using (var c = SaveFixture.OpenFile(run.DatabasePath, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWrite))
+        {
+            LifetimeStatsTable.Ensure(c);
+        }
+
+        SaveFixture.Exec(run.DatabasePath, "CREATE TRIGGER refuse BEFORE UPDATE ON Lifetime_Stats BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END");
+        for (int i = 0; i < 12; i++)
+        {
+            run.Hud.updateCoin();
+        }
+
+        run.Director.OnGameOver();
+        var ds = ExistingDBScript.Instance!.ds!;
+        ds.WaitForWrites();
+
+        // The run's coins went in without the run in the record before (a kill or a full disk
+        // between the two writes): now neither is kept, the refusal is counted, and both wait.
+        Assert.Equal(500, run.General("Total_Coin"));
+        Assert.Equal(0, SaveFixture.Scalar(run.DatabasePath, "SELECT Runs FROM Lifetime_Stats"));
+        Assert.Equal(1, status.Errors);
+        Assert.True(run.Test.Logged("The end of the run could not be saved"));
+        Assert.Equal(1, ds.UnsavedRuns);
+
+        SaveFixture.Exec(run.DatabasePath, "DROP TRIGGER refuse");
+        ds.WriteUnsaved();
+
+        Assert.Equal(512, run.General("Total_Coin"));
+        Assert.Equal(1, SaveFixture.Scalar(run.DatabasePath, "SELECT Runs FROM Lifetime_Stats"));
+        Assert.Equal(12, SaveFixture.Scalar(run.DatabasePath, "SELECT Coins FROM Lifetime_Stats"));
+        Assert.Equal(0, ds.UnsavedRuns);
+        Assert.Null(status.PlayerMessage);
+    }
+
+    public static TheoryData<string, string> LifetimeDamage => new()
+    {
+        { "UPDATE Lifetime_Stats SET Coins = 'abc'", "Lifetime_Stats row 1 column Coins" },
+        { "UPDATE Lifetime_Stats SET Runs = -1", "Lifetime_Stats row 1 column Runs holds -1" },
+        { "UPDATE Lifetime_Stats SET Distance = -3.5", "Lifetime_Stats row 1 column Distance" },
+        { "DELETE FROM Lifetime_Stats", "Lifetime_Stats row 1 is missing" },
+        { "ALTER TABLE Lifetime_Stats RENAME COLUMN Coins TO Money", "Lifetime_Stats has columns" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LifetimeDamage))]
+    public void Start_LifetimeRecordDamaged_RepairedFromTheNewestSoundGeneration(string damage, string named)
+    {
+        for (int i = 0; i < 7; i++)
+        {
+            using var run = new RunFixture(dataDir: _folder.Path).Start();
+            run.Director.OnGameOver();
+            ExistingDBScript.Instance!.ds!.WaitForBackup();
+        }
+
+        SaveFixture.Exec(Working, damage);
+
+        using var t = new TestRuntime(dataDir: _folder.Path);
+        SaveFixture.StartMenu(t);
+
+        // Seven runs of record were read as none (or "no such column" every session) before.
+        Assert.Equal(SaveRecovery.RowsRepaired, ExistingDBScript.Instance!.ds!.Recovery);
+        Assert.Equal(7, ExistingDBScript.Instance!.GetLifetimeStats()!.Runs);
+        Assert.Contains(t.LogLines, l => l.Level == LogLevel.Error && l.Text.Contains(named, StringComparison.Ordinal));
+        Assert.Equal(SaveFile.CheckKind.Sound, SaveFile.Check(Working, Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, TimeSpan.FromSeconds(1)).Kind);
+    }
+
+    [Fact]
+    public void Start_LifetimeRecordDamagedInEveryGeneration_StartsAgainFromZeroAndKeepsProgress()
+    {
+        using (var run = new RunFixture(dataDir: _folder.Path).Start())
+        {
+            run.Hud.updateCoin();
+            run.Director.OnGameOver();
+            ExistingDBScript.Instance!.ds!.WaitForBackup();
+        }
+
+        foreach (string file in SaveBackups.Paths(Working).Where(File.Exists).Append(Working))
+        {
+            // The first generation, from before the first run ended, has no record at all.
+            if (SaveFixture.Scalar(file, "SELECT COUNT(*) FROM sqlite_master WHERE name = 'Lifetime_Stats'") == 1)
+            {
+                SaveFixture.Exec(file, "UPDATE Lifetime_Stats SET Runs = -1");
+            }
+        }
+
+        using var t = new TestRuntime(dataDir: _folder.Path);
+        var cache = SaveFixture.StartMenu(t);
+
+        Assert.Equal(501, cache.T_Coin);
+        Assert.Equal(0, ExistingDBScript.Instance!.GetLifetimeStats()!.Runs);
+        Assert.True(t.Logged("the lifetime record starts again from zero"));
+    }
 }

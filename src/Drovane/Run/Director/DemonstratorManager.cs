@@ -343,23 +343,20 @@ public sealed partial class DemonstratorManager : Behaviour
         // The kill test aims at the saves that follow this line.
         Log.Info($"Run over: saving the run ({hud?.coinINT ?? 0} coins, {MathF.Floor(hud?.expINT ?? 0f)} experience).");
         BestBeforeRun = cache?.Exp_Point ?? 0;
-        if (cache is not null)
+        _gameState = GameState.isGameover;
+        var run = new RunFigures(
+            runSeconds, runDistance, hud?.coinINT ?? 0, (int)MathF.Floor(hud?.expINT ?? 0f),
+            WrecksByCause[(int)WreckCause.Missile], WrecksByCause[(int)WreckCause.Bomb], WrecksByCause[(int)WreckCause.Crash], WrecksByCause[(int)WreckCause.Maelstrom]);
+
+        // The totals, a carried mission's progress and the lifetime record go in one transaction:
+        // a crash between them used to keep the run's coins and lose the run from the record.
+        if (ExistingDBScript.Instance is { } db)
         {
-            cache.UpdateGeneralInfo(hud?.coinINT ?? 0, hud?.expINT ?? 0f);
+            db.SaveRunTogether(run, () => SaveRun(cache, hud));
         }
         else
         {
-            Log.Error("DemonstratorManager: the run could not be saved, there is no save cache.");
-        }
-
-        _gameState = GameState.isGameover;
-        ExistingDBScript.Instance?.AddRunToLifetimeStats(new RunFigures(
-            runSeconds, runDistance, hud?.coinINT ?? 0, (int)MathF.Floor(hud?.expINT ?? 0f),
-            WrecksByCause[(int)WreckCause.Missile], WrecksByCause[(int)WreckCause.Bomb], WrecksByCause[(int)WreckCause.Crash], WrecksByCause[(int)WreckCause.Maelstrom]));
-
-        if (cache is { missionTypeId: 2 } && MissionManager.Instance is { } missions)
-        {
-            cache.UpdateDailyMission(cache.missionID, cache.missionMsg ?? string.Empty, cache.missionTarget, missions.ProgressToSave, cache.missionIscomplete, cache.missionEarned, cache.missionIsClaim, cache.missionPowerId, cache.missionTypeId);
+            SaveRun(cache, hud);
         }
 
         // The run's progress is all written: it becomes the newest backup generation.
@@ -368,6 +365,21 @@ public sealed partial class DemonstratorManager : Behaviour
         StopRoutine(nameof(CoinSingleSpawn));
         Progression.Leaderboard.DriveDistance.AddRun(Runtime.Preferences, runMetres);
         RunStats.Of(Runtime).RunEnded(this, hud);
+    }
+
+    private static void SaveRun(UpdateSQLData? cache, UIManager? hud)
+    {
+        if (cache is null)
+        {
+            Log.Error("DemonstratorManager: the run could not be saved, there is no save cache.");
+            return;
+        }
+
+        cache.UpdateGeneralInfo(hud?.coinINT ?? 0, hud?.expINT ?? 0f);
+        if (cache is { missionTypeId: 2 } && MissionManager.Instance is { } missions)
+        {
+            cache.UpdateDailyMission(cache.missionID, cache.missionMsg ?? string.Empty, cache.missionTarget, missions.ProgressToSave, cache.missionIscomplete, cache.missionEarned, cache.missionIsClaim, cache.missionPowerId, cache.missionTypeId);
+        }
     }
 
     private bool InPlay => _gameState == GameState.isGame;
