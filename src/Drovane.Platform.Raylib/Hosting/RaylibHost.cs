@@ -50,8 +50,11 @@ public sealed class RaylibHost : IFrameRenderer
     /// <summary>What the last game capture cost its frame in milliseconds (the wait for the frame's drawing, which the swap would otherwise do, the read-back and the pass into the picture), or 0 before one.</summary>
     public double CaptureFrameMs { get; private set; }
 
-    /// <summary>Frame times of the session (the report's fps, frameMedianMs, frameP99Ms, frameMaxMs and hitchFrames).</summary>
-    public FrameStatistics Statistics { get; } = new();
+    /// <summary>Frame times of the session by scene (the report's scenes; its fps, frameMedianMs, frameP99Ms, frameMaxMs and hitchFrames are the last scene's).</summary>
+    public SceneFrameStatistics SceneStatistics { get; } = new();
+
+    /// <summary>Frame times of the scene open now.</summary>
+    public FrameStatistics Statistics => SceneStatistics.Current;
 
     /// <summary>
     /// For each scene load in order: the scene and the milliseconds from process start to the end
@@ -181,6 +184,7 @@ public sealed class RaylibHost : IFrameRenderer
             _runtime.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             firstFrame?.Invoke(_runtime);
             _newScene = _runtime.Scenes.ActiveScene;
+            SceneStatistics.SceneStarted(_runtime.Scenes.ActiveScene);
             _runtime.Scenes.SceneLoaded += OnSceneLoaded;
             ProvideReport();
             // Each frame moves the game on by the last frame's length, timed here from one frame's
@@ -207,7 +211,7 @@ public sealed class RaylibHost : IFrameRenderer
 
                 long now = WallClock.Timestamp();
                 var frame = WallClock.Between(frameStart, now);
-                Statistics.Add(frame.TotalMilliseconds);
+                SceneStatistics.Add(frame.TotalMilliseconds);
                 frameSeconds = (float)frame.TotalSeconds;
                 frameStart = now;
             }
@@ -325,7 +329,7 @@ public sealed class RaylibHost : IFrameRenderer
     private void OnSceneLoaded(string scene)
     {
         _newScene = scene;
-        Statistics.SceneStarted();
+        SceneStatistics.SceneStarted(scene);
     }
 
     private void ProvideReport()
@@ -336,6 +340,16 @@ public sealed class RaylibHost : IFrameRenderer
         report.Provide("frameP99Ms", () => Math.Round(Statistics.P99Ms, 2));
         report.Provide("frameMaxMs", () => Math.Round(Statistics.MaxMs, 2));
         report.Provide("hitchFrames", () => Statistics.FramesOver(3.0));
+        report.Provide("scenes", () => SceneStatistics.Scenes.Select(s => new
+        {
+            name = s.Scene,
+            frames = s.Frames.Count,
+            fps = Math.Round(s.Frames.Fps, 1),
+            medianMs = Math.Round(s.Frames.MedianMs, 2),
+            p99Ms = Math.Round(s.Frames.P99Ms, 2),
+            maxMs = Math.Round(s.Frames.MaxMs, 2),
+            hitchFrames = s.Frames.FramesOver(3.0),
+        }).ToArray());
         report.Provide("captureFrameMs", () => Math.Round(CaptureFrameMs, 2));
         report.Provide("quality", () => _runtime.Application.Quality.ToString().ToLowerInvariant());
         report.Provide("sceneFirstFrames", () => _sceneFirstFrames.Select(f => new { scene = f.Scene, ms = Math.Round(f.Ms, 1) }).ToArray());

@@ -65,4 +65,34 @@ public sealed class FrameStatisticsTests
         Assert.Equal(5, stats.MedianMs, 1);
         Assert.Equal(expected, stats.P99Ms, 1);
     }
+
+    [Fact]
+    public void ByScene_EachSceneMeasuredAgainstItsOwnMedian_AndAReturnAddsToItsFigures()
+    {
+        var stats = new SceneFrameStatistics();
+
+        // A quiet arena's 10 ms frames counted as hitches against the menu's 1.4 ms median.
+        void Play(string scene, int frames, double ms)
+        {
+            stats.SceneStarted(scene);
+            for (int i = 0; i < frames; i++)
+            {
+                stats.Add(ms);
+            }
+        }
+
+        Play("Splash", 1000, 1.4);
+        Play("Playground", 300, 10);
+        Play("Splash", 200, 1.4);
+        Play("Playground", 300, 10);
+
+        Assert.Equal(["Splash", "Playground"], stats.Scenes.Select(s => s.Scene));
+        var (_, menu) = stats.Scenes[0];
+        var (_, arena) = stats.Scenes[1];
+        Assert.Equal(1000 + 200 - (2 * FrameStatistics.SkippedFrames), menu.Count);
+        Assert.Equal(1.4, menu.MedianMs, 1);
+        Assert.Equal(10, arena.MedianMs, 1);
+        Assert.Equal(0, arena.FramesOver(3.0));
+        Assert.Same(arena, stats.Current);
+    }
 }
