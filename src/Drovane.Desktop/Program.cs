@@ -92,6 +92,19 @@ using var runtime = new Runtime(new RuntimeOptions
     Headless = options.Headless,
 });
 
+if (options.FrameLogPath is not null)
+{
+    if (Drovane.Platform.Services.SessionReport.CannotWrite(options.FrameLogPath) is { } logProblem)
+    {
+        Console.Error.WriteLine($"--frame-log cannot write {options.FrameLogPath}: {logProblem}");
+        return ExitCodes.Usage;
+    }
+
+    runtime.FrameLog = new FrameLog(options.FrameLogPath);
+}
+
+using var frameLog = runtime.FrameLog;
+
 if (options.Clock is { } clockStart)
 {
     runtime.Calendar.Set(clockStart);

@@ -194,11 +194,14 @@ public sealed class RaylibHost : IFrameRenderer
             long frameStart = WallClock.Timestamp();
             while (!RL.WindowShouldClose() && !_runtime.Application.QuitRequested && (_options.MaxFrames is null || Frames < _options.MaxFrames))
             {
+                var log = _runtime.FrameLog;
+                log?.BeginFrame();
                 ApplyTargetFrameRate();
                 ApplyDisplay();
                 _runtime.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
                 _input.Poll(_runtime.Input);
                 _options.BeforeFrame?.Invoke(_runtime);
+                log?.Mark(FramePhase.Input);
                 bool last = _options.MaxFrames is { } max && Frames + 1 >= max;
                 _captureThisFrame = last && _options.ScreenshotPath is not null;
                 _runtime.Tick(frameSeconds, this);
@@ -212,6 +215,7 @@ public sealed class RaylibHost : IFrameRenderer
                 long now = WallClock.Timestamp();
                 var frame = WallClock.Between(frameStart, now);
                 SceneStatistics.Add(frame.TotalMilliseconds);
+                log?.EndFrame(_runtime.Scenes.ActiveScene);
                 frameSeconds = (float)frame.TotalSeconds;
                 frameStart = now;
             }
@@ -398,7 +402,9 @@ public sealed class RaylibHost : IFrameRenderer
             }
         }
 
+        runtime.FrameLog?.Mark(FramePhase.Draw);
         RL.EndDrawing();
+        runtime.FrameLog?.Mark(FramePhase.Swap);
         if (_newScene is { } scene)
         {
             _newScene = null;

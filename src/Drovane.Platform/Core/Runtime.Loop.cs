@@ -181,16 +181,28 @@ public sealed partial class Runtime
         Web.Poll();
         Services.GameServices?.Poll();
 
+        var log = FrameLog;
         RunPhysicsSteps();
+        log?.Mark(Hosting.FramePhase.Physics);
         RunStarts();
         CommitPhaseLists();
         RunPhase(_updateList, default(UpdateHook));
         Routines.ResumeFrame();
         Invocations.Run();
+        log?.Mark(Hosting.FramePhase.Update);
         RunPhase(_lateList, default(LateUpdateHook));
+        log?.Mark(Hosting.FramePhase.LateUpdate);
         renderer?.Render(this);
         EndFrame();
+        log?.Mark(Hosting.FramePhase.EndOfFrame);
     }
+
+    /// <summary>
+    /// The frame log the phases of each frame are marked in (<c>--frame-log</c>), or null. The host
+    /// begins and ends each frame's line and marks the input, draw and swap phases; the runtime
+    /// marks its own.
+    /// </summary>
+    public Hosting.FrameLog? FrameLog { get; set; }
 
     private void RunPhysicsSteps()
     {

@@ -16,9 +16,13 @@ public static class HeadlessHost
         long frames = 0;
         while (!runtime.Application.QuitRequested && (maxFrames is null || frames < maxFrames))
         {
+            var log = runtime.FrameLog;
+            log?.BeginFrame();
             runtime.Input.BeginFrame();
             beforeFrame?.Invoke(runtime);
+            log?.Mark(FramePhase.Input);
             runtime.Tick(frameSeconds);
+            log?.EndFrame(runtime.Scenes.ActiveScene);
             frames++;
         }
 

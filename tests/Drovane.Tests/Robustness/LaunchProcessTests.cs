@@ -132,6 +132,28 @@ public sealed class LaunchProcessTests : IDisposable
     }
 
     [Fact]
+    public void FrameLog_Headless_OneLinePerFrameWithEachPhase()
+    {
+        string log = Path.Combine(_dir, "frames.csv");
+
+        var run = GameProcess.Run(["--headless", "--frames", "40", "--data-dir", Path.Combine(_dir, "data"), "--frame-log", log]);
+
+        Assert.Equal(0, run.Exit);
+        var lines = File.ReadAllLines(log);
+        Assert.Equal("frame,scene,inputMs,physicsMs,updateMs,lateUpdateMs,drawMs,swapMs,endOfFrameMs,totalMs", lines[0]);
+        Assert.Equal(41, lines.Length);
+        var last = lines[^1].Split(',');
+        Assert.Equal("39", last[0]);
+        Assert.Equal("Splash", last[1]);
+
+        // Headless nothing is drawn or swapped; the phases add up to the frame.
+        Assert.Equal("0", last[6]);
+        Assert.Equal("0", last[7]);
+        double[] ms = [.. last.Skip(2).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture))];
+        Assert.Equal(ms[^1], ms[..^1].Sum(), 0.01);
+    }
+
+    [Fact]
     public void Report_WritablePath_WrittenAfterTheSession()
     {
         string report = Path.Combine(_dir, "new", "report.json");
