@@ -9,7 +9,7 @@ try
     // Open the store now, so a bad database stops the server at start rather than at the first request.
     _ = app.Services.GetRequiredService<GameStore>();
 }
-catch (Exception e) when (e is InvalidOperationException or System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+catch (Exception e) when (e is InvalidOperationException or Microsoft.Extensions.Options.OptionsValidationException or System.Data.Common.DbException or IOException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine($"The server could not start: {e.Message}");
     return 1;

@@ -1,10 +1,14 @@
 using Drovane.Server.Api;
 using Drovane.Server.Storage;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Options;
+using StackExchange.Redis;
 
 namespace Drovane.Server;
 
-/// <summary>Builds the game server: settings, the store, write limits, routes.</summary>
+/// <summary>Builds the game server: settings, the stores, request limits, sign-in, routes and health.</summary>
 public static class ServerApp
 {
     /// <summary>Where the server listens unless --urls or ASPNETCORE_URLS says otherwise.</summary>
@@ -12,6 +16,9 @@ public static class ServerApp
 
     /// <summary>The environment variable that selects PostgreSQL (same as --db).</summary>
     public const string DatabaseVariable = "DROVANE_SERVER_DB";
+
+    /// <summary>The environment variable that gives the shared rank store, HOST:PORT (same as --redis).</summary>
+    public const string RedisVariable = "DROVANE_SERVER_REDIS";
 
     public static WebApplication Build(string[] args)
     {
@@ -24,6 +31,14 @@ public static class ServerApp
             builder.WebHost.UseUrls(DefaultUrl);
         }
 
+        // One JSON object a line, with the request's id (and path) on every line written for it.
+        builder.Logging.AddJsonConsole(o =>
+        {
+            o.IncludeScopes = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+            o.UseUtcTimestamp = true;
+        });
+
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -31,48 +46,94 @@ public static class ServerApp
         });
         builder.Services.Configure<KestrelServerOptions>(k => k.Limits.MaxRequestBodySize = Http.MaxBody);
 
+        // On a stop signal the server takes no new connections, finishes the requests it has and
+        // commits the writes still queued before it exits.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(30));
+
         // Settings are read when the services are first asked for, so a test host's settings count.
-        builder.Services.AddSingleton(sp =>
-        {
-            var settings = new ServerSettings();
-            sp.GetRequiredService<IConfiguration>().Bind(settings);
-            return settings;
-        });
+        builder.Services.AddOptions<ServerSettings>().BindConfiguration("").ValidateOnStart();
+        builder.Services.AddSingleton<IValidateOptions<ServerSettings>, ServerSettingsValidation>();
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<IOptions<ServerSettings>>().Value);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<Cursors>();
+        builder.Services.AddSingleton(sp => SharedStore.Connect(sp.GetRequiredService<IConfiguration>(), sp.GetRequiredService<ILoggerFactory>()));
         builder.Services.AddSingleton(sp =>
         {
             var config = sp.GetRequiredService<IConfiguration>();
             var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Drovane.Server");
-            return new GameStore(OpenDatabase(config), sp.GetRequiredService<ServerSettings>(), log);
+            return new GameStore(OpenDatabase(config), sp.GetRequiredService<ServerSettings>(), sp.GetRequiredService<SharedStore>(), sp.GetRequiredService<TimeProvider>(), log);
         });
+        builder.Services.AddSingleton(sp => new Cursors(sp.GetRequiredService<GameStore>().CursorKey));
+        builder.Services.AddSingleton<IBuckets>(sp => sp.GetRequiredService<SharedStore>().Redis is { } redis
+            ? new RedisBuckets(redis, sp.GetRequiredService<SharedStore>().Prefix, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Drovane.Server.Limits"))
+            : new MemoryBuckets());
+        builder.Services.AddSingleton(sp => new RequestLimiter(sp.GetRequiredService<IBuckets>(), sp.GetRequiredService<ServerSettings>().RateLimits));
+        RequestLimiter.Add(builder.Services);
+        builder.Services.AddAuthentication(BearerSignIn.SchemeName).AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, BearerSignIn>(BearerSignIn.SchemeName, null);
         builder.Services.AddProblemDetails();
-
-        var limits = new RateLimitSettings();
-        builder.Configuration.GetSection("RateLimits").Bind(limits);
-        WriteLimits.Add(builder.Services, limits);
+        builder.Services.AddExceptionHandler<StoreDown>();
+        AddHealth(builder);
 
         var app = builder.Build();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
-        app.Use((ctx, next) =>
-        {
-            // Who is asking, from the bearer token's hash, before the write limits count the request.
-            if (Tokens.FromHeader(ctx.Request.Headers.Authorization) is { } token
-                && ctx.RequestServices.GetRequiredService<GameStore>().Players.ByTokenHash(Tokens.Hash(token)) is { } player)
-            {
-                Http.SetPlayer(ctx, player);
-            }
-
-            return next(ctx);
-        });
         app.UseRateLimiter();
+        app.UseAuthentication();
         Endpoints.Map(app);
+        app.MapHealthChecks("/healthz", new HealthCheckOptions
+        {
+            ResponseWriter = WriteHealth,
+            ResultStatusCodes = { [HealthStatus.Healthy] = 200, [HealthStatus.Degraded] = 200, [HealthStatus.Unhealthy] = 503 },
+        }).WithMetadata(new HttpMethodMetadata(["GET", "HEAD"]));
         return app;
     }
 
-    /// <summary>PostgreSQL when --db or DROVANE_SERVER_DB holds a connection string, else SQLite in the data folder.</summary>
-    internal static Database OpenDatabase(IConfiguration config)
+    private static void AddHealth(WebApplicationBuilder builder)
+    {
+        var checks = builder.Services.AddHealthChecks();
+        var connection = PostgresConnection(builder.Configuration);
+        if (connection is not null)
+        {
+            checks.AddNpgSql(connection, name: "database", timeout: TimeSpan.FromSeconds(3));
+        }
+        else
+        {
+            checks.AddCheck<SqliteHealth>("database");
+        }
+
+        if (!string.IsNullOrWhiteSpace(SharedStore.Address(builder.Configuration)))
+        {
+            checks.AddRedis(sp => sp.GetRequiredService<SharedStore>().Redis!, name: "rank store", timeout: TimeSpan.FromSeconds(3));
+            checks.AddCheck<SharedRanksHealth>("ranks");
+        }
+    }
+
+    private static Task WriteHealth(HttpContext ctx, HealthReport report)
+    {
+        ctx.Response.Headers.CacheControl = "no-store";
+        return Http.Json(ctx, ctx.Response.StatusCode, w =>
+        {
+            w.WriteStartObject();
+            w.WriteString("status", Word(report.Status));
+            w.WriteStartObject("checks");
+            foreach (var (name, entry) in report.Entries)
+            {
+                w.WriteString(name, entry.Description is { Length: > 0 } d ? $"{Word(entry.Status)}: {d}" : Word(entry.Status));
+            }
+
+            w.WriteEndObject();
+            w.WriteEndObject();
+        });
+
+        static string Word(HealthStatus s) => s switch
+        {
+            HealthStatus.Healthy => "ok",
+            HealthStatus.Degraded => "degraded",
+            _ => "unhealthy",
+        };
+    }
+
+    /// <summary>The PostgreSQL connection string of --db or DROVANE_SERVER_DB, or null for SQLite.</summary>
+    internal static string? PostgresConnection(IConfiguration config)
     {
         var connection = config["db"];
         if (string.IsNullOrWhiteSpace(connection))
@@ -80,7 +141,13 @@ public static class ServerApp
             connection = config[DatabaseVariable];
         }
 
-        if (!string.IsNullOrWhiteSpace(connection))
+        return string.IsNullOrWhiteSpace(connection) ? null : connection;
+    }
+
+    /// <summary>PostgreSQL when --db or DROVANE_SERVER_DB holds a connection string, else SQLite in the data folder.</summary>
+    internal static Database OpenDatabase(IConfiguration config)
+    {
+        if (PostgresConnection(config) is { } connection)
         {
             return Database.PostgreSql(connection);
         }
@@ -108,5 +175,101 @@ public static class ServerApp
             ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "drovane-server");
+    }
+}
+
+/// <summary>The connection to the shared rank store (Redis), when --redis or DROVANE_SERVER_REDIS gives one.</summary>
+internal sealed class SharedStore : IDisposable
+{
+    private SharedStore(IConnectionMultiplexer? redis, string prefix)
+    {
+        Redis = redis;
+        Prefix = prefix;
+    }
+
+    public IConnectionMultiplexer? Redis { get; }
+
+    /// <summary>What every key of this game's data in Redis starts with (--RedisPrefix), so one Redis can serve several databases.</summary>
+    public string Prefix { get; }
+
+    public static string? Address(IConfiguration config)
+    {
+        var address = config["redis"];
+        return string.IsNullOrWhiteSpace(address) ? config[ServerApp.RedisVariable] : address;
+    }
+
+    public static SharedStore Connect(IConfiguration config, ILoggerFactory logs)
+    {
+        if (Address(config) is not { Length: > 0 } address)
+        {
+            return new SharedStore(null, "");
+        }
+
+        ConfigurationOptions options;
+        try
+        {
+            options = ConfigurationOptions.Parse(address);
+        }
+        catch (ArgumentException)
+        {
+            throw new InvalidOperationException("The Redis address could not be read: give HOST:PORT.");
+        }
+
+        // The server starts and takes writes while Redis is away, and reconnects by itself; ranks
+        // answer 503 until it is back and complete.
+        options.AbortOnConnectFail = false;
+        options.ConnectTimeout = 3000;
+        options.SyncTimeout = 3000;
+        options.AsyncTimeout = 3000;
+        var redis = ConnectionMultiplexer.Connect(options);
+        if (!redis.IsConnected)
+        {
+            // Only where it is: the address text may hold the password.
+            string where = string.Join(", ", options.EndPoints.Select(e => e is System.Net.DnsEndPoint d ? $"{d.Host}:{d.Port}" : e.ToString()));
+            Shared.SharedLog.Unreachable(logs.CreateLogger("Drovane.Server"), where);
+        }
+
+        string prefix = config["RedisPrefix"] is { Length: > 0 } p ? p : "drovane";
+        return new SharedStore(redis, prefix);
+    }
+
+    public void Dispose() => Redis?.Dispose();
+}
+
+/// <summary>The SQLite file opens and answers.</summary>
+internal sealed class SqliteHealth(GameStore store) : IHealthCheck
+{
+    public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            using var c = store.Database.Open();
+            using var q = c.CreateCommand();
+            q.CommandText = "SELECT 1";
+            q.ExecuteScalar();
+            return Task.FromResult(HealthCheckResult.Healthy());
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or InvalidOperationException)
+        {
+            return Task.FromResult(HealthCheckResult.Unhealthy("the SQLite file does not answer"));
+        }
+    }
+}
+
+/// <summary>The shared boards are complete (degraded while they are rebuilt: ranks answer 503 meanwhile).</summary>
+internal sealed class SharedRanksHealth(GameStore store) : IHealthCheck
+{
+    public async Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            return await store.SharedRanks!.AllReadyAsync().ConfigureAwait(false)
+                ? HealthCheckResult.Healthy()
+                : HealthCheckResult.Degraded("boards being rebuilt");
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return HealthCheckResult.Degraded("rank store unreachable");
+        }
     }
 }

@@ -24,7 +24,7 @@ public sealed class AchievementSettings
     public string Description { get; set; } = "";
 }
 
-/// <summary>Write limits: token buckets per player token and per client address.</summary>
+/// <summary>Request limits: token buckets per player token, per client address and per network.</summary>
 public sealed class RateLimitSettings
 {
     /// <summary>Writes one token may make at once.</summary>
@@ -44,6 +44,18 @@ public sealed class RateLimitSettings
 
     /// <summary>Registrations per minute one address gets back.</summary>
     public int RegistrationPerMinute { get; set; } = 10;
+
+    /// <summary>Registrations one network (an IPv4 /24, an IPv6 /64) may make at once.</summary>
+    public int RegistrationNetworkBurst { get; set; } = 30;
+
+    /// <summary>Registrations per minute one network gets back.</summary>
+    public int RegistrationNetworkPerMinute { get; set; } = 20;
+
+    /// <summary>Reads one address may make at once.</summary>
+    public int ReadBurst { get; set; } = 120;
+
+    /// <summary>Reads per second one address gets back.</summary>
+    public int ReadPerSecond { get; set; } = 40;
 }
 
 /// <summary>The server's configuration (appsettings.json, environment, command line).</summary>
@@ -54,6 +66,9 @@ public sealed class ServerSettings
     public List<AchievementSettings> Achievements { get; set; } = new();
 
     public RateLimitSettings RateLimits { get; set; } = new();
+
+    /// <summary>Seconds the start waits for the shared boards to be complete before it serves (ranks answer 503 until they are).</summary>
+    public int RankStoreStartWait { get; set; } = 30;
 
     internal static ScoreOperator ParseOperator(string text) => text.ToLowerInvariant() switch
     {
@@ -92,9 +107,27 @@ public sealed class ServerSettings
         }
 
         var r = RateLimits;
-        if (r.TokenBurst < 1 || r.TokenPerSecond < 1 || r.AddressBurst < 1 || r.AddressPerSecond < 1 || r.RegistrationBurst < 1 || r.RegistrationPerMinute < 1)
+        if (r.TokenBurst < 1 || r.TokenPerSecond < 1 || r.AddressBurst < 1 || r.AddressPerSecond < 1 || r.RegistrationBurst < 1 || r.RegistrationPerMinute < 1
+            || r.RegistrationNetworkBurst < 1 || r.RegistrationNetworkPerMinute < 1 || r.ReadBurst < 1 || r.ReadPerSecond < 1)
         {
             throw new InvalidOperationException("Every rate limit must be 1 or more.");
+        }
+    }
+}
+
+/// <summary>Checks the settings when the server starts (ValidateOnStart), with the reason when they make no sense.</summary>
+internal sealed class ServerSettingsValidation : Microsoft.Extensions.Options.IValidateOptions<ServerSettings>
+{
+    public Microsoft.Extensions.Options.ValidateOptionsResult Validate(string? name, ServerSettings options)
+    {
+        try
+        {
+            options.Validate();
+            return Microsoft.Extensions.Options.ValidateOptionsResult.Success;
+        }
+        catch (InvalidOperationException e)
+        {
+            return Microsoft.Extensions.Options.ValidateOptionsResult.Fail(e.Message);
         }
     }
 }

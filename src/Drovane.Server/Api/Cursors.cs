@@ -7,13 +7,15 @@ namespace Drovane.Server.Api;
 
 /// <summary>
 /// Paging cursors: the position after the last record of a page (score, time, player), bound to
-/// its board and signed with a key made at start, so a cursor this server did not issue is told
-/// apart from a real one. After a restart old cursors are refused and the client starts again.
+/// its board and signed with a key kept in the database, so a cursor that no server of this
+/// database issued is told apart from a real one, and every process reads the others' cursors.
 /// </summary>
 internal sealed class Cursors
 {
     private const int MacLength = 16;
-    private readonly byte[] _key = RandomNumberGenerator.GetBytes(32);
+    private readonly byte[] _key;
+
+    public Cursors(byte[] key) => _key = key;
 
     public string Issue(string boardId, RankKey after)
     {

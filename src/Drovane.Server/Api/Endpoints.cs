@@ -7,13 +7,11 @@ namespace Drovane.Server.Api;
 /// <summary>The server's routes: players, leaderboards, achievements, the world clock and health.</summary>
 internal static class Endpoints
 {
-    private static readonly string[] Patch = ["PATCH"];
-
     public static void Map(WebApplication app)
     {
         app.MapPost("/v1/players", Register);
         app.MapGet("/v1/players/me", Me);
-        app.MapMethods("/v1/players/me", Patch, Rename);
+        app.MapPatch("/v1/players/me", Rename);
         app.MapGet("/v1/leaderboards", Boards);
         app.MapGet("/v1/leaderboards/{id}", Top);
         app.MapGet("/v1/leaderboards/{id}/around-me", AroundMe);
@@ -21,7 +19,6 @@ internal static class Endpoints
         app.MapGet("/v1/players/me/achievements", Achievements);
         app.MapPut("/v1/players/me/achievements/{id}", Unlock);
         app.MapGet("/api/json/est/now", Clock);
-        app.MapGet("/healthz", Health);
     }
 
     private static GameStore Store(HttpContext ctx) => ctx.RequestServices.GetRequiredService<GameStore>();
@@ -119,28 +116,34 @@ internal static class Endpoints
         await Http.Json(ctx, 200, w => WritePlayer(w, player)).ConfigureAwait(false);
     }
 
-    private static Task Boards(HttpContext ctx)
+    private static async Task Boards(HttpContext ctx)
     {
         var settings = ctx.RequestServices.GetRequiredService<ServerSettings>();
         var store = Store(ctx);
-        return Http.Json(ctx, 200, w =>
+        var counts = new List<long>(settings.Leaderboards.Count);
+        foreach (var b in settings.Leaderboards)
+        {
+            counts.Add(await store.Ranks.CountAsync(store.Board(b.Id)!).ConfigureAwait(false));
+        }
+
+        await Http.Json(ctx, 200, w =>
         {
             w.WriteStartObject();
             w.WriteStartArray("leaderboards");
-            foreach (var b in settings.Leaderboards)
+            for (int i = 0; i < settings.Leaderboards.Count; i++)
             {
-                var board = store.Board(b.Id)!;
+                var b = settings.Leaderboards[i];
                 w.WriteStartObject();
-                w.WriteString("id", board.Id);
+                w.WriteString("id", b.Id);
                 w.WriteString("operator", b.Operator.ToLowerInvariant());
-                w.WriteNumber("maxScore", board.MaxScore);
-                w.WriteNumber("records", board.Count);
+                w.WriteNumber("maxScore", b.MaxScore);
+                w.WriteNumber("records", counts[i]);
                 w.WriteEndObject();
             }
 
             w.WriteEndArray();
             w.WriteEndObject();
-        });
+        }).ConfigureAwait(false);
     }
 
     private static async Task Top(HttpContext ctx, string id)
@@ -171,8 +174,8 @@ internal static class Endpoints
             after = key;
         }
 
-        var page = board.Top(after, limit, out bool more);
-        await WritePage(ctx, store, board, page, more).ConfigureAwait(false);
+        var page = await store.Ranks.TopAsync(board, after, limit).ConfigureAwait(false);
+        await WritePage(ctx, store, board, page).ConfigureAwait(false);
     }
 
     private static async Task AroundMe(HttpContext ctx, string id)
@@ -195,8 +198,8 @@ internal static class Endpoints
             return;
         }
 
-        var page = board.Around(player.Id, limit, out bool more);
-        await WritePage(ctx, store, board, page, more).ConfigureAwait(false);
+        var page = await store.Ranks.AroundAsync(board, player.Id, limit).ConfigureAwait(false);
+        await WritePage(ctx, store, board, page).ConfigureAwait(false);
     }
 
     private static async Task Submit(HttpContext ctx, string id)
@@ -228,62 +231,66 @@ internal static class Endpoints
                 return;
             }
 
-            if (ScoreProblem(s, board.MaxScore, out score) is { } problem)
+            if (Scores.Problem(s, board.MaxScore, out score) is { } problem)
             {
                 await Http.Problem(ctx, 400, problem).ConfigureAwait(false);
                 return;
             }
         }
 
-        Standing standing;
-        if (!board.WouldChange(player.Id, score) && board.StandingOf(player.Id) is { } unchanged)
+        long best;
+        int? rank;
+        try
         {
-            // Nothing to store: the record already holds what this submit would leave.
-            standing = unchanged;
+            (best, rank) = await store.SubmitAsync(board, player, score, Now(ctx)).ConfigureAwait(false);
         }
-        else
+        catch (StoreUnavailableException)
         {
-            try
-            {
-                standing = await store.SubmitAsync(board, player, score, Now(ctx)).ConfigureAwait(false);
-            }
-            catch (StoreUnavailableException)
-            {
-                await StoreDown(ctx).ConfigureAwait(false);
-                return;
-            }
+            await StoreDown(ctx).ConfigureAwait(false);
+            return;
         }
 
+        // A rank the rank store cannot give just now is null: the score is stored all the same.
         await Http.Json(ctx, 200, w =>
         {
             w.WriteStartObject();
             w.WriteString("leaderboard", board.Id);
-            w.WriteNumber("best", standing.Key.Score);
-            w.WriteNumber("rank", standing.Rank);
+            w.WriteNumber("best", best);
+            if (rank is { } r)
+            {
+                w.WriteNumber("rank", r);
+            }
+            else
+            {
+                w.WriteNull("rank");
+            }
+
             w.WriteEndObject();
         }).ConfigureAwait(false);
     }
 
-    private static Task Achievements(HttpContext ctx)
+    private static async Task Achievements(HttpContext ctx)
     {
         if (Http.PlayerOf(ctx) is not { } player)
         {
-            return Http.Unauthorized(ctx);
+            await Http.Unauthorized(ctx).ConfigureAwait(false);
+            return;
         }
 
         var store = Store(ctx);
-        return Http.Json(ctx, 200, w =>
+        var unlocked = await store.Players.AchievementsAsync(player).ConfigureAwait(false);
+        await Http.Json(ctx, 200, w =>
         {
             w.WriteStartObject();
             w.WriteStartArray("achievements");
             foreach (var a in store.Achievements)
             {
-                WriteAchievement(w, a, player);
+                WriteAchievement(w, a, unlocked);
             }
 
             w.WriteEndArray();
             w.WriteEndObject();
-        });
+        }).ConfigureAwait(false);
     }
 
     private static async Task Unlock(HttpContext ctx, string id)
@@ -309,11 +316,12 @@ internal static class Endpoints
         }
 
         (body as JsonDocument)?.Dispose();
-        if (!player.Achievements.ContainsKey(id))
+        var unlocked = await store.Players.AchievementsAsync(player).ConfigureAwait(false);
+        if (!unlocked.ContainsKey(id))
         {
             try
             {
-                await store.UnlockAsync(player, id, Now(ctx)).ConfigureAwait(false);
+                unlocked = await store.UnlockAsync(player, id, Now(ctx)).ConfigureAwait(false);
             }
             catch (StoreUnavailableException)
             {
@@ -322,7 +330,7 @@ internal static class Endpoints
             }
         }
 
-        await Http.Json(ctx, 200, w => WriteAchievement(w, achievement, player)).ConfigureAwait(false);
+        await Http.Json(ctx, 200, w => WriteAchievement(w, achievement, unlocked)).ConfigureAwait(false);
     }
 
     private static Task Clock(HttpContext ctx)
@@ -330,54 +338,6 @@ internal static class Endpoints
         var now = ctx.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow();
         ctx.Response.Headers.CacheControl = "no-store";
         return Http.Json(ctx, 200, w => WorldClock.Write(w, now));
-    }
-
-    private static Task Health(HttpContext ctx) => Http.Json(ctx, 200, w =>
-    {
-        w.WriteStartObject();
-        w.WriteString("status", "ok");
-        w.WriteEndObject();
-    });
-
-    /// <summary>Why a score value is refused, or null with the value.</summary>
-    internal static string? ScoreProblem(JsonElement s, long max, out long score)
-    {
-        score = 0;
-        if (s.ValueKind != JsonValueKind.Number)
-        {
-            return "'score' must be a number.";
-        }
-
-        if (!s.TryGetInt64(out score))
-        {
-            // Not written as a plain integer: a fraction, a whole number in another notation
-            // (1e3, 1.0), or one too large to hold.
-            if (s.TryGetDecimal(out decimal exact))
-            {
-                if (exact != decimal.Truncate(exact))
-                {
-                    return "'score' must be a whole number.";
-                }
-
-                if (exact < 0 || exact > max)
-                {
-                    return exact < 0 ? "'score' must be 0 or more." : $"'score' must be at most {max}.";
-                }
-
-                score = (long)exact;
-                return null;
-            }
-
-            double rough = s.GetDouble();
-            return rough < 0 ? "'score' must be 0 or more." : $"'score' must be at most {max}.";
-        }
-
-        if (score < 0)
-        {
-            return "'score' must be 0 or more.";
-        }
-
-        return score > max ? $"'score' must be at most {max}." : null;
     }
 
     private static async Task<string?> CheckName(HttpContext ctx, JsonElement n)
@@ -392,28 +352,29 @@ internal static class Endpoints
         return name;
     }
 
-    private static Task WritePage(HttpContext ctx, GameStore store, Board board, List<Standing> page, bool more)
+    private static async Task WritePage(HttpContext ctx, GameStore store, BoardRules board, RankPage page)
     {
         var cursors = ctx.RequestServices.GetRequiredService<Cursors>();
-        return Http.Json(ctx, 200, w =>
+        var names = await store.Players.NamesAsync(page.Records.Select(s => s.Key.PlayerId).ToList()).ConfigureAwait(false);
+        await Http.Json(ctx, 200, w =>
         {
             w.WriteStartObject();
             w.WriteString("leaderboard", board.Id);
             w.WriteStartArray("records");
-            foreach (var s in page)
+            foreach (var s in page.Records)
             {
                 w.WriteStartObject();
                 w.WriteNumber("rank", s.Rank);
                 w.WriteString("playerId", s.Key.PlayerId);
-                w.WriteString("name", store.Players.ById(s.Key.PlayerId)?.Name ?? "");
+                w.WriteString("name", names.TryGetValue(s.Key.PlayerId, out var name) ? name : "");
                 w.WriteNumber("score", s.Key.Score);
                 w.WriteEndObject();
             }
 
             w.WriteEndArray();
-            if (more && page.Count > 0)
+            if (page.More && page.Records.Count > 0)
             {
-                w.WriteString("next", cursors.Issue(board.Id, page[^1].Key));
+                w.WriteString("next", cursors.Issue(board.Id, page.Records[^1].Key));
             }
             else
             {
@@ -421,7 +382,7 @@ internal static class Endpoints
             }
 
             w.WriteEndObject();
-        });
+        }).ConfigureAwait(false);
     }
 
     private static void WritePlayer(Utf8JsonWriter w, Player player)
@@ -432,13 +393,13 @@ internal static class Endpoints
         w.WriteEndObject();
     }
 
-    private static void WriteAchievement(Utf8JsonWriter w, AchievementSettings a, Player player)
+    private static void WriteAchievement(Utf8JsonWriter w, AchievementSettings a, IReadOnlyDictionary<string, long> unlockedAt)
     {
         w.WriteStartObject();
         w.WriteString("id", a.Id);
         w.WriteString("name", a.Name);
         w.WriteString("description", a.Description);
-        bool unlocked = player.Achievements.TryGetValue(a.Id, out long at);
+        bool unlocked = unlockedAt.TryGetValue(a.Id, out long at);
         w.WriteBoolean("unlocked", unlocked);
         if (unlocked)
         {

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using Drovane.Server.Ranking;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Drovane.Server.Api;
 
@@ -11,12 +12,26 @@ internal static class Http
     public const int MaxBody = 4096;
 
     private const string PlayerItem = "drovane.player";
+    private const string TokenHashItem = "drovane.token-hash";
 
     public static readonly object NoBody = new();
 
     public static Player? PlayerOf(HttpContext ctx) => ctx.Items.TryGetValue(PlayerItem, out var p) ? p as Player : null;
 
     public static void SetPlayer(HttpContext ctx, Player player) => ctx.Items[PlayerItem] = player;
+
+    /// <summary>The hash of the request's token, made once for the limits and the sign-in.</summary>
+    public static string TokenHashOf(HttpContext ctx, string token)
+    {
+        if (ctx.Items.TryGetValue(TokenHashItem, out var h) && h is string hash)
+        {
+            return hash;
+        }
+
+        hash = Tokens.Hash(token);
+        ctx.Items[TokenHashItem] = hash;
+        return hash;
+    }
 
     public static async Task Json(HttpContext ctx, int status, Action<Utf8JsonWriter> write)
     {
@@ -32,25 +47,21 @@ internal static class Http
         await ctx.Response.Body.WriteAsync(buffer.WrittenMemory, ctx.RequestAborted).ConfigureAwait(false);
     }
 
-    /// <summary>An error as problem details (RFC 9457): a title per status and a detail for the player's developer; never internals.</summary>
-    public static Task Problem(HttpContext ctx, int status, string detail)
+    /// <summary>An error as problem details (RFC 9457) through the framework's writer: a title per status and a detail for the player's developer; never internals.</summary>
+    public static async Task Problem(HttpContext ctx, int status, string detail)
     {
         ctx.Response.Headers.CacheControl = "no-store";
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer))
+        ctx.Response.StatusCode = status;
+        var problem = new ProblemDetails { Type = "about:blank", Title = Title(status), Status = status, Detail = detail };
+        var writer = ctx.RequestServices.GetRequiredService<IProblemDetailsService>();
+        if (await writer.TryWriteAsync(new ProblemDetailsContext { HttpContext = ctx, ProblemDetails = problem }).ConfigureAwait(false))
         {
-            w.WriteStartObject();
-            w.WriteString("type", "about:blank");
-            w.WriteString("title", Title(status));
-            w.WriteNumber("status", status);
-            w.WriteString("detail", detail);
-            w.WriteEndObject();
+            return;
         }
 
-        ctx.Response.StatusCode = status;
-        ctx.Response.ContentType = "application/problem+json";
-        ctx.Response.ContentLength = buffer.WrittenCount;
-        return ctx.Response.Body.WriteAsync(buffer.WrittenMemory, ctx.RequestAborted).AsTask();
+        // A client that accepts no JSON still gets the reason.
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.WriteAsync($"{status} {problem.Title}: {detail}", ctx.RequestAborted).ConfigureAwait(false);
     }
 
     public static Task Unauthorized(HttpContext ctx)

@@ -28,17 +28,15 @@ internal sealed class Board
     private readonly RankList _order = new();
 
     public Board(string id, ScoreOperator op, long maxScore)
+        : this(new BoardRules(id, op, maxScore))
     {
-        Id = id;
-        Operator = op;
-        MaxScore = maxScore;
     }
 
-    public string Id { get; }
+    public Board(BoardRules rules) => Rules = rules;
 
-    public ScoreOperator Operator { get; }
+    public BoardRules Rules { get; }
 
-    public long MaxScore { get; }
+    public string Id => Rules.Id;
 
     public int Count
     {
@@ -69,21 +67,11 @@ internal sealed class Board
         }
     }
 
-    /// <summary>The score a record would hold after <paramref name="submitted"/>; the same rule as the database's upsert.</summary>
-    public long Combine(long? current, long submitted) => (Operator, current) switch
-    {
-        (_, null) => submitted,
-        (ScoreOperator.Best, { } c) => Math.Max(c, submitted),
-        (ScoreOperator.Set, _) => submitted,
-        (ScoreOperator.Increment, { } c) => c > MaxScore - submitted ? MaxScore : c + submitted,
-        _ => throw new InvalidOperationException($"Unknown operator {Operator}."),
-    };
-
     /// <summary>True when <paramref name="submitted"/> would change the player's record.</summary>
     public bool WouldChange(string playerId, long submitted)
     {
         var current = Find(playerId);
-        return current is null || Combine(current.Value.Score, submitted) != current.Value.Score;
+        return current is null || Rules.Combine(current.Value.Score, submitted) != current.Value.Score;
     }
 
     /// <summary>Applies a committed submit and returns the player's new standing.</summary>
@@ -92,7 +80,7 @@ internal sealed class Board
         lock (_lock)
         {
             bool had = _records.TryGetValue(playerId, out var old);
-            long score = Combine(had ? old.Score : null, submitted);
+            long score = Rules.Combine(had ? old.Score : null, submitted);
             if (had && score == old.Score)
             {
                 return new Standing(_order.IndexOf(old) + 1, old);

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Reflection;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -60,7 +61,7 @@ internal sealed class Database
             var c = new SqliteConnection(_connectionString);
             c.Open();
             using var pragma = c.CreateCommand();
-            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;";
+            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;";
             pragma.ExecuteNonQuery();
             return c;
         }
@@ -68,6 +69,38 @@ internal sealed class Database
         var pg = new NpgsqlConnection(_connectionString);
         pg.Open();
         return pg;
+    }
+
+    /// <summary>A pooled PostgreSQL connection for a request's own read.</summary>
+    public async Task<NpgsqlConnection> OpenPostgresAsync()
+    {
+        Debug.Assert(Kind == StoreKind.PostgreSql, "Only servers that share a PostgreSQL database read it per request.");
+        var pg = new NpgsqlConnection(_connectionString);
+        await pg.OpenAsync().ConfigureAwait(false);
+        return pg;
+    }
+
+    /// <summary>
+    /// Holds PostgreSQL's advisory lock on this schema for as long as the returned connection is
+    /// open: alone (a server that ranks from its own memory) or shared with the other servers of a
+    /// shared rank store. Null when a holder of the other kind has it.
+    /// </summary>
+    public NpgsqlConnection? TryLockSchema(bool shared)
+    {
+        // Its own connection outside the pool, so closing it ends the session and the lock with it.
+        var pg = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+        pg.Open();
+        using var q = pg.CreateCommand();
+        q.CommandText = shared
+            ? "SELECT pg_try_advisory_lock_shared(1146244694, hashtext(current_schema()))"
+            : "SELECT pg_try_advisory_lock(1146244694, hashtext(current_schema()))";
+        if (q.ExecuteScalar() is true)
+        {
+            return pg;
+        }
+
+        pg.Dispose();
+        return null;
     }
 
     /// <summary>Runs every script of <c>Migrations/</c> whose number is above the stored version, each in its own transaction.</summary>

@@ -1,73 +1,199 @@
 using System.Data.Common;
+using System.Security.Cryptography;
 using Drovane.Server.Ranking;
+using Drovane.Server.Shared;
+using Npgsql;
 
 namespace Drovane.Server.Storage;
 
 /// <summary>
-/// Players, boards and achievements: read from memory, written through the write queue. At start
-/// it migrates the schema, registers the configured boards and loads every stored record.
+/// Players, boards and achievements over the database, which is the store of record. At start it
+/// migrates the schema and registers the configured boards. A server on its own database (SQLite,
+/// or PostgreSQL that no other server uses) loads every record and answers from memory; servers
+/// that share a PostgreSQL database keep the ranks in Redis and read players from the database.
+/// Writes go through the write queue and are answered once committed.
 /// </summary>
 internal sealed class GameStore : IAsyncDisposable
 {
-    private readonly Dictionary<string, Board> _boards = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AchievementSettings> _achievements = new(StringComparer.Ordinal);
-    private readonly WriteQueue _writes;
+    /// <summary>What a second server without a shared rank store is told (and the first one's operator is asked to do).</summary>
+    public const string LockedMessage = "another server uses this database without a shared rank store: give --redis";
 
-    public GameStore(Database db, ServerSettings settings, ILogger log)
+    private readonly Dictionary<string, BoardRules> _boards = new(StringComparer.Ordinal);
+    private readonly WriteQueue _writes;
+    private readonly MemoryRanks? _memory;
+    private readonly PlayerDirectory? _directory;
+    private readonly RedisRanks? _shared;
+    private readonly SharedPlayers? _sharedPlayers;
+    private readonly NpgsqlConnection? _schemaLock;
+
+    public GameStore(Database db, ServerSettings settings, SharedStore shared, TimeProvider clock, ILogger log)
     {
+        var redis = shared.Redis;
         settings.Validate();
         Database = db;
         Achievements = settings.Achievements;
-        foreach (var a in settings.Achievements)
+        if (redis is not null && db.Kind != StoreKind.PostgreSql)
         {
-            _achievements[a.Id] = a;
+            throw new InvalidOperationException("--redis needs a PostgreSQL database (--db or DROVANE_SERVER_DB): a SQLite file serves one process.");
         }
 
-        using (var c = db.Open())
+        if (db.Kind == StoreKind.PostgreSql)
         {
-            SchemaVersion = Database.Migrate(c);
-            foreach (var b in settings.Leaderboards)
+            // Ranks kept in one process's memory are wrong as soon as another process writes, so
+            // such a server has the database to itself; servers with a shared rank store share it.
+            _schemaLock = db.TryLockSchema(shared: redis is not null)
+                ?? throw new InvalidOperationException(redis is null ? LockedMessage : "another server uses this database without a shared rank store: stop it, or give it --redis too");
+        }
+
+        try
+        {
+            using (var c = db.Open())
             {
-                var board = new Board(b.Id, ServerSettings.ParseOperator(b.Operator), b.MaxScore);
-                _boards[b.Id] = board;
-                Database.Execute(
-                    c,
-                    null,
-                    "INSERT INTO leaderboards (id, operator, max_score) VALUES (@id, @op, @max) ON CONFLICT (id) DO UPDATE SET operator = excluded.operator, max_score = excluded.max_score",
-                    ("id", b.Id),
-                    ("op", b.Operator.ToLowerInvariant()),
-                    ("max", b.MaxScore));
+                SchemaVersion = Database.Migrate(c);
+                foreach (var b in settings.Leaderboards)
+                {
+                    _boards[b.Id] = new BoardRules(b.Id, ServerSettings.ParseOperator(b.Operator), b.MaxScore);
+                    Database.Execute(
+                        c,
+                        null,
+                        "INSERT INTO leaderboards (id, operator, max_score) VALUES (@id, @op, @max) ON CONFLICT (id) DO UPDATE SET operator = excluded.operator, max_score = excluded.max_score",
+                        ("id", b.Id),
+                        ("op", b.Operator.ToLowerInvariant()),
+                        ("max", b.MaxScore));
+                }
+
+                CursorKey = ServerKey(c, "cursor");
+                if (redis is null)
+                {
+                    _directory = new PlayerDirectory();
+                    _memory = new MemoryRanks(_boards.Values.Select(b => new Board(b)));
+                    Load(c);
+                }
             }
 
-            Load(c);
+            if (redis is not null)
+            {
+                _sharedPlayers = new SharedPlayers(db, clock);
+                _shared = new RedisRanks(redis, shared.Prefix, db, _boards.Values.ToList(), log);
+
+                // A fresh or emptied Redis is filled now; the server answers meanwhile, ranks with
+                // 503, once this wait is over.
+                if (!_shared.WaitReadyAsync(TimeSpan.FromSeconds(settings.RankStoreStartWait)).GetAwaiter().GetResult())
+                {
+                    SharedLog.NotReadyAtStart(log);
+                }
+            }
+        }
+        catch
+        {
+            _schemaLock?.Dispose();
+            throw;
         }
 
+        Players = (IPlayers?)_directory ?? _sharedPlayers!;
+        Ranks = (IRanks?)_memory ?? _shared!;
         _writes = new WriteQueue(db, log);
-        StoreLog.Opened(log, db.Description, SchemaVersion, Players.Count, _boards.Count);
+        StoreLog.Opened(log, db.Description, SchemaVersion, _boards.Count, _shared is null ? $"in memory ({_directory!.Count} players)" : "in the shared store");
     }
 
     public Database Database { get; }
 
     public int SchemaVersion { get; }
 
-    public PlayerDirectory Players { get; } = new();
+    /// <summary>The key that signs paging cursors, the same for every process on this database.</summary>
+    public byte[] CursorKey { get; }
+
+    public IPlayers Players { get; }
+
+    public IRanks Ranks { get; }
+
+    /// <summary>The shared rank store, when there is one.</summary>
+    public RedisRanks? SharedRanks => _shared;
 
     public IReadOnlyList<AchievementSettings> Achievements { get; }
 
     public long Batches => _writes.Batches;
 
-    public Board? Board(string id) => _boards.TryGetValue(id, out var b) ? b : null;
+    public BoardRules? Board(string id) => _boards.TryGetValue(id, out var b) ? b : null;
 
-    public bool HasAchievement(string id) => _achievements.ContainsKey(id);
+    public async Task<Player> RegisterAsync(string id, string tokenHash, string name, long now) =>
+        await _writes.RunAsync<Player>(new RegisterJob(_directory, new Player(id, tokenHash, name), now)).ConfigureAwait(false);
 
-    public Task<Player> RegisterAsync(string id, string tokenHash, string name, long now) =>
-        _writes.RunAsync<Player>(new RegisterJob(Players, new Player(id, tokenHash, name), now));
+    public async Task<Player> RenameAsync(Player player, string name)
+    {
+        await _writes.RunAsync<Player>(new RenameJob(player, name)).ConfigureAwait(false);
+        _sharedPlayers?.Renamed(player);
+        return player;
+    }
 
-    public Task<Player> RenameAsync(Player player, string name) => _writes.RunAsync<Player>(new RenameJob(player, name));
+    /// <summary>Stores a submit; returns the record's best and rank, the rank null when the ranks cannot be answered right now.</summary>
+    public async Task<(long Best, int? Rank)> SubmitAsync(BoardRules rules, Player player, long score, long now)
+    {
+        if (_memory is not null)
+        {
+            var board = _memory[rules.Id];
+            if (!board.WouldChange(player.Id, score) && board.StandingOf(player.Id) is { } unchanged)
+            {
+                // Nothing to store: the record already holds what this submit would leave.
+                return (unchanged.Key.Score, unchanged.Rank);
+            }
 
-    public Task<Standing> SubmitAsync(Board board, Player player, long score, long now) => _writes.RunAsync<Standing>(new SubmitJob(board, player, score, now));
+            var standing = await _writes.RunAsync<Standing>(new SubmitJob(rules, player, score, now, board)).ConfigureAwait(false);
+            return (standing.Key.Score, standing.Rank);
+        }
 
-    public Task<long> UnlockAsync(Player player, string achievementId, long now) => _writes.RunAsync<long>(new UnlockJob(player, achievementId, now));
+        var changed = await _writes.RunAsync<StoredRecord?>(new SubmitJob(rules, player, score, now, null)).ConfigureAwait(false);
+        try
+        {
+            if (changed is { } c)
+            {
+                await _shared!.ApplyAsync(rules, player.Id, c.Key, c.Version).ConfigureAwait(false);
+            }
+
+            if (await _shared!.StandingOfAsync(rules, player.Id).ConfigureAwait(false) is { } s)
+            {
+                return (s.Key.Score, s.Rank);
+            }
+        }
+        catch (RanksUnavailableException)
+        {
+            // Stored all the same; only the rank waits for the rank store.
+        }
+
+        return (changed?.Key.Score ?? await StoredScoreAsync(rules, player).ConfigureAwait(false), null);
+    }
+
+    public async Task<IReadOnlyDictionary<string, long>> UnlockAsync(Player player, string achievementId, long now)
+    {
+        await _writes.RunAsync<long>(new UnlockJob(player, achievementId, now)).ConfigureAwait(false);
+        return await Players.AchievementsAsync(player).ConfigureAwait(false);
+    }
+
+    private async Task<long> StoredScoreAsync(BoardRules rules, Player player)
+    {
+        await using var c = await Database.OpenPostgresAsync().ConfigureAwait(false);
+        await using var q = new NpgsqlCommand("SELECT score FROM scores WHERE leaderboard_id = @b AND player_id = @p", c);
+        q.Parameters.AddWithValue("b", rules.Id);
+        q.Parameters.AddWithValue("p", player.Id);
+        return await q.ExecuteScalarAsync().ConfigureAwait(false) is long s ? s : 0;
+    }
+
+    private static byte[] ServerKey(DbConnection c, string name)
+    {
+        Database.Execute(
+            c,
+            null,
+            "INSERT INTO server_keys (name, value) VALUES (@n, @v) ON CONFLICT (name) DO NOTHING",
+            ("n", name),
+            ("v", Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32))));
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT value FROM server_keys WHERE name = @n";
+        var p = q.CreateParameter();
+        p.ParameterName = "n";
+        p.Value = name;
+        q.Parameters.Add(p);
+        return Convert.FromHexString((string)q.ExecuteScalar()!);
+    }
 
     private void Load(DbConnection c)
     {
@@ -77,7 +203,7 @@ internal sealed class GameStore : IAsyncDisposable
             using var r = q.ExecuteReader();
             while (r.Read())
             {
-                Players.Add(new Player(r.GetString(0), r.GetString(1), r.GetString(2)));
+                _directory!.Add(new Player(r.GetString(0), r.GetString(1), r.GetString(2)));
             }
         }
 
@@ -87,9 +213,9 @@ internal sealed class GameStore : IAsyncDisposable
             using var r = q.ExecuteReader();
             while (r.Read())
             {
-                if (_boards.TryGetValue(r.GetString(0), out var board))
+                if (_boards.ContainsKey(r.GetString(0)))
                 {
-                    board.Load(new RankKey(r.GetInt64(2), r.GetInt64(3), r.GetString(1)));
+                    _memory![r.GetString(0)].Load(new RankKey(r.GetInt64(2), r.GetInt64(3), r.GetString(1)));
                 }
             }
         }
@@ -100,14 +226,27 @@ internal sealed class GameStore : IAsyncDisposable
             using var r = q.ExecuteReader();
             while (r.Read())
             {
-                Players.ById(r.GetString(0))?.Achievements.TryAdd(r.GetString(1), r.GetInt64(2));
+                _directory!.ById(r.GetString(0))?.Achievements.TryAdd(r.GetString(1), r.GetInt64(2));
             }
         }
     }
 
-    public ValueTask DisposeAsync() => _writes.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        // Writes still queued are committed before the process lets go of the database.
+        await _writes.DisposeAsync().ConfigureAwait(false);
+        if (_shared is not null)
+        {
+            await _shared.DisposeAsync().ConfigureAwait(false);
+        }
 
-    private sealed class RegisterJob(PlayerDirectory players, Player player, long now) : WriteJob
+        _schemaLock?.Dispose();
+    }
+
+    /// <summary>A record as the database holds it after a submit changed it.</summary>
+    private readonly record struct StoredRecord(RankKey Key, long Version);
+
+    private sealed class RegisterJob(PlayerDirectory? players, Player player, long now) : WriteJob
     {
         public override void Write(Statements statements) =>
             statements.Add(
@@ -119,7 +258,7 @@ internal sealed class GameStore : IAsyncDisposable
 
         public override object? Apply()
         {
-            players.Add(player);
+            players?.Add(player);
             return player;
         }
     }
@@ -136,30 +275,41 @@ internal sealed class GameStore : IAsyncDisposable
         }
     }
 
-    private sealed class SubmitJob(Board board, Player player, long score, long now) : WriteJob
+    /// <summary>
+    /// A submit: the upsert follows the same rules as <see cref="BoardRules.Combine"/> and counts
+    /// up the record's version when it changes it. With a board in memory the commit is applied
+    /// there; otherwise the changed record is read back for the shared rank store.
+    /// </summary>
+    private sealed class SubmitJob(BoardRules rules, Player player, long score, long now, Board? board) : WriteJob
     {
-        private const string Insert = "INSERT INTO scores (leaderboard_id, player_id, score, achieved_at) VALUES (@b, @p, @s, @t) ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET ";
+        private const string Insert = "INSERT INTO scores (leaderboard_id, player_id, score, achieved_at, version) VALUES (@b, @p, @s, @t, 1) ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET ";
+        private StoredRecord? _stored;
 
         public override void Write(Statements statements)
         {
-            // The same rules as Board.Combine, so memory and the table agree however writes interleave.
-            string sql = board.Operator switch
+            string sql = rules.Operator switch
             {
-                ScoreOperator.Best => Insert + "score = excluded.score, achieved_at = excluded.achieved_at WHERE excluded.score > scores.score",
-                ScoreOperator.Set => Insert + "score = excluded.score, achieved_at = excluded.achieved_at WHERE excluded.score <> scores.score",
-                _ => Insert + "score = CASE WHEN scores.score > @max - excluded.score THEN @max ELSE scores.score + excluded.score END, achieved_at = excluded.achieved_at WHERE excluded.score > 0 AND scores.score < @max",
+                ScoreOperator.Best => Insert + "score = excluded.score, achieved_at = excluded.achieved_at, version = scores.version + 1 WHERE excluded.score > scores.score",
+                ScoreOperator.Set => Insert + "score = excluded.score, achieved_at = excluded.achieved_at, version = scores.version + 1 WHERE excluded.score <> scores.score",
+                _ => Insert + "score = CASE WHEN scores.score > @max - excluded.score THEN @max ELSE scores.score + excluded.score END, achieved_at = excluded.achieved_at, version = scores.version + 1 WHERE excluded.score > 0 AND scores.score < @max",
             };
-            if (board.Operator == ScoreOperator.Increment)
+            var parameters = rules.Operator == ScoreOperator.Increment
+                ? new (string, object)[] { ("b", rules.Id), ("p", player.Id), ("s", score), ("t", now), ("max", rules.MaxScore) }
+                : new (string, object)[] { ("b", rules.Id), ("p", player.Id), ("s", score), ("t", now) };
+            if (board is not null)
             {
-                statements.Add(sql, ("b", board.Id), ("p", player.Id), ("s", score), ("t", now), ("max", board.MaxScore));
+                statements.Add(sql, parameters);
+                return;
             }
-            else
-            {
-                statements.Add(sql, ("b", board.Id), ("p", player.Id), ("s", score), ("t", now));
-            }
+
+            _stored = null;
+            statements.AddQuery(
+                sql + " RETURNING score, achieved_at, version",
+                r => _stored = r.Read() ? new StoredRecord(new RankKey(r.GetInt64(0), r.GetInt64(1), player.Id), r.GetInt64(2)) : null,
+                parameters);
         }
 
-        public override object? Apply() => board.Apply(player.Id, score, now);
+        public override object? Apply() => board is not null ? board.Apply(player.Id, score, now) : _stored;
     }
 
     private sealed class UnlockJob(Player player, string achievementId, long now) : WriteJob
@@ -171,6 +321,7 @@ internal sealed class GameStore : IAsyncDisposable
                 ("a", achievementId),
                 ("t", now));
 
+        // Kept in memory only by a server on its own database; shared servers read it back.
         public override object? Apply() => player.Achievements.GetOrAdd(achievementId, now);
     }
 }

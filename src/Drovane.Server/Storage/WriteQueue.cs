@@ -146,24 +146,29 @@ internal sealed class WriteQueue : IAsyncDisposable
     }
 }
 
-/// <summary>The statements of one batch, sent in one round trip where the driver can (PostgreSQL), else one by one.</summary>
+/// <summary>
+/// The statements of one batch, sent in one round trip where the driver can (PostgreSQL), else one
+/// by one. A statement may read what it returns (RETURNING); a batch with one is sent one by one.
+/// </summary>
 internal sealed class Statements
 {
-    private readonly List<(string Sql, (string Name, object Value)[] Parameters)> _list = new();
+    private readonly List<(string Sql, (string Name, object Value)[] Parameters, Action<DbDataReader>? Read)> _list = new();
 
     public int Count => _list.Count;
 
-    public void Add(string sql, params (string Name, object Value)[] parameters) => _list.Add((sql, parameters));
+    public void Add(string sql, params (string Name, object Value)[] parameters) => _list.Add((sql, parameters, null));
+
+    public void AddQuery(string sql, Action<DbDataReader> read, params (string Name, object Value)[] parameters) => _list.Add((sql, parameters, read));
 
     public void Clear() => _list.Clear();
 
     public void Execute(DbConnection connection, DbTransaction tx)
     {
-        if (_list.Count > 1 && connection.CanCreateBatch)
+        if (_list.Count > 1 && connection.CanCreateBatch && _list.TrueForAll(s => s.Read is null))
         {
             using var batch = connection.CreateBatch();
             batch.Transaction = tx;
-            foreach (var (sql, parameters) in _list)
+            foreach (var (sql, parameters, _) in _list)
             {
                 var command = batch.CreateBatchCommand();
                 command.CommandText = sql;
@@ -182,9 +187,27 @@ internal sealed class Statements
             return;
         }
 
-        foreach (var (sql, parameters) in _list)
+        foreach (var (sql, parameters, read) in _list)
         {
-            Database.Execute(connection, tx, sql, parameters);
+            if (read is null)
+            {
+                Database.Execute(connection, tx, sql, parameters);
+                continue;
+            }
+
+            using var cmd = connection.CreateCommand();
+            cmd.Transaction = tx;
+            cmd.CommandText = sql;
+            foreach (var (name, value) in parameters)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = name;
+                p.Value = value;
+                cmd.Parameters.Add(p);
+            }
+
+            using var reader = cmd.ExecuteReader();
+            read(reader);
         }
     }
 }

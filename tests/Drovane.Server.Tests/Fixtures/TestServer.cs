@@ -11,12 +11,14 @@ namespace Drovane.Server.Tests.Fixtures;
 
 /// <summary>
 /// Where a test server keeps its data: a fresh SQLite folder, or — when DROVANE_TEST_PG holds a
-/// connection string — a fresh schema in that PostgreSQL database. Several servers may be started
-/// one after another on the same store (a restart).
+/// connection string — a fresh schema in that PostgreSQL database, with its ranks in the Redis of
+/// DROVANE_TEST_REDIS under a prefix of its own when that is set too. Several servers may be
+/// started one after another, or side by side, on the same store.
 /// </summary>
 public sealed class TestStore : IDisposable
 {
     public const string PostgresVariable = "DROVANE_TEST_PG";
+    public const string RedisVariable = "DROVANE_TEST_REDIS";
 
     private readonly string? _schema;
 
@@ -39,9 +41,23 @@ public sealed class TestStore : IDisposable
 
         ConnectionString = new NpgsqlConnectionStringBuilder(pg) { SearchPath = _schema }.ToString();
         AdminConnectionString = pg;
+        var redis = Environment.GetEnvironmentVariable(RedisVariable);
+        if (!string.IsNullOrWhiteSpace(redis))
+        {
+            Redis = redis;
+            RedisPrefix = _schema;
+        }
     }
 
     public static bool OnPostgres => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(PostgresVariable));
+
+    public static bool OnRedis => OnPostgres && !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(RedisVariable));
+
+    /// <summary>The Redis address for --redis, or null when the ranks are kept in memory.</summary>
+    public string? Redis { get; }
+
+    /// <summary>The test's own prefix for its keys in Redis.</summary>
+    public string? RedisPrefix { get; }
 
     /// <summary>The SQLite data folder, or null on PostgreSQL.</summary>
     public string? DataDir { get; }
@@ -146,6 +162,10 @@ public sealed class TestServer : WebApplicationFactory<Program>
             ["RateLimits:AddressPerSecond"] = "100000",
             ["RateLimits:RegistrationBurst"] = "100000",
             ["RateLimits:RegistrationPerMinute"] = "100000",
+            ["RateLimits:RegistrationNetworkBurst"] = "100000",
+            ["RateLimits:RegistrationNetworkPerMinute"] = "100000",
+            ["RateLimits:ReadBurst"] = "100000",
+            ["RateLimits:ReadPerSecond"] = "100000",
         };
         foreach (var (k, v) in settings ?? new())
         {
@@ -163,6 +183,11 @@ public sealed class TestServer : WebApplicationFactory<Program>
         if (_store.ConnectionString is not null)
         {
             builder.UseSetting("db", _store.ConnectionString);
+            if (_store.Redis is not null)
+            {
+                builder.UseSetting("redis", _store.Redis);
+                builder.UseSetting("RedisPrefix", _store.RedisPrefix);
+            }
         }
         else
         {
