@@ -104,7 +104,33 @@ internal sealed class Database
     }
 
     /// <summary>Runs every script of <c>Migrations/</c> whose number is above the stored version, each in its own transaction.</summary>
-    public static int Migrate(DbConnection connection)
+    public int Migrate(DbConnection connection)
+    {
+        if (Kind != StoreKind.PostgreSql)
+        {
+            return MigrateUnlocked(connection);
+        }
+
+        // Servers started together on one schema migrate it one after another.
+        using (var q = connection.CreateCommand())
+        {
+            q.CommandText = "SELECT pg_advisory_lock(1146244695, hashtext(current_schema()))";
+            q.ExecuteScalar();
+        }
+
+        try
+        {
+            return MigrateUnlocked(connection);
+        }
+        finally
+        {
+            using var q = connection.CreateCommand();
+            q.CommandText = "SELECT pg_advisory_unlock(1146244695, hashtext(current_schema()))";
+            q.ExecuteScalar();
+        }
+    }
+
+    private static int MigrateUnlocked(DbConnection connection)
     {
         Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
         int current;

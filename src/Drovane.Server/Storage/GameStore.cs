@@ -49,7 +49,7 @@ internal sealed class GameStore : IAsyncDisposable
         {
             using (var c = db.Open())
             {
-                SchemaVersion = Database.Migrate(c);
+                SchemaVersion = db.Migrate(c);
                 foreach (var b in settings.Leaderboards)
                 {
                     _boards[b.Id] = new BoardRules(b.Id, ServerSettings.ParseOperator(b.Operator), b.MaxScore);

@@ -79,6 +79,41 @@ public sealed class TestStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    /// <summary>Rows of a query run on the store from outside the server, each row's columns as text.</summary>
+    public List<string[]> Query(string sql)
+    {
+        using System.Data.Common.DbConnection c = ConnectionString is not null
+            ? new NpgsqlConnection(ConnectionString)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataDir!, "drovane-server.db")}");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        var rows = new List<string[]>();
+        while (r.Read())
+        {
+            var row = new string[r.FieldCount];
+            for (int i = 0; i < row.Length; i++)
+            {
+                row[i] = Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)!;
+            }
+
+            rows.Add(row);
+        }
+
+        return rows;
+    }
+
+    /// <summary>Empties this store's part of Redis, as a flushed or replaced Redis would be; returns the keys removed.</summary>
+    public int EmptyRedis()
+    {
+        using var redis = StackExchange.Redis.ConnectionMultiplexer.Connect(Redis!);
+        var server = redis.GetServer(redis.GetEndPoints()[0]);
+        var keys = server.Keys(pattern: RedisPrefix + ":*").ToArray();
+        redis.GetDatabase().KeyDelete(keys);
+        return keys.Length;
+    }
+
     public void Dispose()
     {
         if (DataDir is not null && Directory.Exists(DataDir))

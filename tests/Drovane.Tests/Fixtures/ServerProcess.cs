@@ -52,6 +52,7 @@ internal sealed class ServerProcess : IDisposable
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(DataDir);
         info.Environment.Remove("DROVANE_SERVER_DB");
+        info.Environment.Remove("DROVANE_SERVER_REDIS");
         _process = Process.Start(info) ?? throw new InvalidOperationException("The server did not start.");
         _process.OutputDataReceived += (_, _) => { };
         _process.ErrorDataReceived += (_, _) => { };

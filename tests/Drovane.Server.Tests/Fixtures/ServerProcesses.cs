@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace Drovane.Server.Tests.Fixtures;
+
+/// <summary>Runs only with a PostgreSQL to share (DROVANE_TEST_PG).</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (!TestStore.OnPostgres)
+        {
+            Skip = "needs a PostgreSQL database in DROVANE_TEST_PG";
+        }
+    }
+}
+
+/// <summary>Runs only with a PostgreSQL and a Redis to share (DROVANE_TEST_PG and DROVANE_TEST_REDIS).</summary>
+public sealed class SharedStoreFactAttribute : FactAttribute
+{
+    public SharedStoreFactAttribute()
+    {
+        if (!TestStore.OnRedis)
+        {
+            Skip = "needs a PostgreSQL database in DROVANE_TEST_PG and a Redis in DROVANE_TEST_REDIS";
+        }
+    }
+}
+
+/// <summary>
+/// A real server process (src/Drovane.Server as built beside these tests) on a free loopback port,
+/// on the test store's PostgreSQL schema and, unless told otherwise, its Redis prefix.
+/// </summary>
+public sealed class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _output = new();
+
+    private ServerProcess(Process process, int port)
+    {
+        _process = process;
+        Url = new Uri($"http://127.0.0.1:{port}/");
+    }
+
+    public Uri Url { get; }
+
+    /// <summary>What the process wrote, both streams.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return string.Join('\n', _output);
+            }
+        }
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Starts a process; waits for its /healthz unless <paramref name="wait"/> is false.</summary>
+    public static ServerProcess Start(TestStore store, bool redis = true, bool wait = true, params string[] settings)
+    {
+        int port = FreePort();
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(ServerDll());
+        info.Environment.Remove("DROVANE_SERVER_DB");
+        info.Environment.Remove("DROVANE_SERVER_REDIS");
+        var args = new List<string> { "--urls", $"http://127.0.0.1:{port}", "--db", store.ConnectionString! };
+        if (redis)
+        {
+            args.AddRange(["--redis", store.Redis!, "--RedisPrefix", store.RedisPrefix!]);
+        }
+
+        foreach (var (k, v) in Limits)
+        {
+            args.AddRange([$"--RateLimits:{k}", v]);
+        }
+
+        args.AddRange(settings);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        var server = new ServerProcess(Process.Start(info) ?? throw new InvalidOperationException("The server did not start."), port);
+        server._process.OutputDataReceived += (_, e) => server.Keep(e.Data);
+        server._process.ErrorDataReceived += (_, e) => server.Keep(e.Data);
+        server._process.BeginOutputReadLine();
+        server._process.BeginErrorReadLine();
+        if (wait)
+        {
+            server.WaitHealthy();
+        }
+
+        return server;
+    }
+
+    /// <summary>A client of this process, signed in with <paramref name="token"/> when given.</summary>
+    public HttpClient Client(string? token = null)
+    {
+        var http = new HttpClient { BaseAddress = Url, Timeout = TimeSpan.FromSeconds(20) };
+        if (token is not null)
+        {
+            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        return http;
+    }
+
+    public async Task<(string Id, string Token)> Register(string? name = null)
+    {
+        using var http = Client();
+        var response = name is null ? await http.PostAsync("v1/players", null) : await http.PostAsJsonAsync("v1/players", new { name });
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        var body = await response.Content.ReadFromJsonAsync<JsonElement>();
+        return (body.GetProperty("playerId").GetString()!, body.GetProperty("token").GetString()!);
+    }
+
+    public bool WaitExit(TimeSpan timeout) => _process.WaitForExit((int)timeout.TotalMilliseconds);
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(30_000);
+        }
+
+        _process.Dispose();
+    }
+
+    // High enough that only a test that sets its own meets them.
+    private static readonly (string, string)[] Limits =
+    [
+        ("TokenBurst", "100000"), ("TokenPerSecond", "100000"), ("AddressBurst", "100000"), ("AddressPerSecond", "100000"),
+        ("RegistrationBurst", "100000"), ("RegistrationPerMinute", "100000"), ("RegistrationNetworkBurst", "100000"),
+        ("RegistrationNetworkPerMinute", "100000"), ("ReadBurst", "100000"), ("ReadPerSecond", "100000"),
+    ];
+
+    private void Keep(string? line)
+    {
+        if (line is not null)
+        {
+            lock (_output)
+            {
+                _output.Add(line);
+            }
+        }
+    }
+
+    private void WaitHealthy()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(90))
+        {
+            Assert.False(_process.HasExited, $"The server process ended with code {(_process.HasExited ? _process.ExitCode : 0)}: {Output}");
+            try
+            {
+                if (http.GetAsync(new Uri(Url, "healthz")).GetAwaiter().GetResult().StatusCode == HttpStatusCode.OK)
+                {
+                    return;
+                }
+            }
+            catch (HttpRequestException)
+            {
+            }
+            catch (TaskCanceledException)
+            {
+            }
+
+            Thread.Sleep(50);
+        }
+
+        throw new TimeoutException("The server did not answer /healthz within 90 s: " + Output);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>The server's assembly, built in the same configuration as these tests.</summary>
+    private static string ServerDll()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        string configuration = here.Parent?.Name ?? "Debug";
+        for (var dir = here; dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Drovane.slnx")))
+            {
+                var dll = Path.Combine(dir.FullName, "src", "Drovane.Server", "bin", configuration, "net10.0", "Drovane.Server.dll");
+                Assert.True(File.Exists(dll), $"The server is not built: {dll}");
+                return dll;
+            }
+        }
+
+        throw new InvalidOperationException("The repository root (Drovane.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+}
