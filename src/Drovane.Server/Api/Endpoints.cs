@@ -95,7 +95,7 @@ internal static class Endpoints
                 return;
             }
 
-            name = await CheckName(ctx, n).ConfigureAwait(false);
+            name = await CheckName(ctx, n, PlayerNames.Default(player.Id)).ConfigureAwait(false);
         }
 
         if (name is null)
@@ -340,10 +340,10 @@ internal static class Endpoints
         return Http.Json(ctx, 200, w => WorldClock.Write(w, now));
     }
 
-    private static async Task<string?> CheckName(HttpContext ctx, JsonElement n)
+    private static async Task<string?> CheckName(HttpContext ctx, JsonElement n, string? ownDefault = null)
     {
         string problem = "'name' must be a string.";
-        string? name = n.ValueKind == JsonValueKind.String ? PlayerNames.Check(n.GetString(), out problem) : null;
+        string? name = n.ValueKind == JsonValueKind.String ? PlayerNames.Check(n.GetString(), out problem, ownDefault) : null;
         if (name is null)
         {
             await Http.Problem(ctx, 400, problem).ConfigureAwait(false);

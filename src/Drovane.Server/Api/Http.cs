@@ -153,6 +153,15 @@ internal static class Http
                 return null;
             }
 
+            // A lone surrogate escape ("\ud800") parses but is no text: refuse it here, before
+            // any member name or string value is read.
+            if (!IsText(doc.RootElement))
+            {
+                doc.Dispose();
+                await Problem(ctx, 400, "The body holds a string that is not valid Unicode text (a lone surrogate escape).").ConfigureAwait(false);
+                return null;
+            }
+
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var member in doc.RootElement.EnumerateObject())
             {
@@ -175,6 +184,65 @@ internal static class Http
         {
             ArrayPool<byte>.Shared.Return(rented);
         }
+    }
+
+    /// <summary>True when every member name and string in <paramref name="e"/> is well-formed UTF-16 once unescaped.</summary>
+    private static bool IsText(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (var member in e.EnumerateObject())
+                    {
+                        if (!IsWellFormed(member.Name) || !IsText(member.Value))
+                        {
+                            return false;
+                        }
+                    }
+
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        if (!IsText(item))
+                        {
+                            return false;
+                        }
+                    }
+
+                    return true;
+                case JsonValueKind.String:
+                    return IsWellFormed(e.GetString()!);
+                default:
+                    return true;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // The reader refuses to turn some ill-formed escapes into a string at all.
+            return false;
+        }
+    }
+
+    private static bool IsWellFormed(string s) => s.AsSpan().IndexOfAnyInRange('\ud800', '\udfff') < 0 || WellFormedSurrogates(s);
+
+    private static bool WellFormedSurrogates(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(s[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Reads the <c>limit</c> query value: 1 … 100, 10 when absent; null once an error answer has been written.</summary>

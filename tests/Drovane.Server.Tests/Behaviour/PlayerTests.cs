@@ -47,6 +47,10 @@ public sealed class PlayerTests : IDisposable
     [InlineData("  Max  ", "Max")]
     [InlineData("李小龙", "李小龙")]
     [InlineData("ABCDEFGHIJKLMNOP", "ABCDEFGHIJKLMNOP")]
+    [InlineData("\uFF2D\uFF41\uFF58", "Max")]
+    [InlineData("さくら桜", "さくら桜")]
+    [InlineData("Иван 2", "Иван 2")]
+    [InlineData("Driverless", "Driverless")]
     public async Task Rename_GoodName_IsKeptAndShownOnTheBoard(string sent, string kept)
     {
         var (_, _, client) = await _server.Register();
@@ -71,6 +75,17 @@ public sealed class PlayerTests : IDisposable
         "semi;colon",
         "<script>",
         "😀",
+        "\u3164",
+        "\u115F\u1160",
+        " \u3164 ",
+        "__--",
+        "Driver 3FA2",
+        "driver_3fa2",
+        "\uFF24\uFF52\uFF49\uFF56\uFF45\uFF52 \uFF21\uFF22\uFF11\uFF12",
+        "P\u0430ypal",
+        "\u0405\u0441ott",
+        "Alpha\u03B2",
+        "さくら한",
     };
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
@@ -235,7 +236,35 @@ public sealed class TestServer : WebApplicationFactory<Program>
         }
 
         builder.ConfigureLogging(l => l.AddProvider(Log).SetMinimumLevel(LogLevel.Trace));
-        builder.ConfigureServices(s => s.AddSingleton<TimeProvider>(Time));
+        builder.ConfigureServices(s => s.AddSingleton<TimeProvider>(Time).AddSingleton<Microsoft.AspNetCore.Hosting.IStartupFilter, PeerFromHeader>());
+    }
+
+    /// <summary>A client whose requests come from <paramref name="address"/>, as a real peer's would.</summary>
+    public HttpClient ClientFrom(string address)
+    {
+        var client = CreateClient();
+        client.DefaultRequestHeaders.Add(PeerFromHeader.Header, address);
+        return client;
+    }
+
+    /// <summary>The in-process host has no peer address; a test names one in a header.</summary>
+    private sealed class PeerFromHeader : Microsoft.AspNetCore.Hosting.IStartupFilter
+    {
+        public const string Header = "X-Test-Peer";
+
+        public Action<Microsoft.AspNetCore.Builder.IApplicationBuilder> Configure(Action<Microsoft.AspNetCore.Builder.IApplicationBuilder> next) => app =>
+        {
+            app.Use((ctx, nextStep) =>
+            {
+                if (ctx.Request.Headers.TryGetValue(Header, out var peer))
+                {
+                    ctx.Connection.RemoteIpAddress = System.Net.IPAddress.Parse(peer.ToString());
+                }
+
+                return nextStep(ctx);
+            });
+            next(app);
+        };
     }
 
     /// <summary>Registers a player; returns its id, token and a client that sends the token.</summary>

@@ -23,6 +23,12 @@ public sealed class BadInputTests : IDisposable
         { "{\"score\": -1}", 400, "0 or more" },
         { "{\"score\": 12.5}", 400, "whole number" },
         { "{\"score\": 2.5e-1}", 400, "whole number" },
+        { "{\"score\": 12.00000000000000000000000000001}", 400, "whole number" },
+        { "{\"score\": 1e-29}", 400, "whole number" },
+        { "{\"score\": 0.0000000000000000000000000000001}", 400, "whole number" },
+        { "{\"score\": 1e999999999999}", 400, "at most" },
+        { "{\"score\": \"\\ud800\"}", 400, "not valid Unicode" },
+        { "{\"score\": 5, \"\\udc00\": 1}", 400, "not valid Unicode" },
         { "{\"score\": 1e30}", 400, "at most 1000000000" },
         { "{\"score\": 1000000001}", 400, "at most 1000000000" },
         { "{\"score\": 123456789012345678901234567890}", 400, "at most" },
@@ -55,6 +61,36 @@ public sealed class BadInputTests : IDisposable
         Assert.Contains(says, problem.GetProperty("detail").GetString(), StringComparison.Ordinal);
         Assert.Equal(status, problem.GetProperty("status").GetInt32());
         await AssertBoardHolds(client, 40);
+    }
+
+    [Theory]
+    [InlineData("POST", "/v1/players", "{\"name\": \"\\ud800\"}")]
+    [InlineData("PATCH", "/v1/players/me", "{\"name\": \"ab\\udfffcd\"}")]
+    [InlineData("PATCH", "/v1/players/me", "{\"\\ud800name\": \"Bob\"}")]
+    [InlineData("POST", "/v1/leaderboards/leaderboard_experience_points/scores", "{\"score\": 5, \"note\": \"\\ud83d\"}")]
+    [InlineData("PUT", "/v1/players/me/achievements/achievement_1", "{\"\\udc00\": true}")]
+    public async Task Writes_WithALoneSurrogate_Are400AndNothingFails(string method, string path, string body)
+    {
+        var (_, _, client) = await _server.Register("Before");
+        var response = await client.SendAsync(new HttpRequestMessage(new HttpMethod(method), path) { Content = new StringContent(body, Encoding.UTF8, "application/json") });
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("not valid Unicode", (await response.Json()).GetProperty("detail").GetString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(_server.Log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        Assert.Equal("Before", (await client.GetJson("/v1/players/me")).GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public async Task Health_AnswersGetAndHead_WithTheDatabaseChecked()
+    {
+        var client = _server.CreateClient();
+        var get = await client.GetJson("/healthz");
+        Assert.Equal("ok", get.GetProperty("status").GetString());
+        Assert.Equal("ok", get.GetProperty("checks").GetProperty("database").GetString());
+
+        var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, "/healthz"));
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, (await client.PostAsync("/healthz", null)).StatusCode);
     }
 
     [Fact]
