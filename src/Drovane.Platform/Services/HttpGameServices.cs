@@ -136,14 +136,44 @@ public sealed class HttpGameServices : IGameServices
                 };
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
-                return $"{(int)response.StatusCode}";
+                if (response.StatusCode != HttpStatusCode.OK)
+                {
+                    return $"{(int)response.StatusCode}";
+                }
+
+                // Only the server's own answer for this board counts as stored: a 200 from
+                // something else on the way (a login page, a proxy's error page) keeps the score
+                // to be sent again.
+                return StoredAnswer(await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false), leaderboardId);
             },
             status =>
             {
                 Trace($"POST /{path} ({score}): {status}");
-                done(status == "200");
+                done(status == Stored);
             },
             error => error);
+    }
+
+    private const string Stored = "stored";
+
+    /// <summary>"stored" when <paramref name="body"/> is the server's record for the board, else what it was instead.</summary>
+    internal static string StoredAnswer(string body, string leaderboardId)
+    {
+        try
+        {
+            if (JsonNode.Parse(body) is JsonObject answer
+                && answer["leaderboard"] is JsonValue board && board.TryGetValue(out string? id) && id == leaderboardId
+                && answer["best"] is JsonValue best && best.TryGetValue(out long _))
+            {
+                return Stored;
+            }
+
+            return "200 without the stored record";
+        }
+        catch (JsonException)
+        {
+            return "200 with an answer that is not the server's";
+        }
     }
 
     /// <inheritdoc />
