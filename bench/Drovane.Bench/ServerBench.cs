@@ -286,7 +286,7 @@ public sealed class ServerBench : IBench
         return players;
     }
 
-    private static Process StartServer(int port, string dataDir, string? connection)
+    internal static Process StartServer(int port, string dataDir, string? connection, params string[] extra)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(Path.Combine(Root(), "src", "Drovane.Server", "bin", "Release", "net10.0", "Drovane.Server.dll"));
@@ -297,12 +297,15 @@ public sealed class ServerBench : IBench
             // would stop the load at the first second; the per-token limits stay as configured.
             "--RateLimits:AddressBurst", "1000000", "--RateLimits:AddressPerSecond", "1000000",
             "--RateLimits:RegistrationBurst", "1000000", "--RateLimits:RegistrationPerMinute", "1000000",
-        })
+            "--RateLimits:RegistrationNetworkBurst", "1000000", "--RateLimits:RegistrationNetworkPerMinute", "1000000",
+            "--RateLimits:ReadBurst", "1000000", "--RateLimits:ReadPerSecond", "1000000",
+        }.Concat(extra))
         {
             info.ArgumentList.Add(a);
         }
 
         info.Environment.Remove("DROVANE_SERVER_DB");
+        info.Environment.Remove("DROVANE_SERVER_REDIS");
         if (connection is not null)
         {
             info.Environment["DROVANE_SERVER_DB"] = connection;
@@ -322,7 +325,7 @@ public sealed class ServerBench : IBench
         return process;
     }
 
-    private static void WaitHealthy(HttpClient http, Process server)
+    internal static void WaitHealthy(HttpClient http, Process server)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(60))
@@ -349,7 +352,7 @@ public sealed class ServerBench : IBench
         throw new InvalidOperationException("the server did not answer /healthz within 60 s");
     }
 
-    private static string Tool(string script, params string[] args)
+    internal static string Tool(string script, params string[] args)
     {
         var info = new ProcessStartInfo(Path.Combine(Root(), script)) { UseShellExecute = false, RedirectStandardOutput = true };
         foreach (var a in args)
@@ -368,14 +371,14 @@ public sealed class ServerBench : IBench
         return output;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    private static string Root()
+    internal static string Root()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -388,7 +391,7 @@ public sealed class ServerBench : IBench
         throw new InvalidOperationException("the repository root (Drovane.slnx) was not found");
     }
 
-    private static string? Option(IReadOnlyList<string> args, string name)
+    internal static string? Option(IReadOnlyList<string> args, string name)
     {
         for (int i = 0; i + 1 < args.Count; i++)
         {
