@@ -33,7 +33,8 @@ public sealed class SharedStoreFactAttribute : FactAttribute
 
 /// <summary>
 /// A real server process (src/Drovane.Server as built beside these tests) on a free loopback port,
-/// on the test store's PostgreSQL schema and, unless told otherwise, its Redis prefix.
+/// on the test store: its SQLite folder, or its PostgreSQL schema and (when it has one and unless
+/// told otherwise) its Redis prefix.
 /// </summary>
 public sealed class ServerProcess : IDisposable
 {
@@ -72,8 +73,9 @@ public sealed class ServerProcess : IDisposable
         info.ArgumentList.Add(ServerDll());
         info.Environment.Remove("DROVANE_SERVER_DB");
         info.Environment.Remove("DROVANE_SERVER_REDIS");
-        var args = new List<string> { "--urls", $"http://127.0.0.1:{port}", "--db", store.ConnectionString! };
-        if (redis)
+        var args = new List<string> { "--urls", $"http://127.0.0.1:{port}" };
+        args.AddRange(store.ConnectionString is { } db ? ["--db", db] : ["--data-dir", store.DataDir!]);
+        if (redis && store.Redis is not null)
         {
             args.AddRange(["--redis", store.Redis!, "--RedisPrefix", store.RedisPrefix!]);
         }
@@ -121,6 +123,13 @@ public sealed class ServerProcess : IDisposable
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         var body = await response.Content.ReadFromJsonAsync<JsonElement>();
         return (body.GetProperty("playerId").GetString()!, body.GetProperty("token").GetString()!);
+    }
+
+    /// <summary>Asks the process to stop, as a service manager does (SIGTERM).</summary>
+    public void Terminate()
+    {
+        using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
     }
 
     public bool WaitExit(TimeSpan timeout) => _process.WaitForExit((int)timeout.TotalMilliseconds);
