@@ -167,7 +167,7 @@ internal static class Endpoints
             var cursors = ctx.RequestServices.GetRequiredService<Cursors>();
             if (cursor.Count > 1 || !cursors.TryRead(board.Id, cursor[0] ?? "", out var key))
             {
-                await Http.Problem(ctx, 400, "The cursor was not issued by this server for this leaderboard (or the server has restarted since); start again without one.").ConfigureAwait(false);
+                await Http.Problem(ctx, 400, "The cursor was not issued by this server for this leaderboard; start again without one.").ConfigureAwait(false);
                 return;
             }
 
