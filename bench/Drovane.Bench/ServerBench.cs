@@ -22,7 +22,7 @@ public sealed class ServerBench : IBench
 
     public string Name => "server";
 
-    public string Description => "game server load: 64 clients, 90 % reads / 10 % submits, 30 s; --store sqlite|postgres|both";
+    public string Description => "game server load: 64 clients, 90 % reads / 10 % submits, 30 s; --store sqlite|postgres|shared|both, --processes 1,3, --bare";
 
     public void Run(IReadOnlyList<string> args)
     {
@@ -32,27 +32,50 @@ public sealed class ServerBench : IBench
         int rounds = int.Parse(Option(args, "--rounds") ?? "3", CultureInfo.InvariantCulture);
         int perClient = int.Parse(Option(args, "--players-per-client") ?? "20", CultureInfo.InvariantCulture);
         long max = long.Parse(Option(args, "--max") ?? "20000000", CultureInfo.InvariantCulture);
-        if (clients is < 1 or > 512 || seconds is < 1 or > 600 || rounds is < 1 or > 10 || perClient is < 1 or > 100)
+        var processes = (Option(args, "--processes") ?? "1,3").Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        bool bare = args.Contains("--bare");
+        if (clients is < 1 or > 512 || seconds is < 1 or > 600 || rounds is < 1 or > 10 || perClient is < 1 or > 100 || processes.Any(p => p is < 1 or > 8))
         {
-            Console.Error.WriteLine("server: --clients 1-512, --seconds 1-600, --rounds 1-10, --players-per-client 1-100");
+            Console.Error.WriteLine("server: --clients 1-512, --seconds 1-600, --rounds 1-10, --players-per-client 1-100, --processes 1-8[,…]");
             return;
         }
 
+        var runs = new List<(string Kind, int Processes, bool Bare)>();
         foreach (var kind in store == "both" ? new[] { "sqlite", "postgres" } : new[] { store })
         {
-            RunStore(kind, clients, seconds, rounds, perClient, max);
+            if (kind == "shared")
+            {
+                runs.AddRange(processes.Select(p => (kind, p, false)));
+                if (bare)
+                {
+                    runs.Add((kind, 1, true));
+                }
+            }
+            else
+            {
+                runs.Add((kind, 1, false));
+            }
+        }
+
+        foreach (var (kind, count, bareReads) in runs)
+        {
+            RunStore(kind, count, bareReads, clients, seconds, rounds, perClient, max);
         }
     }
 
-    private static void RunStore(string kind, int clients, int seconds, int rounds, int perClient, long max)
+    private static void RunStore(string kind, int processes, bool bare, int clients, int seconds, int rounds, int perClient, long max)
     {
         string work = Path.Combine(Path.GetTempPath(), "drovane-bench-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
         string? pgDir = null;
+        string? redisDir = null;
         string? connection = null;
+        string? redis = null;
+        var servers = new List<Process>();
+        var https = new List<HttpClient>();
         try
         {
-            if (kind == "postgres")
+            if (kind is "postgres" or "shared")
             {
                 connection = Environment.GetEnvironmentVariable("DROVANE_SERVER_DB");
                 if (string.IsNullOrWhiteSpace(connection))
@@ -69,49 +92,95 @@ public sealed class ServerBench : IBench
             }
             else if (kind != "sqlite")
             {
-                Console.Error.WriteLine($"server: unknown store '{kind}' (sqlite, postgres or both)");
+                Console.Error.WriteLine($"server: unknown store '{kind}' (sqlite, postgres, shared or both)");
                 return;
             }
 
-            int port = FreePort();
-            using var server = StartServer(port, Path.Combine(work, "data"), connection);
-            var url = new Uri($"http://127.0.0.1:{port}/");
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+            var extra = new List<string>();
+            if (kind == "shared")
             {
-                BaseAddress = url,
-                Timeout = TimeSpan.FromSeconds(30),
-            };
-            WaitHealthy(http, server);
-            var players = Register(http, clients * perClient);
-            Console.WriteLine($"-- {kind}: {clients} clients x {perClient} players, {seconds} s per round, {rounds} rounds (+5 s warm-up)");
-            Round(http, players, clients, 5, max, seed: 0, print: false);
+                redis = Environment.GetEnvironmentVariable("DROVANE_SERVER_REDIS");
+                if (string.IsNullOrWhiteSpace(redis))
+                {
+                    redisDir = Path.Combine(work, "redis");
+                    redis = Tool("tools/redis-scratch", "start", redisDir).Trim();
+                }
+
+                extra.AddRange(["--redis", redis, "--RedisPrefix", "bench" + Guid.NewGuid().ToString("N")[..8]]);
+            }
+
+            for (int i = 0; i < processes; i++)
+            {
+                int port = FreePort();
+                var server = StartServer(port, Path.Combine(work, "data"), connection, [.. extra]);
+                servers.Add(server);
+                https.Add(Client(port, clients));
+                WaitHealthy(https[^1], server);
+            }
+
+            HttpClient? reads = null;
+            Process? bareServer = null;
+            if (bare)
+            {
+                int port = FreePort();
+                bareServer = StartBare(port, connection!, extra);
+                servers.Add(bareServer);
+                reads = Client(port, clients);
+                https.Add(reads);
+                WaitHealthy(reads, bareServer);
+            }
+
+            var targets = https.Take(processes).ToArray();
+            var players = Register(targets, clients * perClient, clients);
+            string what = kind == "shared"
+                ? bare ? "shared stores, reads by the bare program, submits by 1 server process" : $"shared stores, {processes} server process{(processes == 1 ? "" : "es")}"
+                : kind;
+            Console.WriteLine($"-- {what}: {clients} clients x {perClient} players, {seconds} s per round, {rounds} rounds (+5 s warm-up)");
+            Round(targets, reads, players, clients, 5, max, seed: 0, print: false);
             var results = new List<RoundResult>();
             long left = max;
             for (int r = 1; r <= rounds && left > 0; r++)
             {
-                server.Refresh();
-                var cpu0 = server.TotalProcessorTime;
-                var result = Round(http, players, clients, seconds, left, seed: r, print: true);
-                server.Refresh();
-                double cpuUs = (server.TotalProcessorTime - cpu0).TotalMilliseconds * 1000.0 / Math.Max(1, result.Requests);
-                Console.WriteLine($"            server CPU {cpuUs:0.0} µs per request ({cpuUs * result.PerSecond / 1e6:0.0} cores busy); load average {LoadAverage()}");
+                var cpu0 = Cpu(servers);
+                var result = Round(targets, reads, players, clients, seconds, left, seed: r, print: true);
+                double cpuUs = (Cpu(servers) - cpu0).TotalMilliseconds * 1000.0 / Math.Max(1, result.Requests);
+                Console.WriteLine($"            servers' CPU {cpuUs:0.0} µs per request ({cpuUs * result.PerSecond / 1e6:0.0} cores busy); load average {LoadAverage()}");
                 results.Add(result);
                 left -= result.Requests;
             }
 
             var rps = results.Select(x => x.PerSecond).Order().ToArray();
             var p99 = results.Select(x => x.P99Ms).Order().ToArray();
-            Console.WriteLine($"   {kind} over {results.Count} rounds: {rps[rps.Length / 2]:N0} req/s (min {rps[0]:N0}, max {rps[^1]:N0}); p99 {p99[p99.Length / 2]:0.00} ms (min {p99[0]:0.00}, max {p99[^1]:0.00}); errors {results.Sum(x => x.Errors)}");
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit(30_000);
+            Console.WriteLine($"   {what} over {results.Count} rounds: {rps[rps.Length / 2]:N0} req/s (min {rps[0]:N0}, max {rps[^1]:N0}); p99 {p99[p99.Length / 2]:0.00} ms (min {p99[0]:0.00}, max {p99[^1]:0.00}); errors {results.Sum(x => x.Errors)}");
         }
         finally
         {
-            if (pgDir is not null)
+            foreach (var server in servers)
             {
+                if (!server.HasExited)
+                {
+                    server.Kill(entireProcessTree: true);
+                    server.WaitForExit(30_000);
+                }
+
+                server.Dispose();
+            }
+
+            foreach (var http in https)
+            {
+                http.Dispose();
+            }
+
+            foreach (var (tool, dir) in new[] { ("tools/redis-scratch", redisDir), ("tools/pg-scratch", pgDir) })
+            {
+                if (dir is null)
+                {
+                    continue;
+                }
+
                 try
                 {
-                    Tool("tools/pg-scratch", "stop", pgDir);
+                    Tool(tool, "stop", dir);
                 }
                 catch (InvalidOperationException e)
                 {
@@ -132,11 +201,53 @@ public sealed class ServerBench : IBench
         }
     }
 
+    private static HttpClient Client(int port, int clients) => new(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+    {
+        BaseAddress = new Uri($"http://127.0.0.1:{port}/"),
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+
+    private static TimeSpan Cpu(List<Process> processes)
+    {
+        var total = TimeSpan.Zero;
+        foreach (var p in processes)
+        {
+            p.Refresh();
+            total += p.TotalProcessorTime;
+        }
+
+        return total;
+    }
+
+    private static Process StartBare(int port, string connection, List<string> redisArgs)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(Path.Combine(Root(), "bench", "Drovane.BareServer", "bin", "Release", "net10.0", "Drovane.BareServer.dll"));
+        foreach (var a in new[] { "--urls", $"http://127.0.0.1:{port}", "--db", connection }.Concat(redisArgs))
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        var process = Process.Start(info) ?? throw new InvalidOperationException("the bare program did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line)
+            {
+                Console.Error.WriteLine("bare: " + line);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
     private sealed record RoundResult(long Requests, double PerSecond, double P50Ms, double P99Ms, double MaxMs, long Errors, long Submits);
 
     private sealed record Player(string Token, long Start);
 
-    private static RoundResult Round(HttpClient http, Player[] players, int clients, int seconds, long max, int seed, bool print)
+    /// <summary>Client c talks to process c mod n; its reads go to <paramref name="readTarget"/> instead when given.</summary>
+    private static RoundResult Round(HttpClient[] targets, HttpClient? readTarget, Player[] players, int clients, int seconds, long max, int seed, bool print)
     {
         var stop = Stopwatch.StartNew();
         long issued = 0;
@@ -161,6 +272,7 @@ public sealed class ServerBench : IBench
 
                 int turn = 0;
                 var list = latencies[client];
+                var http = targets[client % targets.Length];
                 while (stop.Elapsed.TotalSeconds < seconds && Interlocked.Increment(ref issued) <= max)
                 {
                     int roll = random.Next(100);
@@ -192,7 +304,7 @@ public sealed class ServerBench : IBench
                     long t0 = Stopwatch.GetTimestamp();
                     try
                     {
-                        using var response = await http.SendAsync(request).ConfigureAwait(false);
+                        using var response = await (write || readTarget is null ? http : readTarget).SendAsync(request).ConfigureAwait(false);
                         await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                         if (!response.IsSuccessStatusCode)
                         {
@@ -256,11 +368,14 @@ public sealed class ServerBench : IBench
 
     private static double Pct(float[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
 
-    private static Player[] Register(HttpClient http, int count)
+    /// <summary>Registers each client's players on the process that client talks to.</summary>
+    private static Player[] Register(HttpClient[] targets, int count, int clients)
     {
         var players = new Player[count];
+        int perClient = Math.Max(1, count / clients);
         Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
         {
+            var http = targets[(i / perClient) % targets.Length];
             using var created = http.PostAsync("v1/players", null).GetAwaiter().GetResult();
             if (created.StatusCode != HttpStatusCode.Created)
             {
