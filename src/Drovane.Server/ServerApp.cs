@@ -221,6 +221,9 @@ internal sealed class SharedStore : IDisposable
         options.ConnectTimeout = 3000;
         options.SyncTimeout = 3000;
         options.AsyncTimeout = 3000;
+
+        // While disconnected a command fails at once (ranks answer 503) rather than waiting out the timeout.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
         var redis = ConnectionMultiplexer.Connect(options);
         if (!redis.IsConnected)
         {

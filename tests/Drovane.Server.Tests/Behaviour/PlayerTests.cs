@@ -101,6 +101,18 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
+    public async Task Rename_ToOwnDefaultName_IsAllowed_AnothersIsNot()
+    {
+        var (id, _, client) = await _server.Register("Chosen");
+        var (otherId, _, _) = await _server.Register();
+        string own = "Driver " + id[..4].ToUpperInvariant();
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await client.PatchAsJsonAsync("/v1/players/me", new { name = "Driver " + otherId[..4].ToUpperInvariant() })).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await client.PatchAsJsonAsync("/v1/players/me", new { name = own })).StatusCode);
+        Assert.Equal(own, (await client.GetJson("/v1/players/me")).GetProperty("name").GetString());
+    }
+
+    [Fact]
     public async Task Register_WithBadName_CreatesNoPlayer()
     {
         var anonymous = _server.CreateClient();
