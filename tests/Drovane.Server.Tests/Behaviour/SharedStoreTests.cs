@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace Drovane.Server.Tests.Behaviour;
 
@@ -12,6 +13,9 @@ public sealed class SharedStoreTests : IDisposable
     private const string Xp = "leaderboard_experience_points";
     private readonly TestStore _store = new();
     private readonly List<ServerProcess> _servers = new();
+    private readonly ITestOutputHelper _output;
+
+    public SharedStoreTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose()
     {
@@ -56,6 +60,7 @@ public sealed class SharedStoreTests : IDisposable
         })).ToArray();
         int total = (await Task.WhenAll(clients)).Sum();
         Assert.True(total > 40, $"only {total} submits were made");
+        _output.WriteLine($"{total} submits from 8 clients over three processes in {seconds} s");
 
         var stored = _store.Query($"SELECT player_id, score FROM scores WHERE leaderboard_id = '{Xp}' ORDER BY score DESC, achieved_at, player_id");
         var expectedTop = stored.Take(10).Select(r => $"{r[0]}:{r[1]}").ToArray();
@@ -118,6 +123,7 @@ public sealed class SharedStoreTests : IDisposable
         // Each process alone would take 10; together they take the one bucket's 10 (and whatever
         // refilled, one a second, while the 30 were under way).
         int accepted = answers.Count(a => a.StatusCode == HttpStatusCode.OK);
+        _output.WriteLine($"{accepted} of 30 accepted in {elapsed:0.000} s");
         Assert.InRange(accepted, 10, 10 + (int)elapsed);
         Assert.All(answers.Where(a => a.StatusCode != HttpStatusCode.OK), a =>
         {
