@@ -210,8 +210,18 @@ public sealed class SharedStoreTests : IDisposable
 
     private ServerProcess[] StartThree(params string[] settings)
     {
-        var servers = Enumerable.Range(0, 3).AsParallel().Select(_ => ServerProcess.Start(_store, settings: settings)).ToArray();
-        _servers.AddRange(servers);
-        return servers;
+        // Each started process is kept for Dispose as soon as it runs, so one that fails to
+        // start leaves no other behind.
+        var started = new ServerProcess[3];
+        try
+        {
+            Parallel.For(0, 3, i => started[i] = ServerProcess.Start(_store, settings: settings));
+        }
+        finally
+        {
+            _servers.AddRange(started.Where(s => s is not null));
+        }
+
+        return started;
     }
 }

@@ -98,7 +98,15 @@ public sealed class ServerProcess : IDisposable
         server._process.BeginErrorReadLine();
         if (wait)
         {
-            server.WaitHealthy();
+            try
+            {
+                server.WaitHealthy();
+            }
+            catch
+            {
+                server.Dispose();
+                throw;
+            }
         }
 
         return server;

@@ -93,6 +93,7 @@ public sealed class LeaderboardTests
         WaitUntil(game, () => leaderboard.Unsent.Count == 2);
         var screen = WaitForBoards(game);
         Assert.Contains("could not be loaded", screen.Status, StringComparison.Ordinal);
+        Assert.Contains("800", screen.TopLines[0], StringComparison.Ordinal);
         Assert.True(game.Test.Logged("Update Score Fail Exp_Point"));
         Assert.True(File.Exists(Path.Combine(game.Test.DataDir, Leaderboard.UnsentFile)));
 
@@ -111,21 +112,23 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
-    public void NoServerListening_TheScreenSaysSoInWords()
+    public void NoServerListening_TheButtonShowsThisComputersRecordsAndSaysWhy()
     {
         using var game = new MenuFixture();
         game.Runtime.Services.GameServices = new HttpGameServices(new Uri($"http://127.0.0.1:{ServerProcess.FreePort()}/"), game.Test.DataDir, TimeSpan.FromSeconds(5));
         game.Start();
         WaitUntil(game, () => game.Test.Logged("Login failed"));
+        UpdateSQLData.Instance!.Exp_Point = 640;
 
         game.Play("click LeaderBoard");
         WaitUntil(game, () => game.Test.LogLines.Count(l => l.Text.Contains("Login failed", StringComparison.Ordinal)) >= 2);
-        Assert.Null(game.Runtime.FindObjectOfType<LeaderboardScreen>() is { IsOpen: true } open ? open : null);
-        Assert.DoesNotContain(game.Test.LogLines, l => l.Text.Contains("Update Score", StringComparison.Ordinal));
-
-        // Shown anyway (as a control elsewhere would), it explains itself.
-        var screen = LeaderboardScreen.Show(game.Runtime, Leaderboard.Instance!);
+        var screen = game.Runtime.FindObjectOfType<LeaderboardScreen>();
+        Assert.NotNull(screen);
+        WaitUntil(game, () => screen.IsOpen && screen.Status.Contains("Not signed in", StringComparison.Ordinal));
         Assert.Contains("Not signed in to the game server", screen.Status, StringComparison.Ordinal);
+        Assert.Contains("this computer's records", screen.Status, StringComparison.Ordinal);
+        Assert.Contains("640", screen.TopLines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain(game.Test.LogLines, l => l.Text.Contains("Update Score", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -131,10 +131,18 @@ public sealed class Leaderboard : Behaviour
             bool open = _openAfterSignIn;
             _openAfterSignIn = false;
 
-            // A tap on Leaderboard that had to sign in first carries on once signed in.
-            if (ok && open && !IsDestroyed)
+            // A tap on Leaderboard that had to sign in first carries on once signed in; if the
+            // sign-in failed, the screen (open since the tap) says why over this computer's records.
+            if (open && !IsDestroyed)
             {
-                showLeaderBoardsUI();
+                if (ok)
+                {
+                    showLeaderBoardsUI();
+                }
+                else
+                {
+                    LeaderboardScreen.Show(Runtime, this);
+                }
             }
         });
     }
@@ -144,13 +152,29 @@ public sealed class Leaderboard : Behaviour
     {
         if (!Services.IsAuthenticated)
         {
+            // The screen shows at once, with this computer's records while the sign-in runs (a
+            // server that is down or slow answers only after the request's time limit).
             _openAfterSignIn = true;
             LogIn();
+            if (!IsDestroyed)
+            {
+                LeaderboardScreen.Show(Runtime, this);
+            }
+
             return;
         }
 
         SubmitScore();
         Services.ShowLeaderboardUI();
+    }
+
+    /// <summary>This computer's own record on a board: what it sends, or a higher report still waiting to be sent.</summary>
+    public long LocalBest(string board)
+    {
+        long value = board == LeaderboardExpPoint
+            ? UpdateSQLData.Instance?.Exp_Point ?? 0
+            : Runtime.Preferences.GetInt(StoredPreferences.Cops_Total_Crash);
+        return _unsent.TryGetValue(board, out long waiting) ? Math.Max(waiting, value) : value;
     }
 
     /// <summary>Sends the best run's experience and the police cars destroyed over all runs (with any report that failed before).</summary>

@@ -188,14 +188,9 @@ public sealed class LeaderboardScreen : MenuPanel
         if (!Services.IsAuthenticated)
         {
             SetStatus(Services.IsAuthenticating
-                ? $"Signing in to the game server at {Services.Description}…"
-                : $"Not signed in to the game server at {Services.Description}: it may be down or unreachable. Opening the leaderboards again tries again.", Highlight);
-            if (!Services.IsAuthenticating)
-            {
-                Fill(_top, null, "");
-                Fill(_around, null, "");
-            }
-
+                ? $"Signing in to the game server at {Services.Description}… Meanwhile, this computer's records."
+                : $"Not signed in to the game server at {Services.Description}: it may be down or unreachable. These are this computer's records; opening the leaderboards again tries again.", Highlight);
+            ShowLocal(selected, top: true, around: true);
             return;
         }
 
@@ -228,7 +223,8 @@ public sealed class LeaderboardScreen : MenuPanel
         var failed = TopPage is { Ok: false } ? TopPage : AroundPage is { Ok: false } ? AroundPage : null;
         if (failed is not null)
         {
-            SetStatus($"The leaderboard could not be loaded from {Services.Description}: {failed.Error}", Highlight);
+            SetStatus($"The leaderboard could not be loaded from {Services.Description}: {failed.Error} These are this computer's records.", Highlight);
+            ShowLocal(failed.LeaderboardId, top: TopPage is { Ok: false }, around: AroundPage is { Ok: false });
             return;
         }
 
@@ -240,6 +236,24 @@ public sealed class LeaderboardScreen : MenuPanel
         var mine = AroundPage.Entries.FirstOrDefault(e => e.IsLocalPlayer);
         string where = Services.IsOnline ? $"Online at {Services.Description}, as {Services.LocalUserName}." : "Offline: these are the records of this computer.";
         SetStatus(mine is null ? where : $"{where}  Your rank: {mine.Rank.ToString("N0", CultureInfo.InvariantCulture)}.", Muted);
+    }
+
+    /// <summary>Fills the lists named with this computer's own record, in place of the server's that could not be had.</summary>
+    private void ShowLocal(string id, bool top, bool around)
+    {
+        long best = owner?.LocalBest(id) ?? 0;
+        var entries = best > 0
+            ? new[] { new LeaderboardEntry(1, LocalGameServices.LocalPlayer, "Your best here", best, IsLocalPlayer: false) }
+            : Array.Empty<LeaderboardEntry>();
+        if (top)
+        {
+            Fill(_top, new LeaderboardPage(id, LeaderboardScope.Top, entries, null), "No record on this computer yet.");
+        }
+
+        if (around)
+        {
+            Fill(_around, new LeaderboardPage(id, LeaderboardScope.AroundPlayer, entries, null), "");
+        }
     }
 
     private void ShowAchievementRows()
