@@ -239,7 +239,8 @@ public sealed class SaveWriteBehindTests
     {
         private readonly SqliteConnection _connection;
         private readonly object _gate = new();
-        private Task _release = Task.CompletedTask;
+        private Thread? _watcher;
+        private volatile bool _disposing;
         private bool _held;
 
         public HeldFile(string path)
@@ -250,21 +251,31 @@ public sealed class SaveWriteBehindTests
             _held = true;
         }
 
-        /// <summary>Lets the lock go from another thread once <paramref name="waiter"/> is blocked (waiting for the save's writer).</summary>
-        public void ReleaseWhenWaiting(Thread waiter) => _release = Task.Run(() =>
+        /// <summary>Lets the lock go from another thread once <paramref name="waiter"/> is blocked (waiting for the save's writer), or at the latest when disposed.</summary>
+        /// <remarks>
+        /// The watcher is a thread of its own, not a pool task: a task not yet started when
+        /// <see cref="Dispose"/> waited for it would run inline on the waiter's own thread, which
+        /// is never blocked there, and watch it until a time limit.
+        /// </remarks>
+        public void ReleaseWhenWaiting(Thread waiter)
         {
-            var limit = DateTime.UtcNow.AddSeconds(60);
-            while ((waiter.ThreadState & ThreadState.WaitSleepJoin) == 0 && DateTime.UtcNow < limit)
+            _watcher = new Thread(() =>
             {
-                Thread.Yield();
-            }
+                while ((waiter.ThreadState & ThreadState.WaitSleepJoin) == 0 && !_disposing)
+                {
+                    Thread.Yield();
+                }
 
-            Release();
-        });
+                Release();
+            })
+            { IsBackground = true, Name = "HeldFile watcher" };
+            _watcher.Start();
+        }
 
         public void Dispose()
         {
-            _release.Wait();
+            _disposing = true;
+            _watcher?.Join();
             Release();
             _connection.Dispose();
         }
