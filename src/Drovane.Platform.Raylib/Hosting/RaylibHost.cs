@@ -190,8 +190,11 @@ public sealed class RaylibHost : IFrameRenderer
             // Each frame moves the game on by the last frame's length, timed here from one frame's
             // start to the next. Raylib's own frame time runs from the window's opening, so its
             // second frame would also count the wait for the first scene.
+            var frameClock = _options.FrameClock;
+            long Now() => frameClock?.GetTimestamp() ?? WallClock.Timestamp();
+            TimeSpan Between(long start, long end) => frameClock?.GetElapsedTime(start, end) ?? WallClock.Between(start, end);
             float frameSeconds = 0f;
-            long frameStart = WallClock.Timestamp();
+            long frameStart = Now();
             while (!RL.WindowShouldClose() && !_runtime.Application.QuitRequested && (_options.MaxFrames is null || Frames < _options.MaxFrames))
             {
                 var log = _runtime.FrameLog;
@@ -212,8 +215,8 @@ public sealed class RaylibHost : IFrameRenderer
                     _options.AfterFirstFrame?.Invoke(_runtime);
                 }
 
-                long now = WallClock.Timestamp();
-                var frame = WallClock.Between(frameStart, now);
+                long now = Now();
+                var frame = Between(frameStart, now);
                 SceneStatistics.Add(frame.TotalMilliseconds);
                 log?.EndFrame(_runtime.Scenes.ActiveScene);
                 frameSeconds = (float)frame.TotalSeconds;

@@ -24,6 +24,9 @@ public sealed class WindowOptions
     /// <summary>Called every frame after the real input is read and before the runtime ticks (input scripts feed the game here).</summary>
     public Action<Runtime>? BeforeFrame { get; init; }
 
+    /// <summary>What the frame loop times each frame's length by; null is the system's (<see cref="WallClock"/>). Tests give one they step.</summary>
+    public TimeProvider? FrameClock { get; init; }
+
     /// <summary>Called once, after the first frame has been drawn and shown (work that can wait for it starts here).</summary>
     public Action<Runtime>? AfterFirstFrame { get; init; }
 }

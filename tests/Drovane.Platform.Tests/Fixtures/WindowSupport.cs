@@ -110,9 +110,10 @@ public static class WindowSession
     /// Opens a window without a screenshot, builds the scene with <paramref name="build"/>, and
     /// calls <paramref name="beforeFrame"/> with the host and the frame number before each of
     /// <paramref name="frames"/> frames, uncapped: for tests that look into the window's own state.
-    /// With <paramref name="opened"/>, the window is opened first and that runs before the frames.
+    /// With <paramref name="opened"/>, the window is opened first and that runs before the frames;
+    /// with <paramref name="frameClock"/>, the loop times its frames by that clock.
     /// </summary>
-    internal static void RunWithHost(Action<Runtime> build, Action<RaylibHost, long> beforeFrame, int frames, int width = 160, int height = 90, Action<RaylibHost>? opened = null)
+    internal static void RunWithHost(Action<Runtime> build, Action<RaylibHost, long> beforeFrame, int frames, int width = 160, int height = 90, Action<RaylibHost>? opened = null, TimeProvider? frameClock = null)
     {
         ExceptionDispatchInfo? fault = null;
         var thread = new Thread(() =>
@@ -130,6 +131,7 @@ public static class WindowSession
                         MaxFrames = frames,
                         Title = "Drovane window test",
                         BeforeFrame = rt => beforeFrame(host!, rt.Clock.FrameCount),
+                        FrameClock = frameClock,
                     });
                     if (opened is not null)
                     {
