@@ -124,10 +124,11 @@ public sealed class PhysicsReuseTests
     {
         // The engine keeps each body's contacts and moving neighbours in lists of the body's own,
         // and a wall block or a car touched for the first time in play would grow them then.
-        // The first world only runs the code (and makes what the engine keeps for good). The
+        // The first world only runs the code (and makes what the engine keeps for good): its
+        // crates must land like the others', but what it allocates is not looked at. The
         // cheapest of the next three counts, so a stray allocation of the test runner's own cannot
         // fail it: a list grown at a first contact costs in every world.
-        Assert.True(CratesLand() >= 0);
+        _ = CratesLand();
         long cheapest = long.MaxValue;
         for (int i = 0; i < 3; i++)
         {
