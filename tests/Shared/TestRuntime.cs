@@ -7,12 +7,13 @@ namespace Drovane.Testing;
 public sealed class TestRuntime : IDisposable
 {
     private readonly List<(LogLevel Level, string Text)> _lines = new();
+    private readonly TempFolder? _ownFolder;
 
     public TestRuntime(int seed = 1, string? dataDir = null, string? readOnlyDir = null, bool rethrow = true, bool headless = true)
     {
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "drovane-test-" + Guid.NewGuid().ToString("N"));
+        _ownFolder = dataDir is null ? new TempFolder() : null;
+        DataDir = dataDir ?? _ownFolder!.Path;
         Directory.CreateDirectory(DataDir);
-        OwnsDataDir = dataDir is null;
         Runtime = new Runtime(new RuntimeOptions
         {
             Seed = seed,
@@ -36,8 +37,6 @@ public sealed class TestRuntime : IDisposable
     public Runtime Runtime { get; }
 
     public string DataDir { get; }
-
-    private bool OwnsDataDir { get; }
 
     /// <summary>Log lines written so far.</summary>
     public IReadOnlyList<(LogLevel Level, string Text)> LogLines
@@ -69,15 +68,6 @@ public sealed class TestRuntime : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        if (OwnsDataDir)
-        {
-            try
-            {
-                Directory.Delete(DataDir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        _ownFolder?.Dispose();
     }
 }

@@ -10,7 +10,8 @@ public sealed class StorageTests
     [Fact]
     public void Logger_Console_ShowsWarningsAndErrorsOnly_TheFileKeepsEveryLine()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "drovane-log-" + Guid.NewGuid().ToString("N"));
+        using var folder = new TempFolder("log");
+        string dir = folder.Path;
         var output = new StringWriter();
         var error = new StringWriter();
         var (previousOut, previousError) = (Console.Out, Console.Error);
@@ -40,7 +41,6 @@ public sealed class StorageTests
         string file = File.ReadAllText(Path.Combine(dir, "drovane.log"));
         Assert.Contains("INFO line " + tag, file, StringComparison.Ordinal);
         Assert.Contains("warning line " + tag, file, StringComparison.Ordinal);
-        Directory.Delete(dir, true);
     }
 
     [Fact]
@@ -143,26 +143,19 @@ public sealed class StorageTests
     [InlineData("\"text\"")]
     public void Preferences_CorruptFile_KeptAsideAndDefaultsUsed(string content)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "drovane-prefs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), content);
-            using var t = new TestRuntime(dataDir: dir);
-            Assert.Equal(0, t.Runtime.Preferences.GetInt("Sound"));
-            Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, PreferenceStore.FileName + ".corrupt-*"))));
-            Assert.True(t.Logged("could not be read"));
+        using var folder = new TempFolder("prefs");
+        string dir = folder.Path;
+        File.WriteAllText(Path.Combine(dir, PreferenceStore.FileName), content);
+        using var t = new TestRuntime(dataDir: dir);
+        Assert.Equal(0, t.Runtime.Preferences.GetInt("Sound"));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, PreferenceStore.FileName + ".corrupt-*"))));
+        Assert.True(t.Logged("could not be read"));
 
-            t.Runtime.Preferences.SetInt("Sound", 1);
-            t.Frames(1);
-            t.Runtime.Preferences.WaitForWrites();
-            using var again = new TestRuntime(dataDir: dir);
-            Assert.Equal(1, again.Runtime.Preferences.GetInt("Sound"));
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        t.Runtime.Preferences.SetInt("Sound", 1);
+        t.Frames(1);
+        t.Runtime.Preferences.WaitForWrites();
+        using var again = new TestRuntime(dataDir: dir);
+        Assert.Equal(1, again.Runtime.Preferences.GetInt("Sound"));
     }
 
     [Fact]
@@ -176,17 +169,13 @@ public sealed class StorageTests
     [Fact]
     public void AppFolders_UnwritableFolder_ThrowsClearError()
     {
-        var blocker = Path.GetTempFileName();
-        try
-        {
-            var folders = new AppFolders(Path.Combine(blocker, "sub"));
-            var e = Assert.Throws<DataFolderException>(folders.EnsureWritable);
-            Assert.Contains("cannot be created or written", e.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            File.Delete(blocker);
-        }
+        // A file where the folder's parent should be.
+        using var folder = new TempFolder("blocker");
+        string blocker = folder.File("blocker");
+        File.WriteAllText(blocker, string.Empty);
+        var folders = new AppFolders(Path.Combine(blocker, "sub"));
+        var e = Assert.Throws<DataFolderException>(folders.EnsureWritable);
+        Assert.Contains("cannot be created or written", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -5,9 +5,9 @@ namespace Drovane.Platform.Tests.Behaviour;
 /// <summary>What counts as an opened page: the opener's own word, not its start.</summary>
 public sealed class UrlOpenerTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("drovane-opener-").FullName;
+    private readonly TempFolder _root = new("opener");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
     [Theory]
     [InlineData("exit 0", true)]
@@ -20,7 +20,7 @@ public sealed class UrlOpenerTests : IDisposable
             return;
         }
 
-        string program = Path.Combine(_root, "opener");
+        string program = _root.File("opener");
         File.WriteAllText(program, "#!/bin/sh\n" + script + "\n");
         File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
@@ -33,7 +33,7 @@ public sealed class UrlOpenerTests : IDisposable
     [Fact]
     public void Open_NoOpenerProgram_NotOpened()
     {
-        var opener = new DesktopUrlOpener(Path.Combine(_root, "missing"), TimeSpan.FromSeconds(1));
+        var opener = new DesktopUrlOpener(_root.File("missing"), TimeSpan.FromSeconds(1));
 
         Assert.False(opener.Open(new Uri("https://example.invalid/page")));
     }

@@ -116,12 +116,12 @@ public static class WindowSession
     internal static void RunWithHost(Action<Runtime> build, Action<RaylibHost, long> beforeFrame, int frames, int width = 160, int height = 90, Action<RaylibHost>? opened = null, TimeProvider? frameClock = null)
     {
         ExceptionDispatchInfo? fault = null;
+        using var folder = new TempFolder("window");
         var thread = new Thread(() =>
         {
-            string dir = Path.Combine(Path.GetTempPath(), "drovane-window-" + Guid.NewGuid().ToString("N"));
             try
             {
-                using (var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = dir, RethrowExceptions = true, LogToConsole = false, LogToFile = false, Headless = false }))
+                using (var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = folder.Path, RethrowExceptions = true, LogToConsole = false, LogToFile = false, Headless = false }))
                 {
                     RaylibHost? host = null;
                     host = new RaylibHost(runtime, new WindowOptions
@@ -145,11 +145,6 @@ public static class WindowSession
                         build(rt);
                     });
                 }
-
-                if (Directory.Exists(dir))
-                {
-                    Directory.Delete(dir, recursive: true);
-                }
             }
             catch (Exception e)
             {
@@ -170,9 +165,8 @@ public static class WindowSession
     /// <remarks>Set DROVANE_WINDOW_SHOTS to a folder to keep each screenshot there for a look.</remarks>
     public static (Picture Picture, T Result) Run<T>(Action<Runtime> build, Func<Runtime, T> after, int frames = 4, int width = 320, int height = 180, [System.Runtime.CompilerServices.CallerMemberName] string name = "")
     {
-        string dir = Path.Combine(Path.GetTempPath(), "drovane-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "frame.png");
+        using var folder = new TempFolder("window");
+        string shot = folder.File("frame.png");
         T result = default!;
         ExceptionDispatchInfo? fault = null;
         var thread = new Thread(() =>
@@ -182,7 +176,7 @@ public static class WindowSession
                 using var runtime = new Runtime(new RuntimeOptions
                 {
                     Seed = 1,
-                    DataDirectory = dir,
+                    DataDirectory = folder.Path,
                     RethrowExceptions = true,
                     LogToConsole = false,
                     LogToFile = false,
@@ -207,19 +201,6 @@ public static class WindowSession
             File.Copy(shot, Path.Combine(keep, name + ".png"), overwrite: true);
         }
 
-        try
-        {
-            return (Picture.Load(shot), result);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        return (Picture.Load(shot), result);
     }
 }

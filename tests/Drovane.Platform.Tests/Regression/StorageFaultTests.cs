@@ -6,13 +6,11 @@ namespace Drovane.Platform.Tests.Regression;
 [Collection(ConsoleCollection.Name)]
 public sealed class StorageFaultTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "drovane-storage-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("storage");
 
-    public StorageFaultTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => _dir.Dispose();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private string File(string name) => Path.Combine(_dir, name);
+    private string File(string name) => _dir.File(name);
 
     private PreferenceStore Prefs(List<string>? lines = null)
     {
@@ -34,7 +32,7 @@ public sealed class StorageFaultTests : IDisposable
         Console.SetError(error);
         try
         {
-            var log = new Logger(console: false, folder: _dir);
+            var log = new Logger(console: false, folder: _dir.Path);
             for (int i = 0; i < 20; i++)
             {
                 log.Write(LogLevel.Error, "line " + i);
@@ -57,10 +55,10 @@ public sealed class StorageFaultTests : IDisposable
     {
         System.IO.File.CreateSymbolicLink(File(".write-test"), "/dev/full");
 
-        Assert.Throws<DataFolderException>(() => new AppFolders(_dir).EnsureWritable());
+        Assert.Throws<DataFolderException>(() => new AppFolders(_dir.Path).EnsureWritable());
 
         Assert.False(System.IO.File.Exists(File(".write-test")) || Directory.Exists(File(".write-test")));
-        Assert.Empty(Directory.GetFileSystemEntries(_dir));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir.Path));
     }
 
     [Fact]
@@ -86,7 +84,7 @@ public sealed class StorageFaultTests : IDisposable
             Assert.Equal(0, Prefs().GetInt("Sound"));
         }
 
-        var kept = Directory.GetFiles(_dir, PreferenceStore.FileName + ".corrupt-*").Select(System.IO.File.ReadAllText).Order().ToList();
+        var kept = Directory.GetFiles(_dir.Path, PreferenceStore.FileName + ".corrupt-*").Select(System.IO.File.ReadAllText).Order().ToList();
         Assert.Equal(["{ first", "{ second"], kept);
     }
 
@@ -99,7 +97,7 @@ public sealed class StorageFaultTests : IDisposable
 
         Assert.Equal(1, prefs.GetInt("Sound"));
         Assert.Equal(123, prefs.GetInt("Rated"));
-        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt*"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt*"));
     }
 
     [Fact]
@@ -124,7 +122,7 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(0, prefs.GetInt("Sound"));
         Assert.Single(lines);
         Assert.Contains("kept as", lines[0], StringComparison.Ordinal);
-        Assert.Equal(size, new FileInfo(Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + ".corrupt-*"))).Length);
+        Assert.Equal(size, new FileInfo(Assert.Single(Directory.GetFiles(_dir.Path, PreferenceStore.FileName + ".corrupt-*"))).Length);
         Assert.False(System.IO.File.Exists(File(PreferenceStore.FileName)));
     }
 
@@ -145,7 +143,7 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(1, prefs.GetInt("Sound"));
         Assert.Equal(42, prefs.GetInt("KilometresDriven"));
         Assert.Equal(expected, prefs.GetInt("MasterVolume"));
-        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt*"));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt*"));
         string line = Assert.Single(lines);
         Assert.Contains("MasterVolume", line, StringComparison.Ordinal);
         Assert.Contains(said, line, StringComparison.Ordinal);
@@ -179,7 +177,7 @@ public sealed class StorageFaultTests : IDisposable
 
         Assert.Equal(0, prefs.GetInt("Sound"));
         Assert.False(System.IO.File.Exists(path) || Directory.Exists(path));
-        Assert.Single(Directory.GetFileSystemEntries(_dir, PreferenceStore.FileName + ".corrupt-*"));
+        Assert.Single(Directory.GetFileSystemEntries(_dir.Path, PreferenceStore.FileName + ".corrupt-*"));
         Assert.Contains("not a file", Assert.Single(lines), StringComparison.Ordinal);
         prefs.SetInt("Sound", 1);
         prefs.Flush();
@@ -209,17 +207,17 @@ public sealed class StorageFaultTests : IDisposable
     [Fact]
     public void DataFolderLock_SecondHolder_RefusedAndToldWhoHoldsIt()
     {
-        using (var first = DataFolderLock.TryAcquire(_dir, out _))
+        using (var first = DataFolderLock.TryAcquire(_dir.Path, out _))
         {
             Assert.NotNull(first);
 
-            var second = DataFolderLock.TryAcquire(_dir, out string holder);
+            var second = DataFolderLock.TryAcquire(_dir.Path, out string holder);
 
             Assert.Null(second);
             Assert.StartsWith($"process {Environment.ProcessId}, started ", holder, StringComparison.Ordinal);
         }
 
-        using var afterRelease = DataFolderLock.TryAcquire(_dir, out _);
+        using var afterRelease = DataFolderLock.TryAcquire(_dir.Path, out _);
         Assert.NotNull(afterRelease);
     }
 }

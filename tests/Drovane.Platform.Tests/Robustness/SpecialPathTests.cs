@@ -6,11 +6,11 @@ namespace Drovane.Platform.Tests.Robustness;
 /// <summary>Paths and displays that are not what they seem: devices, pipes, links, servers that refuse us.</summary>
 public sealed class SpecialPathTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("drovane-special-").FullName;
+    private readonly TempFolder _root = new("special");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _root.Dispose();
 
-    private string At(string name) => System.IO.Path.Combine(_root, name);
+    private string At(string name) => _root.File(name);
 
     private string WriteFile(string name, string text)
     {
@@ -44,7 +44,7 @@ public sealed class SpecialPathTests : IDisposable
         Assert.Equal(FileKind.Link, FileProbe.Of(toFile, followLinks: false));
         Assert.Equal(FileKind.Missing, FileProbe.Of(dangling));
         Assert.Equal(FileKind.Link, FileProbe.Of(dangling, followLinks: false));
-        Assert.Equal(FileKind.Directory, FileProbe.Of(_root));
+        Assert.Equal(FileKind.Directory, FileProbe.Of(_root.Path));
         Assert.Equal(FileKind.Missing, FileProbe.Of(At("none")));
     }
 

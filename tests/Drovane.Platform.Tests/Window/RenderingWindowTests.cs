@@ -99,51 +99,45 @@ public sealed class RenderingWindowTests
     [WindowFact]
     public void Capture_OfTheLastFrame_HasTheScreenshotsPixels_AndItsFileFollows()
     {
-        string file = Path.Combine(Path.GetTempPath(), "drovane-capture-" + Guid.NewGuid().ToString("N") + ".png");
-        try
-        {
-            var (pic, captured) = WindowSession.Run(
-                rt =>
-                {
-                    BuildScene(rt);
-                    new SceneObject(rt, "Capturer").AddComponent<CaptureEveryFrame>().Path = file;
-                },
-                rt =>
-                {
-                    var capture = ScreenCapture.Of(rt);
-                    Assert.True(capture.WaitForWrites(TimeSpan.FromSeconds(60)));
-                    return (capture.Picture!, capture.Completed);
-                },
-                width: 320,
-                height: 180);
-
-            var (picture, written) = captured;
-            Assert.True(written >= 1, "no capture file was written");
-            Assert.Equal((pic.Width, pic.Height), (picture.Width, picture.Height));
-
-            // Raylib's own read of the same frame is the reference: rows the right way up, red and blue not swapped, opaque.
-            int differing = 0;
-            for (int y = 0; y < pic.Height; y++)
+        using var folder = new TempFolder("capture");
+        string file = folder.File("capture.png");
+        var (pic, captured) = WindowSession.Run(
+            rt =>
             {
-                for (int x = 0; x < pic.Width; x++)
+                BuildScene(rt);
+                new SceneObject(rt, "Capturer").AddComponent<CaptureEveryFrame>().Path = file;
+            },
+            rt =>
+            {
+                var capture = ScreenCapture.Of(rt);
+                Assert.True(capture.WaitForWrites(TimeSpan.FromSeconds(60)));
+                return (capture.Picture!, capture.Completed);
+            },
+            width: 320,
+            height: 180);
+
+        var (picture, written) = captured;
+        Assert.True(written >= 1, "no capture file was written");
+        Assert.Equal((pic.Width, pic.Height), (picture.Width, picture.Height));
+
+        // Raylib's own read of the same frame is the reference: rows the right way up, red and blue not swapped, opaque.
+        int differing = 0;
+        for (int y = 0; y < pic.Height; y++)
+        {
+            for (int x = 0; x < pic.Width; x++)
+            {
+                var a = pic[x, y];
+                var b = picture[x, y];
+                if (a.R != b.R || a.G != b.G || a.B != b.B || b.A != 255)
                 {
-                    var a = pic[x, y];
-                    var b = picture[x, y];
-                    if (a.R != b.R || a.G != b.G || a.B != b.B || b.A != 255)
-                    {
-                        differing++;
-                    }
+                    differing++;
                 }
             }
+        }
 
-            Assert.True(differing == 0, $"{differing} of {pic.Width * pic.Height} pixels differ from the screenshot, e.g. top-left {picture[0, 0]} against {pic[0, 0]}");
-            var fromFile = PictureFiles.Decode(File.ReadAllBytes(file))!;
-            Assert.Equal(picture.Pixels, fromFile.Pixels);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+        Assert.True(differing == 0, $"{differing} of {pic.Width * pic.Height} pixels differ from the screenshot, e.g. top-left {picture[0, 0]} against {pic[0, 0]}");
+        var fromFile = PictureFiles.Decode(File.ReadAllBytes(file))!;
+        Assert.Equal(picture.Pixels, fromFile.Pixels);
     }
 
     [WindowTheory]

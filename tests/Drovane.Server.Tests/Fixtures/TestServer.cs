@@ -22,13 +22,14 @@ public sealed class TestStore : IDisposable
     public const string RedisVariable = "DROVANE_TEST_REDIS";
 
     private readonly string? _schema;
+    private readonly TempFolder? _folder;
 
     public TestStore()
     {
         var pg = Environment.GetEnvironmentVariable(PostgresVariable);
         if (string.IsNullOrWhiteSpace(pg))
         {
-            DataDir = Path.Combine(Path.GetTempPath(), "drovane-server-test-" + Guid.NewGuid().ToString("N"));
+            _folder = new TempFolder("server-test");
             return;
         }
 
@@ -61,7 +62,7 @@ public sealed class TestStore : IDisposable
     public string? RedisPrefix { get; }
 
     /// <summary>The SQLite data folder, or null on PostgreSQL.</summary>
-    public string? DataDir { get; }
+    public string? DataDir => _folder?.Path;
 
     /// <summary>The PostgreSQL connection string (with the test's schema), or null on SQLite.</summary>
     public string? ConnectionString { get; }
@@ -117,10 +118,10 @@ public sealed class TestStore : IDisposable
 
     public void Dispose()
     {
-        if (DataDir is not null && Directory.Exists(DataDir))
+        if (_folder is not null)
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(DataDir, recursive: true);
+            _folder.Dispose();
         }
 
         if (_schema is not null)

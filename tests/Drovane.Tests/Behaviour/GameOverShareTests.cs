@@ -11,21 +11,12 @@ namespace Drovane.Tests.Behaviour;
 /// <summary>The game-over panel's rate and share: the saved picture, the clipboard, the folder and the store page.</summary>
 public sealed partial class GameOverShareTests : IDisposable
 {
-    private readonly string _pictures = Path.Combine(Path.GetTempPath(), "drovane-pictures-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pictures");
 
-    public void Dispose()
-    {
-        try
-        {
-            if (Directory.Exists(_pictures))
-            {
-                Directory.Delete(_pictures, recursive: true);
-            }
-        }
-        catch (IOException)
-        {
-        }
-    }
+    // The pictures folder lies inside the test's folder, so a test can see whether the share made it.
+    private string Pictures => _folder.File("Pictures");
+
+    public void Dispose() => _folder.Dispose();
 
     private const string Store = "https://drovane.example/store/test-build";
 
@@ -79,7 +70,7 @@ public sealed partial class GameOverShareTests : IDisposable
     [Fact]
     public void Share_NamesThePictureByTheGamesCalendar_NotTheSystemClock()
     {
-        var (run, panel) = GameOver(_pictures);
+        var (run, panel) = GameOver(Pictures);
         using var _ = run;
         run.Runtime.Calendar.Set(new DateTime(2026, 12, 26, 10, 0, 0));
 
@@ -92,9 +83,9 @@ public sealed partial class GameOverShareTests : IDisposable
     [Fact]
     public void Share_SavesTheRunPictureAsAPng_CopiesTheMessageAndLink_AndOpensTheFolder()
     {
-        var (run, panel) = GameOver(_pictures);
+        var (run, panel) = GameOver(Pictures);
         using var _ = run;
-        string folder = Path.Combine(_pictures, "Drovane");
+        string folder = Path.Combine(Pictures, "Drovane");
 
         var outcome = Share(run, panel);
 
@@ -121,9 +112,9 @@ public sealed partial class GameOverShareTests : IDisposable
     public void Share_WhereThePicturesCannotBeWritten_SaysSo_AndThePanelStillWorks()
     {
         // "Drovane" is taken by a file, so the folder cannot be made (whoever runs the tests).
-        Directory.CreateDirectory(_pictures);
-        File.WriteAllText(Path.Combine(_pictures, "Drovane"), "not a folder");
-        var (run, panel) = GameOver(_pictures);
+        Directory.CreateDirectory(Pictures);
+        File.WriteAllText(Path.Combine(Pictures, "Drovane"), "not a folder");
+        var (run, panel) = GameOver(Pictures);
         using var _ = run;
 
         var outcome = Share(run, panel);
@@ -142,11 +133,11 @@ public sealed partial class GameOverShareTests : IDisposable
     [Fact]
     public void Share_BeforeTheRunPictureIsTaken_WritesNothing_AndSaysSo()
     {
-        var (run, panel) = GameOver(_pictures, withPicture: false);
+        var (run, panel) = GameOver(Pictures, withPicture: false);
         using var _ = run;
 
         Assert.Equal(RunShare.Result.NoPicture, Share(run, panel).Result);
-        Assert.False(Directory.Exists(_pictures));
+        Assert.False(Directory.Exists(Pictures));
         Assert.Empty(((RecordingFolderOpener)run.Runtime.Services.FolderOpener).Opened);
         Assert.Equal("No picture of this run yet - try again in a moment.", panel.shareStatus!.Content);
     }
@@ -154,7 +145,7 @@ public sealed partial class GameOverShareTests : IDisposable
     [Fact]
     public void RateUs_OpensTheStorePage()
     {
-        var (run, panel) = GameOver(_pictures);
+        var (run, panel) = GameOver(Pictures);
         using var _ = run;
 
         Click(panel, "RateUs");
@@ -165,7 +156,7 @@ public sealed partial class GameOverShareTests : IDisposable
     [Fact]
     public void Enter_OnAButtonPickedWithTheKeys_PressesThatButton_AndDoesNotRestart()
     {
-        var (run, panel) = GameOver(_pictures);
+        var (run, panel) = GameOver(Pictures);
         using var _ = run;
         var input = run.Runtime.Input;
         var events = Platform.UI.EventSystem.Of(run.Runtime);

@@ -6,11 +6,9 @@ namespace Drovane.Tests.Behaviour;
 /// <summary>The executable itself, started as a player or a script starts it, headless.</summary>
 public sealed class GameProcessTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "drovane-process-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("process");
 
-    public GameProcessTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     private (int Exit, string Output) Game(params string[] args)
     {
@@ -18,7 +16,7 @@ public sealed class GameProcessTests : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = _dir,
+            WorkingDirectory = _dir.Path,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Drovane.dll"));
 
@@ -48,7 +46,7 @@ public sealed class GameProcessTests : IDisposable
 
     private string Write(string name, string text)
     {
-        string path = Path.Combine(_dir, name);
+        string path = _dir.File(name);
         File.WriteAllText(path, text);
         return path;
     }
@@ -56,8 +54,8 @@ public sealed class GameProcessTests : IDisposable
     [Fact]
     public void FreshDataFolder_StartsInTheMenuWithTheFirstRunDefaults()
     {
-        string data = Path.Combine(_dir, "data");
-        string report = Path.Combine(_dir, "r.json");
+        string data = _dir.File("data");
+        string report = _dir.File("r.json");
         var (exit, output) = Game("--headless", "--frames", "300", "--data-dir", data, "--report", report);
         Assert.True(exit == 0, output);
         var json = JsonNode.Parse(File.ReadAllText(report))!;
@@ -80,8 +78,8 @@ public sealed class GameProcessTests : IDisposable
             until scene Splash 10s
             quit
             """);
-        string report = Path.Combine(_dir, "r.json");
-        var (exit, output) = Game("--headless", "--data-dir", Path.Combine(_dir, "data"), "--report", report, "--input", script);
+        string report = _dir.File("r.json");
+        var (exit, output) = Game("--headless", "--data-dir", _dir.File("data"), "--report", report, "--input", script);
         Assert.True(exit == 0, output);
         Assert.Equal("Splash", JsonNode.Parse(File.ReadAllText(report))!["scene"]!.GetValue<string>());
     }
@@ -91,7 +89,7 @@ public sealed class GameProcessTests : IDisposable
     [InlineData("press Shift", "unknown key")]
     public void Script_WithABadLine_Exits2NamingIt(string text, string named)
     {
-        var (exit, output) = Game("--headless", "--data-dir", Path.Combine(_dir, "data"), "--input", Write("bad.txt", text));
+        var (exit, output) = Game("--headless", "--data-dir", _dir.File("data"), "--input", Write("bad.txt", text));
         Assert.Equal(2, exit);
         Assert.Contains(named, output, StringComparison.Ordinal);
     }
@@ -99,7 +97,7 @@ public sealed class GameProcessTests : IDisposable
     [Fact]
     public void Script_ThatCannotBeRead_Exits2WithTheReason()
     {
-        var (exit, output) = Game("--headless", "--data-dir", Path.Combine(_dir, "data"), "--input", Path.Combine(_dir, "missing.txt"));
+        var (exit, output) = Game("--headless", "--data-dir", _dir.File("data"), "--input", _dir.File("missing.txt"));
         Assert.Equal(2, exit);
         Assert.Contains("cannot be read", output, StringComparison.Ordinal);
     }
@@ -107,8 +105,8 @@ public sealed class GameProcessTests : IDisposable
     [Fact]
     public void Script_WhoseUntilIsNotMet_Exits8WithTheInputError()
     {
-        string report = Path.Combine(_dir, "r.json");
-        var (exit, output) = Game("--headless", "--data-dir", Path.Combine(_dir, "data"), "--report", report, "--input", Write("s.txt", "until scene Playground 2s"));
+        string report = _dir.File("r.json");
+        var (exit, output) = Game("--headless", "--data-dir", _dir.File("data"), "--report", report, "--input", Write("s.txt", "until scene Playground 2s"));
         Assert.True(exit == 8, output);
         string error = JsonNode.Parse(File.ReadAllText(report))!["inputError"]!.GetValue<string>();
         Assert.Contains("line 1", error, StringComparison.Ordinal);

@@ -37,33 +37,27 @@ public sealed class MenuFlowTests
     [Fact]
     public void SoundSwitchedOff_StaysOffAtTheNextStart_AndTheClickFollowsIt()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "drovane-menu-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempFolder("menu");
+        string dir = folder.Path;
+        using (var first = new MenuFixture(dataDir: dir).Start())
         {
-            using (var first = new MenuFixture(dataDir: dir).Start())
-            {
-                first.Play("""
-                    click Setting
-                    until button Sound 5s
-                    click Sound
-                    """);
-                Assert.Equal(0, first.Runtime.Preferences.GetInt(StoredPreferences.TarvexSound));
-                Assert.False(first.Sound.BackGroundSound!.IsPlaying);
-                // The tap that switched sound off is still heard.
-                Assert.Single(first.Sound.BTSound!.OneShots);
-                first.Runtime.Preferences.Flush();
-            }
+            first.Play("""
+                click Setting
+                until button Sound 5s
+                click Sound
+                """);
+            Assert.Equal(0, first.Runtime.Preferences.GetInt(StoredPreferences.TarvexSound));
+            Assert.False(first.Sound.BackGroundSound!.IsPlaying);
+            // The tap that switched sound off is still heard.
+            Assert.Single(first.Sound.BTSound!.OneShots);
+            first.Runtime.Preferences.Flush();
+        }
 
-            using var second = new MenuFixture(dataDir: dir).Start();
-            Assert.Equal(0, second.Runtime.Preferences.GetInt(StoredPreferences.TarvexSound));
-            Assert.False(second.Sound.BackGroundSound!.IsPlaying);
-            second.Play("click Setting");
-            Assert.Empty(second.Sound.BTSound!.OneShots);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using var second = new MenuFixture(dataDir: dir).Start();
+        Assert.Equal(0, second.Runtime.Preferences.GetInt(StoredPreferences.TarvexSound));
+        Assert.False(second.Sound.BackGroundSound!.IsPlaying);
+        second.Play("click Setting");
+        Assert.Empty(second.Sound.BTSound!.OneShots);
     }
 
     [Fact]

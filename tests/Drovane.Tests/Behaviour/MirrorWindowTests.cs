@@ -116,9 +116,9 @@ public sealed class MirrorWindowTests
 
     private static Texture2D Shoot()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "drovane-mirror-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string shot = Path.Combine(dir, "frame.png");
+        using var folder = new TempFolder("mirror");
+        string dir = folder.Path;
+        string shot = folder.File("frame.png");
         ExceptionDispatchInfo? fault = null;
         var thread = new Thread(() =>
         {
@@ -151,16 +151,9 @@ public sealed class MirrorWindowTests
             File.Copy(shot, Path.Combine(keep, "mirror.png"), overwrite: true);
         }
 
-        try
-        {
-            var picture = PictureFiles.Decode(File.ReadAllBytes(shot));
-            Assert.NotNull(picture);
-            return picture!;
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        var picture = PictureFiles.Decode(File.ReadAllBytes(shot));
+        Assert.NotNull(picture);
+        return picture!;
     }
 }
 

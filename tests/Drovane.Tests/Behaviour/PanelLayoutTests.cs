@@ -76,8 +76,7 @@ public sealed class PanelLayoutTests
     /// <summary>Opens a small window (the fonts need its GL context) and measures in it.</summary>
     private static void WithFonts(Action<UiFonts> measure)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "drovane-layout-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var folder = new TempFolder("layout");
         ExceptionDispatchInfo? fault = null;
         var thread = new Thread(() =>
         {
@@ -86,7 +85,7 @@ public sealed class PanelLayoutTests
                 using var runtime = new Runtime(new RuntimeOptions
                 {
                     Seed = 1,
-                    DataDirectory = dir,
+                    DataDirectory = folder.Path,
                     RethrowExceptions = true,
                     LogToConsole = false,
                     LogToFile = false,
@@ -114,7 +113,6 @@ public sealed class PanelLayoutTests
         });
         thread.Start();
         thread.Join();
-        Directory.Delete(dir, recursive: true);
         fault?.Throw();
     }
 }

@@ -9,12 +9,11 @@ namespace Drovane.Tests.Behaviour;
 /// <summary>The settings panel and the options behind it, from the menu and from a paused run.</summary>
 public sealed class SettingsTests
 {
-    private static string DataDirWith(string preferencesJson)
+    private static TempFolder DataDirWith(string preferencesJson)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "drovane-settings-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "preferences.json"), preferencesJson);
-        return dir;
+        var folder = new TempFolder("settings");
+        File.WriteAllText(folder.File("preferences.json"), preferencesJson);
+        return folder;
     }
 
     [Fact]
@@ -48,71 +47,53 @@ public sealed class SettingsTests
     [Fact]
     public void OutOfRangePreferences_AreClampedLoggedOnceAndTheGameStarts()
     {
-        string dir = DataDirWith("""{ "MasterVolume": 300, "MusicVolume": -20, "FrameCap": -5, "WindowWidth": 0, "WindowHeight": 0, "InterfaceScale": 500, "EffectsVolume": 55 }""");
-        try
-        {
-            using var game = new MenuFixture(dataDir: dir).Start(frames: 30);
-            var prefs = game.Runtime.Preferences;
-            Assert.Equal("Splash", game.Scene);
-            Assert.Equal(100, prefs.GetInt("MasterVolume"));
-            Assert.Equal(0, prefs.GetInt("MusicVolume"));
-            Assert.Equal(55, prefs.GetInt("EffectsVolume"));
-            // −5 is nearest to 0, no cap (vsync still holds the frame rate).
-            Assert.Equal(0, game.Runtime.Application.TargetFrameRate);
-            Assert.Equal((640, 360), game.Runtime.Application.WindowSize);
-            Assert.Equal(1.2f, game.Runtime.Application.InterfaceScale, 3);
-            var lines = game.Test.LogLines.Where(l => l.Text.Contains("out of range", StringComparison.Ordinal)).ToList();
-            Assert.Equal(6, lines.Count);
+        using var folder = DataDirWith("""{ "MasterVolume": 300, "MusicVolume": -20, "FrameCap": -5, "WindowWidth": 0, "WindowHeight": 0, "InterfaceScale": 500, "EffectsVolume": 55 }""");
+        string dir = folder.Path;
+        using var game = new MenuFixture(dataDir: dir).Start(frames: 30);
+        var prefs = game.Runtime.Preferences;
+        Assert.Equal("Splash", game.Scene);
+        Assert.Equal(100, prefs.GetInt("MasterVolume"));
+        Assert.Equal(0, prefs.GetInt("MusicVolume"));
+        Assert.Equal(55, prefs.GetInt("EffectsVolume"));
+        // −5 is nearest to 0, no cap (vsync still holds the frame rate).
+        Assert.Equal(0, game.Runtime.Application.TargetFrameRate);
+        Assert.Equal((640, 360), game.Runtime.Application.WindowSize);
+        Assert.Equal(1.2f, game.Runtime.Application.InterfaceScale, 3);
+        var lines = game.Test.LogLines.Where(l => l.Text.Contains("out of range", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, lines.Count);
 
-            // Once repaired, the next start has nothing to say.
-            GameOptions.Of(game.Runtime).LoadAndClamp();
-            Assert.Equal(6, game.Test.LogLines.Count(l => l.Text.Contains("out of range", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        // Once repaired, the next start has nothing to say.
+        GameOptions.Of(game.Runtime).LoadAndClamp();
+        Assert.Equal(6, game.Test.LogLines.Count(l => l.Text.Contains("out of range", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void Options_AreKeptAcrossStarts()
     {
-        string dir = DataDirWith("{}");
-        try
+        using var folder = DataDirWith("{}");
+        string dir = folder.Path;
+        using (var first = new MenuFixture(dataDir: dir).Start())
         {
-            using (var first = new MenuFixture(dataDir: dir).Start())
-            {
-                GameOptions.Of(first.Runtime).Set(GameOptions.MasterVolume, 70);
-                GameOptions.Of(first.Runtime).Set(GameOptions.FrameCap, 144);
-                first.Runtime.Preferences.Flush();
-            }
+            GameOptions.Of(first.Runtime).Set(GameOptions.MasterVolume, 70);
+            GameOptions.Of(first.Runtime).Set(GameOptions.FrameCap, 144);
+            first.Runtime.Preferences.Flush();
+        }
 
-            using var second = new MenuFixture(dataDir: dir).Start();
-            Assert.Equal(0.7f, AudioSystem.Of(second.Runtime).Volume, 3);
-            Assert.Equal(144, second.Runtime.Application.TargetFrameRate);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using var second = new MenuFixture(dataDir: dir).Start();
+        Assert.Equal(0.7f, AudioSystem.Of(second.Runtime).Volume, 3);
+        Assert.Equal(144, second.Runtime.Application.TargetFrameRate);
     }
 
     [Fact]
     public void WindowSize_LargerThanTheScreen_IsBroughtDownToIt()
     {
-        string dir = DataDirWith("""{ "WindowWidth": 5000, "WindowHeight": 3000 }""");
-        try
-        {
-            using var game = new MenuFixture(dataDir: dir);
-            game.Runtime.Application.MonitorSize = (1920, 1080);
-            game.Start();
-            Assert.Equal((1920, 1080), game.Runtime.Application.WindowSize);
-            Assert.All(GameOptions.Of(game.Runtime).FittingWindowSizes(), s => Assert.True(s.Width <= 1920 && s.Height <= 1080));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using var folder = DataDirWith("""{ "WindowWidth": 5000, "WindowHeight": 3000 }""");
+        string dir = folder.Path;
+        using var game = new MenuFixture(dataDir: dir);
+        game.Runtime.Application.MonitorSize = (1920, 1080);
+        game.Start();
+        Assert.Equal((1920, 1080), game.Runtime.Application.WindowSize);
+        Assert.All(GameOptions.Of(game.Runtime).FittingWindowSizes(), s => Assert.True(s.Width <= 1920 && s.Height <= 1080));
     }
 
     [Fact]

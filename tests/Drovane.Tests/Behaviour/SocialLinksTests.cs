@@ -201,62 +201,50 @@ public sealed class SocialLinksTests
     [Fact]
     public void Rating_OpensTheStorePage_ClosesTheRequest_AndItNeverComesBack()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "drovane-test-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempFolder("social");
+        string dir = folder.Path;
+        using (var menu = new MenuFixture(dataDir: dir).Start())
         {
-            using (var menu = new MenuFixture(dataDir: dir).Start())
-            {
-                FinishRuns(3);
-                BackToMenu(menu);
-                Assert.True(menu.RunUntil(() => Asking(menu) && !menu.Host.IsBusy));
-                var rate = (RateUsPanel)menu.Host.OpenOverlay!;
-                menu.Runtime.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == "RateUs").Click();
-                Assert.Equal(GameLinks.Of(menu.Runtime).Store, Assert.Single(Opener(menu).Opened));
-                Assert.Equal(StoredPreferences.OneTimeDone, menu.Runtime.Preferences.GetInt(StoredPreferences.Rated));
-                Assert.True(menu.RunUntil(() => menu.Host.OpenOverlay is null && !menu.Host.IsBusy));
-                Assert.False(rate.SceneObject.ActiveSelf);
-            }
+            FinishRuns(3);
+            BackToMenu(menu);
+            Assert.True(menu.RunUntil(() => Asking(menu) && !menu.Host.IsBusy));
+            var rate = (RateUsPanel)menu.Host.OpenOverlay!;
+            menu.Runtime.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == "RateUs").Click();
+            Assert.Equal(GameLinks.Of(menu.Runtime).Store, Assert.Single(Opener(menu).Opened));
+            Assert.Equal(StoredPreferences.OneTimeDone, menu.Runtime.Preferences.GetInt(StoredPreferences.Rated));
+            Assert.True(menu.RunUntil(() => menu.Host.OpenOverlay is null && !menu.Host.IsBusy));
+            Assert.False(rate.SceneObject.ActiveSelf);
+        }
 
-            // A new launch on the same data: rated, so no request.
-            using var again = new MenuFixture(dataDir: dir).Start();
-            Assert.True(ExistingDBScript.Instance!.GetLifetimeStats()!.Runs >= RateUsPanel.RunsBeforeAsking);
-            Assert.False(Asking(again));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        // A new launch on the same data: rated, so no request.
+        using var again = new MenuFixture(dataDir: dir).Start();
+        Assert.True(ExistingDBScript.Instance!.GetLifetimeStats()!.Runs >= RateUsPanel.RunsBeforeAsking);
+        Assert.False(Asking(again));
     }
 
     [Fact]
     public void NotNow_AsksAgainAtTheNextLaunch_AndNoStorePageMeansNoRequest()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "drovane-test-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempFolder("social");
+        string dir = folder.Path;
+        using (var menu = new MenuFixture(dataDir: dir).Start())
         {
-            using (var menu = new MenuFixture(dataDir: dir).Start())
-            {
-                FinishRuns(3);
-                BackToMenu(menu);
-                Assert.True(menu.RunUntil(() => Asking(menu) && !menu.Host.IsBusy));
-                menu.Runtime.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == "NotNow").Click();
-                Assert.True(menu.RunUntil(() => menu.Host.OpenOverlay is null && !menu.Host.IsBusy));
-            }
-
-            using (var again = new MenuFixture(dataDir: dir).Start())
-            {
-                Assert.True(Asking(again));
-            }
-
-            using var noStore = new MenuFixture(dataDir: dir);
-            GameLinks.Use(noStore.Runtime, GameLinks.None);
-            noStore.Start();
-            Assert.False(Asking(noStore));
-            Assert.False(noStore.Runtime.FindObjectOfType<GoogleMobileAdsDemoScript>()!.RateUs());
+            FinishRuns(3);
+            BackToMenu(menu);
+            Assert.True(menu.RunUntil(() => Asking(menu) && !menu.Host.IsBusy));
+            menu.Runtime.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == "NotNow").Click();
+            Assert.True(menu.RunUntil(() => menu.Host.OpenOverlay is null && !menu.Host.IsBusy));
         }
-        finally
+
+        using (var again = new MenuFixture(dataDir: dir).Start())
         {
-            Directory.Delete(dir, recursive: true);
+            Assert.True(Asking(again));
         }
+
+        using var noStore = new MenuFixture(dataDir: dir);
+        GameLinks.Use(noStore.Runtime, GameLinks.None);
+        noStore.Start();
+        Assert.False(Asking(noStore));
+        Assert.False(noStore.Runtime.FindObjectOfType<GoogleMobileAdsDemoScript>()!.RateUs());
     }
 }

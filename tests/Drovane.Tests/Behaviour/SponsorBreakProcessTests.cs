@@ -7,11 +7,9 @@ namespace Drovane.Tests.Behaviour;
 /// <summary>The +30 of the game-over panel, played through the executable as a player would.</summary>
 public sealed class SponsorBreakProcessTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "drovane-breaks-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("breaks");
 
-    public SponsorBreakProcessTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     private static long StoredCoins(string data) =>
         SaveFixture.Scalar(Path.Combine(data, ExistingDBScript.DatabaseName), "SELECT Total_Coin FROM General WHERE ID = 1");
@@ -19,14 +17,14 @@ public sealed class SponsorBreakProcessTests : IDisposable
     [Fact]
     public void GameOver_WatchedBreak_Adds30ToTheSave_AndTheButtonIsGone()
     {
-        string data = Path.Combine(_dir, "data");
+        string data = _dir.File("data");
         var first = GameProcess.Run(["--headless", "--frames", "60", "--clock", "2026-12-26T10:00", "--data-dir", data]);
         Assert.True(first.Exit == 0, first.Out + first.Err);
         long before = StoredCoins(data);
 
         // The first run's two steps are pressed through on lines 4 to 6. Line 11 presses again
         // after the break: there is nothing left to press.
-        string script = Path.Combine(_dir, "s.txt");
+        string script = _dir.File("s.txt");
         File.WriteAllText(script, """
             click Start
             until scene Playground 60s
@@ -41,7 +39,7 @@ public sealed class SponsorBreakProcessTests : IDisposable
             click 30CoinPlus
             quit
             """);
-        string report = Path.Combine(_dir, "r.json");
+        string report = _dir.File("r.json");
         var run = GameProcess.Run(["--headless", "--clock", "2026-12-26T10:00", "--data-dir", data, "--report", report, "--input", script]);
         var json = JsonNode.Parse(File.ReadAllText(report))!;
         Assert.True(run.Exit == 8, run.Out + run.Err);

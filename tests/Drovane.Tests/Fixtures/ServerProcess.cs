@@ -13,24 +13,24 @@ namespace Drovane.Tests.Fixtures;
 /// </summary>
 internal sealed class ServerProcess : IDisposable
 {
+    private readonly TempFolder _data = new("server");
     private Process? _process;
 
-    private ServerProcess(int port, string dataDir)
+    private ServerProcess(int port)
     {
         Port = port;
-        DataDir = dataDir;
         Url = new Uri($"http://127.0.0.1:{port}/");
     }
 
     public int Port { get; }
 
-    public string DataDir { get; }
+    public string DataDir => _data.Path;
 
     public Uri Url { get; }
 
     public static ServerProcess Start()
     {
-        var server = new ServerProcess(FreePort(), Path.Combine(Path.GetTempPath(), "drovane-server-" + Guid.NewGuid().ToString("N")));
+        var server = new ServerProcess(FreePort());
         server.Run();
         return server;
     }
@@ -122,16 +122,7 @@ internal sealed class ServerProcess : IDisposable
     public void Dispose()
     {
         Stop();
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        _data.Dispose();
     }
 
     /// <summary>The server's assembly, built in the same configuration as these tests.</summary>

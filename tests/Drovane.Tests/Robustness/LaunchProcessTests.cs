@@ -3,22 +3,20 @@ namespace Drovane.Tests.Robustness;
 /// <summary>What the game process does with a command line it cannot honour, before any session starts.</summary>
 public sealed class LaunchProcessTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "drovane-launch-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _dir = new("launch");
 
-    public LaunchProcessTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void Report_UnwritablePath_RefusedBeforeTheSession()
     {
-        string data = Path.Combine(_dir, "data");
+        string data = _dir.File("data");
         string[] common = ["--headless", "--frames", "5", "--data-dir", data];
 
         var empty = GameProcess.Run([.. common, "--report", ""]);
-        var folder = GameProcess.Run([.. common, "--report", _dir]);
-        File.WriteAllText(Path.Combine(_dir, "file"), "x");
-        var underFile = GameProcess.Run([.. common, "--report", Path.Combine(_dir, "file", "report.json")]);
+        var folder = GameProcess.Run([.. common, "--report", _dir.Path]);
+        File.WriteAllText(_dir.File("file"), "x");
+        var underFile = GameProcess.Run([.. common, "--report", _dir.File("file", "report.json")]);
 
         Assert.Equal(ExitCodes.Usage, empty.Exit);
         Assert.Contains("--report", empty.Err, StringComparison.Ordinal);
@@ -28,22 +26,22 @@ public sealed class LaunchProcessTests : IDisposable
 
         // No session ran: the save database was never made, and nothing was left beside the report.
         Assert.False(File.Exists(Path.Combine(data, "Tarvex.db")));
-        Assert.Equal(["file"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Where(n => n != "data"));
+        Assert.Equal(["file"], Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName).Where(n => n != "data"));
     }
 
     [Fact]
     public void Screenshot_UnwritablePath_RefusedBeforeTheWindowOpens()
     {
-        File.WriteAllText(Path.Combine(_dir, "file"), "x");
+        File.WriteAllText(_dir.File("file"), "x");
 
         // No display is needed: the path is refused first.
         var run = GameProcess.Run(
-            ["--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--screenshot", Path.Combine(_dir, "file", "shot.png")],
+            ["--frames", "5", "--data-dir", _dir.File("data"), "--screenshot", _dir.File("file", "shot.png")],
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(ExitCodes.Usage, run.Exit);
         Assert.Contains("--screenshot", run.Err, StringComparison.Ordinal);
-        Assert.False(Directory.Exists(Path.Combine(_dir, "data")));
+        Assert.False(Directory.Exists(_dir.File("data")));
     }
 
     [Theory]
@@ -57,9 +55,9 @@ public sealed class LaunchProcessTests : IDisposable
             return;
         }
 
-        string target = Path.Combine(_dir, "target.json");
+        string target = _dir.File("target.json");
         File.WriteAllText(target, "mine");
-        string path = Path.Combine(_dir, "named");
+        string path = _dir.File("named");
         switch (kind)
         {
             case "link":
@@ -77,9 +75,9 @@ public sealed class LaunchProcessTests : IDisposable
                 break;
         }
 
-        var report = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--report", path]);
+        var report = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", _dir.File("data"), "--report", path]);
         var shot = GameProcess.Run(
-            ["--frames", "5", "--data-dir", Path.Combine(_dir, "data2"), "--screenshot", path],
+            ["--frames", "5", "--data-dir", _dir.File("data2"), "--screenshot", path],
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
 
         Assert.Equal(ExitCodes.Report, report.Exit);
@@ -99,7 +97,7 @@ public sealed class LaunchProcessTests : IDisposable
             return;
         }
 
-        string path = Path.Combine(_dir, "script.txt");
+        string path = _dir.File("script.txt");
         if (kind == "pipe")
         {
             using var mk = System.Diagnostics.Process.Start("mkfifo", [path]);
@@ -111,7 +109,7 @@ public sealed class LaunchProcessTests : IDisposable
         }
 
         // /dev/zero was read until the memory ran out (134); a pipe waited for a writer for ever.
-        var run = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--input", path]);
+        var run = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", _dir.File("data"), "--input", path]);
 
         Assert.Equal(ExitCodes.Usage, run.Exit);
         Assert.Contains("not an ordinary file", run.Err, StringComparison.Ordinal);
@@ -120,11 +118,11 @@ public sealed class LaunchProcessTests : IDisposable
     [Fact]
     public void InputScript_UntilStillWaitingWhenFramesEnd_FailsWithExitEight()
     {
-        string script = Path.Combine(_dir, "script.txt");
+        string script = _dir.File("script.txt");
         File.WriteAllText(script, "until scene Nowhere 600s\n");
-        string report = Path.Combine(_dir, "report.json");
+        string report = _dir.File("report.json");
 
-        var run = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", Path.Combine(_dir, "data"), "--input", script, "--report", report]);
+        var run = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", _dir.File("data"), "--input", script, "--report", report]);
 
         Assert.Equal(ExitCodes.InputScript, run.Exit);
         Assert.Contains("line 1", File.ReadAllText(report), StringComparison.Ordinal);
@@ -134,9 +132,9 @@ public sealed class LaunchProcessTests : IDisposable
     [Fact]
     public void FrameLog_Headless_OneLinePerFrameWithEachPhase()
     {
-        string log = Path.Combine(_dir, "frames.csv");
+        string log = _dir.File("frames.csv");
 
-        var run = GameProcess.Run(["--headless", "--frames", "40", "--data-dir", Path.Combine(_dir, "data"), "--frame-log", log]);
+        var run = GameProcess.Run(["--headless", "--frames", "40", "--data-dir", _dir.File("data"), "--frame-log", log]);
 
         Assert.Equal(0, run.Exit);
         var lines = File.ReadAllLines(log);
@@ -156,9 +154,9 @@ public sealed class LaunchProcessTests : IDisposable
     [Fact]
     public void Report_WritablePath_WrittenAfterTheSession()
     {
-        string report = Path.Combine(_dir, "new", "report.json");
+        string report = _dir.File("new", "report.json");
 
-        var run = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"), "--report", report]);
+        var run = GameProcess.Run(["--headless", "--frames", "5", "--data-dir", _dir.File("data"), "--report", report]);
 
         Assert.Equal(0, run.Exit);
         Assert.Contains("\"frames\"", File.ReadAllText(report), StringComparison.Ordinal);
@@ -175,7 +173,7 @@ public sealed class LaunchProcessTests : IDisposable
     public void Window_NoUsableDisplay_SaysSoAndExitsNine(string? display, string? wayland)
     {
         var run = GameProcess.Run(
-            ["--frames", "5", "--data-dir", Path.Combine(_dir, "data")],
+            ["--frames", "5", "--data-dir", _dir.File("data")],
             new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
 
         Assert.Equal(ExitCodes.NoDisplay, run.Exit);

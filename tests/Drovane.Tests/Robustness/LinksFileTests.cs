@@ -65,7 +65,8 @@ public sealed class LinksFileTests
     [Fact]
     public void MissingLinksFile_HidesEveryLink_AndTheGameGoesOn()
     {
-        var links = GameLinks.Load(Path.Combine(Path.GetTempPath(), "drovane-no-such-" + Guid.NewGuid().ToString("N"), GameLinks.FileName));
+        using var folder = new TempFolder("links");
+        var links = GameLinks.Load(folder.File("missing", GameLinks.FileName));
         Assert.All(GameLinks.SocialKeys.Append(GameLinks.StoreKey).Append(GameLinks.MoreGamesKey), k => Assert.Null(links[k]));
     }
 }
