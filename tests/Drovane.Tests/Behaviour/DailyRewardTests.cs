@@ -109,7 +109,7 @@ public sealed class DailyRewardTests
         using var server = new WorldClockServer(_ => new(kind, body));
         // A short limit for the silent server; the others get time enough on a loaded machine.
         bool hang = kind == WorldClockServer.Kind.Hang;
-        using var f = new Fixture(Monday, server.Url, TimeSpan.FromMilliseconds(hang ? 400 : 10_000));
+        using var f = new Fixture(Monday, server.Url, TimeSpan.FromMilliseconds(hang ? 100 : 10_000));
 
         f.Settle();
 

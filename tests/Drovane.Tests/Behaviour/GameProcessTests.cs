@@ -106,7 +106,7 @@ public sealed class GameProcessTests : IDisposable
     public void Script_WhoseUntilIsNotMet_Exits8WithTheInputError()
     {
         string report = _dir.File("r.json");
-        var (exit, output) = Game("--headless", "--data-dir", _dir.File("data"), "--report", report, "--input", Write("s.txt", "until scene Playground 2s"));
+        var (exit, output) = Game("--headless", "--data-dir", _dir.File("data"), "--report", report, "--input", Write("s.txt", "until scene Playground 0.5s"));
         Assert.True(exit == 8, output);
         string error = JsonNode.Parse(File.ReadAllText(report))!["inputError"]!.GetValue<string>();
         Assert.Contains("line 1", error, StringComparison.Ordinal);

@@ -53,9 +53,14 @@ public sealed class SaveProcessTests : IDisposable
         Assert.Equal(0, GameProcess.Run(["--headless", "--frames", "5", "--data-dir", _folder.Path]).Exit);
         SaveFixture.Exec(_folder.File("Tarvex.db"), "CREATE TRIGGER refuse BEFORE UPDATE ON General BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END");
         string report = _folder.File("report.json");
+        string script = _folder.File("until-game-over.txt");
 
-        // Long enough for the autopilot's first run to end however well it plays (its longest runs last about 5 minutes).
-        var run = GameProcess.Run(["--headless", "--autopilot", "--seed", "3", "--frames", "30000", "--data-dir", _folder.Path, "--report", report]);
+        // The session ends as soon as the autopilot's first run is over: with this seed it lasts about a minute of play.
+        File.WriteAllText(script, """
+            until button Restart 600s
+            quit
+            """);
+        var run = GameProcess.Run(["--headless", "--autopilot", "--seed", "6", "--data-dir", _folder.Path, "--report", report, "--input", script]);
 
         var json = JsonNode.Parse(File.ReadAllText(report))!;
         Assert.True((int)json["runs"]! >= 1, "no run ended, so nothing was saved");
