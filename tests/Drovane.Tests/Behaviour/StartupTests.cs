@@ -81,10 +81,10 @@ public sealed class StartupTests
         game.Register();
         bool opened = false;
 
+        // The window side ends only once the builder has failed, so the failure has to wait for it.
         Assert.Throws<Drovane.Save.SaveUnavailableException>(() => game.StartWhile(Game.DefaultScene, () =>
         {
-            Thread.Sleep(50);
-            opened = true;
+            opened = SpinWait.SpinUntil(() => t.LogLines.Any(l => l.Level == LogLevel.Error), TimeSpan.FromSeconds(60));
         }));
 
         Assert.True(opened);
