@@ -171,6 +171,16 @@ public sealed class SocialLinksTests
 
     private static bool Asking(MenuFixture menu) => menu.Host.OpenOverlay is RateUsPanel;
 
+    /// <summary>A launch on <paramref name="dir"/> after three finished runs, its rating request showing.</summary>
+    private static MenuFixture AskedAfterThreeRuns(string dir)
+    {
+        var menu = new MenuFixture(dataDir: dir).Start();
+        FinishRuns(3);
+        BackToMenu(menu);
+        Assert.True(menu.RunUntil(() => Asking(menu) && !menu.Host.IsBusy));
+        return menu;
+    }
+
     [Fact]
     public void RateRequest_ComesAfterTheThirdRun_OncePerLaunch()
     {
@@ -203,11 +213,8 @@ public sealed class SocialLinksTests
     {
         using var folder = new TempFolder("social");
         string dir = folder.Path;
-        using (var menu = new MenuFixture(dataDir: dir).Start())
+        using (var menu = AskedAfterThreeRuns(dir))
         {
-            FinishRuns(3);
-            BackToMenu(menu);
-            Assert.True(menu.RunUntil(() => Asking(menu) && !menu.Host.IsBusy));
             var rate = (RateUsPanel)menu.Host.OpenOverlay!;
             menu.Runtime.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == "RateUs").Click();
             Assert.Equal(GameLinks.Of(menu.Runtime).Store, Assert.Single(Opener(menu).Opened));
@@ -227,11 +234,8 @@ public sealed class SocialLinksTests
     {
         using var folder = new TempFolder("social");
         string dir = folder.Path;
-        using (var menu = new MenuFixture(dataDir: dir).Start())
+        using (var menu = AskedAfterThreeRuns(dir))
         {
-            FinishRuns(3);
-            BackToMenu(menu);
-            Assert.True(menu.RunUntil(() => Asking(menu) && !menu.Host.IsBusy));
             menu.Runtime.FindObjectsOfType<Button>().First(b => b.SceneObject.Name == "NotNow").Click();
             Assert.True(menu.RunUntil(() => menu.Host.OpenOverlay is null && !menu.Host.IsBusy));
         }
