@@ -63,6 +63,13 @@ catch (DataFolderException e)
     return ExitCodes.DataFolder;
 }
 
+// A replay without a window plays in a runtime of its own on a scratch save: the data folder only
+// gets the log's line about it.
+if (options.ReplayPath is not null && options.Headless)
+{
+    return Replays.PlayHeadless(options, folders);
+}
+
 // One copy of the game per data folder: two would each overwrite the other's progress.
 DataFolderLock? folderLock;
 string folderHolder;
@@ -234,6 +241,13 @@ try
 
     player?.SessionEnded();
     exit = runtime.Application.ExitCode;
+
+    // A run still going when the session ends is kept too.
+    Drovane.Replay.ReplayChannel.Of(runtime).FinishRun();
+    if (!Drovane.Replay.ReplayStore.Of(runtime).WaitForWrites(TimeSpan.FromSeconds(10)))
+    {
+        runtime.Logger.Write(LogLevel.Warning, "A replay was still being written when the session ended.");
+    }
 
     // A last try at rows the disk refused, then a headless session (a script, a test) learns
     // from its exit code that progress was lost.

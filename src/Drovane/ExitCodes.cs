@@ -5,7 +5,7 @@ internal static class ExitCodes
 {
     public const int Ok = 0;
 
-    /// <summary>A bad command line (unknown option, missing or bad value, unknown scene), or an input script that cannot be read or has a bad line.</summary>
+    /// <summary>A bad command line (unknown option, missing or bad value, unknown scene), an input script that cannot be read or has a bad line, or a replay that cannot be played.</summary>
     public const int Usage = 2;
 
     /// <summary>The writable data folder cannot be created or written.</summary>
@@ -29,6 +29,9 @@ internal static class ExitCodes
     /// <summary>Window mode without a display, or a window that cannot be opened.</summary>
     public const int NoDisplay = 9;
 
+    /// <summary>A replay whose run came out different from the recorded one (the report's replayDiverged says from which second).</summary>
+    public const int ReplayDiverged = 10;
+
     /// <summary>Every code with its meaning, for the help.</summary>
     public static readonly (int Code, string Meaning)[] Meanings =
     [
@@ -41,5 +44,6 @@ internal static class ExitCodes
         (SaveFailed, "headless session whose last save failed"),
         (InputScript, "the input script could not be played to its end (an until not met in time, a click on no such button)"),
         (NoDisplay, "no display for the window: use --headless, or run under xvfb-run"),
+        (ReplayDiverged, "a replay did not play the same as it was recorded"),
     ];
 }

@@ -34,6 +34,7 @@ internal sealed class Game
         Run.Vehicles.CarTemplates.Register(_runtime);
         Run.Director.PickupTemplates.Register(_runtime);
         Content.Missiles.MissileTemplates.RegisterRange(_runtime);
+        Replay.ReplayStore.Attach(_runtime);
 
         // Keys the game does not keep (an older version's, an edited file's) leave the file at its
         // next write; the game's own keys and the settings panel's options stay.

@@ -56,6 +56,7 @@ internal sealed class LaunchOptions
             return null;
         }),
         LaunchOption.Text("--input", "FILE", "a file path", "play an input script: keys, clicks on named buttons, waits (see the README)", (o, v) => o.InputPath = v),
+        LaunchOption.Text("--replay", "FILE", "a file path", "play a recorded run (window: watch it; headless: play it as fast as it goes and report how it ended)", (o, v) => o.ReplayPath = v),
         LaunchOption.Text("--world-clock", "URL", "an address", $"the world-clock service (else {Config.GameSettings.WorldClockVariable}; else the device clock)", (o, v) => o.WorldClock = v),
         LaunchOption.Checked("--range-autofire", "SECONDS", "firing range only: fire every SECONDS, cycling through the missile types", (o, v) =>
         {
@@ -86,6 +87,9 @@ internal sealed class LaunchOptions
     public bool Autopilot { get; private set; }
 
     public string? ReportPath { get; private set; }
+
+    /// <summary>The replay to play, or null.</summary>
+    public string? ReplayPath { get; private set; }
 
     /// <summary>The input script to play, or null.</summary>
     public string? InputPath { get; private set; }

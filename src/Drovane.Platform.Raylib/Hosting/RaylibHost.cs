@@ -219,7 +219,9 @@ public sealed class RaylibHost : IFrameRenderer
                 var frame = Between(frameStart, now);
                 SceneStatistics.Add(frame.TotalMilliseconds);
                 log?.EndFrame(_runtime.Scenes.ActiveScene);
-                frameSeconds = (float)frame.TotalSeconds;
+                // Whole microseconds: a recorded run keeps each frame's length in a few bytes and
+                // plays it again to the bit.
+                frameSeconds = FrameLength.Quantize(frame.TotalSeconds);
                 frameStart = now;
             }
 

@@ -72,6 +72,29 @@ public sealed class Clock
 
     internal double Accumulator;
 
+    /// <summary>
+    /// Everything the clock carries from one frame to the next, so that a recorded stretch of frames
+    /// can be played again from the same clock: game time decides when waits end, to the last bit.
+    /// </summary>
+    public ClockState Capture() => new(TimeAsDouble, UnscaledTimeAsDouble, Accumulator, _timeScale, _fixedDeltaTime, MaximumDeltaTime, FrameCount);
+
+    /// <summary>Puts the clock back to <paramref name="state"/> (see <see cref="Capture"/>); the frame count included.</summary>
+    public void Restore(ClockState state)
+    {
+        if (!double.IsFinite(state.Time) || !double.IsFinite(state.UnscaledTime) || !double.IsFinite(state.Accumulator) || state.FrameCount < 0)
+        {
+            throw new ArgumentException("A clock state holds finite times and a frame count of 0 or more.", nameof(state));
+        }
+
+        TimeScale = state.TimeScale;
+        FixedDeltaTime = state.FixedDeltaTime;
+        MaximumDeltaTime = state.MaximumDeltaTime;
+        TimeAsDouble = state.Time;
+        UnscaledTimeAsDouble = state.UnscaledTime;
+        Accumulator = state.Accumulator;
+        FrameCount = state.FrameCount;
+    }
+
     internal void BeginFrame(float realSeconds)
     {
         if (!float.IsFinite(realSeconds) || realSeconds < 0f)
@@ -87,6 +110,9 @@ public sealed class Clock
         FrameCount++;
     }
 }
+
+/// <summary>The clock between two frames (<see cref="Clock.Capture"/>): times in seconds.</summary>
+public readonly record struct ClockState(double Time, double UnscaledTime, double Accumulator, float TimeScale, float FixedDeltaTime, float MaximumDeltaTime, long FrameCount);
 
 /// <summary>Static access to the current runtime's <see cref="Clock"/>.</summary>
 public static class Time

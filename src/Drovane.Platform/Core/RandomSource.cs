@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Drovane.Platform;
 
+/// <summary>A position of a <see cref="RandomSource"/>'s sequence and the seed it came from.</summary>
+public readonly record struct RandomState(int Seed, uint S0, uint S1, uint S2, uint S3);
+
 /// <summary>
 /// The runtime's one source of random numbers (xoshiro128**). The same seed gives the same
 /// sequence on every machine, so a seeded headless run is repeatable.
@@ -33,6 +36,24 @@ public sealed class RandomSource
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);
+    }
+
+    /// <summary>The sequence's position as one number: two sources that give it alike give the same numbers from here on.</summary>
+    public ulong StateHash => ((ulong)_s0 << 32 | _s1) ^ (((ulong)_s2 << 32 | _s3) * 0x9E3779B97F4A7C15UL);
+
+    /// <summary>The sequence's position (with the seed it came from), to go on from it later with <see cref="Restore"/>.</summary>
+    public RandomState Capture() => new(Seed, _s0, _s1, _s2, _s3);
+
+    /// <summary>Goes on from a position <see cref="Capture"/> took: the same numbers follow.</summary>
+    public void Restore(RandomState state)
+    {
+        if ((state.S0 | state.S1 | state.S2 | state.S3) == 0)
+        {
+            throw new ArgumentException("A random state is never all zero.", nameof(state));
+        }
+
+        Seed = state.Seed;
+        (_s0, _s1, _s2, _s3) = (state.S0, state.S1, state.S2, state.S3);
     }
 
     /// <summary>The next raw 32-bit value.</summary>

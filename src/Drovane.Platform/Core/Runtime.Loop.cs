@@ -38,6 +38,12 @@ public sealed partial class Runtime
     /// <summary>Raised after each physics step's callbacks (tests and tools).</summary>
     public event Action? PhysicsStepped;
 
+    /// <summary>
+    /// Raised at the end of every frame, after it was drawn and before the objects destroyed in it go
+    /// and a scene asked for is built: the frame's state is complete (recorders look at it here).
+    /// </summary>
+    public event Action? FrameEnding;
+
     /// <summary>Number of physics steps run since start.</summary>
     public long PhysicsStepCount { get; private set; }
 
@@ -379,6 +385,7 @@ public sealed partial class Runtime
 
     private void EndFrame()
     {
+        FrameEnding?.Invoke();
         ProcessDestroys();
         Scenes.ProcessPending();
         DropAllNotLive();

@@ -39,6 +39,9 @@ public sealed class SceneManager
     /// <summary>Number of scene loads done.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>True when a scene will be built at the end of this frame (<see cref="Load"/> was called in it).</summary>
+    public bool LoadPending => _pendingName is not null;
+
     /// <summary>Raised after a scene is built, with its name.</summary>
     public event Action<string>? SceneLoaded;
 

@@ -707,6 +707,42 @@ public sealed partial class PhysicsWorld : IDisposable
         _engine?.Dispose();
     }
 
+    /// <summary>
+    /// Adds every rigid body's pose and velocities to <paramref name="hasher"/>, in the order the
+    /// bodies entered the world (static colliders and triggers have none that moves by itself).
+    /// </summary>
+    public void AddStateTo(ref StateHasher hasher)
+    {
+        int count = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var pb = _bodies[i];
+            if (pb.Owner is null)
+            {
+                continue;
+            }
+
+            var body = pb.Body;
+            count++;
+            hasher.Add(body.Position.X);
+            hasher.Add(body.Position.Y);
+            hasher.Add(body.Position.Z);
+            var q = body.Orientation;
+            hasher.Add(q.X);
+            hasher.Add(q.Y);
+            hasher.Add(q.Z);
+            hasher.Add(q.W);
+            hasher.Add(body.Velocity.X);
+            hasher.Add(body.Velocity.Y);
+            hasher.Add(body.Velocity.Z);
+            hasher.Add(body.AngularVelocity.X);
+            hasher.Add(body.AngularVelocity.Y);
+            hasher.Add(body.AngularVelocity.Z);
+        }
+
+        hasher.Add(count);
+    }
+
     /// <summary>Rejects pairs that involve a trigger (their overlaps are found after the step) or layers switched off.</summary>
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {

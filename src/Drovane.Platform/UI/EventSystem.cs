@@ -52,6 +52,12 @@ public sealed class EventSystem
     /// <summary>The event system of the calling thread's runtime.</summary>
     public static EventSystem Current => Of(Runtime.RequireCurrent());
 
+    /// <summary>
+    /// Sees this frame's clicks before they are made, and may change the list: a recorder keeps
+    /// them, a replay puts the recorded ones in their place. Called once a frame, clicks or none.
+    /// </summary>
+    public Action<List<Button>>? ClickGate { get; set; }
+
     /// <summary>The button under the pointer that would take a click, or null.</summary>
     public Button? Hovered { get; private set; }
 
@@ -118,6 +124,7 @@ public sealed class EventSystem
         HandlePointer(input);
         HandleNavigation(input);
         ShowStates(input);
+        ClickGate?.Invoke(_clicks);
 
         for (int i = 0; i < _clicks.Count; i++)
         {

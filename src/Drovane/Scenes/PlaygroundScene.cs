@@ -26,6 +26,10 @@ public static class PlaygroundScene
     {
         ArgumentNullException.ThrowIfNull(runtime);
         EnsureSaveCache(runtime);
+
+        // From here on the run reads only what it is given and what it finds in the save: its
+        // start is taken now (or a replay's start put in its place).
+        Replay.ReplayChannel.Of(runtime).RunBuilding();
         EnsureTemplates(runtime);
         FrontEnd.Menu.BGSound.Ensure(runtime);
         FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(runtime);

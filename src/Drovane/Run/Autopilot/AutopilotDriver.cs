@@ -72,6 +72,13 @@ public sealed class AutopilotDriver : Behaviour
             return;
         }
 
+        var channel = Replay.ReplayChannel.Of(Runtime);
+        if (channel.Replaying)
+        {
+            PlayRecorded(channel);
+            return;
+        }
+
         if (director._gameState == GameState.isGameover)
         {
             PressRestartWhenDue();
@@ -117,7 +124,30 @@ public sealed class AutopilotDriver : Behaviour
             Pedal(BrakeForTurn(player, pos, forward) ? -1f : 0f);
         }
 
+        Replay.ReplayChannel.Of(Runtime).Note(Replay.ReplaySlot.AutoSteer, Steering);
         router.SendHorizontal(controllerId, Steering);
+    }
+
+    // A replay of the computer player's run: what it did, where it did it, without deciding again.
+    private void PlayRecorded(Replay.ReplayChannel channel)
+    {
+        var router = InputRouter.Of(Runtime);
+        if (channel.Take(Replay.ReplaySlot.AutoTutorialTap, out _))
+        {
+            Run.Hud.Totorial.Current?.OnClick();
+        }
+
+        while (channel.Take(Replay.ReplaySlot.AutoGas, out float pedal))
+        {
+            _pedal = pedal;
+            router.SendVertical(controllerId, pedal);
+        }
+
+        if (channel.Take(Replay.ReplaySlot.AutoSteer, out float steering))
+        {
+            Steering = steering;
+            router.SendHorizontal(controllerId, steering);
+        }
     }
 
     /// <summary>Picks the pickup to chase again every few frames, or at once when the last one is gone or was given up.</summary>
@@ -261,6 +291,7 @@ public sealed class AutopilotDriver : Behaviour
         if (value != _pedal)
         {
             _pedal = value;
+            Replay.ReplayChannel.Of(Runtime).Note(Replay.ReplaySlot.AutoGas, value);
             InputRouter.Of(Runtime).SendVertical(controllerId, value);
         }
     }
@@ -334,6 +365,7 @@ public sealed class AutopilotDriver : Behaviour
         if (now - _tutorialStepAt >= tutorialStepSeconds)
         {
             _tutorialStepAt = now;
+            Replay.ReplayChannel.Of(Runtime).Note(Replay.ReplaySlot.AutoTutorialTap);
             tutorial.OnClick();
         }
     }

@@ -30,6 +30,22 @@ public sealed class AutopilotGunner : Behaviour
     {
         var director = DemonstratorManager.Instance;
         var hud = UIManager.Instance;
+        var channel = Replay.ReplayChannel.Of(Runtime);
+        if (channel.Replaying)
+        {
+            if (director is not null && channel.Take(Replay.ReplaySlot.AutoBomb, out _))
+            {
+                director.boomSpawn();
+            }
+
+            if (director is not null && channel.Take(Replay.ReplaySlot.AutoMissile, out _))
+            {
+                director.missileSpawn();
+            }
+
+            return;
+        }
+
         float now = Runtime.Clock.Time;
         if (director is null || hud is null || director._gameState != GameState.isGame || now < _nextFire)
         {
@@ -48,6 +64,7 @@ public sealed class AutopilotGunner : Behaviour
         float nearest = NearestPolice(pos);
         if (hud.boomLunchCount > 0 && nearest < bombRange)
         {
+            channel.Note(Replay.ReplaySlot.AutoBomb);
             director.boomSpawn();
             _nextFire = now + fireCooldown;
             return;
@@ -55,6 +72,7 @@ public sealed class AutopilotGunner : Behaviour
 
         if (hud.missileLunchCount > 0 && nearest < missileRange && MissileWanted(director, pos, now))
         {
+            channel.Note(Replay.ReplaySlot.AutoMissile);
             director.missileSpawn();
             _nextFire = now + fireCooldown;
             _waitingSince = -1f;

@@ -33,7 +33,7 @@ public sealed class CameraSwitch : Behaviour
 
     protected override void Update()
     {
-        if (Config.KeyBindings.Of(Runtime).WasPressed(Config.GameAction.Camera))
+        if (Replay.ReplayChannel.Of(Runtime).Press(Replay.ReplaySlot.Camera, Config.KeyBindings.Of(Runtime).WasPressed(Config.GameAction.Camera)))
         {
             Next();
         }

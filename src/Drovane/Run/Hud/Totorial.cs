@@ -84,8 +84,9 @@ public sealed class Totorial : Behaviour
         }
 
         var input = Runtime.Input;
-        if (input.WasMousePressed(MouseButton.Left) || input.WasPressed(Key.Enter)
-            || input.WasPressed(Key.Space) || input.WasPadPressed(GamepadButton.South))
+        bool tap = input.WasMousePressed(MouseButton.Left) || input.WasPressed(Key.Enter)
+            || input.WasPressed(Key.Space) || input.WasPadPressed(GamepadButton.South);
+        if (Replay.ReplayChannel.Of(Runtime).Press(Replay.ReplaySlot.TutorialTap, tap))
         {
             OnClick();
         }

@@ -36,12 +36,13 @@ public sealed class WeaponKeys : Behaviour
             return;
         }
 
-        if (bindings.WasPressed(Config.GameAction.Missile))
+        var channel = Replay.ReplayChannel.Of(Runtime);
+        if (channel.Press(Replay.ReplaySlot.KeyMissile, bindings.WasPressed(Config.GameAction.Missile)))
         {
             director.missileSpawn();
         }
 
-        if (bindings.WasPressed(Config.GameAction.Bomb))
+        if (channel.Press(Replay.ReplaySlot.KeyBomb, bindings.WasPressed(Config.GameAction.Bomb)))
         {
             director.boomSpawn();
         }

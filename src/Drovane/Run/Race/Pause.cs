@@ -79,14 +79,15 @@ public sealed class Pause : Behaviour
         bool lostPad = _padWasConnected && !pad;
         _wasFocused = focused;
         _padWasConnected = pad;
-        if ((lostFocus || lostPad) && !IsPaused && RunInPlay)
+        var channel = Replay.ReplayChannel.Of(Runtime);
+        if (channel.Press(Replay.ReplaySlot.AutoPause, (lostFocus || lostPad) && !IsPaused && RunInPlay))
         {
             AutoPauses++;
             PauseRun();
             return;
         }
 
-        if (input.WasPressed(Key.Escape) || input.WasPadPressed(GamepadButton.Start))
+        if (channel.Press(Replay.ReplaySlot.PauseKey, input.WasPressed(Key.Escape) || input.WasPadPressed(GamepadButton.Start)))
         {
             if (SettingsPanel is { IsActiveAndEnabled: true })
             {

@@ -99,8 +99,10 @@ public sealed class DesktopControls : Behaviour
             }
         }
 
-        Steer = Math.Clamp(steer, -1f, 1f);
-        Gas = gas;
+        // What the devices said, as the run takes it (a replay gives the recorded amounts here).
+        var channel = Replay.ReplayChannel.Of(Runtime);
+        Steer = channel.Axis(Replay.ReplaySlot.Steer, Math.Clamp(steer, -1f, 1f));
+        Gas = channel.Axis(Replay.ReplaySlot.Gas, gas);
         var router = InputRouter.Of(Runtime);
 
         // A car that is handed the controls (each police car sent into the chase hands them to the
