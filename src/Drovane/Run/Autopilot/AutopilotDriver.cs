@@ -112,7 +112,9 @@ public sealed class AutopilotDriver : Behaviour
             steerTo = forward;
         }
 
-        Steering = SteerTowards(forward, steerTo);
+        // In steps of 1/64, as a pad's stick reads: a run's record repeats the last amount for most
+        // frames instead of keeping a new one every frame.
+        Steering = MathF.Round(SteerTowards(forward, steerTo) * 64f) / 64f;
         var router = InputRouter.Of(Runtime);
         if (Unstick(player, Runtime.Clock.DeltaTime))
         {
