@@ -37,6 +37,17 @@ if (!options.Headless && !RaylibHost.HasDisplay())
     return ExitCodes.NoDisplay;
 }
 
+// A replay to watch is read before the window opens: a file that cannot be played is refused at once.
+Drovane.Replay.ReplayFile? watch = null;
+if (options.ReplayPath is not null && !options.Headless)
+{
+    watch = Replays.LoadToWatch(options.ReplayPath, options.DataDir, out int refused);
+    if (watch is null)
+    {
+        return refused;
+    }
+}
+
 InputScript? script = null;
 if (options.InputPath is not null)
 {
@@ -217,7 +228,8 @@ try
 
     if (script is not null)
     {
-        player = new InputScriptPlayer(runtime, script);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        player = new InputScriptPlayer(runtime, script) { RealSeconds = host is null ? null : () => wall.Elapsed.TotalSeconds };
         // Milliseconds from process start, as the window's sceneFirstFrames counts them.
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
         runtime.Report.Provide("inputClicks", () => player.Clicks.Select(c => new { line = c.Line, name = c.Name, ms = Math.Round((c.At - started).TotalMilliseconds, 1) }).ToArray());
@@ -231,7 +243,14 @@ try
     {
         try
         {
-            host.Run(r => Drovane.FrontEnd.Settings.GameOptions.Of(r).LoadAndClamp());
+            host.Run(r =>
+            {
+                Drovane.FrontEnd.Settings.GameOptions.Of(r).LoadAndClamp();
+                if (watch is not null)
+                {
+                    Drovane.Replay.ReplayWatch.Begin(r, watch, options.ReplayPath!);
+                }
+            });
         }
         catch (WindowUnavailableException e)
         {
@@ -242,7 +261,9 @@ try
     player?.SessionEnded();
     exit = runtime.Application.ExitCode;
 
-    // A run still going when the session ends is kept too.
+    // A run still going when the session ends is kept too; a replay being watched gives the
+    // player's save and preferences back.
+    Drovane.Replay.ReplayWatch.Of(runtime)?.Leave(toMenu: false);
     Drovane.Replay.ReplayChannel.Of(runtime).FinishRun();
     if (!Drovane.Replay.ReplayStore.Of(runtime).WaitForWrites(TimeSpan.FromSeconds(10)))
     {

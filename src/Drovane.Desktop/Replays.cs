@@ -7,6 +7,34 @@ namespace Drovane;
 /// <summary>The command line's replays: <c>--replay FILE</c> headless plays the file and reports how it ended.</summary>
 internal static class Replays
 {
+    /// <summary>Reads a replay to watch in the window; a file that cannot be played is said on stderr and in the log, and null comes back with exit code 2.</summary>
+    public static ReplayFile? LoadToWatch(string path, string? dataDir, out int exitCode)
+    {
+        exitCode = ExitCodes.Ok;
+        try
+        {
+            return ReplayFile.Load(path);
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            try
+            {
+                var folders = new AppFolders(dataDir);
+                folders.EnsureWritable();
+                using var log = new Logger(console: false, folders.WritableData);
+                log.Write(LogLevel.Error, e.Message);
+            }
+            catch (DataFolderException)
+            {
+                // Said on stderr; there is no log to say it in.
+            }
+
+            exitCode = ExitCodes.Usage;
+            return null;
+        }
+    }
+
     public static int PlayHeadless(LaunchOptions options, AppFolders folders)
     {
         string path = options.ReplayPath!;

@@ -207,7 +207,15 @@ public sealed class RaylibHost : IFrameRenderer
                 log?.Mark(FramePhase.Input);
                 bool last = _options.MaxFrames is { } max && Frames + 1 >= max;
                 _captureThisFrame = last && _options.ScreenshotPath is not null;
-                _runtime.Tick(frameSeconds, this);
+                if (_runtime.FrameDriver is { } driver)
+                {
+                    driver.RunFrame(_runtime, frameSeconds, this);
+                }
+                else
+                {
+                    _runtime.Tick(frameSeconds, this);
+                }
+
                 _audio.Update(_runtime);
                 Frames++;
                 if (Frames == 1)

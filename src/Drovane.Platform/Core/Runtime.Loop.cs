@@ -11,8 +11,22 @@ public interface IFrameRenderer
     void Render(Runtime runtime);
 }
 
+/// <summary>
+/// Runs a window's frame in place of one <see cref="Runtime.Tick"/>: a replay's player ticks the
+/// runtime as often as its speed asks, with the recorded lengths (or not at all while paused),
+/// and draws once.
+/// </summary>
+public interface IFrameDriver
+{
+    /// <summary>One frame of the window, <paramref name="seconds"/> of real time long; draws with <paramref name="renderer"/> exactly once.</summary>
+    void RunFrame(Runtime runtime, float seconds, IFrameRenderer renderer);
+}
+
 public sealed partial class Runtime
 {
+    /// <summary>Runs the window's frames instead of plain ticks while set (a replay being watched); null: one tick a frame.</summary>
+    public IFrameDriver? FrameDriver { get; set; }
+
     [Flags]
     internal enum HookMask
     {

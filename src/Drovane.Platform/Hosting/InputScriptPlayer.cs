@@ -41,6 +41,13 @@ public sealed class InputScriptPlayer
     /// <summary>True once every line has run, the script quit, or it failed.</summary>
     public bool Finished { get; private set; }
 
+    /// <summary>
+    /// Seconds of real time for <c>wait Ns</c> (a window's clock); null reads the runtime's unscaled
+    /// time, which is real time except where frames are played at another pace (headless, a replay
+    /// being watched).
+    /// </summary>
+    public Func<double>? RealSeconds { get; init; }
+
     /// <summary>Why the script stopped early, or null.</summary>
     public string? Error { get; private set; }
 
@@ -107,7 +114,7 @@ public sealed class InputScriptPlayer
 
     private bool WaitSeconds(InputCommand command)
     {
-        double now = _runtime.Clock.UnscaledTimeAsDouble;
+        double now = RealSeconds?.Invoke() ?? _runtime.Clock.UnscaledTimeAsDouble;
         if (_deadline < 0)
         {
             _deadline = now + command.Amount;

@@ -111,6 +111,47 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    private Dictionary<string, int>? _beforeSandbox;
+    private bool _dirtyBeforeSandbox;
+
+    /// <summary>True between <see cref="BeginSandbox"/> and <see cref="EndSandbox"/>.</summary>
+    public bool InSandbox => _beforeSandbox is not null;
+
+    /// <summary>
+    /// From now on changes are seen by readers but never written to the file, and
+    /// <see cref="EndSandbox"/> takes them all back (a replay plays a run on these; the player's
+    /// own values come back after it). Nothing happens when already in one.
+    /// </summary>
+    public void BeginSandbox()
+    {
+        if (_beforeSandbox is not null)
+        {
+            return;
+        }
+
+        _beforeSandbox = new Dictionary<string, int>(_values, StringComparer.Ordinal);
+        _dirtyBeforeSandbox = _dirty;
+    }
+
+    /// <summary>Puts back every value as it was at <see cref="BeginSandbox"/>; nothing happens outside one.</summary>
+    public void EndSandbox()
+    {
+        if (_beforeSandbox is not { } before)
+        {
+            return;
+        }
+
+        _values.Clear();
+        foreach (var (key, value) in before)
+        {
+            _values[key] = value;
+        }
+
+        _beforeSandbox = null;
+        _orderStale = true;
+        _dirty = _dirtyBeforeSandbox;
+    }
+
     /// <summary>Sets a key; saved at the end of the frame.</summary>
     public void SetInt(string key, int value)
     {
@@ -158,7 +199,7 @@ public sealed class PreferenceStore : IDisposable
     public void FlushIfDirty()
     {
         TakeOutcome();
-        if (!_dirty)
+        if (!_dirty || _beforeSandbox is not null)
         {
             return;
         }
@@ -198,7 +239,7 @@ public sealed class PreferenceStore : IDisposable
     public void Flush()
     {
         WaitForWrites();
-        if (!_dirty)
+        if (!_dirty || _beforeSandbox is not null)
         {
             return;
         }

@@ -78,6 +78,17 @@ public sealed class ReplayChannel
     /// <summary>The length of the replay's next frame, or null when it has played all its frames.</summary>
     public float? NextFrameSeconds => Mode == ReplayMode.Playing && _reader is not null && _framesPlayed < (_file?.FrameCount ?? 0) ? _reader.Seconds : null;
 
+    /// <summary>Stops a replay playing or played: the devices reach the run again (nothing is recorded until the next arena).</summary>
+    public void StopPlaying()
+    {
+        _pending = null;
+        if (Replaying)
+        {
+            Mode = ReplayMode.Off;
+            _eventCount = 0;
+        }
+    }
+
     /// <summary>Plays <paramref name="file"/> in the next arena built, in place of a new run.</summary>
     public void PlayNext(ReplayFile file) => _pending = file ?? throw new ArgumentNullException(nameof(file));
 
@@ -126,6 +137,7 @@ public sealed class ReplayChannel
         _runtime.Random.Restore(start.Random);
         _runtime.Clock.Restore(start.Clock);
         Config.GameSettings.Of(_runtime).Autopilot = start.Autopilot;
+        start.ApplyFloors(_runtime);
         if (UpdateSQLData.Instance is { } cache)
         {
             start.ApplyCache(cache);

@@ -31,6 +31,11 @@ public sealed class RunStart
 
     public bool Autopilot { get; set; }
 
+    /// <summary>The session's order of floors and the next one's place in it (the floor the run gets).</summary>
+    public int[] FloorOrder { get; set; } = [];
+
+    public int FloorNext { get; set; }
+
     public ClockState Clock { get; set; }
 
     public Dictionary<string, int> Preferences { get; set; } = new(StringComparer.Ordinal);
@@ -57,6 +62,7 @@ public sealed class RunStart
             Autopilot = Config.GameSettings.Of(runtime).Autopilot,
             Clock = runtime.Clock.Capture(),
         };
+        (start.FloorOrder, start.FloorNext) = Run.Arena.FloorOrder.Of(runtime).State;
         foreach (var key in StoredPreferences.All)
         {
             if (!DrawingKeys.Contains(key.Key))
@@ -151,6 +157,15 @@ public sealed class RunStart
         }
 
         ds.WaitForWrites();
+    }
+
+    /// <summary>Puts the session's floor order back as the run found it.</summary>
+    internal void ApplyFloors(Runtime runtime)
+    {
+        if (FloorOrder.All(i => i >= 0 && i < 64))
+        {
+            Run.Arena.FloorOrder.Of(runtime).State = (FloorOrder, FloorNext);
+        }
     }
 
     /// <summary>Sets the recorded preferences (the drawing ones stay the viewer's).</summary>

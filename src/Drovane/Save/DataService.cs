@@ -49,6 +49,12 @@ public sealed partial class DataService : IDisposable
     }
 
     internal DataService(string databaseName, Runtime runtime, TimeSpan lockWait)
+        : this(databaseName, runtime, runtime.Folders, lockWait)
+    {
+    }
+
+    /// <summary>A save in other folders than the runtime's (a replay's scratch copy of the shipped one).</summary>
+    internal DataService(string databaseName, Runtime runtime, Platform.Storage.AppFolders folders, TimeSpan lockWait)
     {
         ArgumentException.ThrowIfNullOrEmpty(databaseName);
         // The name becomes part of two paths: a plain file name only.
@@ -61,8 +67,8 @@ public sealed partial class DataService : IDisposable
         _status = SaveStatus.Of(runtime);
         _lockWait = lockWait;
         _logger = runtime.Logger;
-        Recovery = SaveFile.Prepare(runtime.Folders, runtime.Web, bare, lockWait);
-        WorkingPath = SaveFile.WorkingPath(runtime.Folders, bare);
+        Recovery = SaveFile.Prepare(folders, runtime.Web, bare, lockWait);
+        WorkingPath = SaveFile.WorkingPath(folders, bare);
         try
         {
             _connection = SaveFile.Open(WorkingPath, SqliteOpenMode.ReadWriteCreate, lockWait);

@@ -59,21 +59,63 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.Equal(recorded["hearts"]!.GetValue<int>(), replayed["hearts"]!.GetValue<int>());
     }
 
-    [SkippableWindowTheory]
-    [InlineData(0)]
-    [InlineData(30)]
-    public void AutopilotWindowRun_AtFrameCap_ReplayedHeadless_EndsTheSame(int fps) =>
-        RecordThenReplay(["--scene", "Playground", "--autopilot", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "450", "--quality", fps == 0 ? "low" : "high"]);
-
-    private (JsonNode Recorded, JsonNode Replayed) RecordThenReplay(string[] args)
+    [SkippableWindowFact]
+    public void WatchedInTheWindow_SpeedsSeekingAndTheRunsKeys_PlaysTheSameAndLeavesTheSave()
     {
         string data = Path.Combine(_dir, "data");
-        string recordedReport = Path.Combine(_dir, "window.json");
+        Assert.Equal(0, GameProcess.Run(["--headless", "--frames", "200", "--data-dir", data]).Exit);
+        Assert.Equal(0, GameProcess.Run(["--headless", "--scene", "Playground", "--autopilot", "--seed", "3", "--frames", "1500", "--data-dir", data]).Exit);
+        string file = Directory.GetFiles(Path.Combine(data, ReplayStore.FolderName)).Single();
+        var before = (File.ReadAllBytes(Path.Combine(data, "Tarvex.db")), File.ReadAllText(Path.Combine(data, "preferences.json")));
+
+        // The run's own keys (Space, B, Enter, the arrows) are the viewer's here: none reaches the run.
+        string script = Path.Combine(_dir, "watch.txt");
+        File.WriteAllText(script, """
+            wait 1s
+            press 4
+            wait 2s
+            press B
+            press Enter
+            press Left
+            wait 10
+            press Right
+            press 2
+            wait 1s
+            press Space
+            press C
+            wait 0.5s
+            press Space
+            press 4
+            wait 8s
+            press Escape
+            until scene Splash 10s
+            quit
+            """);
+        string report = Path.Combine(_dir, "watch.json");
+        var run = GameProcess.Run(["--replay", file, "--input", script, "--data-dir", data, "--report", report]);
+
+        Assert.True(run.Exit == 0, run.Err);
+        var json = JsonNode.Parse(File.ReadAllText(report))!;
+        Assert.Null(json["replayDiverged"]);
+        Assert.Equal(file, json["replayOf"]!.GetValue<string>());
+        Assert.Equal("Splash", json["scene"]!.GetValue<string>());
+        Assert.Equal(before.Item1, File.ReadAllBytes(Path.Combine(data, "Tarvex.db")));
+        Assert.Equal(before.Item2, File.ReadAllText(Path.Combine(data, "preferences.json")));
+        Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayStore.FolderName)));
+    }
+
+    private (JsonNode Recorded, JsonNode Replayed) RecordThenReplay(string[] args) => RecordThenReplay(_dir, args);
+
+    /// <summary>Records a windowed run with <paramref name="args"/>, replays its file headless and checks the two end alike.</summary>
+    internal static (JsonNode Recorded, JsonNode Replayed) RecordThenReplay(string dir, string[] args)
+    {
+        string data = Path.Combine(dir, "data");
+        string recordedReport = Path.Combine(dir, "window.json");
         var run = GameProcess.Run([.. args, "--data-dir", data, "--report", recordedReport]);
         Assert.True(run.Exit == 0, run.Err);
         string file = Directory.GetFiles(Path.Combine(data, ReplayStore.FolderName), "*" + ReplayFile.Extension).Single();
 
-        string replayReport = Path.Combine(_dir, "replay.json");
+        string replayReport = Path.Combine(dir, "replay.json");
         var play = GameProcess.Run(["--headless", "--replay", file, "--data-dir", data, "--report", replayReport]);
 
         Assert.True(play.Exit == 0, play.Err);
@@ -86,6 +128,27 @@ public sealed class ReplayWindowTests : IDisposable
         }
 
         return (recorded, replayed);
+    }
+}
+
+/// <summary>The computer player's windowed runs, uncapped on low quality and at 30 frames a second on high, replayed headless.</summary>
+public sealed class ReplayFrameCapTests
+{
+    [SkippableWindowTheory]
+    [InlineData(0)]
+    [InlineData(30)]
+    public void AutopilotWindowRun_AtFrameCap_ReplayedHeadless_EndsTheSame(int fps)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "drovane-replay-fps-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            ReplayWindowTests.RecordThenReplay(dir, ["--scene", "Playground", "--autopilot", "--fps", fps.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "450", "--quality", fps == 0 ? "low" : "high"]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }
 

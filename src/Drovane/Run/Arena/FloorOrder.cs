@@ -17,6 +17,18 @@ public sealed class FloorOrder
     /// <summary>The launch's floor order.</summary>
     public static FloorOrder Of(Runtime runtime) => runtime.GetOrCreate(static _ => new FloorOrder());
 
+    /// <summary>Where the order stands (a replay's run takes the floor its recording had).</summary>
+    internal (int[] Order, int Next) State
+    {
+        get => (_order.ToArray(), _next);
+        set
+        {
+            _order.Clear();
+            _order.AddRange(value.Order);
+            _next = Math.Clamp(value.Next, 0, _order.Count);
+        }
+    }
+
     /// <summary>The next floor of <paramref name="count"/>; takes one number from <paramref name="random"/>.</summary>
     public int Next(int count, RandomSource random)
     {
