@@ -87,6 +87,7 @@ internal sealed class Game
 
         PlaygroundScene.EnsureSaveCache(_runtime);
         FrontEnd.Settings.OptionsKeeper.Ensure(_runtime);
+        Replay.ReplayDrop.Ensure(_runtime);
         Config.QualitySetting.Apply(_runtime);
         _runtime.Scenes.LoadNow(scene);
     }

@@ -66,6 +66,16 @@ internal sealed class InputReader
 
         _focused = focused;
         state.WindowFocused = focused;
+        if (RL.IsFileDropped())
+        {
+            foreach (string path in RL.GetDroppedFiles())
+            {
+                if (!string.IsNullOrEmpty(path))
+                {
+                    state.AddDroppedFile(path);
+                }
+            }
+        }
         state.SetMousePosition(RL.GetMousePosition());
         if (!focused)
         {

@@ -69,6 +69,17 @@ public sealed class InputState
     private readonly bool[] _pad = new bool[PadButtonCount];
     private readonly bool[] _padPressed = new bool[PadButtonCount];
     private readonly float[] _axes = new float[6];
+    private readonly List<string> _dropped = [];
+
+    /// <summary>Files dropped on the window in this frame (full paths); empty in most frames.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>Adds a file dropped on the window in this frame.</summary>
+    public void AddDroppedFile(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _dropped.Add(path);
+    }
 
     /// <summary>Pointer position in window pixels, origin top left.</summary>
     public Vector2 MousePosition { get; private set; }
@@ -120,6 +131,7 @@ public sealed class InputState
         Array.Clear(_mousePressed);
         Array.Clear(_mouseReleased);
         Array.Clear(_padPressed);
+        _dropped.Clear();
         MouseWheel = 0f;
         MouseDelta = Vector2.Zero;
     }
