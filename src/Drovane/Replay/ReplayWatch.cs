@@ -83,8 +83,10 @@ public sealed class ReplayWatch : IFrameDriver, IDisposable
         var input = runtime.Input;
         if (input.WasPressed(Key.Escape))
         {
-            // The arena goes before a frame of it could run with the player's own save and keys.
+            // The arena goes before a frame of it could run with the player's own save and keys,
+            // and the menu does not take this Escape as its own (it would ask to quit).
             Leave(toMenu: true);
+            input.BeginFrame();
             runtime.Tick(seconds, renderer);
             return;
         }

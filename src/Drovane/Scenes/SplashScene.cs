@@ -96,6 +96,18 @@ public static class SplashScene
                 Label = "QUIT",
                 FontSize = 28f,
             },
+
+            // The kept runs, across from QUIT: the row of shops above is full.
+            new MenuButton(panel.OnReplaysClick, nameof(SplashPanel.OnReplaysClick))
+            {
+                Anchor = Anchor.BottomRight,
+                Position = new(-120f, 60f),
+                Size = new(180f, 64f),
+                Sprite = UiPictures.ButtonPurple,
+                Label = "REPLAYS",
+                FontSize = 28f,
+                Active = menu.replaysPanel is not null,
+            },
             new UiLabel("Hint")
             {
                 Anchor = Anchor.BottomCentre,

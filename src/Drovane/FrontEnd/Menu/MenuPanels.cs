@@ -36,6 +36,8 @@ internal static class MenuPanels
         (menu.dailyRewardPanel, menu.dailyRewardAnimation) = (daily, daily.panelAnimation);
         var social = Social.SocialPanelBuilder.BuildSocial(runtime, canvas);
         (menu.socialPanel, menu.socialAnimation) = (social, social.panelAnimation);
+        var replays = Replays.ReplaysPanelBuilder.Build(runtime, canvas);
+        (menu.replaysPanel, menu.replaysAnimation) = (replays, replays.panelAnimation);
         var rateUs = Social.SocialPanelBuilder.BuildRateUs(runtime, canvas);
         (menu.rateUsPanel, menu.RateUsAnimation) = (rateUs, rateUs.panelAnimation);
 

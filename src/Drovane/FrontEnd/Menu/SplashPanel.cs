@@ -151,6 +151,9 @@ public sealed class SplashPanel : Behaviour
 
     public void OnSocialClick() => OpenFromHome(nameof(SocialInPlay));
 
+    /// <summary>The kept runs, to watch, delete or export.</summary>
+    public void OnReplaysClick() => OpenFromHome(nameof(ReplaysInPlay));
+
     /// <summary>The firing range: the home panel leaves as it does for a panel, then the range scene opens.</summary>
     public void OnRangeClick() => OpenFromHome(nameof(RangeInPlay));
 
@@ -348,6 +351,8 @@ public sealed class SplashPanel : Behaviour
     public IEnumerator upgradPowerInPlay() => Open(Menu?.upgradePowerPanel);
 
     public IEnumerator SocialInPlay() => Open(Menu?.socialPanel);
+
+    public IEnumerator ReplaysInPlay() => Open(Menu?.replaysPanel);
 
     /// <summary>After the home panel's exit clip, loads the firing range; the host stays busy, the menu is on its way out.</summary>
     public IEnumerator RangeInPlay()

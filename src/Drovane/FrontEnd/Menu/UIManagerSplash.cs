@@ -38,6 +38,12 @@ public sealed class UIManagerSplash : Behaviour
     public MenuPanel? upgradePowerPanel;
     public AnimationPlayer? socialAnimation;
     public MenuPanel? socialPanel;
+
+    /// <summary>The kept runs and their replays.</summary>
+    public AnimationPlayer? replaysAnimation;
+
+    /// <inheritdoc cref="replaysAnimation"/>
+    public MenuPanel? replaysPanel;
     public AnimationPlayer? dailyRewardAnimation;
     public MenuPanel? dailyRewardPanel;
     public AnimationPlayer? RateUsAnimation;
@@ -72,6 +78,7 @@ public sealed class UIManagerSplash : Behaviour
         selectCarPanel?.SceneObject.SetActive(false);
         upgradePowerPanel?.SceneObject.SetActive(false);
         socialPanel?.SceneObject.SetActive(false);
+        replaysPanel?.SceneObject.SetActive(false);
         // The rating request: once a launch, after three finished runs, until the player has rated.
         bool asked = rateUsPanel is Social.RateUsPanel rateUs && host is not null && Social.RateUsPanel.ShouldAsk(Runtime) && rateUs.Ask(host);
 

@@ -186,6 +186,26 @@ public sealed class GameOverPanel : Behaviour
         bridge.Show_R(FrontEnd.Ads.GoogleMobileAdsDemoScript.GameOverReward, paid: () => rewardButton?.SceneObject.SetActive(false));
     }
 
+    /// <summary>Plays the run that just ended again, from its start, once its file is written.</summary>
+    public void OnWatchReplayClick()
+    {
+        if (!_accepting)
+        {
+            return;
+        }
+
+        UIManager.Instance?.btSoundPlay();
+        var store = Replay.ReplayStore.Of(Runtime);
+        if (store.LastSaved is { } path && store.WaitForWrites(TimeSpan.FromSeconds(2)))
+        {
+            Replay.ReplayDrop.Ensure(Runtime).Watch(path);
+        }
+        else
+        {
+            Replay.ReplayDrop.Ensure(Runtime).Refuse("This run's replay was not kept.");
+        }
+    }
+
     /// <summary>Opens the game's store page in the browser.</summary>
     public void OnRateUsClick()
     {

@@ -217,20 +217,32 @@ public static class HudBuilder
                 SmallButton(nameof(GameOverPanel.OnRateUsClick), "RATE US", UiPictures.ExperienceStar, new Vector2(-140f, 148f), () => panel.OnRateUsClick()),
                 SmallButton(nameof(GameOverPanel.OnShareClick), "SHARE", UiPictures.CameraSwitch, new Vector2(140f, 148f), () => panel.OnShareClick()),
 
+                // The run just played, again from its start.
+                new MenuButton(MenuButtons.NameOf(nameof(GameOverPanel.OnWatchReplayClick)))
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(-140f, 226f),
+                    Size = new(240f, 64f),
+                    Sprite = UiPictures.ButtonPurple,
+                    Label = "WATCH REPLAY",
+                    FontSize = 24f,
+                    OnClick = () => panel.OnWatchReplayClick(),
+                },
+
                 // "+30" with a coin: a sponsor break that pays 30 coins when watched to its end.
                 new MenuButton(MenuButtons.NameOf(nameof(GameOverPanel.On30CoinPlusClick)))
                 {
                     Anchor = Anchor.BottomCentre,
-                    Position = new(0f, 226f),
-                    Size = new(520f, 64f),
+                    Position = new(140f, 226f),
+                    Size = new(240f, 64f),
                     Sprite = UiPictures.ButtonOrange,
                     OnClick = () => panel.On30CoinPlusClick(),
                     Bind = b => panel.rewardButton = b,
                     Children =
                     [
-                        new UiLabel("Label") { Position = new(-170f, 0f), Size = new(110f, 60f), Content = "+30", Style = new() { Size = 34f, Bold = true, Align = TextAnchor.MiddleRight } },
-                        Icon(UiPictures.CoinIcon, Anchor.Centre, new Vector2(-90f, 0f), 38f),
-                        new UiLabel("What") { Position = new(80f, 0f), Size = new(280f, 60f), Content = "WATCH A SPONSOR BREAK", Style = new() { Size = 21f, Bold = true, Align = TextAnchor.MiddleLeft } },
+                        new UiLabel("Label") { Position = new(-78f, 0f), Size = new(70f, 60f), Content = "+30", Style = new() { Size = 30f, Bold = true, Align = TextAnchor.MiddleRight } },
+                        Icon(UiPictures.CoinIcon, Anchor.Centre, new Vector2(-22f, 0f), 34f),
+                        new UiLabel("What") { Position = new(58f, 0f), Size = new(112f, 60f), Content = "SPONSOR\nBREAK", Style = new() { Size = 19f, Bold = true, Align = TextAnchor.MiddleLeft } },
                     ],
                 },
             ],
