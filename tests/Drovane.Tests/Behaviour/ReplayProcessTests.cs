@@ -40,6 +40,24 @@ public sealed class ReplayProcessTests : IClassFixture<RecordedRun>
     }
 
     [Fact]
+    public async Task Verify_TwoAtOnceInOneProcess_EachGivesTheRecordedEnd()
+    {
+        // As the server plays uploads: runtimes of their own on threads of their own, side by side.
+        var file = ReplayFile.Load(_run.FilePath);
+        var results = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => Task.Factory.StartNew(() => ReplayVerifier.Verify(file), TaskCreationOptions.LongRunning)));
+
+        foreach (var result in results)
+        {
+            Assert.True(result.Same, $"diverged at second {result.DivergedSecond}");
+            Assert.Equal(file.FrameCount, result.FramesPlayed);
+            foreach (var figure in RecordedRun.Figures)
+            {
+                Assert.Equal(_run.Report[figure]!.ToJsonString(), result.Report[figure]!.ToJsonString());
+            }
+        }
+    }
+
+    [Fact]
     public void Replay_OneInputChanged_DivergesAtTheSecondAfterItAndExits10()
     {
         var file = ReplayFile.Load(_run.FilePath);
