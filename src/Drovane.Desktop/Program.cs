@@ -108,6 +108,7 @@ using var runtime = new Runtime(new RuntimeOptions
     Seed = options.Seed,
     DataDirectory = folders.WritableData,
     Headless = options.Headless,
+    LogFirstLine = $"Drovane {GameVersion.Build} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} {System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}, .NET {Environment.Version}, {(options.Headless ? "headless" : "windowed")}",
 });
 
 if (options.FrameLogPath is not null)
@@ -155,6 +156,7 @@ if (!runtime.Scenes.Contains(scene))
     return ExitCodes.Usage;
 }
 
+runtime.Report.Set("version", GameVersion.Number);
 runtime.Report.Set("seed", runtime.Random.Seed);
 var saveStatus = Drovane.Save.SaveStatus.Of(runtime);
 saveStatus.ProvideReport(runtime);

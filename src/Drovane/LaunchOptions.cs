@@ -11,6 +11,9 @@ internal sealed class LaunchOptions
     /// <summary>The tokens that show the help.</summary>
     public static readonly string[] HelpTokens = ["--help", "-h", "-?"];
 
+    /// <summary>The token that prints the version.</summary>
+    public const string VersionToken = "--version";
+
     /// <summary>Every option the game takes, in the order the help lists them.</summary>
     public static readonly LaunchOption[] Table =
     [
@@ -131,12 +134,19 @@ internal sealed class LaunchOptions
         var errors = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         bool help = false;
+        bool version = false;
         for (int i = 0; i < args.Length; i++)
         {
             string token = args[i] ?? string.Empty;
             if (HelpTokens.Contains(token, StringComparer.Ordinal))
             {
                 help = true;
+                continue;
+            }
+
+            if (string.Equals(token, VersionToken, StringComparison.Ordinal))
+            {
+                version = true;
                 continue;
             }
 
@@ -211,13 +221,24 @@ internal sealed class LaunchOptions
             return null;
         }
 
+        if (version)
+        {
+            output.WriteLine(VersionLine());
+            exitCode = ExitCodes.Ok;
+            return null;
+        }
+
         exitCode = ExitCodes.Ok;
         return options;
     }
 
+    /// <summary>What <c>--version</c> prints: "Drovane 0.9.0 (commit b6d78be8605d)".</summary>
+    public static string VersionLine() =>
+        GameVersion.Commit is { } commit ? $"Drovane {GameVersion.Number} (commit {commit})" : $"Drovane {GameVersion.Number}";
+
     /// <summary>One line listing every option.</summary>
     public static string Usage() =>
-        "Usage: Drovane " + string.Join(' ', Table.Select(o => o.TakesValue ? $"[{o.Name} {o.ValueName}]" : $"[{o.Name}]")) + " [--help]";
+        "Usage: Drovane " + string.Join(' ', Table.Select(o => o.TakesValue ? $"[{o.Name} {o.ValueName}]" : $"[{o.Name}]")) + " [--version] [--help]";
 
     /// <summary>The help: every option with its line, then the exit codes.</summary>
     public static string HelpText()
@@ -232,6 +253,7 @@ internal sealed class LaunchOptions
             text.AppendLine($"  {left,-20}{o.Description}");
         }
 
+        text.AppendLine($"  {VersionToken,-20}print the version and end");
         text.AppendLine($"  {"--help, -h, -?",-20}this list");
         text.AppendLine();
         text.AppendLine("Exit codes:");

@@ -34,6 +34,9 @@ public sealed class RuntimeOptions
 
     /// <summary>Outside services; null gives the desktop implementations.</summary>
     public PlatformServices? Services { get; init; }
+
+    /// <summary>The log's first line for this session (the game's name and version), written before anything else is; null writes none.</summary>
+    public string? LogFirstLine { get; init; }
 }
 
 /// <summary>
@@ -60,6 +63,11 @@ public sealed partial class Runtime : IDisposable
         if (options.LogListener is not null)
         {
             Logger.Written += options.LogListener;
+        }
+
+        if (options.LogFirstLine is not null)
+        {
+            Logger.Write(LogLevel.Info, options.LogFirstLine);
         }
 
         Random = new RandomSource(options.Seed ?? System.Random.Shared.Next());

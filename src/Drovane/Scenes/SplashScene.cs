@@ -116,6 +116,7 @@ public static class SplashScene
                 Content = "ENTER  play      ARROWS / TAB  choose      ESC  back",
                 Style = new() { Size = 20f, Colour = new Color(1f, 1f, 1f, 0.55f) },
             },
+            VersionLabel.Node(new(-16f, 14f)),
             // Empty while saves work, "Progress could not be saved: …" while they fail.
             new UiLabel("SaveError")
             {

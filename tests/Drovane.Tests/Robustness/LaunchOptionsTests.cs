@@ -74,6 +74,44 @@ public sealed class LaunchOptionsTests
         }
     }
 
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless --version --seed 3")]
+    public void Parse_Version_PrintsTheRepositoryVersionAndEndsWithZero(string line)
+    {
+        var (options, exit, output, error) = Parse(Split(line));
+
+        Assert.Null(options);
+        Assert.Equal(ExitCodes.Ok, exit);
+        Assert.Empty(error);
+        Assert.StartsWith($"Drovane {GameVersion.Number}", output, StringComparison.Ordinal);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", GameVersion.Number);
+        Assert.Single(output.TrimEnd().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("--version --seed x", "--seed")]
+    [InlineData("--version=1", "--version")]
+    public void Parse_VersionWithABadOption_IsStillAUsageError(string line, string named)
+    {
+        var (options, exit, output, error) = Parse(Split(line));
+
+        Assert.Null(options);
+        Assert.Equal(ExitCodes.Usage, exit);
+        Assert.Empty(output);
+        Assert.Contains(named, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("0.9.0+b6d78be8605d250aec46edfbdddb37833d5b6fde", "0.9.0", "b6d78be8605d")]
+    [InlineData("1.2.3", "1.2.3", null)]
+    [InlineData("1.2.3+", "1.2.3", null)]
+    public void GameVersion_SplitsTheBuildsVersionIntoNumberAndCommit(string informational, string number, string? commit)
+    {
+        Assert.Equal(number, GameVersion.NumberOf(informational));
+        Assert.Equal(commit, GameVersion.CommitOf(informational));
+    }
+
     [Fact]
     public void Parse_EveryOption_IsStored()
     {

@@ -85,6 +85,7 @@ public static class SettingsPanelBuilder
                             FontSize = 32f,
                             Bind = b => panel.backButton = b,
                         },
+                        Menu.VersionLabel.Node(new(-64f, 34f)),
                     ],
                 },
             ],
