@@ -4,6 +4,12 @@ using Drovane.Platform.Hosting;
 using Drovane.Platform.Raylib.Hosting;
 using Drovane.Platform.Storage;
 
+// Not in the help: the packaging script asks the game to paint its own icons.
+if (args is [IconsSwitch, var iconFolder])
+{
+    return WriteIcons(iconFolder);
+}
+
 var options = LaunchOptions.Parse(args, Console.Out, Console.Error, out int parseExit);
 if (options is null)
 {
@@ -305,6 +311,26 @@ return exit;
 internal static partial class Program
 {
     private const string NoDisplayMessage = "No display: use --headless, or run under xvfb-run";
+
+    private const string IconsSwitch = "--write-icons";
+
+    private static int WriteIcons(string folder)
+    {
+        try
+        {
+            foreach (string file in Drovane.Content.Pictures.AppIcon.WriteAll(folder))
+            {
+                Console.WriteLine(file);
+            }
+
+            return ExitCodes.Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"The icons cannot be written to {folder}: {e.Message}");
+            return ExitCodes.Usage;
+        }
+    }
 
     private static int NoWindow(WindowUnavailableException e)
     {

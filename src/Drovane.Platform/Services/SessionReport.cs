@@ -31,10 +31,76 @@ public sealed class SessionReport
                 value = $"error: {e.Message}";
             }
 
-            obj[key] = JsonSerializer.SerializeToNode(value);
+            obj[key] = ToNode(value);
         }
 
         return obj;
+    }
+
+    /// <summary>
+    /// A value as JSON, the way the serializer would write it: numbers, texts, switches, lists,
+    /// dictionaries, and any other object (the anonymous ones the fields are made of) as its
+    /// public properties. Built by hand rather than by the serializer, which makes code for each
+    /// anonymous type at run time and so cannot run in a program compiled ahead of time.
+    /// </summary>
+    internal static JsonNode? ToNode(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case JsonNode node:
+                return node.DeepClone();
+            case string text:
+                return JsonValue.Create(text);
+            case bool flag:
+                return JsonValue.Create(flag);
+            case int whole:
+                return JsonValue.Create(whole);
+            case long big:
+                return JsonValue.Create(big);
+            case ulong huge:
+                return JsonValue.Create(huge);
+            case short or byte or sbyte or ushort or uint:
+                return JsonValue.Create(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+            case float single:
+                return float.IsFinite(single) ? JsonValue.Create(single) : throw new ArgumentException($"{single} is not a JSON number.", nameof(value));
+            case double number:
+                return double.IsFinite(number) ? JsonValue.Create(number) : throw new ArgumentException($"{number} is not a JSON number.", nameof(value));
+            case decimal exact:
+                return JsonValue.Create(exact);
+            case Enum choice:
+                return JsonValue.Create(Convert.ToInt64(choice, System.Globalization.CultureInfo.InvariantCulture));
+            case DateTime or DateTimeOffset or TimeSpan or Guid:
+                return JsonValue.Create(((IFormattable)value).ToString(value is DateTime or DateTimeOffset ? "O" : null, System.Globalization.CultureInfo.InvariantCulture));
+            case System.Collections.IDictionary map:
+                var mapped = new JsonObject();
+                foreach (System.Collections.DictionaryEntry entry in map)
+                {
+                    mapped[Convert.ToString(entry.Key, System.Globalization.CultureInfo.InvariantCulture)!] = ToNode(entry.Value);
+                }
+
+                return mapped;
+            case System.Collections.IEnumerable list:
+                var array = new JsonArray();
+                foreach (object? item in list)
+                {
+                    array.Add(ToNode(item));
+                }
+
+                return array;
+            default:
+                var fields = new JsonObject();
+                foreach (var property in value.GetType().GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+                {
+                    if (property.GetIndexParameters().Length == 0)
+                    {
+                        fields[property.Name] = ToNode(property.GetValue(value));
+                    }
+                }
+
+                return fields;
+        }
     }
 
     /// <summary>

@@ -12,8 +12,8 @@ public sealed class DataFolderException : Exception
 
 /// <summary>
 /// The application's folders: read-only data beside the executable ("data"), and the writable data
-/// folder: <c>--data-dir</c>, else <c>$DROVANE_DATA_DIR</c>, else <c>$XDG_DATA_HOME/drovane</c>, else
-/// <c>~/.local/share/drovane</c>.
+/// folder: <c>--data-dir</c>, else <c>$DROVANE_DATA_DIR</c>, else on Windows <c>%LOCALAPPDATA%\Drovane</c>,
+/// elsewhere <c>$XDG_DATA_HOME/drovane</c>, else <c>~/.local/share/drovane</c>.
 /// </summary>
 public sealed class AppFolders
 {
@@ -33,27 +33,46 @@ public sealed class AppFolders
     /// <summary>Writable data: save database, preferences, log, screenshots.</summary>
     public string WritableData { get; }
 
-    /// <summary>The writable folder for an override, the environment and the XDG rules.</summary>
-    public static string ResolveWritable(string? overrideDir)
+    /// <summary>The writable folder for an override, the environment and the system's rules (Windows' local application data, else XDG's).</summary>
+    public static string ResolveWritable(string? overrideDir) =>
+        ResolveWritable(overrideDir, OperatingSystem.IsWindows(), Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+
+    /// <summary>The rules of <see cref="ResolveWritable(string?)"/> for a given system, environment and known folders.</summary>
+    internal static string ResolveWritable(string? overrideDir, bool windows, Func<string, string?> environment, Func<Environment.SpecialFolder, string> knownFolder)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir))
         {
             return overrideDir;
         }
 
-        var env = Environment.GetEnvironmentVariable(DataDirVariable);
+        var env = environment(DataDirVariable);
         if (!string.IsNullOrWhiteSpace(env))
         {
             return env;
         }
 
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+        if (windows)
+        {
+            // Local, not roaming: the save database and its backups stay on this computer.
+            var local = knownFolder(Environment.SpecialFolder.LocalApplicationData);
+            if (string.IsNullOrWhiteSpace(local) || !Path.IsPathRooted(local))
+            {
+                local = environment("LOCALAPPDATA");
+            }
+
+            if (!string.IsNullOrWhiteSpace(local) && Path.IsPathRooted(local))
+            {
+                return Path.Combine(local, "Drovane");
+            }
+        }
+
+        var xdg = environment("XDG_DATA_HOME");
+        if (!windows && !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
         {
             return Path.Combine(xdg, "drovane");
         }
 
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = knownFolder(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "drovane");
     }
 

@@ -166,6 +166,28 @@ public sealed class StorageTests
         Assert.EndsWith("data", folders.ReadOnlyData, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, true, null, "/home/ana/AppData/Local/Drovane")]
+    [InlineData(null, true, "/xdg", "/home/ana/AppData/Local/Drovane")]
+    [InlineData("/games/drovane", true, null, "/games/drovane")]
+    [InlineData(null, false, "/xdg", "/xdg/drovane")]
+    [InlineData(null, false, "relative/xdg", "/home/ana/.local/share/drovane")]
+    [InlineData(null, false, null, "/home/ana/.local/share/drovane")]
+    public void AppFolders_WritableFolder_FollowsTheSystemsRules(string? dataDirVariable, bool windows, string? xdg, string expected)
+    {
+        var environment = new Dictionary<string, string?> { [AppFolders.DataDirVariable] = dataDirVariable, ["XDG_DATA_HOME"] = xdg };
+        static string Known(Environment.SpecialFolder folder) => folder switch
+        {
+            Environment.SpecialFolder.LocalApplicationData => "/home/ana/AppData/Local",
+            Environment.SpecialFolder.UserProfile => "/home/ana",
+            _ => throw new ArgumentOutOfRangeException(nameof(folder)),
+        };
+
+        string folder = AppFolders.ResolveWritable(null, windows, name => environment.GetValueOrDefault(name), Known);
+
+        Assert.Equal(expected, folder);
+    }
+
     [Fact]
     public void AppFolders_UnwritableFolder_ThrowsClearError()
     {

@@ -44,6 +44,32 @@ public class ContentTextureTests
     }
 
     [Fact]
+    public void AppIcon_EverySize_IsAPngOfThatSizeWithATransparentCornerAndTheSameScene()
+    {
+        var largest = PictureFiles.Decode(AppIcon.Png(256))!;
+        foreach (int size in AppIcon.Sizes)
+        {
+            var icon = PictureFiles.Decode(AppIcon.Png(size));
+
+            Assert.NotNull(icon);
+            Assert.Equal((size, size), (icon.Width, icon.Height));
+            Assert.Equal(0, icon[0, 0].A);
+            Assert.Equal(255, icon[size / 2, size / 2].A);
+
+            // A smaller icon is the large one painted smaller, not a different picture: the moon
+            // (upper right) is lighter than the sky beside it, the road's centre line lighter than the road.
+            Assert.True(Brightness(icon, 168, 86) > Brightness(icon, 80, 60) + 0.3f, $"{size}: the moon");
+            Assert.Equal(Brightness(largest, 168, 86), Brightness(icon, 168, 86), 0.15f);
+        }
+
+        static float Brightness(Texture2D t, int x256, int y256)
+        {
+            var c = t[x256 * t.Width / 256, y256 * t.Height / 256];
+            return (c.R + c.G + c.B) / (3f * 255f);
+        }
+    }
+
+    [Fact]
     public void FlashVignette_HitFlash_ColoursTheEdgesAndLeavesTheMiddleClear()
     {
         // The flash covers the whole screen: a solid tint hid the arena (and the car) after every hit.
