@@ -6,7 +6,10 @@ Each round runs every build once for each measure, in turn, so that the machine'
 
   menu    ms from process start to the menu's first frame (the report's sceneFirstFrames)
   arena   ms from the loading screen's first frame to the arena's first, less its fixed 3 s wait
-  frame   the arena's median and p99 frame time, uncapped (--fps 0), autopilot, 1,500 frames
+  frame   the arena's median and p99 frame time, uncapped (--fps 0), autopilot, 900 frames
+          (drawn by the machine's renderer: on a software one, mostly its time)
+  logic   the arena's headless frame (logic and physics, autopilot), from the wall time of
+          3,600 frames less that of 600, over 3,000: the speed of the compiled code alone
   wall    seconds from process start to its end for the menu run (30 frames)
 
   python3 bench/packages/start_builds.py --rounds 7 \\
@@ -65,7 +68,7 @@ def main():
         name, _, command = spec.partition("=")
         builds.append((name, shlex.split(command), dict(os.environ)))
 
-    results = {name: {"menu": [], "arena": [], "median": [], "p99": [], "wall": []} for name, _, _ in builds}
+    results = {name: {"menu": [], "arena": [], "median": [], "p99": [], "wall": [], "logic": []} for name, _, _ in builds}
     with tempfile.TemporaryDirectory() as data:
         for round_ in range(1, options.rounds + 1):
             for name, command, env in builds:
@@ -75,17 +78,21 @@ def main():
                 r["wall"].append(wall)
                 report, _ = run(command, env, ["--scene", "LoadingScreen", "--frames", "400"], data)
                 r["arena"].append(first(report, "Playground") - first(report, "LoadingScreen") - LOADING_WAIT_MS)
-                report, _ = run(command, env, ["--scene", "Playground", "--autopilot", "--fps", "0", "--frames", "1500"], data)
+                report, _ = run(command, env, ["--scene", "Playground", "--autopilot", "--fps", "0", "--frames", "900"], data)
                 r["median"].append(report["frameMedianMs"])
                 r["p99"].append(report["frameP99Ms"])
+                headless = ["--headless", "--scene", "Playground", "--autopilot", "--seed", "1", "--frames"]
+                _, short = run(command, env, headless + ["600"], data)
+                _, long = run(command, env, headless + ["3600"], data)
+                r["logic"].append((long - short) * 1000.0 / 3000.0)
                 print(f"round {round_} {name}: menu {r['menu'][-1]:.0f} ms, arena {r['arena'][-1]:.0f} ms, "
-                      f"frame {r['median'][-1]:.2f} / p99 {r['p99'][-1]:.2f} ms, wall {r['wall'][-1]:.2f} s", flush=True)
+                      f"frame {r['median'][-1]:.2f} / p99 {r['p99'][-1]:.2f} ms, logic {r['logic'][-1]:.3f} ms, wall {r['wall'][-1]:.2f} s", flush=True)
 
     print()
     for name, _, _ in builds:
         r = results[name]
         print(f"{name}: menu first frame {spread(r['menu'])} ms; arena after the wait {spread(r['arena'])} ms; "
-              f"arena frame {spread(r['median'], 2)} ms, p99 {spread(r['p99'], 2)} ms; 30-frame run {spread(r['wall'], 2)} s")
+              f"arena frame {spread(r['median'], 2)} ms, p99 {spread(r['p99'], 2)} ms; headless arena frame {spread(r['logic'], 3)} ms; 30-frame run {spread(r['wall'], 2)} s")
     return 0
 
 

@@ -12,7 +12,8 @@ namespace Drovane;
 /// the first frame is on the screen the arena's code follows, while the menu shows, so the arena's
 /// build after the loading screen's wait finds it ready too. What is compiled is exactly what the
 /// game's thread would have compiled, so nothing changes once the game runs. Windowed runs only:
-/// without a window nothing waits on a first frame.
+/// without a window nothing waits on a first frame. A build compiled ahead of time (the Linux
+/// package) has nothing left to compile, and there the workers would only slow the start down.
 /// </summary>
 internal static class CodeWarmup
 {
@@ -38,6 +39,9 @@ internal static class CodeWarmup
     private static int _started;
     private static int _arenaStarted;
 
+    /// <summary>False in a build compiled ahead of time: its code is all there before the first call.</summary>
+    private static bool Compiles => RuntimeFeature.IsDynamicCodeSupported;
+
     private static Assembly[] Assemblies => [typeof(Game).Assembly, typeof(Platform.Runtime).Assembly, typeof(Platform.Raylib.Hosting.RaylibHost).Assembly];
 
     /// <summary>Starts the workers for the menu's first frame, once per process.</summary>
@@ -45,14 +49,15 @@ internal static class CodeWarmup
     {
         if (Interlocked.Exchange(ref _started, 1) == 0)
         {
-            StartWorkers(Lists, warmSerializer: true);
+            // Ahead of time, only the serializer's own tables are left to make.
+            StartWorkers(Compiles ? Lists : [[]], warmSerializer: true);
         }
     }
 
     /// <summary>Starts the workers for the arena's code, once per process; called once the first frame is on the screen.</summary>
     public static void StartArena()
     {
-        if (Interlocked.Exchange(ref _arenaStarted, 1) == 0)
+        if (Compiles && Interlocked.Exchange(ref _arenaStarted, 1) == 0)
         {
             StartWorkers(ArenaLists, warmSerializer: false);
         }

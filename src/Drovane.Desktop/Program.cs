@@ -109,6 +109,18 @@ if (folderLock is null)
 
 using var heldFolder = folderLock;
 
+// From here an error that nothing handles leaves a crash report in the data folder and ends the
+// game with its own exit code, whichever thread it happened on.
+Logger? crashLog = null;
+AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+{
+    string? report = CrashReport.TryWrite(e.ExceptionObject as Exception, folders.WritableData, crashLog?.Path ?? folders.Writable("drovane.log"), WallClock.LocalNow);
+    crashLog?.Write(LogLevel.Error, report is null ? "Drovane stopped on an unexpected error; the crash report could not be written." : $"Drovane stopped on an unexpected error; a report is in {report}");
+    Console.Error.WriteLine(report is null ? $"Drovane stopped on an unexpected error: {(e.ExceptionObject as Exception)?.Message}" : $"Drovane stopped on an unexpected error; a report is in {report}");
+    Environment.Exit(ExitCodes.Crash);
+};
+long? debugCrashFrame = long.TryParse(Environment.GetEnvironmentVariable(CrashReport.DebugVariable), out long crashAt) && crashAt > 0 ? crashAt : null;
+
 using var runtime = new Runtime(new RuntimeOptions
 {
     Seed = options.Seed,
@@ -129,6 +141,14 @@ if (options.FrameLogPath is not null)
 }
 
 using var frameLog = runtime.FrameLog;
+
+crashLog = runtime.Logger;
+if (CrashReport.TakeUnannounced(folders.WritableData) is { } lastCrash)
+{
+    string notice = CrashReport.Announcement(lastCrash);
+    runtime.Logger.Write(LogLevel.Warning, notice);
+    Drovane.Config.GameSettings.Of(runtime).CrashNotice = notice;
+}
 
 if (options.Clock is { } clockStart)
 {
@@ -190,7 +210,11 @@ var host = options.Headless ? null : new RaylibHost(runtime, new WindowOptions
     MaxFrames = options.Frames,
     ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
     Msaa = options.Msaa,
-    BeforeFrame = script is null ? null : _ => player!.BeforeFrame(),
+    BeforeFrame = script is null && debugCrashFrame is null ? null : r =>
+    {
+        DebugCrash(r, debugCrashFrame);
+        player?.BeforeFrame();
+    },
     AfterFirstFrame = _ =>
     {
         game.FirstFrameShown();
@@ -245,7 +269,11 @@ try
 
     if (host is null)
     {
-        HeadlessHost.Run(runtime, options.Frames, beforeFrame: player is null ? null : _ => player.BeforeFrame());
+        HeadlessHost.Run(runtime, options.Frames, beforeFrame: player is null && debugCrashFrame is null ? null : r =>
+        {
+            DebugCrash(r, debugCrashFrame);
+            player?.BeforeFrame();
+        });
     }
     else
     {
@@ -313,6 +341,15 @@ internal static partial class Program
     private const string NoDisplayMessage = "No display: use --headless, or run under xvfb-run";
 
     private const string IconsSwitch = "--write-icons";
+
+    /// <summary>Throws at the frame <see cref="CrashReport.DebugVariable"/> names, outside every handler, to try the crash report.</summary>
+    private static void DebugCrash(Runtime runtime, long? frame)
+    {
+        if (frame is { } at && runtime.Clock.FrameCount + 1 >= at)
+        {
+            throw new InvalidOperationException($"{CrashReport.DebugVariable} asked for a crash at frame {at}.");
+        }
+    }
 
     private static int WriteIcons(string folder)
     {

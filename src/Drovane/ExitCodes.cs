@@ -32,6 +32,9 @@ internal static class ExitCodes
     /// <summary>A replay whose run came out different from the recorded one (the report's replayDiverged says from which second).</summary>
     public const int ReplayDiverged = 10;
 
+    /// <summary>An unexpected error stopped the game; a crash report is in the data folder's crashes/.</summary>
+    public const int Crash = 11;
+
     /// <summary>Every code with its meaning, for the help.</summary>
     public static readonly (int Code, string Meaning)[] Meanings =
     [
@@ -45,5 +48,6 @@ internal static class ExitCodes
         (InputScript, "the input script could not be played to its end (an until not met in time, a click on no such button)"),
         (NoDisplay, "no display for the window: use --headless, or run under xvfb-run"),
         (ReplayDiverged, "a replay did not play the same as it was recorded"),
+        (Crash, "an unexpected error stopped the game; a report was written in crashes/ of the data folder"),
     ];
 }

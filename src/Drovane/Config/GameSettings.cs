@@ -40,6 +40,9 @@ public sealed class GameSettings
         return null;
     }
 
+    /// <summary>"Drovane closed unexpectedly last time; …" until the menu has shown it, or null.</summary>
+    public string? CrashNotice { get; set; }
+
     /// <summary>Seconds between automatic shots of the firing range's launcher; 0 leaves the launcher to the player.</summary>
     public float RangeAutofire { get; set; }
 

@@ -126,6 +126,15 @@ public static class SplashScene
                 Style = new() { Size = 24f, Colour = new Color(1f, 0.45f, 0.4f), Bold = true },
                 Bind = line => line.SceneObject.AddComponent<Save.SaveErrorLine>(),
             },
+            // After a crash, for a few seconds: where its report is.
+            new UiLabel("CrashNotice")
+            {
+                Anchor = Anchor.BottomCentre,
+                Position = new(0f, 120f),
+                Size = new(1100f, 28f),
+                Style = new() { Size = 18f, Colour = new Color(1f, 0.85f, 0.6f, 0.8f) },
+                Bind = line => line.SceneObject.AddComponent<CrashNoticeLine>(),
+            },
             new MenuButton(panel.OnSettingClick, nameof(SplashPanel.OnSettingClick))
             {
                 Anchor = Anchor.TopRight,
