@@ -9,7 +9,7 @@ Each round runs every build once for each measure, in turn, so that the machine'
   frame   the arena's median and p99 frame time, uncapped (--fps 0), autopilot, 900 frames
           (drawn by the machine's renderer: on a software one, mostly its time)
   logic   the arena's headless frame (logic and physics, autopilot), from the wall time of
-          3,600 frames less that of 600, over 3,000: the speed of the compiled code alone
+          12,000 frames less that of 600, over 11,400: the speed of the compiled code alone
   wall    seconds from process start to its end for the menu run (30 frames)
 
   python3 bench/packages/start_builds.py --rounds 7 \\
@@ -83,8 +83,8 @@ def main():
                 r["p99"].append(report["frameP99Ms"])
                 headless = ["--headless", "--scene", "Playground", "--autopilot", "--seed", "1", "--frames"]
                 _, short = run(command, env, headless + ["600"], data)
-                _, long = run(command, env, headless + ["3600"], data)
-                r["logic"].append((long - short) * 1000.0 / 3000.0)
+                _, long = run(command, env, headless + ["12000"], data)
+                r["logic"].append((long - short) * 1000.0 / 11400.0)
                 print(f"round {round_} {name}: menu {r['menu'][-1]:.0f} ms, arena {r['arena'][-1]:.0f} ms, "
                       f"frame {r['median'][-1]:.2f} / p99 {r['p99'][-1]:.2f} ms, logic {r['logic'][-1]:.3f} ms, wall {r['wall'][-1]:.2f} s", flush=True)
 
