@@ -47,10 +47,9 @@ internal static class CodeWarmup
     /// <summary>Starts the workers for the menu's first frame, once per process.</summary>
     public static void Start()
     {
-        if (Interlocked.Exchange(ref _started, 1) == 0)
+        if (Compiles && Interlocked.Exchange(ref _started, 1) == 0)
         {
-            // Ahead of time, only the serializer's own tables are left to make.
-            StartWorkers(Compiles ? Lists : [[]], warmSerializer: true);
+            StartWorkers(Lists, warmSerializer: true);
         }
     }
 

@@ -50,11 +50,36 @@ internal static class RoutineMethods
     {
         var owner = m.DeclaringType!;
         var parameters = m.GetParameters();
-        var maker = parameters.Length == 0
-            ? typeof(RoutineMethods).GetMethod(nameof(WithoutArgument), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner)
-            : typeof(RoutineMethods).GetMethod(nameof(WithArgument), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner, parameters[0].ParameterType);
-        return (Func<Behaviour, object?, IEnumerator>)maker.Invoke(null, [m])!;
+        try
+        {
+            var maker = parameters.Length == 0
+                ? typeof(RoutineMethods).GetMethod(nameof(WithoutArgument), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner)
+                : typeof(RoutineMethods).GetMethod(nameof(WithArgument), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner, parameters[0].ParameterType);
+            return (Func<Behaviour, object?, IEnumerator>)maker.Invoke(null, [m])!;
+        }
+        catch (NotSupportedException)
+        {
+            // Compiled ahead of time, a typed caller exists only for the argument types compiled
+            // in (see AheadOfTimeCallers); any other is called by reflection, as before typed ones.
+            object? fallback = parameters.Length == 1 && parameters[0].ParameterType.IsValueType ? Activator.CreateInstance(parameters[0].ParameterType) : null;
+            return parameters.Length == 0
+                ? (owner, _) => (IEnumerator)m.Invoke(owner, null)!
+                : (owner, argument) => (IEnumerator)m.Invoke(owner, [argument ?? fallback])!;
+        }
     }
+
+    /// <summary>
+    /// Never called: naming these makes a build compiled ahead of time compile the typed callers
+    /// for routines taking a number or a switch, which it cannot make while it runs (a caller for a
+    /// class argument is shared by all classes, so it needs none).
+    /// </summary>
+    internal static readonly Func<MethodInfo, Func<Behaviour, object?, IEnumerator>>[] AheadOfTimeCallers =
+    [
+        WithArgument<Behaviour, int>,
+        WithArgument<Behaviour, float>,
+        WithArgument<Behaviour, bool>,
+        WithArgument<Behaviour, object>,
+    ];
 
     private static Func<Behaviour, object?, IEnumerator> WithoutArgument<TOwner>(MethodInfo m)
         where TOwner : Behaviour

@@ -336,7 +336,7 @@ public sealed class HttpGameServices : IGameServices
         }
 
         root[Server.AbsoluteUri] = new JsonObject { ["playerId"] = playerId, ["token"] = token };
-        AtomicFile.WriteAllBytes(_credentialsPath, JsonSerializer.SerializeToUtf8Bytes(root), ownerOnly: true);
+        AtomicFile.WriteAllBytes(_credentialsPath, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString()), ownerOnly: true);
     }
 
     /// <summary>

@@ -45,7 +45,7 @@ public static class NumberFile
 
         try
         {
-            AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(root));
+            AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
