@@ -34,6 +34,7 @@ LOADING_WAIT_MS = 3000.0
 
 
 def run(command, env, args, data):
+    os.makedirs(data, exist_ok=True)
     report = os.path.join(data, "report.json")
     if os.path.exists(report):
         os.remove(report)
@@ -73,17 +74,17 @@ def main():
         for round_ in range(1, options.rounds + 1):
             for name, command, env in builds:
                 r = results[name]
-                report, wall = run(command, env, ["--frames", "30"], data)
+                report, wall = run(command, env, ["--frames", "30"], os.path.join(data, name))
                 r["menu"].append(first(report, "Splash"))
                 r["wall"].append(wall)
-                report, _ = run(command, env, ["--scene", "LoadingScreen", "--frames", "400"], data)
+                report, _ = run(command, env, ["--scene", "LoadingScreen", "--frames", "400"], os.path.join(data, name))
                 r["arena"].append(first(report, "Playground") - first(report, "LoadingScreen") - LOADING_WAIT_MS)
-                report, _ = run(command, env, ["--scene", "Playground", "--autopilot", "--fps", "0", "--frames", "900"], data)
+                report, _ = run(command, env, ["--scene", "Playground", "--autopilot", "--fps", "0", "--frames", "900"], os.path.join(data, name))
                 r["median"].append(report["frameMedianMs"])
                 r["p99"].append(report["frameP99Ms"])
                 headless = ["--headless", "--scene", "Playground", "--autopilot", "--seed", "1", "--frames"]
-                _, short = run(command, env, headless + ["600"], data)
-                _, long = run(command, env, headless + ["12000"], data)
+                _, short = run(command, env, headless + ["600"], os.path.join(data, name))
+                _, long = run(command, env, headless + ["12000"], os.path.join(data, name))
                 r["logic"].append((long - short) * 1000.0 / 11400.0)
                 print(f"round {round_} {name}: menu {r['menu'][-1]:.0f} ms, arena {r['arena'][-1]:.0f} ms, "
                       f"frame {r['median'][-1]:.2f} / p99 {r['p99'][-1]:.2f} ms, logic {r['logic'][-1]:.3f} ms, wall {r['wall'][-1]:.2f} s", flush=True)
