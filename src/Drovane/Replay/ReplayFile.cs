@@ -30,8 +30,6 @@ public sealed class ReplayFile
 
     private static ReadOnlySpan<byte> Mark => "DRVREPLY"u8;
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
-
     public string BuildId { get; init; } = string.Empty;
 
     public DateTime RecordedAtUtc { get; init; }
@@ -63,7 +61,7 @@ public sealed class ReplayFile
         {
             w.Write(BuildId);
             w.Write(RecordedAtUtc.Ticks);
-            w.Write(JsonSerializer.Serialize(Start, JsonOptions));
+            w.Write(JsonSerializer.Serialize(Start, ReplayJson.Default.RunStart));
             w.Write(FrameCount);
             w.Write(Frames.Length);
             w.Write(Frames);
@@ -80,7 +78,7 @@ public sealed class ReplayFile
             }
 
             w.Write(EndHash);
-            w.Write(JsonSerializer.Serialize(Outcome, JsonOptions));
+            w.Write(JsonSerializer.Serialize(Outcome, ReplayJson.Default.RunOutcome));
         }
 
         var payload = body.ToArray();
@@ -215,7 +213,7 @@ public sealed class ReplayFile
         using var r = new BinaryReader(new MemoryStream(body), Encoding.UTF8);
         string build = r.ReadString();
         var at = new DateTime(r.ReadInt64(), DateTimeKind.Utc);
-        var start = JsonSerializer.Deserialize<RunStart>(r.ReadString(), JsonOptions) ?? throw new InvalidDataException("No start.");
+        var start = JsonSerializer.Deserialize(r.ReadString(), ReplayJson.Default.RunStart) ?? throw new InvalidDataException("No start.");
         int frameCount = r.ReadInt32();
         int frameBytes = r.ReadInt32();
         if (frameCount < 0 || frameBytes < 0 || frameBytes > body.Length)
@@ -254,7 +252,7 @@ public sealed class ReplayFile
         }
 
         ulong end = r.ReadUInt64();
-        var outcome = JsonSerializer.Deserialize<RunOutcome>(r.ReadString(), JsonOptions) ?? throw new InvalidDataException("No outcome.");
+        var outcome = JsonSerializer.Deserialize(r.ReadString(), ReplayJson.Default.RunOutcome) ?? throw new InvalidDataException("No outcome.");
         var file = new ReplayFile
         {
             BuildId = build,
