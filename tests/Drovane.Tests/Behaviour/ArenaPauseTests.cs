@@ -58,6 +58,35 @@ public sealed class ArenaPauseTests : IDisposable
         Assert.True(R.Clock.Time > frozen);
     }
 
+    [Fact]
+    public void Quit_AsksFirst_StayGoesBackAndOnlyQuitNowEndsTheGame()
+    {
+        Press(Key.Escape);
+        _pause.QuitButton!.Click();
+
+        // The run's coins are lost by quitting: the game asks, with STAY picked.
+        Assert.False(R.Application.QuitRequested);
+        Assert.True(_pause.QuitQuestion!.ActiveInHierarchy);
+        Assert.False(_pause.Box!.ActiveSelf);
+        Assert.Same(_pause.KeepPlayingButton, Platform.UI.EventSystem.Of(R).Selected);
+
+        // Escape, like STAY, goes back to the pause box; the run stays paused.
+        Press(Key.Escape);
+        Assert.False(_pause.QuitQuestion.ActiveSelf);
+        Assert.True(_pause.Box.ActiveSelf);
+        Assert.True(_pause.IsPaused);
+
+        _pause.QuitButton.Click();
+        _pause.OnKeepPlayingClick();
+        Assert.True(_pause.Box.ActiveSelf);
+        Assert.False(R.Application.QuitRequested);
+
+        _pause.QuitButton.Click();
+        _pause.OnQuitNowClick();
+        Assert.True(R.Application.QuitRequested);
+        Assert.Equal(0, R.Application.ExitCode);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

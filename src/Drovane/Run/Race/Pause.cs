@@ -26,6 +26,12 @@ public sealed class Pause : Behaviour
     /// <summary>The pause menu's own box (hidden while the settings panel is up).</summary>
     public SceneObject? Box;
 
+    /// <summary>"Quit now? This run's coins are lost.", in place of the pause box.</summary>
+    public SceneObject? QuitQuestion;
+
+    /// <summary>The question's STAY, which has the focus when it opens.</summary>
+    public Button? KeepPlayingButton;
+
     /// <summary>The settings panel opened from the pause menu.</summary>
     public FrontEnd.Settings.SettingsPanel? SettingsPanel;
 
@@ -92,6 +98,10 @@ public sealed class Pause : Behaviour
             if (SettingsPanel is { IsActiveAndEnabled: true })
             {
                 CloseSettings();
+            }
+            else if (QuitQuestion is { ActiveInHierarchy: true })
+            {
+                CloseQuitQuestion();
             }
             else
             {
@@ -164,6 +174,7 @@ public sealed class Pause : Behaviour
 
         IsPaused = false;
         CloseSettings();
+        QuitQuestion?.SetActive(false);
         Runtime.Clock.TimeScale = _timeScaleBefore;
         AudioSystem.Of(Runtime).Paused = _audioPausedBefore;
         Panel?.SetActive(false);
@@ -217,10 +228,46 @@ public sealed class Pause : Behaviour
         SceneLoader.Load(Runtime, MenuScene);
     }
 
+    /// <summary>The pause menu's QUIT: asks first, since the run's coins are not kept.</summary>
     public void Quit()
     {
         Click();
+        if (QuitQuestion is null)
+        {
+            Runtime.Application.Quit(0);
+            return;
+        }
+
+        Box?.SetActive(false);
+        QuitQuestion.SetActive(true);
+        if (KeepPlayingButton is not null)
+        {
+            EventSystem.Of(Runtime).SetSelected(KeepPlayingButton);
+        }
+    }
+
+    /// <summary>The question's QUIT: the game ends, the run given up.</summary>
+    public void OnQuitNowClick()
+    {
+        Click();
         Runtime.Application.Quit(0);
+    }
+
+    /// <summary>The question's STAY: back to the pause box.</summary>
+    public void OnKeepPlayingClick()
+    {
+        Click();
+        CloseQuitQuestion();
+    }
+
+    private void CloseQuitQuestion()
+    {
+        QuitQuestion?.SetActive(false);
+        Box?.SetActive(true);
+        if (IsPaused && QuitButton is not null)
+        {
+            EventSystem.Of(Runtime).SetSelected(QuitButton);
+        }
     }
 
     private static void Click() => Hud.UIManager.Instance?.btSoundPlay();

@@ -7,7 +7,10 @@ using Drovane.Platform.UI;
 
 namespace Drovane.Run.Race;
 
-/// <summary>Builds the pause: its component and a small panel over a dimmed run with Resume, Restart, Settings, Menu and Quit.</summary>
+/// <summary>
+/// Builds the pause: its component and a small panel over a dimmed run with Resume, Restart,
+/// Settings, Menu and Quit, and the question Quit asks first.
+/// </summary>
 public static class PauseMenu
 {
     public static Pause Build(Runtime runtime)
@@ -43,6 +46,20 @@ public static class PauseMenu
                                 Choice("Settings", "SETTINGS", UiPictures.ButtonBlue, -40f, b => pause.SettingsButton = b),
                                 Choice("Menu", "MENU", UiPictures.ButtonBlue, -130f, b => pause.MenuButton = b),
                                 Choice("Quit", "QUIT", UiPictures.ButtonGrey, -220f, b => pause.QuitButton = b),
+                            ],
+                        },
+                        new UiImage("QuitQuestion")
+                        {
+                            Size = new(560f, 320f),
+                            Sprite = UiPictures.Panel,
+                            Active = false,
+                            Bind = box => pause.QuitQuestion = box.SceneObject,
+                            Children =
+                            [
+                                new UiLabel("Question") { Position = new(0f, 85f), Size = new(500f, 60f), Content = "QUIT NOW?", Style = new() { Size = 46f, Bold = true } },
+                                new UiLabel("Loss") { Position = new(0f, 25f), Size = new(500f, 40f), Content = "This run's coins are lost.", Style = new() { Size = 27f, Colour = new Color(1f, 1f, 1f, 0.85f) } },
+                                new MenuButton(() => pause.OnQuitNowClick(), nameof(Pause.OnQuitNowClick)) { Position = new(-125f, -75f), Size = new(220f, 80f), Sprite = UiPictures.ButtonOrange, Label = "QUIT" },
+                                new MenuButton(() => pause.OnKeepPlayingClick(), nameof(Pause.OnKeepPlayingClick)) { Position = new(125f, -75f), Size = new(220f, 80f), Sprite = UiPictures.ButtonGreen, Label = "STAY", Bind = b => pause.KeepPlayingButton = b },
                             ],
                         },
                         FrontEnd.Settings.SettingsPanelBuilder.Panel(runtime, p => pause.SettingsPanel = p),
