@@ -98,6 +98,7 @@ public sealed class ShopFlowTests
         var panel = (UpgradePanel)game.Menu.upgradePowerPanel!;
         Assert.Equal(399, Coins(game));
         Assert.True(game.Test.Logged("Not True"));
+        Assert.Equal(UpgradePanel.NotEnoughCoinsText, panel.statusText!.Content);
 
         var before = SaveFixture.Dump(game.DatabasePath, "Update_Power_Price");
         UpdateSQLData.Instance!.T_Coin = 1000;
@@ -153,6 +154,10 @@ public sealed class ShopFlowTests
         Assert.True(panel.spotLight[1]!.ActiveSelf);
         Assert.False(panel.spotLight[0]!.ActiveSelf);
         Assert.True(panel.SelectedText[0]!.ActiveSelf);
+        Assert.Equal(SelectCarPanel.OwnedLabel, panel.SelectedText[0]!.GetComponent<Platform.UI.Text>()!.Content);
+        Assert.Equal(SelectCarPanel.SelectedLabel, panel.SelectedText[1]!.GetComponent<Platform.UI.Text>()!.Content);
+        Assert.True(panel.SelectedText[1]!.ActiveSelf);
+        Assert.False(panel.SelectedText[2]!.ActiveSelf);
         Assert.Same(panel._outerOrange, panel.OuterRawImage[1]!.Sprite);
         Assert.Same(panel._outerBlue, panel.OuterRawImage[0]!.Sprite);
 

@@ -29,6 +29,15 @@ public sealed class SelectCarPanel : MenuPanel
     /// <summary>The price tag of a car whose save row cannot be used.</summary>
     public const string LockedLabel = "LOCKED";
 
+    /// <summary>The mark of the car that is driven.</summary>
+    public const string SelectedLabel = "SELECTED";
+
+    /// <summary>The mark of a car owned and not driven.</summary>
+    public const string OwnedLabel = "OWNED";
+
+    private static readonly Color SelectedColour = Color.FromHex("#FFC94A");
+    private static readonly Color OwnedColour = Color.FromHex("#9FD4FF");
+
     /// <summary>Longest the strip slides before it settles, in seconds.</summary>
     public const float SlideSeconds = 1.5f;
 
@@ -485,7 +494,18 @@ public sealed class SelectCarPanel : MenuPanel
             bool owned = state == CarState.Owned;
             bool selected = owned && n == selectedCar;
             Coin[n - 1]?.SetActive(!owned);
-            SelectedText[n - 1]?.SetActive(owned && !selected);
+
+            // Every car the player has says so: the one driven SELECTED, the others OWNED (a tap drives it).
+            if (SelectedText[n - 1] is { } mark)
+            {
+                mark.SetActive(owned);
+                if (mark.GetComponent<Text>() is { } text)
+                {
+                    text.Content = selected ? SelectedLabel : OwnedLabel;
+                    text.Color = selected ? SelectedColour : OwnedColour;
+                }
+            }
+
             spotLight[n - 1]?.SetActive(selected);
             if (InnerRawImage[n - 1] is { } inner)
             {

@@ -92,13 +92,14 @@ internal static class SelectCarPanelBuilder
                         new UiLabel("What") { Position = new(0f, -22f), Size = new(280f, 26f), Content = "SPONSOR BREAK", Style = ShopUi.Bold with { Size = 19f } },
                     ],
                 },
+                // Under the middle card and no wider than it, above the random draw.
                 new UiLabel(NotEnoughName)
                 {
                     Anchor = Anchor.BottomCentre,
-                    Position = new(0f, 170f),
-                    Size = new(700f, 50f),
+                    Position = new(0f, 132f),
+                    Size = new(300f, 40f),
                     Content = "NOT ENOUGH COINS",
-                    Style = ShopUi.Bold with { Size = 36f, Colour = Color.FromHex("#FFB0B0") },
+                    Style = ShopUi.Bold with { Size = 26f, Colour = Color.FromHex("#FFB0B0") },
                     Bind = t => t.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f,
                 },
             ],
@@ -216,7 +217,7 @@ internal static class SelectCarPanelBuilder
                             Style = ShopUi.Still,
                             Children = [new UiLabel("PriceText" + number) { Position = new(100f, 0f), Size = new(160f, 44f), Style = ShopUi.Bold with { Size = 30f, Colour = ShopUi.Gold, Align = TextAnchor.MiddleLeft } }],
                         },
-                        new UiLabel("Text" + number) { Size = new(240f, 44f), Content = "SELECT", Style = ShopUi.Bold with { Size = 30f, Colour = Color.FromHex("#9FD4FF") } },
+                        new UiLabel("Text" + number) { Size = new(240f, 44f), Content = SelectCarPanel.OwnedLabel, Style = ShopUi.Bold with { Size = 30f, Colour = Color.FromHex("#9FD4FF") } },
                     ],
                 },
             ],

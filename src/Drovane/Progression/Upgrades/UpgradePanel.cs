@@ -46,6 +46,9 @@ public sealed class UpgradePanel : MenuPanel
     /// <summary>Says "Could not save — nothing was spent" after a refused save; empty otherwise.</summary>
     public Text? statusText;
 
+    /// <summary>The status line after a press the coins do not cover.</summary>
+    public const string NotEnoughCoinsText = "NOT ENOUGH COINS";
+
     /// <summary>The buy button's picture while a step can be bought, and once the ladder is at its top.</summary>
     public Texture2D? buyPicture;
     public Texture2D? maxPicture;
@@ -120,7 +123,9 @@ public sealed class UpgradePanel : MenuPanel
         int price = cache.PowerPrice(row);
         if (cache.T_Coin < price)
         {
+            // A press that buys nothing says why, as the car shop does.
             Log.Info("Not True");
+            SetText(statusText, NotEnoughCoinsText);
             return;
         }
 
