@@ -73,6 +73,12 @@ public sealed class EventSystem
     /// <summary>Gives the focus to a button (null clears it).</summary>
     public void SetSelected(Button? button) => Selected = button;
 
+    /// <summary>
+    /// While true, keys and pad buttons neither move the focus nor press buttons (a panel waits for
+    /// a key to bind); the pointer still works.
+    /// </summary>
+    public bool KeysSuspended { get; set; }
+
     /// <summary>The topmost raycast target at a window pixel, laid out as of now; null when there is none.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
@@ -122,7 +128,10 @@ public sealed class EventSystem
 
         _clicks.Clear();
         HandlePointer(input);
-        HandleNavigation(input);
+        if (!KeysSuspended)
+        {
+            HandleNavigation(input);
+        }
         ShowStates(input);
         ClickGate?.Invoke(_clicks);
 

@@ -45,6 +45,42 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void KeyRow_PressToBind_TakesTheNextKeySwapsATakenOneAndEscapeCancels()
+    {
+        using var game = new MenuFixture().Start();
+        var keys = Config.KeyBindings.Of(game.Runtime);
+        var settings = game.Runtime.FindObjectOfType<SettingsPanel>(includeInactive: true)!;
+        int missileRow = settings.rows.FindIndex(r => r.Label == "Fire missile") + 1;
+        Assert.Equal(Key.Space, keys.KeyFor(Config.GameAction.Missile));
+        Assert.Equal(Key.B, keys.KeyFor(Config.GameAction.Bomb));
+
+        // Chosen, the row says what it waits for, from the next frame on.
+        game.Play($"""
+            click Setting
+            until button Settings 5s
+            click Settings
+            until button Back 5s
+            click Bind{missileRow}
+            wait 2
+            """);
+        Assert.Equal(missileRow, settings.ListeningRow);
+        Assert.Equal("PRESS A KEY", settings.valueTexts[missileRow - 1].Content);
+
+        game.Play("press B\nwait 2");
+        Assert.Equal(Key.B, keys.KeyFor(Config.GameAction.Missile));
+        Assert.Equal(Key.Space, keys.KeyFor(Config.GameAction.Bomb));
+        Assert.Equal(0, settings.ListeningRow);
+        Assert.Equal("B", settings.valueTexts[missileRow - 1].Content);
+
+        // Escape while it waits cancels the wait, and only the wait: the panel stays open.
+        game.Play($"click Bind{missileRow}\nwait 2\npress Escape\nwait 2");
+        Assert.Equal(0, settings.ListeningRow);
+        Assert.Equal(Key.B, keys.KeyFor(Config.GameAction.Missile));
+        Assert.True(settings.SceneObject.ActiveInHierarchy);
+        Assert.False(Platform.UI.EventSystem.Of(game.Runtime).KeysSuspended);
+    }
+
+    [Fact]
     public void OutOfRangePreferences_AreClampedLoggedOnceAndTheGameStarts()
     {
         using var folder = DataDirWith("""{ "MasterVolume": 300, "MusicVolume": -20, "FrameCap": -5, "WindowWidth": 0, "WindowHeight": 0, "InterfaceScale": 500, "EffectsVolume": 55 }""");

@@ -32,6 +32,16 @@ public sealed class SettingRow
     /// <summary>Whether stepping past one end comes round to the other (toggles and short lists).</summary>
     public bool Wraps { get; init; }
 
+    /// <summary>
+    /// For a row bound by pressing (a key or a pad button): called every frame while the row
+    /// listens; it stores what was pressed and returns true, or returns false while nothing
+    /// bindable was. Null for rows that are only stepped.
+    /// </summary>
+    public Func<Runtime, bool>? Capture { get; init; }
+
+    /// <summary>What the value reads while the row listens.</summary>
+    public string ListeningText { get; init; } = "PRESS A KEY";
+
     /// <summary>A value between 0 and 1 to show as a bar under the value, or null for none.</summary>
     public Func<Runtime, float>? Bar { get; init; }
 

@@ -112,6 +112,7 @@ public static class SettingsPanelBuilder
                 [
                     new UiLabel("Label") { Position = new(-175f, 0f), Size = new(430f, RowHeight), Content = row.Label, Style = new() { Size = 26f, Align = TextAnchor.MiddleLeft } },
                     new MenuButton(() => panel.OnDecreaseClick(number), nameof(SettingsPanel.OnDecreaseClick), number) { Position = new(92f, 0f), Size = new(48f, 48f), Sprite = MenuPictures.ArrowLeft },
+                    .. BindButton(row, number),
                     new UiLabel("Value")
                     {
                         Position = new(236f, row.Bar is null ? 0f : 6f),
@@ -129,6 +130,26 @@ public static class SettingsPanelBuilder
                     .. Bar(row),
                 ],
             };
+        }
+
+        // A key or pad row's value is a button of its own: chosen, the row waits for the key to bind.
+        UiNode[] BindButton(SettingRow row, int number)
+        {
+            if (row.Capture is null)
+            {
+                return [];
+            }
+
+            return
+            [
+                new MenuButton(() => panel.OnBindClick(number), nameof(SettingsPanel.OnBindClick), number)
+                {
+                    Position = new(236f, 0f),
+                    Size = new(236f, 52f),
+                    Sprite = UiPictures.ButtonGrey,
+                    Bind = b => b.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.22f),
+                },
+            ];
         }
 
         // The bar under a row's value, for the rows that have one.

@@ -65,7 +65,10 @@ public static class SettingsRows
         Format = (_, v) => v == 1 ? "ON" : "OFF",
     };
 
-    /// <summary>The key of an action, stepped through the keys that can be bound (a key taken from another action swaps with it).</summary>
+    /// <summary>
+    /// The key of an action: pressed to bind (choose the value, press the key) or stepped through
+    /// the keys that can be bound; a key taken from another action swaps with it.
+    /// </summary>
     private static SettingRow KeyRow(string label, GameAction action) => new()
     {
         Label = label,
@@ -74,9 +77,22 @@ public static class SettingsRows
         Read = r => Math.Max(0, IndexOf(KeyBindings.BindableKeys, KeyBindings.Of(r).KeyFor(action))),
         Write = (r, i) => KeyBindings.Of(r).SetKey(action, KeyBindings.BindableKeys[i]),
         Format = (_, i) => KeyBindings.KeyLabel(KeyBindings.BindableKeys[i]),
+        Capture = r =>
+        {
+            foreach (var key in KeyBindings.BindableKeys)
+            {
+                if (r.Input.WasPressed(key))
+                {
+                    KeyBindings.Of(r).SetKey(action, key);
+                    return true;
+                }
+            }
+
+            return false;
+        },
     };
 
-    /// <summary>The pad button of an action, stepped through the buttons that can be bound.</summary>
+    /// <summary>The pad button of an action: pressed to bind, or stepped through the buttons that can be bound.</summary>
     private static SettingRow PadRow(string label, GameAction action) => new()
     {
         Label = label,
@@ -85,6 +101,20 @@ public static class SettingsRows
         Read = r => Math.Max(0, IndexOf(KeyBindings.BindableButtons, KeyBindings.Of(r).PadFor(action) ?? KeyBindings.BindableButtons[0])),
         Write = (r, i) => KeyBindings.Of(r).SetPad(action, KeyBindings.BindableButtons[i]),
         Format = (_, i) => KeyBindings.ButtonName(KeyBindings.BindableButtons[i]),
+        ListeningText = "PRESS A BUTTON",
+        Capture = r =>
+        {
+            foreach (var button in KeyBindings.BindableButtons)
+            {
+                if (r.Input.WasPadPressed(button))
+                {
+                    KeyBindings.Of(r).SetPad(action, button);
+                    return true;
+                }
+            }
+
+            return false;
+        },
     };
 
     /// <summary>Either arrow puts every key and button back as the game came.</summary>

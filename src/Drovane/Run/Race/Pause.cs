@@ -95,7 +95,12 @@ public sealed class Pause : Behaviour
 
         if (channel.Press(Replay.ReplaySlot.PauseKey, input.WasPressed(Key.Escape) || input.WasPadPressed(GamepadButton.Start)))
         {
-            if (SettingsPanel is { IsActiveAndEnabled: true })
+            if (SettingsPanel is { IsActiveAndEnabled: true, ListeningRow: > 0 })
+            {
+                // Escape while a row waits for a key cancels the wait, as in the menu.
+                SettingsPanel.StopListening();
+            }
+            else if (SettingsPanel is { IsActiveAndEnabled: true })
             {
                 CloseSettings();
             }
