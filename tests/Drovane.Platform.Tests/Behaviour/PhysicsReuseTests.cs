@@ -4,6 +4,12 @@ using Drovane.Platform.Physics;
 namespace Drovane.Platform.Tests.Behaviour;
 
 /// <summary>Colliders and rigid bodies switched off and on again: the same engine body comes back, as it was or with what changed while off.</summary>
+/// <remarks>
+/// Alone, not beside other tests: with other tests' physics worlds stepping at the same time, now
+/// and then every measured world here allocated 160 bytes (the engine's pools of contacts and
+/// islands are the suspects); alone, it allocates nothing.
+/// </remarks>
+[Collection(AllocationCountCollection.Name)]
 public sealed class PhysicsReuseTests
 {
     /// <summary>A car of two boxes on a rigid body, as a police car is built.</summary>

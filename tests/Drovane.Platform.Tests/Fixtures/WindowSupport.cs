@@ -39,6 +39,14 @@ public sealed class WindowCollection
 {
 }
 
+/// <summary>Tests that count the bytes the physics engine allocates run alone, with no other test's world stepping beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCountCollection
+{
+    /// <summary>The collection's name.</summary>
+    public const string Name = "Allocation counts";
+}
+
 /// <summary>The pixels of a saved screenshot.</summary>
 public sealed class Picture
 {
