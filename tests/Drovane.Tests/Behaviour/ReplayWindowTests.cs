@@ -21,7 +21,9 @@ public sealed class ReplayWindowTests : IDisposable
     public void ScriptedWindowRun_ReplayedHeadless_EndsTheSame()
     {
         // The first run: the how-to-play steps, steering both ways, a missile, a bomb, the camera,
-        // a pause and the pedal backwards.
+        // a pause and the pedal backwards. The steps come 2 s of game time in, which a loaded
+        // machine's long frames stretch (a frame counts at most a third of a second): a third
+        // Enter and a second Space leave room for them, whenever they come.
         string script = Path.Combine(_dir, "run.txt");
         File.WriteAllText(script, """
             until button Start 30s
@@ -30,7 +32,9 @@ public sealed class ReplayWindowTests : IDisposable
             down Left
             wait 1.5s
             up Left
-            wait 1s
+            wait 2s
+            press Enter
+            wait 0.5s
             press Enter
             wait 0.5s
             press Enter
@@ -38,6 +42,8 @@ public sealed class ReplayWindowTests : IDisposable
             wait 1.5s
             press Space
             up Right
+            wait 1s
+            press Space
             wait 2s
             press B
             press C
