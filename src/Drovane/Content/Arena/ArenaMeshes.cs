@@ -66,8 +66,6 @@ public static class ArenaMeshes
         m.Cone(new Vector3(0f, 0.52f, 0f), 0.14f, 0.38f, 10, Color.FromHex("#FF7A1A"));
     });
 
-    /// <summary>Forgets everything built so far so the next use builds it again.</summary>
-    internal static void ResetCache() => Cache.Clear();
 
     private static Mesh Get(string name, Action<MeshAssembler> body) => Cache.GetOrAdd(name, n =>
     {

@@ -13,13 +13,10 @@ public static class FloorTextures
 {
     public const int Size = 512;
 
-    private static Lazy<IReadOnlyList<Texture2D>> All = NewAll();
+    private static readonly Lazy<IReadOnlyList<Texture2D>> All = NewAll();
 
     /// <summary>Asphalt, checker tiles, desert sand, grass, neon grid, snow and ice, in that order.</summary>
     public static IReadOnlyList<Texture2D> Planner => All.Value;
-
-    /// <summary>Forgets the painted floors so the next use paints them again.</summary>
-    internal static void ResetCache() => All = NewAll();
 
     private static Lazy<IReadOnlyList<Texture2D>> NewAll() => new(() =>
     [

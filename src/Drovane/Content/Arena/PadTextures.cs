@@ -10,13 +10,10 @@ public static class PadTextures
 {
     public const int Size = 64;
 
-    private static Lazy<Texture2D> _chevrons = new(BuildChevrons);
+    private static readonly Lazy<Texture2D> ChevronTile = new(BuildChevrons);
 
     /// <summary>The chevron tile (wraps in both directions).</summary>
-    public static Texture2D Chevrons => _chevrons.Value;
-
-    /// <summary>Forgets the painted tile so the next use paints it again.</summary>
-    internal static void ResetCache() => _chevrons = new(BuildChevrons);
+    public static Texture2D Chevrons => ChevronTile.Value;
 
     private static Texture2D BuildChevrons()
     {

@@ -103,8 +103,6 @@ public static class Surroundings
         }
     });
 
-    /// <summary>Forgets everything built so far so the next use builds it again.</summary>
-    internal static void ResetCache() => Cache.Clear();
 
     private static void Stand(MeshAssembler m, float centre, Lcg random)
     {

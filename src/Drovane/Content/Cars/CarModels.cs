@@ -13,9 +13,9 @@ public static class CarModels
 {
     public const float WheelRadius = 0.42f;
 
-    private static Lazy<IReadOnlyList<CarModel>> PlayerCars = NewPlayerCars();
+    private static readonly Lazy<IReadOnlyList<CarModel>> PlayerCars = new(() => [Hatchback(), Muscle(), Pickup(), Coupe(), Taxi(), Jeep(), Van(), Racer()]);
 
-    private static Lazy<IReadOnlyList<CarModel>> PoliceCars = NewPoliceCars();
+    private static readonly Lazy<IReadOnlyList<CarModel>> PoliceCars = new(() => [Patrol(), Suv(), Interceptor()]);
 
     /// <summary>The player's cars in car-panel order: car number n is entry n − 1.</summary>
     public static IReadOnlyList<CarModel> Player => PlayerCars.Value;
@@ -30,17 +30,6 @@ public static class CarModels
     /// <summary>The police car of <paramref name="grade"/> 1, 2 or 3.</summary>
     public static CarModel PoliceCar(int grade) =>
         grade >= 1 && grade <= Police.Count ? Police[grade - 1] : throw new ArgumentException($"There is no police grade {grade}.", nameof(grade));
-
-    /// <summary>Forgets the built models so the next use builds them again (tests check that builds repeat exactly).</summary>
-    internal static void ResetCache()
-    {
-        PlayerCars = NewPlayerCars();
-        PoliceCars = NewPoliceCars();
-    }
-
-    private static Lazy<IReadOnlyList<CarModel>> NewPlayerCars() => new(() => [Hatchback(), Muscle(), Pickup(), Coupe(), Taxi(), Jeep(), Van(), Racer()]);
-
-    private static Lazy<IReadOnlyList<CarModel>> NewPoliceCars() => new(() => [Patrol(), Suv(), Interceptor()]);
 
     private static readonly Color Glass = Color.FromHex("#23324A");
     private static readonly Color GlassTop = Color.FromHex("#5F86B3");

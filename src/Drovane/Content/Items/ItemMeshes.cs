@@ -66,8 +66,6 @@ public static class ItemMeshes
         return Get($"{tag}{variant}", () => Assemble($"{tag}{variant}", m => MissionItems[tag].Build(m, variant)));
     }
 
-    /// <summary>Forgets everything built so far so the next use builds it again.</summary>
-    internal static void ResetCache() => Cache.Clear();
 
     private static Mesh Get(string key, Func<Mesh> build) => Cache.GetOrAdd(key, _ => build());
 

@@ -6,11 +6,11 @@ namespace Drovane.Content.Pictures;
 /// <summary>White textures for particles (tinted by the particle colour): a soft round puff and a four-pointed spark.</summary>
 public static class EffectTextures
 {
-    private static Lazy<Texture2D> Dot = NewDot();
+    private static readonly Lazy<Texture2D> Dot = NewDot();
 
-    private static Lazy<Texture2D> SparkTexture = NewSpark();
+    private static readonly Lazy<Texture2D> SparkTexture = NewSpark();
 
-    private static Lazy<Texture2D> ShadowTexture = NewShadow();
+    private static readonly Lazy<Texture2D> ShadowTexture = NewShadow();
 
     public static Texture2D SoftDot => Dot.Value;
 
@@ -21,14 +21,6 @@ public static class EffectTextures
     /// edges, stretched over the car's footprint.
     /// </summary>
     public static Texture2D Shadow => ShadowTexture.Value;
-
-    /// <summary>Forgets the painted textures so the next use paints them again.</summary>
-    internal static void ResetCache()
-    {
-        Dot = NewDot();
-        SparkTexture = NewSpark();
-        ShadowTexture = NewShadow();
-    }
 
     private static Lazy<Texture2D> NewDot() => new(() => Make("ParticleDot", d => MathF.Exp(-d.LengthSquared() * 5f) * Math.Clamp((1f - d.Length()) * 4f, 0f, 1f)));
 

@@ -72,8 +72,6 @@ public static class MenuPictures
         return c.ToTexture("MenuFocusFrame");
     });
 
-    /// <summary>Forgets everything built so far so the next use builds it again.</summary>
-    internal static void ResetCache() => Cache.Clear();
 
     // Lazy, so a picture asked for on two threads at once (the start-up worker and the menu) is made once.
     private static Texture2D Get(string name, Func<Texture2D> build) => Cache.GetOrAdd(name, static (_, make) => new Lazy<Texture2D>(make), build).Value;

@@ -247,8 +247,6 @@ public static class ShopPictures
         return c.ToTexture("TimerBadge");
     });
 
-    /// <summary>Forgets everything built so far.</summary>
-    internal static void ResetCache() => Cache.Clear();
 
     // Lazy, so a picture asked for on two threads at once (the start-up worker and the menu) is made once.
     private static Texture2D Get(string name, Func<Texture2D> build) => Cache.GetOrAdd(name, static (_, make) => new Lazy<Texture2D>(make), build).Value;

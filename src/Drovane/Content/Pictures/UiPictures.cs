@@ -214,8 +214,6 @@ public static class UiPictures
     public static Texture2D Mission(int powerId) =>
         powerId is >= 1 and <= MissionPictures ? Icon($"Mission{powerId}", c => MissionPicture(c, powerId)) : throw new ArgumentException($"No mission counts power {powerId}.", nameof(powerId));
 
-    /// <summary>Forgets everything built so far so the next use builds it again.</summary>
-    internal static void ResetCache() => Cache.Clear();
 
     // Lazy, so a picture asked for on two threads at once (the start-up worker and the menu) is made once.
     private static Texture2D Get(string name, Func<Texture2D> build) => Cache.GetOrAdd(name, static (_, make) => new Lazy<Texture2D>(make), build).Value;

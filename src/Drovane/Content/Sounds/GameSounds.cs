@@ -52,16 +52,6 @@ public static class GameSounds
     /// <summary>The clips that the game plays looped.</summary>
     public static IReadOnlyList<AudioClip> Loops => [EngineLoop, SirenLoop, MenuMusic, ArenaMusic];
 
-    /// <summary>Forgets everything built so far so the next use builds it again.</summary>
-    internal static void ResetCache()
-    {
-        lock (Cache)
-        {
-            Cache.Clear();
-            _musicTasks = null;
-        }
-    }
-
     // Lazy, so a clip asked for on two threads at once (the music made ahead, and the menu) is made once.
     private static AudioClip Get(string name, Func<AudioClip> build) => Cache.GetOrAdd(name, _ => new Lazy<AudioClip>(build)).Value;
 
@@ -73,21 +63,15 @@ public static class GameSounds
 
     // A track that failed on the worker is asked for again here, so the fault is met (and logged) on the game's thread.
     private static AudioClip? IfMade(string name) =>
-        Cache.TryGetValue(name, out var clip) && (clip.IsValueCreated || _musicTasks is [var menu, var arena] && (menu.IsFaulted || arena.IsFaulted)) ? clip.Value : null;
+        Cache.TryGetValue(name, out var clip) && (clip.IsValueCreated || MusicTasks is { IsValueCreated: true, Value: [var menu, var arena] } && (menu.IsFaulted || arena.IsFaulted)) ? clip.Value : null;
 
     /// <summary>
     /// Starts making the two music tracks, each on its own worker thread, so they are ready (or
     /// nearly) when the menu and the arena first ask for them. Once per process.
     /// </summary>
-    public static void PrepareMusic()
-    {
-        lock (Cache)
-        {
-            _musicTasks ??= [Task.Run(() => MenuMusic), Task.Run(() => ArenaMusic)];
-        }
-    }
+    public static void PrepareMusic() => _ = MusicTasks.Value;
 
-    private static Task[]? _musicTasks;
+    private static readonly Lazy<Task[]> MusicTasks = new(() => [Task.Run(() => MenuMusic), Task.Run(() => ArenaMusic)]);
 
     private static AudioClip Engine()
     {

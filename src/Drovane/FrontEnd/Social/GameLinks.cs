@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Drovane.Platform;
 
@@ -20,8 +19,6 @@ public sealed class GameLinks
     public const string StoreKey = "store";
     public const string MoreGamesKey = "moreGames";
 
-    private static readonly ConditionalWeakTable<Runtime, GameLinks> PerRuntime = new();
-
     private readonly Dictionary<string, Uri> _links = new(StringComparer.Ordinal);
 
     /// <summary>No address at all.</summary>
@@ -38,14 +35,15 @@ public sealed class GameLinks
     public static GameLinks Of(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return PerRuntime.GetValue(runtime, r => Load(r.Folders.ReadOnly(FileName)));
+        return runtime.GetOrCreate(static r => Load(r.Folders.ReadOnly(FileName)));
     }
 
     /// <summary>Replaces the links of <paramref name="runtime"/> (a test's own addresses).</summary>
     public static void Use(Runtime runtime, GameLinks links)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        PerRuntime.AddOrUpdate(runtime, links);
+        ArgumentNullException.ThrowIfNull(links);
+        runtime.Set(links);
     }
 
     /// <summary>Reads a links file; a missing or unreadable one gives no links.</summary>

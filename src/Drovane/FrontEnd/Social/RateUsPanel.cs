@@ -16,9 +16,6 @@ public sealed class RateUsPanel : MenuPanel
     /// <summary>Finished runs before the game asks for a rating.</summary>
     public const int RunsBeforeAsking = 3;
 
-    [ThreadStatic]
-    private static Runtime? askedIn;
-
     /// <summary>The rate button; it has the focus when the request comes in.</summary>
     public Button? rateButton;
 
@@ -35,7 +32,7 @@ public sealed class RateUsPanel : MenuPanel
     public static bool ShouldAsk(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (askedIn == runtime || runtime.Preferences.GetInt(StoredPreferences.Rated) != 0 || GameLinks.Of(runtime).Store is null)
+        if (runtime.Get<AskedThisLaunch>() is not null || runtime.Preferences.GetInt(StoredPreferences.Rated) != 0 || GameLinks.Of(runtime).Store is null)
         {
             return false;
         }
@@ -53,9 +50,12 @@ public sealed class RateUsPanel : MenuPanel
             return false;
         }
 
-        askedIn = Runtime;
+        Runtime.Set(new AskedThisLaunch());
         return true;
     }
+
+    // Held in the runtime's slot: a launch is one runtime, and a second one in the process asks on its own.
+    private sealed class AskedThisLaunch;
 
     /// <summary>The rate button: the store page opens, the request is answered for good and leaves.</summary>
     public void OnRateUsClick()

@@ -44,8 +44,21 @@ public abstract class DailyRewardsCore<T> : Behaviour
     public bool isInitialized;
     public string? toDay;
 
-    /// <summary>Raised once when the date is known: (true, the error) when the service failed for good.</summary>
-    public static event InitializeHandler? onInitialize;
+    /// <summary>
+    /// Raised once when the date is known: (true, the error) when the service failed for good.
+    /// A handler is added to the current runtime's and hears only that runtime's reward.
+    /// </summary>
+    public static event InitializeHandler? onInitialize
+    {
+        add => Runtime.RequireCurrent().GetOrCreate(static _ => new InitializeHandlers()).Handlers += value;
+        remove
+        {
+            if (Runtime.Current?.Get<InitializeHandlers>() is { } handlers)
+            {
+                handlers.Handlers -= value;
+            }
+        }
+    }
 
     public delegate void InitializeHandler(bool error, string errorMessage);
 
@@ -111,8 +124,8 @@ public abstract class DailyRewardsCore<T> : Behaviour
         }
     }
 
-    /// <summary>Raises <see cref="onInitialize"/>.</summary>
-    protected static void RaiseInitialize(bool error, string message) => onInitialize?.Invoke(error, message);
+    /// <summary>Raises <see cref="onInitialize"/> to the handlers of this reward's runtime.</summary>
+    protected void RaiseInitialize(bool error, string message) => Runtime.Get<InitializeHandlers>()?.Handlers?.Invoke(error, message);
 
     /// <summary>Establishes <see cref="now"/>: from the service with up to <see cref="maxRetries"/> retries, then from the device.</summary>
     public IEnumerator InitializeDate()
@@ -211,4 +224,10 @@ public abstract class DailyRewardsCore<T> : Behaviour
 
     /// <summary>Offers the reward of weekday <paramref name="day"/> (1 Monday … 5 Friday).</summary>
     protected abstract void Offer(int day);
+
+    // The handlers of one runtime, in its slot: a second game in the process keeps its own.
+    private sealed class InitializeHandlers
+    {
+        public InitializeHandler? Handlers;
+    }
 }

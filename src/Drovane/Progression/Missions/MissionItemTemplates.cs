@@ -76,7 +76,7 @@ public static class MissionItemTemplates
         beam.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
         var beamRenderer = beam.AddComponent<MeshRenderer>();
         beamRenderer.SharedMesh = BeamMesh;
-        beamRenderer.SharedMaterial = BeamMaterial(tag);
+        beamRenderer.SharedMaterial = BeamMaterial(runtime, tag);
 
         var trigger = item.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
@@ -101,21 +101,23 @@ public static class MissionItemTemplates
 
     private static readonly Mesh BeamMesh = MeshBuilder.Cylinder(0.7f, 12f, 12);
 
-    private static readonly Dictionary<string, Material> Beams = new();
-
-    private static Material BeamMaterial(string tag)
+    // A material is the runtime's own: a second game in the process may change its copy.
+    private static Material BeamMaterial(Runtime runtime, string tag)
     {
-        lock (Beams)
+        var beams = runtime.GetOrCreate(static _ => new BeamMaterials()).ByTag;
+        if (!beams.TryGetValue(tag, out var m))
         {
-            if (!Beams.TryGetValue(tag, out var m))
-            {
-                var c = BeamColour(tag);
-                m = new Material(ShaderKind.Transparent, "MissionBeam" + tag) { Color = new Color(c.R, c.G, c.B, 0.45f) };
-                Beams[tag] = m;
-            }
-
-            return m;
+            var c = BeamColour(tag);
+            m = new Material(ShaderKind.Transparent, "MissionBeam" + tag) { Color = new Color(c.R, c.G, c.B, 0.45f) };
+            beams[tag] = m;
         }
+
+        return m;
+    }
+
+    private sealed class BeamMaterials
+    {
+        public readonly Dictionary<string, Material> ByTag = new(StringComparer.Ordinal);
     }
 
     /// <summary>Each kind of item has its own colour, so two kinds are told apart from far away too.</summary>

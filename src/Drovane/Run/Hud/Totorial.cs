@@ -33,11 +33,8 @@ public sealed class Totorial : Behaviour
     /// <summary>The step's words (the keys named in it follow the bindings).</summary>
     public Text? caption;
 
-    [ThreadStatic]
-    private static Totorial? _current;
-
-    /// <summary>The tutorial on screen in this thread's game, if any (the autopilot steps through it).</summary>
-    public static Totorial? Current { get => _current; private set => _current = value; }
+    /// <summary>The tutorial on screen in the current runtime's game, if any (the autopilot steps through it).</summary>
+    public static Totorial? Current => Runtime.Current?.Get<Totorial>();
 
     private float _scaleBefore = 1f;
     private bool _frozen;
@@ -55,7 +52,7 @@ public sealed class Totorial : Behaviour
         _scaleBefore = Runtime.Clock.TimeScale;
         Runtime.Clock.TimeScale = 0f;
         _frozen = true;
-        Current = this;
+        Runtime.Set(this);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         ShowStep();
     }
@@ -145,9 +142,9 @@ public sealed class Totorial : Behaviour
     // The steps are over or gone: time goes back as it was, unless something else has set it since.
     private void Release()
     {
-        if (Current == this)
+        if (Runtime.Get<Totorial>() == this)
         {
-            Current = null;
+            Runtime.Set<Totorial>(null);
         }
 
         if (!_frozen)
