@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Drovane;
 
 /// <summary>The process exit codes, as the README lists them. No other code is ever returned.</summary>
@@ -36,7 +37,7 @@ internal static class ExitCodes
     public const int Crash = 11;
 
     /// <summary>Every code with its meaning, for the help.</summary>
-    public static readonly (int Code, string Meaning)[] Meanings =
+    public static readonly ImmutableArray<(int Code, string Meaning)> Meanings =
     [
         (Ok, "the session ended normally, or the help was shown"),
         (Usage, "bad command line, or an input script that cannot be read or has a bad line"),

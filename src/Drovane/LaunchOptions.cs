@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Drovane;
 
 /// <summary>
@@ -9,13 +10,13 @@ namespace Drovane;
 internal sealed class LaunchOptions
 {
     /// <summary>The tokens that show the help.</summary>
-    public static readonly string[] HelpTokens = ["--help", "-h", "-?"];
+    public static readonly ImmutableArray<string> HelpTokens = ["--help", "-h", "-?"];
 
     /// <summary>The token that prints the version.</summary>
     public const string VersionToken = "--version";
 
     /// <summary>Every option the game takes, in the order the help lists them.</summary>
-    public static readonly LaunchOption[] Table =
+    public static readonly ImmutableArray<LaunchOption> Table =
     [
         LaunchOption.Text("--scene", "NAME", "a scene name", "start in another scene", (o, v) => o.Scene = v),
         LaunchOption.Flag("--headless", "no window: the same loop on a fixed clock (1/60 s per frame)", o => o.Headless = true),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Drovane.Config;
 using Drovane.Platform;
@@ -9,10 +10,10 @@ namespace Drovane.Effects;
 public static class MirrorSurfaces
 {
     /// <summary>Reflection texture edge at low, medium and high drawing quality.</summary>
-    public static readonly int[] TextureSizes = [256, 512, 1024];
+    public static readonly ImmutableArray<int> TextureSizes = [256, 512, 1024];
 
     /// <summary>At low quality (a software renderer) a mirror shows the reflection drawn the frame before, so the frame never waits for it.</summary>
-    public static readonly bool[] ShowPreviousAtLowQuality = [true, false, false];
+    public static readonly ImmutableArray<bool> ShowPreviousAtLowQuality = [true, false, false];
 
     /// <summary>
     /// A flat polished disc whose top lies <paramref name="height"/> above its parent's origin,
@@ -32,8 +33,8 @@ public static class MirrorSurfaces
         material.SetFloat("_Reflectivity", reflectivity);
         renderer.SharedMaterial = material;
         var mirror = disc.AddComponent<MirrorReflection>();
-        mirror.textureSizeByQuality = TextureSizes;
-        mirror.showPreviousByQuality = ShowPreviousAtLowQuality;
+        mirror.textureSizeByQuality = [.. TextureSizes];
+        mirror.showPreviousByQuality = [.. ShowPreviousAtLowQuality];
         return mirror;
     }
 

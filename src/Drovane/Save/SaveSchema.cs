@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Drovane.Save;
 
 /// <summary>One table of the save database: its columns in order and the rows the game relies on.</summary>
@@ -85,7 +86,7 @@ internal static class SaveSchema
         1,
         MissionCount);
 
-    public static readonly SaveTable[] Tables = [General, PlayArea, PowerPrice, CarLock, DailyMission];
+    public static readonly ImmutableArray<SaveTable> Tables = [General, PlayArea, PowerPrice, CarLock, DailyMission];
 
     /// <summary>The lifetime record: not in the shipped file, added by the first run that ends.</summary>
     public static readonly SaveTable Lifetime = new(
@@ -100,5 +101,5 @@ internal static class SaveSchema
     };
 
     /// <summary>Every table the start-up check looks at: the five of progress, then the lifetime record.</summary>
-    public static readonly SaveTable[] Checked = [.. Tables, Lifetime];
+    public static readonly ImmutableArray<SaveTable> Checked = [.. Tables, Lifetime];
 }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json;
 using Drovane.Platform;
 
@@ -14,7 +15,7 @@ public sealed class GameLinks
     public const string FileName = "links.json";
 
     /// <summary>The keys of the file, in the order the social panel shows them.</summary>
-    public static readonly string[] SocialKeys = ["facebook", "instagram", "youtube", "googlePlus", "twitter"];
+    public static readonly ImmutableArray<string> SocialKeys = ["facebook", "instagram", "youtube", "googlePlus", "twitter"];
 
     public const string StoreKey = "store";
     public const string MoreGamesKey = "moreGames";

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Drovane.FrontEnd.Ads;
 using Drovane.FrontEnd.Menu;
@@ -22,7 +23,7 @@ public sealed class SocialPanel : MenuPanel
     public const string CommunityAppPackage = "com.facebook.katana";
 
     /// <summary>The stored flags of the five pages, in the order of <see cref="GameLinks.SocialKeys"/>.</summary>
-    public static readonly string[] Flags =
+    public static readonly ImmutableArray<string> Flags =
     [
         StoredPreferences.FacebookLike, StoredPreferences.InstagramFollow, StoredPreferences.YoutubeSubscribe,
         StoredPreferences.Google_Follow, StoredPreferences.TwitterFollow,

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using Drovane.FrontEnd.Menu;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
@@ -15,7 +16,7 @@ namespace Drovane.Progression.DailyRewards;
 public sealed class DailyBonusPanel : MenuPanel
 {
     /// <summary>Coins, bombs or missiles of each weekday, Monday first.</summary>
-    public static readonly (string What, int Amount)[] Rewards =
+    public static readonly ImmutableArray<(string What, int Amount)> Rewards =
     [
         ("coins", 50), ("coins", 100), ("coins", 200), ("bombs", 5), ("missiles", 5),
     ];

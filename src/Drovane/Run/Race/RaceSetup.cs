@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Drovane.Platform;
 using Drovane.Run.Cameras;
@@ -14,7 +15,7 @@ namespace Drovane.Run.Race;
 public static class RaceSetup
 {
     /// <summary>Start positions round the middle of the arena, one car length apart.</summary>
-    public static readonly Vector3[] StartPositions =
+    public static readonly ImmutableArray<Vector3> StartPositions =
     [
         new(0f, 1f, 0f),
         new(-8f, 1f, 0f),
@@ -39,7 +40,7 @@ public static class RaceSetup
 
         var obj = new SceneObject(runtime, "RaceManager");
         var race = obj.AddComponent<RaceManager>();
-        race.StartPositions = (Vector3[])StartPositions.Clone();
+        race.StartPositions = [.. StartPositions];
         race.StartAngleDegree = 0;
         race.BotsFirstInStartingLine = true;
         race.DynamicCameras = true;
