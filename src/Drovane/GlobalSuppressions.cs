@@ -103,11 +103,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Drovane.FrontEnd.Menu.BGSound.instance", Justification = "The game's own name, as its design gives it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Drovane.Run.Vehicles.SolidObstacleParticlesEmitter.collisinAICount", Justification = "The game's own name, as its design gives it.")]
 
-// The advertising bridge's settings, public statics under the design's names.
-[assembly: SuppressMessage("Usage", "CA2211", Scope = "member", Target = "~F:Drovane.FrontEnd.Ads.GoogleMobileAdsDemoScript.appKey", Justification = "The game's own name, as its design gives it.")]
-[assembly: SuppressMessage("Usage", "CA2211", Scope = "member", Target = "~F:Drovane.FrontEnd.Ads.GoogleMobileAdsDemoScript.applink", Justification = "The game's own name, as its design gives it.")]
-[assembly: SuppressMessage("Usage", "CA2211", Scope = "member", Target = "~F:Drovane.FrontEnd.Ads.GoogleMobileAdsDemoScript.moreGamesLink", Justification = "The game's own name, as its design gives it.")]
-
 [assembly: SuppressMessage("Naming", "CA1711", Scope = "type", Target = "~T:Drovane.Run.Vehicles.RollingOrientationEnum", Justification = "The game's own name, as its design gives it.")]
 [assembly: SuppressMessage("Naming", "CA1711", Scope = "type", Target = "~T:Drovane.Pickups.PickupCollection", Justification = "Collection as in collecting: what picking an item up does, not a container.")]
 [assembly: SuppressMessage("Design", "CA1000", Scope = "member", Target = "~P:Drovane.Progression.DailyRewards.DailyRewardsCore`1.instance", Justification = "The design's way to reach the live component: one per concrete type, so one per T.")]

@@ -21,7 +21,7 @@ public sealed partial class GoogleMobileAdsDemoScript
     public string StoreLink => Social.GameLinks.Of(Runtime).Store?.AbsoluteUri ?? applink;
 
     /// <summary>Opens the maker's page of other games; false when there is none or it could not be opened.</summary>
-    public bool MoreGames() => OpenLink(Social.GameLinks.Of(Runtime).MoreGames?.AbsoluteUri ?? moreGamesLink, "more-games page");
+    public bool MoreGames() => OpenLink(Social.GameLinks.Of(Runtime).MoreGames?.AbsoluteUri ?? string.Empty, "more-games page");
 
     private bool OpenLink(string link, string what)
     {

@@ -43,14 +43,11 @@ public sealed partial class GoogleMobileAdsDemoScript : Behaviour
         set => Runtime.SetOnCurrent(value);
     }
 
-    /// <summary>The application key given to the provider when it starts (eight hexadecimal digits).</summary>
-    public static string appKey = Environment.GetEnvironmentVariable(AppKeyVariable) is { Length: 8 } key ? key : "d70a4e1c";
+    /// <summary>The application key given to the provider when it starts (eight hexadecimal digits), read once per process.</summary>
+    public static readonly string appKey = Environment.GetEnvironmentVariable(AppKeyVariable) is { Length: 8 } key ? key : "d70a4e1c";
 
-    /// <summary>The store page <see cref="RateUs"/> opens when "links.json" has none; empty: no page.</summary>
-    public static string applink = string.Empty;
-
-    /// <summary>The page of other games <see cref="MoreGames"/> opens when "links.json" has none; empty: no page.</summary>
-    public static string moreGamesLink = string.Empty;
+    /// <summary>The store page <see cref="RateUs"/> opens when "links.json" has none: none, so the page comes from the file.</summary>
+    public const string applink = "";
 
     /// <summary>The alert shown when no break can be shown; clips "AlertOpen" and "AlertClose".</summary>
     public AnimationPlayer? TryAgain;
