@@ -23,9 +23,6 @@ internal sealed class AudioPlayer
     private bool _ready;
     private bool _globalPaused;
 
-    /// <summary>True when a sound device was opened.</summary>
-    public bool DeviceReady => _ready;
-
     private sealed class Voice
     {
         public AudioClip? Clip;

@@ -56,12 +56,6 @@ public sealed class RaylibHost : IFrameRenderer
     /// <summary>Frame times of the scene open now.</summary>
     public FrameStatistics Statistics => SceneStatistics.Current;
 
-    /// <summary>
-    /// For each scene load in order: the scene and the milliseconds from process start to the end
-    /// of its first drawn frame (the report's sceneFirstFrames).
-    /// </summary>
-    public IReadOnlyList<(string Scene, double Ms)> SceneFirstFrames => _sceneFirstFrames;
-
     private readonly List<(string Scene, double Ms)> _sceneFirstFrames = new();
     private string? _newScene;
 

@@ -77,8 +77,6 @@ internal sealed unsafe class GpuResources
         public RenderTexture2D Gpu;
     }
 
-    public int MeshCount => _meshes.Count;
-
     /// <summary>True when the next <see cref="BeginFrame"/> frees what has not been used for a while.</summary>
     public bool CleansUpNext => (_frame + 1) % CleanUpEvery == 0;
 

@@ -25,13 +25,6 @@ internal sealed class RaylibOverlay : IOverlay
     public void DrawRectangle(float x, float y, float width, float height, EngineColor color) =>
         RL.DrawRectangleRec(new Rectangle(x, y, width, height), ToRl(color));
 
-    public void DrawRectangleLines(float x, float y, float width, float height, float thickness, EngineColor color) =>
-        RL.DrawRectangleLinesEx(new Rectangle(x, y, width, height), thickness, ToRl(color));
-
-    public void DrawLine(Vector2 startPos, Vector2 endPos, float thickness, EngineColor color) => RL.DrawLineEx(startPos, endPos, thickness, ToRl(color));
-
-    public void DrawCircle(Vector2 center, float radius, EngineColor color) => RL.DrawCircleV(center, radius, ToRl(color));
-
     public void DrawTexture(Drovane.Platform.Rendering.Texture2D texture, float x, float y, float width, float height, EngineColor tint)
     {
         ArgumentNullException.ThrowIfNull(texture);

@@ -45,9 +45,6 @@ public sealed class AnimationCurve
     /// <summary>How the curve moves between keys.</summary>
     public Interpolation Interpolation { get; }
 
-    /// <summary>The keyframes in time order.</summary>
-    public IReadOnlyList<Keyframe> Keys => _keys;
-
     /// <summary>Time of the last key.</summary>
     public float Duration => _keys[^1].Time;
 

@@ -16,9 +16,6 @@ public sealed class AnimationPlayer : Behaviour
     /// <summary>Advance on real time, so the clips go on while the time scale is 0.</summary>
     public bool UseUnscaledTime { get; set; }
 
-    /// <summary>The clips' states in the order they were added.</summary>
-    public IReadOnlyList<AnimationState> States => _states;
-
     /// <summary>The state of the clip called <paramref name="name"/>; throws <see cref="ArgumentException"/> when there is none.</summary>
     public AnimationState this[string name] =>
         Find(name) ?? throw new ArgumentException($"{SceneObject.Name} has no animation clip '{name}'.", nameof(name));

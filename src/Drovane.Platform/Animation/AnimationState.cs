@@ -59,9 +59,6 @@ public sealed class AnimationState
         }
     }
 
-    /// <summary><see cref="Time"/> as a fraction of <see cref="Length"/> (0 for an empty clip).</summary>
-    public float NormalizedTime => Length > 0f ? _time / Length : 0f;
-
     internal void Sample() => _sampler.Sample(_time);
 
     /// <summary>Advances by <paramref name="dt"/> seconds of player time and applies the pose; at the end of a once clip samples the end pose and stops.</summary>

@@ -46,9 +46,6 @@ public sealed class Animator : Behaviour
     /// <summary>The state playing, or null before the first update or when no state qualifies.</summary>
     public AnimatorState? CurrentState => _current;
 
-    /// <summary>Seconds into the current state's clip.</summary>
-    public float StateTime => _time;
-
     /// <summary>Adds a state; later states win over earlier ones when several qualify.</summary>
     public AnimatorState AddState(string name, AnimationClip clip, params (string Parameter, bool Value)[] conditions)
     {

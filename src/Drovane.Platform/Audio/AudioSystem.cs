@@ -110,11 +110,4 @@ public static class AudioListener
         get => AudioSystem.Of(Runtime.RequireCurrent()).Paused;
         set => AudioSystem.Of(Runtime.RequireCurrent()).Paused = value;
     }
-
-    /// <inheritdoc cref="AudioSystem.Volume"/>
-    public static float Volume
-    {
-        get => AudioSystem.Of(Runtime.RequireCurrent()).Volume;
-        set => AudioSystem.Of(Runtime.RequireCurrent()).Volume = value;
-    }
 }

@@ -151,9 +151,6 @@ public abstract class Behaviour : Component
     /// <summary>Stops one routine.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    /// <summary>Stops every routine of this behaviour.</summary>
-    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
-
     /// <summary>True while a routine of this behaviour with that method name is running.</summary>
     public bool IsRoutineRunning(string methodName) => Runtime.Routines.IsRunning(this, methodName);
 

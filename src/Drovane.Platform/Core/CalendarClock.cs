@@ -15,9 +15,6 @@ public sealed class CalendarClock
 
     internal CalendarClock(Clock clock) => _clock = clock;
 
-    /// <summary>True once <see cref="Set"/> has replaced the system clock.</summary>
-    public bool IsSet => _anchor.HasValue;
-
     /// <summary>The time zone that moments from elsewhere (a world-clock answer) are shown in; the system's own unless replaced.</summary>
     public TimeZoneInfo TimeZone
     {

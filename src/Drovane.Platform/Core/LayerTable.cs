@@ -42,21 +42,4 @@ public sealed class LayerTable
 
     /// <summary>The name of a layer, or an empty text when it has none.</summary>
     public string LayerToName(int layer) => (uint)layer > 31 ? string.Empty : _names[layer] ?? string.Empty;
-
-    /// <summary>A bit mask of the named layers (unknown names are skipped).</summary>
-    public int GetMask(params string[] names)
-    {
-        ArgumentNullException.ThrowIfNull(names);
-        int mask = 0;
-        foreach (var n in names)
-        {
-            int l = NameToLayer(n);
-            if (l >= 0)
-            {
-                mask |= 1 << l;
-            }
-        }
-
-        return mask;
-    }
 }

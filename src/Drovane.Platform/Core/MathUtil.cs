@@ -54,13 +54,6 @@ public static class MathUtil
         return d >= 359.9995f ? 0f : d;
     }
 
-    /// <summary>An angle in degrees brought into (−180, 180].</summary>
-    public static float Wrap180(float degrees)
-    {
-        float d = Wrap360(degrees);
-        return d > 180f ? d - 360f : d;
-    }
-
     /// <summary>The rotation whose forward axis is <paramref name="forward"/> and whose up axis leans to <paramref name="up"/>.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
@@ -99,39 +92,10 @@ public static class MathUtil
         return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / denom, -1f, 1f)) * Rad2Deg;
     }
 
-    /// <summary>Signed angle in degrees from <paramref name="from"/> to <paramref name="to"/> about <paramref name="axis"/>; positive turns right about +y.</summary>
-    public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
-    {
-        float angle = Angle(from, to);
-        return Vector3.Dot(axis, Vector3.Cross(from, to)) < 0f ? -angle : angle;
-    }
-
     /// <summary>Linear interpolation with t clamped to [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + ((b - a) * Math.Clamp(t, 0f, 1f));
-
-    /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
-    public static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + (MathF.Sign(target - current) * maxDelta);
-
-    /// <summary>Moves a point towards a target by at most <paramref name="maxDistance"/>.</summary>
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
-    {
-        var d = target - current;
-        float len = d.Length();
-        return len <= maxDistance || len < 1e-9f ? target : current + (d / len * maxDistance);
-    }
 
     /// <summary>Component-wise division that leaves a component at 0 where the divisor is 0.</summary>
     public static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
         new(b.X == 0 ? 0 : a.X / b.X, b.Y == 0 ? 0 : a.Y / b.Y, b.Z == 0 ? 0 : a.Z / b.Z);
-
-    /// <summary>A vector with length at most <paramref name="max"/>.</summary>
-    public static Vector3 ClampLength(Vector3 v, float max)
-    {
-        float len = v.Length();
-        return len > max && len > 0f ? v * (max / len) : v;
-    }
-
-    /// <summary>Spherical interpolation between rotations, t clamped to [0, 1].</summary>
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f));
 }

@@ -88,17 +88,6 @@ public sealed class RandomSource
     /// <summary>A number from 0 to 1, both included.</summary>
     public float Value => (NextUInt() >> 8) * (1f / 16777215f);
 
-    /// <summary>A point inside the unit circle.</summary>
-    public Vector2 InsideUnitCircle
-    {
-        get
-        {
-            float a = Range(0f, MathF.PI * 2f);
-            float r = MathF.Sqrt(Value);
-            return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-        }
-    }
-
     /// <summary>A point inside the unit sphere.</summary>
     public Vector3 InsideUnitSphere => OnUnitSphere * MathF.Cbrt(Value);
 

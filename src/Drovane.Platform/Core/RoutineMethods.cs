@@ -11,7 +11,7 @@ internal static class RoutineMethods
     private static readonly ConcurrentDictionary<Type, string?> IteratorNames = new();
 
     /// <summary>A routine method and a typed call of it: starting one allocates nothing but the routine's own iterator.</summary>
-    internal sealed record Method(MethodInfo Info, Func<Behaviour, object?, IEnumerator> Call, bool TakesArgument);
+    internal sealed record Method(Func<Behaviour, object?, IEnumerator> Call);
 
     public static IEnumerator Create(Behaviour owner, string methodName, object? argument)
     {
@@ -34,7 +34,7 @@ internal static class RoutineMethods
                         int count = m.GetParameters().Length;
                         if (count == (key.WithArgument ? 1 : 0) || (!key.WithArgument && count == 1 && m.GetParameters()[0].HasDefaultValue))
                         {
-                            return new Method(m, Caller(m), count == 1);
+                            return new Method(Caller(m));
                         }
                     }
                 }

@@ -13,12 +13,6 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private string _tag = "Untagged";
 
-    /// <summary>Creates an active object at the origin of the current runtime, optionally under a parent.</summary>
-    public SceneObject(string name = "SceneObject", SceneObject? parent = null)
-        : this(Runtime.Current ?? throw new InvalidOperationException("No runtime is current."), name, parent)
-    {
-    }
-
     /// <summary>Creates an active object at the origin of <paramref name="runtime"/>, optionally under a parent.</summary>
     public SceneObject(Runtime runtime, string name, SceneObject? parent = null)
     {
@@ -191,20 +185,6 @@ public sealed class SceneObject
         return component;
     }
 
-    /// <summary>Adds a component of a type known only at run time.</summary>
-    public Component AddComponent(Type type)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        if (!typeof(Component).IsAssignableFrom(type))
-        {
-            throw new ArgumentException($"{type.Name} is not a component.", nameof(type));
-        }
-
-        var component = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException("Cannot create the component.", nameof(type)));
-        Attach(component);
-        return component;
-    }
-
     private void Attach(Component component)
     {
         if (IsDestroyed)
@@ -244,13 +224,6 @@ public sealed class SceneObject
         }
 
         return null;
-    }
-
-    /// <summary>True and the component when this object has one of type <typeparamref name="T"/>.</summary>
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
     }
 
     /// <summary>Appends every component of type <typeparamref name="T"/> on this object to <paramref name="results"/>.</summary>

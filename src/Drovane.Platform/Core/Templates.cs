@@ -45,7 +45,4 @@ public sealed class TemplateRegistry
     /// <summary>The template registered under the path; throws <see cref="ArgumentException"/> when there is none.</summary>
     public Template Get(string path) =>
         _templates.TryGetValue(path, out var t) ? t : throw new ArgumentException($"No template is registered as '{path}'.", nameof(path));
-
-    /// <summary>Every registered path.</summary>
-    public IEnumerable<string> Paths => _templates.Keys;
 }

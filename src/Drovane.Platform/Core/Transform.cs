@@ -160,12 +160,6 @@ public sealed class Transform
         Rotation = rotation;
     }
 
-    /// <summary>Moves by <paramref name="translation"/> in world axes or in the object's own axes.</summary>
-    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
-    {
-        Position += relativeTo == Space.Self ? Vector3.Transform(translation, Rotation) : translation;
-    }
-
     /// <summary>Rotates by Euler angles in degrees, about the object's own axes or the world's.</summary>
     public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
     {
@@ -180,14 +174,6 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Rotates by <paramref name="degrees"/> about a world axis through a world point.</summary>
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
-    {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathUtil.Deg2Rad * degrees);
-        Position = point + Vector3.Transform(Position - point, q);
-        Rotation = q * Rotation;
-    }
-
     /// <summary>Turns the object so that its forward axis points at <paramref name="target"/> and its up axis leans to <paramref name="worldUp"/> (default +y).</summary>
     public void LookAt(Vector3 target, Vector3? worldUp = null)
     {
@@ -200,9 +186,6 @@ public sealed class Transform
 
         Rotation = MathUtil.LookRotation(dir, worldUp ?? Vector3.UnitY);
     }
-
-    /// <summary>Turns the object to look at another transform's position.</summary>
-    public void LookAt(Transform target, Vector3? worldUp = null) => LookAt(target.Position, worldUp);
 
     /// <summary>A point in this transform's local space, in world space (scale, rotation and position applied).</summary>
     public Vector3 TransformPoint(Vector3 point)

@@ -20,7 +20,6 @@ public sealed class FrameStatistics
     private readonly int[] _counted = new int[Bins];
     private readonly int[] _settled = new int[Bins];
     private long _count;
-    private long _settledCount;
     private double _sumMs;
     private double _maxMs;
     private int _sceneFrames;
@@ -63,7 +62,6 @@ public sealed class FrameStatistics
         if (settled)
         {
             _settled[bin]++;
-            _settledCount++;
         }
 
         if (_sceneFrames <= SkippedFrames)
@@ -95,9 +93,6 @@ public sealed class FrameStatistics
 
         return over;
     }
-
-    /// <summary>Frames after their scene's first second.</summary>
-    public long SettledCount => _settledCount;
 
     private static double Percentile(int[] bins, long count, double q)
     {

@@ -109,9 +109,6 @@ public sealed class InputRouter
         return runtime.GetOrCreate(static _ => new InputRouter());
     }
 
-    /// <summary>The router of the current runtime.</summary>
-    public static InputRouter Current => Of(Runtime.RequireCurrent());
-
     /// <summary>How many times a receiver was set or cleared since the router was made (for diagnosis and tests).</summary>
     public int Changes { get; private set; }
 

@@ -20,9 +20,6 @@ public sealed class Lobby
         return runtime.GetOrCreate(static r => new Lobby(r));
     }
 
-    /// <summary>The lobby of the calling thread's runtime.</summary>
-    public static Lobby Current => Of(Runtime.RequireCurrent());
-
     /// <summary>The registered players in the order they were added.</summary>
     public IReadOnlyList<LobbyPlayer> Players => _order;
 

@@ -20,17 +20,11 @@ public sealed class Collision
     /// <summary>The other collider's object.</summary>
     public SceneObject SceneObject => Collider.SceneObject;
 
-    /// <summary>The other collider's transform.</summary>
-    public Transform Transform => Collider.Transform;
-
     /// <summary>The other collider's rigid body, or null when it is static.</summary>
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 
     /// <summary>Velocity of the other body relative to this one just before the impact, in units per second.</summary>
     public Vector3 RelativeVelocity { get; internal set; }
-
-    /// <summary>Contact points (one to four).</summary>
-    public IReadOnlyList<ContactPoint> Contacts => ContactList;
 
     /// <summary>Number of contact points.</summary>
     public int ContactCount => ContactList.Count;

@@ -47,16 +47,6 @@ public sealed class Rigidbody2D : Component
         set => _velocity = PhysicsChecks.Finite(value, nameof(value));
     }
 
-    /// <summary>Adds an impulse (mass-scaled change of velocity) at once.</summary>
-    public void AddImpulse(Vector2 impulse)
-    {
-        PhysicsChecks.Finite(impulse, nameof(impulse));
-        if (!IsKinematic)
-        {
-            _velocity += impulse / _mass;
-        }
-    }
-
     internal void Advance(float dt, Vector2 gravity)
     {
         if (!IsKinematic)
@@ -157,12 +147,5 @@ public sealed class BoxCollider2D : Behaviour
     {
         get => _offset;
         set => _offset = PhysicsChecks.Finite(value, nameof(value));
-    }
-
-    /// <summary>True when a local point lies inside the box.</summary>
-    public bool ContainsLocal(Vector2 point)
-    {
-        var d = point - _offset;
-        return MathF.Abs(d.X) <= _size.X * 0.5f && MathF.Abs(d.Y) <= _size.Y * 0.5f;
     }
 }

@@ -44,26 +44,6 @@ public sealed partial class PhysicsWorld
         DeliverNotifications();
     }
 
-    /// <summary>Picks up transforms that game code moved since the last step, so that rays see them at once.</summary>
-    public void SyncTransforms()
-    {
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var pb = _bodies[i];
-            if (pb.Owner is { IsKinematic: false } rb)
-            {
-                if (pb.TransformMoved())
-                {
-                    PlaceFromTransform(rb);
-                }
-            }
-            else if (pb.Owner is null && pb.TransformMoved())
-            {
-                PlaceSingle(pb);
-            }
-        }
-    }
-
     private void SyncBeforeStep(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)

@@ -75,9 +75,6 @@ public sealed partial class PhysicsWorld : IDisposable
         _dampingStep = runtime.Clock.FixedDeltaTime;
     }
 
-    /// <summary>The physics world of the current runtime.</summary>
-    public static PhysicsWorld Current => Runtime.RequireCurrent().Physics;
-
     /// <summary>The engine's world, made now if there is none yet.</summary>
     private World EngineWorld => _engine ??= MakeEngine();
 

@@ -20,9 +20,6 @@ public struct RaycastHit
     /// <summary>The rigid body of the hit collider, or null for static colliders.</summary>
     public readonly Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
 
-    /// <summary>The hit collider's transform, or null.</summary>
-    public readonly Transform? Transform => Collider?.Transform;
-
     /// <summary>The hit collider's object, or null.</summary>
     public readonly SceneObject? SceneObject => Collider?.SceneObject;
 }

@@ -115,13 +115,6 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
-    public void ResetCenterOfMass()
-    {
-        _explicitCenterOfMass = null;
-        RebuildIfInWorld();
-    }
-
     internal Vector3? ExplicitCenterOfMass => _explicitCenterOfMass;
 
     /// <summary>The centre of mass in world space.</summary>
@@ -188,12 +181,6 @@ public sealed class Rigidbody : Component
 
     /// <summary>True when the world has put the body to sleep because it came to rest.</summary>
     public bool IsSleeping => Link is not null && !_isKinematic && !Link.Body.IsActive;
-
-    /// <summary>Wakes a sleeping body.</summary>
-    public void WakeUp() => Link?.Body.SetActivationState(true);
-
-    /// <summary>Puts the body to sleep until something touches it or a force is added.</summary>
-    public void Sleep() => Link?.Body.SetActivationState(false);
 
     /// <summary>Moves the object and the body to a pose at once and stops it: velocity and angular velocity become zero.</summary>
     public void Teleport(Vector3 position, Quaternion rotation)
@@ -275,10 +262,6 @@ public sealed class Rigidbody : Component
         body.SetActivationState(true);
     }
 
-    /// <summary>Adds a force in the object's own axes at the centre of mass.</summary>
-    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) =>
-        AddForce(Vector3.Transform(force, Transform.Rotation), mode);
-
     /// <summary>Adds a torque about world axes (newton-metres in <see cref="ForceMode.Force"/>).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
@@ -299,10 +282,6 @@ public sealed class Rigidbody : Component
         body.AngularVelocity += delta;
         body.SetActivationState(true);
     }
-
-    /// <summary>Adds a torque about the object's own axes.</summary>
-    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
-        AddTorque(Vector3.Transform(torque, Transform.Rotation), mode);
 
     /// <summary>Adds a force at a world point, which also turns the body when the point is off its centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)

@@ -18,15 +18,6 @@ public interface IOverlay
     /// <summary>Fills a rectangle.</summary>
     void DrawRectangle(float x, float y, float width, float height, Color color);
 
-    /// <summary>Draws the outline of a rectangle, <paramref name="thickness"/> pixels wide, inside its edges.</summary>
-    void DrawRectangleLines(float x, float y, float width, float height, float thickness, Color color);
-
-    /// <summary>Draws a line.</summary>
-    void DrawLine(Vector2 startPos, Vector2 endPos, float thickness, Color color);
-
-    /// <summary>Fills a circle.</summary>
-    void DrawCircle(Vector2 center, float radius, Color color);
-
     /// <summary>Draws a whole texture stretched over a rectangle, its colours multiplied by <paramref name="tint"/>.</summary>
     void DrawTexture(Texture2D texture, float x, float y, float width, float height, Color tint);
 

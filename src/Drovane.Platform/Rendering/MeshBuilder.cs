@@ -16,12 +16,6 @@ public sealed class MeshBuilder
     private readonly List<Color32> _colors = new(256);
     private readonly List<int> _indices = new(512);
 
-    /// <summary>Vertices added so far.</summary>
-    public int VertexCount => _vertices.Count;
-
-    /// <summary>Triangles added so far.</summary>
-    public int TriangleCount => _indices.Count / 3;
-
     /// <summary>Placement applied to the shapes added from now on (row-vector matrix: scale, rotate, translate).</summary>
     public Matrix4x4 Placement { get; set; } = Matrix4x4.Identity;
 
@@ -126,9 +120,6 @@ public sealed class MeshBuilder
 
         return this;
     }
-
-    /// <summary>Adds a box whose bottom face (the lowest y) is centred on <paramref name="bottomCenter"/>.</summary>
-    public MeshBuilder AddBoxOnBase(Vector3 bottomCenter, Vector3 size, Color32 color) => AddBox(bottomCenter + new Vector3(0f, size.Y * 0.5f, 0f), size, color);
 
     /// <summary>Adds an upward-facing rectangle split into cells.</summary>
     public MeshBuilder AddPlane(Vector3 center, float width, float depth, int cellsX, int cellsZ, float uvTiles, Color32 color)
@@ -327,14 +318,6 @@ public sealed class MeshBuilder
     {
         var n = Vector3.Cross(b - a, c - a);
         Quad(a, b, c, d, n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY, color);
-        return this;
-    }
-
-    /// <summary>Adds a triangle a, b, c given clockwise seen from its front.</summary>
-    public MeshBuilder AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color32 color)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        Tri(a, b, c, n.LengthSquared() > 0f ? Vector3.Normalize(n) : Vector3.UnitY, color);
         return this;
     }
 

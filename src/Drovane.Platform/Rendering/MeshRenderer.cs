@@ -70,18 +70,6 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
-    /// <summary>Every material slot (a copy of the array); setting replaces them all.</summary>
-    public Material?[] SharedMaterials
-    {
-        get => (Material?[])_materials.Clone();
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            _materials = (Material?[])value.Clone();
-            _ownsInstance = false;
-        }
-    }
-
     /// <summary>Number of material slots.</summary>
     public int MaterialCount => _materials.Length;
 

@@ -159,9 +159,6 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Particles alive now.</summary>
     public int ParticleCount { get; private set; }
 
-    /// <summary>Seconds into the current cycle.</summary>
-    public float CycleTime => _cycleTime;
-
     /// <summary>The live particles (valid until the next simulation step).</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, ParticleCount);
 

@@ -18,9 +18,6 @@ public readonly record struct Ray
 
     /// <summary>Unit direction.</summary>
     public Vector3 Direction { get; }
-
-    /// <summary>The point <paramref name="distance"/> world units along the ray.</summary>
-    public Vector3 GetPoint(float distance) => Origin + (Direction * distance);
 }
 
 /// <summary>A rectangle in viewport units (0 to 1) measured from the bottom-left corner.</summary>

@@ -81,21 +81,6 @@ public sealed class ApplicationState
     /// <summary>Exit code the host returns after a quit.</summary>
     public int ExitCode { get; private set; }
 
-    /// <summary>Opens an http, https or mailto address with the desktop's handler.</summary>
-    public bool OpenUrl(string address)
-    {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri))
-        {
-            _runtime.Logger.Write(LogLevel.Warning, $"Not a web address: {address}");
-            return false;
-        }
-
-        return _runtime.Services.UrlOpener.Open(uri);
-    }
-
-    /// <summary>Vibrates the device, where it has a motor.</summary>
-    public void Vibrate() => _runtime.Services.Vibration.Vibrate();
-
     /// <summary>Asks the host to end after this frame.</summary>
     public void Quit(int exitCode = 0)
     {

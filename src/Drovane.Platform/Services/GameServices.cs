@@ -75,9 +75,6 @@ public sealed class MainThreadCallbacks
 {
     private readonly ConcurrentQueue<Action> _queue = new();
 
-    /// <summary>Number of callbacks waiting.</summary>
-    public int Count => _queue.Count;
-
     /// <summary>Queues a callback; safe from any thread.</summary>
     public void Post(Action action) => _queue.Enqueue(action ?? throw new ArgumentNullException(nameof(action)));
 

@@ -63,9 +63,6 @@ public sealed class PreferenceStore : IDisposable
         Load();
     }
 
-    /// <summary>The backing file.</summary>
-    public string Path => _path;
-
     /// <summary>The value of a key, or <paramref name="defaultValue"/> (0) when the key was never set.</summary>
     public int GetInt(string key, int defaultValue = 0)
     {

@@ -7,9 +7,6 @@ public sealed class ClickEvent
 {
     private readonly List<Action> _listeners = new();
 
-    /// <summary>Number of listeners.</summary>
-    public int Count => _listeners.Count;
-
     /// <summary>Adds a listener.</summary>
     public void AddListener(Action listener)
     {

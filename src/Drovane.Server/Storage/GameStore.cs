@@ -112,8 +112,6 @@ internal sealed class GameStore : IAsyncDisposable
 
     public IReadOnlyList<AchievementSettings> Achievements { get; }
 
-    public long Batches => _writes.Batches;
-
     public BoardRules? Board(string id) => _boards.TryGetValue(id, out var b) ? b : null;
 
     public async Task<Player> RegisterAsync(string id, string tokenHash, string name, long now) =>

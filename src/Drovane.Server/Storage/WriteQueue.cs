@@ -52,9 +52,6 @@ internal sealed class WriteQueue : IAsyncDisposable
         _loop = Task.Factory.StartNew(RunAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
-    /// <summary>Batches committed since start (for the bench's figures).</summary>
-    public long Batches { get; private set; }
-
     /// <summary>Queues a write and waits until it is committed; throws <see cref="StoreUnavailableException"/> when it could not be.</summary>
     public async Task<T> RunAsync<T>(WriteJob job)
     {
@@ -107,8 +104,6 @@ internal sealed class WriteQueue : IAsyncDisposable
                 _statements.Execute(_connection, tx);
                 tx.Commit();
             }
-
-            Batches++;
         }
         catch (Exception e) when (e is DbException or InvalidOperationException or IOException or TimeoutException)
         {
@@ -153,8 +148,6 @@ internal sealed class WriteQueue : IAsyncDisposable
 internal sealed class Statements
 {
     private readonly List<(string Sql, (string Name, object Value)[] Parameters, Action<DbDataReader>? Read)> _list = new();
-
-    public int Count => _list.Count;
 
     public void Add(string sql, params (string Name, object Value)[] parameters) => _list.Add((sql, parameters, null));
 

@@ -67,18 +67,6 @@ internal sealed class RecordingOverlay : IOverlay
     {
     }
 
-    public void DrawRectangleLines(float x, float y, float width, float height, float thickness, Color color)
-    {
-    }
-
-    public void DrawLine(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float thickness, Color color)
-    {
-    }
-
-    public void DrawCircle(System.Numerics.Vector2 center, float radius, Color color)
-    {
-    }
-
     public void DrawTexture(Texture2D texture, float x, float y, float width, float height, Color tint) => Textures.Add((texture, tint));
 
     public void DrawText(string text, System.Numerics.Vector2 position, float size, Color color)
