@@ -19,9 +19,6 @@ public static class PickupAudio
 
     private const string ObjectName = "PickupAudio";
 
-    /// <summary>The shared source, or null until something was played in this scene.</summary>
-    public static AudioSource? Source => Runtime.Current?.Get<Shared>()?.Source is { IsDestroyed: false } source ? source : null;
-
     public static void Play(Runtime runtime, Sound sound)
     {
         ArgumentNullException.ThrowIfNull(runtime);

@@ -12,9 +12,6 @@ namespace Drovane.Save;
 /// </summary>
 internal static class SaveBackups
 {
-    /// <summary>How many generations are kept.</summary>
-    public const int Count = 3;
-
     /// <summary>The generations, newest first.</summary>
     public static string[] Paths(string working) => [SaveFile.BackupPath(working), SaveFile.BackupPath(working) + ".1", SaveFile.BackupPath(working) + ".2"];
 

@@ -8,9 +8,6 @@ public sealed record SkyGradient(Color Top, Color Horizon, Color Bottom)
     /// <summary>A bright toy-box day.</summary>
     public static SkyGradient Day { get; } = new(Color.FromHex("#2E8BFF"), Color.FromHex("#BFE6FF"), Color.FromHex("#7A8FA8"));
 
-    /// <summary>A night sky for the neon floor.</summary>
-    public static SkyGradient Night { get; } = new(Color.FromHex("#070A24"), Color.FromHex("#3A2A6B"), Color.FromHex("#120C2A"));
-
     /// <summary>The colour at an elevation from −1 (straight down) through 0 (horizon) to 1 (overhead).</summary>
     public Color Sample(float elevation)
     {

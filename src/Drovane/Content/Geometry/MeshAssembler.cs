@@ -24,8 +24,6 @@ public sealed class MeshAssembler
     /// <summary>Placement applied to every point added (parts are written in their own frame).</summary>
     public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
 
-    public int VertexCount => _positions.Count;
-
     /// <summary>Runs <paramref name="body"/> with <paramref name="local"/> placed inside the current transform.</summary>
     public void With(Matrix4x4 local, Action body)
     {
@@ -103,24 +101,6 @@ public sealed class MeshAssembler
         var n = Vector3.Cross(b - a, c - a);
         Quad(a, b, c, d, paint, n);
         Quad(a, b, c, d, paint, -n);
-    }
-
-    /// <summary>Adds another finished mesh, placed by the current transform.</summary>
-    public void Append(Mesh mesh)
-    {
-        var first = _positions.Count;
-        for (var i = 0; i < mesh.Vertices.Length; i++)
-        {
-            _positions.Add(Vector3.Transform(mesh.Vertices[i], Transform));
-            _normals.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], Transform)));
-            _uvs.Add(mesh.Uvs[i]);
-            _colors.Add(mesh.Colors?[i] ?? new Color32(255, 255, 255));
-        }
-
-        foreach (var i in mesh.Indices)
-        {
-            _indices.Add(first + i);
-        }
     }
 
     public Mesh Build(string name)

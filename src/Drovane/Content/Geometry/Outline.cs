@@ -97,18 +97,6 @@ public static class Outline
         return result;
     }
 
-    public static Vector2[] Circle(float radius, int segments, Vector2 center = default, float start = 0f)
-    {
-        var r = new Vector2[segments];
-        for (var i = 0; i < segments; i++)
-        {
-            var a = start + (MathF.Tau * i / segments);
-            r[i] = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
-        }
-
-        return r;
-    }
-
     /// <summary>A star with its first point straight up.</summary>
     public static Vector2[] Star(int points, float outer, float inner)
     {
@@ -137,22 +125,6 @@ public static class Outline
         }
 
         return r;
-    }
-
-    public static Vector2[] RoundedRect(float halfWidth, float halfHeight, float radius, int cornerSegments = 4)
-    {
-        var pts = new List<Vector2>();
-        Vector2[] corners = [new(halfWidth - radius, halfHeight - radius), new(-halfWidth + radius, halfHeight - radius), new(-halfWidth + radius, -halfHeight + radius), new(halfWidth - radius, -halfHeight + radius)];
-        for (var c = 0; c < 4; c++)
-        {
-            for (var i = 0; i <= cornerSegments; i++)
-            {
-                var a = (MathF.PI / 2f * c) + (MathF.PI / 2f * i / cornerSegments);
-                pts.Add(corners[c] + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius));
-            }
-        }
-
-        return [.. pts];
     }
 
     /// <summary>A heater shield: straight top with rounded shoulders, sides curving to a point.</summary>

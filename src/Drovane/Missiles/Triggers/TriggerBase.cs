@@ -17,9 +17,6 @@ public abstract class TriggerBase : Behaviour
     /// <summary>Remove this component once it has fired to at least one listener.</summary>
     public bool DestroyWhenFired { get => destroyWhenFired; set => destroyWhenFired = value; }
 
-    /// <summary>True when someone listens.</summary>
-    public bool HasListeners => Fired is not null;
-
     /// <summary>Calls every listener with (<paramref name="sender"/>, <paramref name="e"/>); with none, nothing happens and the component stays.</summary>
     public void FireTrigger(object? sender, EventArgs e)
     {

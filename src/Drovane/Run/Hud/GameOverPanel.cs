@@ -46,9 +46,6 @@ public sealed class GameOverPanel : Behaviour
     /// <summary>What the last share from this panel did, or null before one has finished.</summary>
     public RunShare.Outcome? LastShare { get; private set; }
 
-    /// <summary>True while a share's picture is being written.</summary>
-    public bool Sharing => _sharing is not null;
-
     private readonly List<Button> _buttons = new();
     private Task<(string? File, string? Error)>? _sharing;
     private Canvas? _canvas;

@@ -111,9 +111,6 @@ public class SolidController : BaseController
         set => _slideSpeed = value;
     }
 
-    /// <summary>The object under the car, or null.</summary>
-    public SceneObject? GroundObject => _groundGameObject;
-
     /// <summary>Where the car was made.</summary>
     public Vector3 StartPosition => _startPosition;
 

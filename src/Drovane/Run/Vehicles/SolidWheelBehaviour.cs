@@ -38,9 +38,6 @@ public sealed class SolidWheelBehaviour : Behaviour
     private float _wheelDistance;
     private float _spin;
 
-    /// <summary>Suspension compression of the last contact, in world units.</summary>
-    public float CurrentLength => _currentLength;
-
     protected override void Start()
     {
         VehicleController ??= GetComponentInParent<SolidController>();

@@ -54,9 +54,6 @@ public class VehicleAI : Behaviour
     /// <summary>True while the car reverses away from the target it ran into.</summary>
     public bool IsBackingOff => _backOffLeft > 0f;
 
-    /// <summary>Unsigned angle to the target in degrees, from the last decision.</summary>
-    public float TargetAngleAbsolute => _targetAngleAbsolute;
-
     protected override void Start()
     {
         _controller = GetComponent<BaseController>();
