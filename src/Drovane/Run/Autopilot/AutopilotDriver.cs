@@ -55,12 +55,6 @@ public sealed class AutopilotDriver : Behaviour
     /// <summary>How many times the car was backed out of a standstill.</summary>
     public int Reversals { get; private set; }
 
-    /// <summary>What the car is driving for, or null.</summary>
-    public Transform? Goal => _goal;
-
-    /// <summary>True while a police car closes in and the car dodges it.</summary>
-    public bool Threatened => _threatened;
-
     /// <summary>Last steering amount sent.</summary>
     public float Steering { get; private set; }
 
