@@ -29,9 +29,6 @@ internal sealed class UiFonts
 
     public UiFonts(Logger log) => _log = log;
 
-    /// <summary>True when drawing falls back to the bitmap font.</summary>
-    public bool UsesDefault { get; private set; }
-
     /// <summary>The font for a face and pixel size, and the letter spacing to draw it with.</summary>
     public Font Get(bool bold, float pixelSize, out float spacing)
     {
@@ -126,7 +123,6 @@ internal sealed class UiFonts
         if (!RL.IsFontValid(font) || font.Texture.Id == 0)
         {
             _log.Write(LogLevel.Warning, $"The font {path} did not load; using the built-in font.");
-            UsesDefault = true;
             _regularPath = null;
             _boldPath = null;
             return RL.GetFontDefault();
@@ -148,7 +144,6 @@ internal sealed class UiFonts
         _boldPath = Find(BoldNames);
         if (_regularPath is null)
         {
-            UsesDefault = true;
             _log.Write(LogLevel.Info, "No TrueType font found; the interface uses the built-in font.");
         }
     }

@@ -40,11 +40,9 @@ public sealed class CalendarClock
 
     /// <summary>
     /// Reads a command-line date and time ("2026-12-21T09:30", with or without seconds, or with an
-    /// offset such as "+02:00", which is turned into the local time). Returns false for anything else.
+    /// offset such as "+02:00", which is turned into the local time of <paramref name="zone"/>).
+    /// Returns false for anything else.
     /// </summary>
-    public bool TryParse(string text, out DateTime local) => TryParse(text, _zone, out local);
-
-    /// <summary>As <see cref="TryParse(string, out DateTime)"/>, turning a moment with an offset into the local time of <paramref name="zone"/>.</summary>
     public static bool TryParse(string text, TimeZoneInfo zone, out DateTime local)
     {
         ArgumentNullException.ThrowIfNull(zone);

@@ -28,9 +28,6 @@ public sealed class Clock
     /// <summary>Real time since start in double precision.</summary>
     public double UnscaledTimeAsDouble { get; private set; }
 
-    /// <summary>Game time at which the current or last physics step began.</summary>
-    public float FixedTime { get; internal set; }
-
     /// <summary>Length of one physics step in seconds (default 0.02).</summary>
     public float FixedDeltaTime
     {

@@ -240,7 +240,6 @@ public sealed partial class Runtime
             Clock.Accumulator -= step;
             steps++;
             Clock.InFixedStep = true;
-            Clock.FixedTime = (float)(Clock.TimeAsDouble - Clock.Accumulator - step);
             try
             {
                 RunPhase(_fixedList, default(FixedUpdateHook));

@@ -2,16 +2,13 @@ namespace Drovane.Platform.Rendering;
 
 /// <summary>
 /// Scene-wide look of the world for one runtime: the sky, ambient light, fog and the sun.
-/// Read it with <see cref="Current"/> (the calling thread's runtime) or <see cref="Of"/>.
+/// Read it with <see cref="Of"/>.
 /// </summary>
 public sealed class RenderSettings
 {
     internal RenderSettings()
     {
     }
-
-    /// <summary>The settings of the calling thread's runtime.</summary>
-    public static RenderSettings Current => Of(Runtime.RequireCurrent());
 
     /// <summary>The settings of <paramref name="runtime"/>.</summary>
     public static RenderSettings Of(Runtime runtime) => WorldOf(runtime).Settings;

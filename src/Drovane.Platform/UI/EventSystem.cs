@@ -5,7 +5,7 @@ namespace Drovane.Platform.UI;
 
 /// <summary>
 /// Pointer, keyboard and gamepad handling of the user interface, one per runtime
-/// (<see cref="Of"/>, or <see cref="Current"/> for the calling thread's runtime). Once per frame,
+/// (<see cref="Of"/>). Once per frame,
 /// from the first canvas's <see cref="Canvas.Update"/>, it:
 /// <list type="bullet">
 /// <item>finds the topmost graphic under the pointer that is a raycast target (later siblings and
@@ -48,9 +48,6 @@ public sealed class EventSystem
         ArgumentNullException.ThrowIfNull(runtime);
         return runtime.GetOrCreate(static r => new EventSystem(r));
     }
-
-    /// <summary>The event system of the calling thread's runtime.</summary>
-    public static EventSystem Current => Of(Runtime.RequireCurrent());
 
     /// <summary>
     /// Sees this frame's clicks before they are made, and may change the list: a recorder keeps

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Drovane.Content.Items;
-using Drovane.Platform;
 
 namespace Drovane.Content;
 
@@ -34,9 +33,6 @@ public static class ContentWarmup
     private static Task? _running;
 
     private static readonly object Gate = new();
-
-    /// <summary>Milliseconds the worker took, once it is done (0 before).</summary>
-    public static double ElapsedMs { get; private set; }
 
     /// <summary>
     /// Starts building the menu's pictures on a few workers, once per process (later calls return
@@ -95,7 +91,6 @@ public static class ContentWarmup
     /// <summary>Every content class's pieces, by reading each of their public static properties, then the mission pictures and items.</summary>
     private static void BuildAll()
     {
-        long started = WallClock.Timestamp();
         var classes = typeof(ContentWarmup).Assembly.GetTypes()
             .Where(t => t is { IsAbstract: true, IsSealed: true } && t.Namespace?.StartsWith("Drovane.Content", StringComparison.Ordinal) == true && t != typeof(ContentWarmup))
             .OrderBy(t => t.FullName, StringComparer.Ordinal);
@@ -120,7 +115,6 @@ public static class ContentWarmup
 
         // The HUD's numbers as far as a long run's experience reaches (the police escalate at 1,505).
         Numbers.Prepare(4096);
-        ElapsedMs = WallClock.Since(started).TotalMilliseconds;
     }
 
     private static void BuildClass(Type type)

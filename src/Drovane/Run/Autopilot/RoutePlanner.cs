@@ -61,9 +61,6 @@ public sealed class RoutePlanner
     private float _bestScore;
     private float _currentScore;
 
-    /// <summary>Score of the target chosen last, for the report of a test or a bench.</summary>
-    public float LastScore { get; private set; }
-
     /// <summary>
     /// Called every frame with the target being driven for: a target that has not come closer
     /// for <see cref="GiveUpAfter"/> seconds is given up. True when it was.
@@ -197,11 +194,9 @@ public sealed class RoutePlanner
         // Keep going for what was chosen unless something is clearly better.
         if (current is not null && _currentScore > 0f && _bestScore < _currentScore * Stickiness)
         {
-            LastScore = _currentScore;
             return current;
         }
 
-        LastScore = _bestScore;
         return _best;
     }
 
