@@ -16,17 +16,17 @@ internal static partial class NativeHeap
     private const int KeepBytes = 128 << 20;
     private const int MapAboveBytes = 32 << 20;
 
-    private static bool _done;
+    // The C heap is the process's: its thresholds are set once whatever opens a window.
+    private static int _done;
 
     /// <summary>Applies the thresholds once; does nothing off Linux or where the C library has no such setting.</summary>
     public static void KeepFreedMemory()
     {
-        if (_done || !OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _done, 1) != 0)
         {
             return;
         }
 
-        _done = true;
         try
         {
             if (mallopt(TrimThreshold, KeepBytes) == 0 || mallopt(MapThreshold, MapAboveBytes) == 0)

@@ -8,19 +8,19 @@ namespace Drovane.Platform.Raylib.Hosting;
 /// <summary>Routes Raylib's trace log into the game's log.</summary>
 internal static unsafe class RaylibLog
 {
-    private static bool _routed;
+    // raylib keeps one trace callback for the process.
+    private static int _routed;
 
     /// <summary>The graphics renderer raylib reported when its context was made ("llvmpipe (LLVM ...)"), or null.</summary>
     public static string? Renderer { get; private set; }
 
     public static void Route()
     {
-        if (_routed)
+        if (Interlocked.Exchange(ref _routed, 1) != 0)
         {
             return;
         }
 
-        _routed = true;
         RL.SetTraceLogCallback(&OnTrace);
     }
 

@@ -9,7 +9,15 @@ public sealed partial class PhysicsWorld
 {
     private static readonly object WarmUpGate = new();
     private static volatile bool _warmedUp;
-    private static volatile Task? _background;
+    private static readonly Lazy<Task> Background = new(() => Task.Factory.StartNew(
+        () =>
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+            WarmUp();
+        },
+        CancellationToken.None,
+        TaskCreationOptions.LongRunning,
+        TaskScheduler.Default));
 
     /// <summary>
     /// Builds and steps a small throwaway scene (a ground, falling and colliding boxes, rays and
@@ -41,21 +49,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Runs <see cref="WarmUp"/> on a worker thread below normal priority; once per process, later calls return the same task.</summary>
-    public static Task WarmUpInBackground()
-    {
-        lock (WarmUpGate)
-        {
-            return _background ??= Task.Factory.StartNew(
-                () =>
-                {
-                    Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
-                    WarmUp();
-                },
-                CancellationToken.None,
-                TaskCreationOptions.LongRunning,
-                TaskScheduler.Default);
-        }
-    }
+    public static Task WarmUpInBackground() => Background.Value;
 
     /// <summary>
     /// Returns once the warm-up started by <see cref="WarmUpInBackground"/> has ended (at once
@@ -64,19 +58,16 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public static void WaitForWarmUp()
     {
-        Task? background;
-        lock (WarmUpGate)
+        if (Background.IsValueCreated)
         {
-            background = _background;
+            Background.Value.GetAwaiter().GetResult();
         }
-
-        background?.GetAwaiter().GetResult();
     }
 
     /// <summary>The game's first body waits for a background warm-up still running (a menu has no bodies, so it never waits).</summary>
     private static void WaitForBackgroundWarmUp()
     {
-        if (_background is { IsCompleted: false })
+        if (Background.IsValueCreated && !Background.Value.IsCompleted)
         {
             WaitForWarmUp();
         }

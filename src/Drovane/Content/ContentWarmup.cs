@@ -29,8 +29,9 @@ public static class ContentWarmup
     /// <summary>Workers that share the menu's pieces: each takes the next piece not yet taken.</summary>
     private const int MenuWorkers = 3;
 
+    private static readonly Lazy<Task> Running = new(() => Worker(BuildAll));
+
     private static Task? _menu;
-    private static Task? _running;
 
     private static readonly object Gate = new();
 
@@ -70,13 +71,7 @@ public static class ContentWarmup
     }
 
     /// <summary>Starts building everything else once per process; later calls return the same task.</summary>
-    public static Task Start()
-    {
-        lock (Gate)
-        {
-            return _running ??= Worker(BuildAll);
-        }
-    }
+    public static Task Start() => Running.Value;
 
     private static Task Worker(Action build) => Task.Factory.StartNew(
         () =>

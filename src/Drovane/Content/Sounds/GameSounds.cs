@@ -63,7 +63,7 @@ public static class GameSounds
 
     // A track that failed on the worker is asked for again here, so the fault is met (and logged) on the game's thread.
     private static AudioClip? IfMade(string name) =>
-        Cache.TryGetValue(name, out var clip) && (clip.IsValueCreated || MusicTasks is { IsValueCreated: true, Value: [var menu, var arena] } && (menu.IsFaulted || arena.IsFaulted)) ? clip.Value : null;
+        Cache.TryGetValue(name, out var clip) && (clip.IsValueCreated || MusicTasks.IsValueCreated && Array.Exists(MusicTasks.Value, static t => t.IsFaulted)) ? clip.Value : null;
 
     /// <summary>
     /// Starts making the two music tracks, each on its own worker thread, so they are ready (or
