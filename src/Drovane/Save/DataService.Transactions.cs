@@ -14,9 +14,6 @@ public sealed partial class DataService
     // Rows the running transaction wrote: once it commits, an older unsaved copy of them is stale.
     private readonly List<(SaveTable Table, int Id)> _writtenInTransaction = new();
 
-    /// <summary>True while <see cref="Transaction"/> runs its writes.</summary>
-    public bool InTransaction => _inTransaction;
-
     /// <summary>
     /// Runs <paramref name="writes"/> as one transaction: either every row they overwrite is kept,
     /// or none is. Inside it a write the database refuses is not logged and played on, as outside,
