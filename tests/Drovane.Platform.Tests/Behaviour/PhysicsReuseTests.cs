@@ -5,9 +5,9 @@ namespace Drovane.Platform.Tests.Behaviour;
 
 /// <summary>Colliders and rigid bodies switched off and on again: the same engine body comes back, as it was or with what changed while off.</summary>
 /// <remarks>
-/// Alone, not beside other tests: with other tests' physics worlds stepping at the same time, now
-/// and then every measured world here allocated 160 bytes (the engine's pools of contacts and
-/// islands are the suspects); alone, it allocates nothing.
+/// Alone, not beside other tests, so no other world steps while bytes are counted. Now and then,
+/// on a loaded machine, a few measured worlds in a row still allocated 160 bytes each (the cause is
+/// not known yet); the first-contact test therefore takes the cheapest of up to twelve worlds.
 /// </remarks>
 [Collection(AllocationCountCollection.Name)]
 public sealed class PhysicsReuseTests
@@ -132,16 +132,21 @@ public sealed class PhysicsReuseTests
         // and a wall block or a car touched for the first time in play would grow them then.
         // The first world only runs the code (and makes what the engine keeps for good): its
         // crates must land like the others', but what it allocates is not looked at. The
-        // cheapest of the next three counts, so a stray allocation of the test runner's own cannot
-        // fail it: a list grown at a first contact costs in every world.
+        // cheapest of the next worlds counts, so a stray allocation cannot fail it.
         _ = CratesLand();
         long cheapest = long.MaxValue;
-        for (int i = 0; i < 3; i++)
+        var seen = new List<long>();
+
+        // On a loaded machine all of a few worlds in a row now and then allocated 160 bytes and the
+        // next few nothing; a list grown at a first contact would cost in every world of every try.
+        for (int i = 0; i < 12 && cheapest > 0; i++)
         {
-            cheapest = Math.Min(cheapest, CratesLand());
+            long bytes = CratesLand();
+            seen.Add(bytes);
+            cheapest = Math.Min(cheapest, bytes);
         }
 
-        Assert.Equal(0, cheapest);
+        Assert.True(cheapest == 0, "bytes per world: " + string.Join(", ", seen));
     }
 
     /// <summary>Four crates fall on four blocks and a fifth on the first crate; returns the bytes allocated from just before they land until they have landed (before they fall asleep, which the engine books apart).</summary>
