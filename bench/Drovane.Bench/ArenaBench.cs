@@ -161,13 +161,35 @@ public sealed class ArenaBench : IBench
         }
 
         using var sites = Environment.GetEnvironmentVariable("DROVANE_BENCH_ALLOCATIONS") == "1" ? new AllocationSites() : null;
-        sites?.Start();
         var times = new double[Frames];
-        var result = Measure.Repeat(600, Frames, () =>
+        // Each physics step inside the measured frames, its hooks included (a frame of 1/60 s has
+        // none or one step of 1/50 s).
+        var steps = new double[Frames * 2];
+        int stepCount = 0;
+        bool measuring = false;
+        void OnStep()
+        {
+            if (measuring && stepCount < steps.Length)
+            {
+                steps[stepCount++] = runtime.Physics.LastStepTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            }
+        }
+
+        runtime.PhysicsStepped += OnStep;
+        for (int i = 0; i < 600; i++)
+        {
+            KeepAlive();
+            runtime.Tick(1f / 60f);
+        }
+
+        measuring = true;
+        sites?.Start();
+        var result = Measure.Repeat(0, Frames, () =>
         {
             KeepAlive();
             runtime.Tick(1f / 60f);
         }, null, times);
+        runtime.PhysicsStepped -= OnStep;
         sites?.Stop();
         foreach (var (type, bytes) in sites?.Top(15) ?? [])
         {
@@ -175,6 +197,12 @@ public sealed class ArenaBench : IBench
         }
 
         Measure.Print($"arena frame (autopilot, {police} police, pickups)", result);
+        if (stepCount > 0)
+        {
+            Array.Sort(steps, 0, stepCount);
+            Console.WriteLine($"arena physics step: median {steps[stepCount / 2]:0.000} ms, p99 {steps[Math.Min(stepCount - 1, (int)(stepCount * 0.99))]:0.000} ms ({stepCount} steps, {police} police)");
+        }
+
         Console.WriteLine($"police: {director.PoliceCount}, objects: {runtime.Objects.Count}, run state: {director._gameState}, p99/median {result.P99Ms / result.MedianMs:0.00}");
         var fixedWork = Measure.FixedWork(result.MedianMs, Frames);
         Console.WriteLine($"the machine: a fixed piece of work of the same length ({fixedWork.MedianMs:0.000} ms), timed as often: p99/median {fixedWork.P99Ms / fixedWork.MedianMs:0.00}");

@@ -66,6 +66,9 @@ public abstract class Collider : Behaviour
     /// <summary>Centre of the Jitter shape in the object's local space.</summary>
     internal virtual Vector3 ShapeCentre => Center;
 
+    /// <summary>True when turning the shape about its centre leaves it the same (a sphere): its body need not follow the object's rotation.</summary>
+    internal virtual bool TurnsFreely => false;
+
     /// <summary>The Jitter shape for this collider, centred on its own origin, with the object's scale applied.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
@@ -164,6 +167,8 @@ public sealed class SphereCollider : Collider
     }
 
     private float ScaledRadius(Vector3 scale) => MathF.Max(PhysicsChecks.MinSize, _radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+
+    internal override bool TurnsFreely => true;
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(ScaledRadius(scale));
 

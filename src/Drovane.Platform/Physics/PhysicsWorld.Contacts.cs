@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Drovane.Platform.Physics;
 
@@ -137,14 +138,9 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                var ta = tb.Body;
-                var tbo = ob.Body;
-                JQuaternion qa = ta.Orientation;
-                JQuaternion qb = tbo.Orientation;
-                JVector pa = ta.Position;
-                JVector pb = tbo.Position;
-                if (NarrowPhase.Overlap(shape, other, qa, qb, pa, pb))
+                if (Overlaps(tb.Body, shape, ob.Body, other))
                 {
+
                     _pairs.Add(PairKey(trigger.PhysicsId, oc.PhysicsId));
                 }
             }
@@ -198,6 +194,79 @@ public sealed partial class PhysicsWorld
         }
 
         _departed.Clear();
+    }
+
+    /// <summary>
+    /// Whether a trigger's shape overlaps another. A sphere against a sphere or a box (coins,
+    /// pickups and sensors against each other, the cars, the loose barrels and the scenery: nearly
+    /// every pair of an arena) is measured directly; anything else goes to the engine's general test.
+    /// </summary>
+    internal static bool Overlaps(JBody ta, RigidBodyShape shape, JBody tb, RigidBodyShape other)
+    {
+        if (Plain(shape, ta, out var pa) && Plain(other, tb, out var pb))
+        {
+            if (pa.IsSphere && pb.IsSphere)
+            {
+                float reach = pa.Extent.X + pb.Extent.X;
+                return (pa.Centre - pb.Centre).LengthSquared() < reach * reach;
+            }
+
+            if (pa.IsSphere != pb.IsSphere)
+            {
+                var (sphere, box) = pa.IsSphere ? (pa, pb) : (pb, pa);
+                return SphereMeetsBox(sphere.Centre, sphere.Extent.X, box);
+            }
+        }
+
+        JQuaternion qa = ta.Orientation;
+        JQuaternion qb = tb.Orientation;
+        JVector a = ta.Position;
+        JVector b = tb.Position;
+        return NarrowPhase.Overlap(shape, other, qa, qb, a, b);
+    }
+
+    /// <summary>A sphere (radius in Extent.X) or a box (half extents) placed in the world.</summary>
+    private readonly record struct PlainShape(bool IsSphere, Vector3 Centre, Quaternion Rotation, Vector3 Extent);
+
+    /// <summary>The shape as a plain sphere or box in the world, if it is one (alone, or placed in a rigid body's compound).</summary>
+    private static bool Plain(RigidBodyShape shape, JBody body, out PlainShape plain)
+    {
+        Vector3 centre = body.Position;
+        Quaternion rotation = body.Orientation;
+        var inner = shape;
+        if (shape is TransformedShape placed)
+        {
+            // Compound parts are placed by a rotation and an offset only (see CompoundShapeOf).
+            inner = placed.OriginalShape;
+            centre += Vector3.Transform(placed.Translation, rotation);
+            rotation *= Quaternion.CreateFromRotationMatrix(ToMatrix(placed.Transformation));
+        }
+
+        switch (inner)
+        {
+            case SphereShape sphere:
+                plain = new PlainShape(true, centre, rotation, new Vector3(sphere.Radius));
+                return true;
+            case BoxShape box:
+                plain = new PlainShape(false, centre, rotation, (Vector3)box.Size * 0.5f);
+                return true;
+            default:
+                plain = default;
+                return false;
+        }
+    }
+
+    private static Matrix4x4 ToMatrix(in JMatrix m) => new(
+        m.M11, m.M21, m.M31, 0f,
+        m.M12, m.M22, m.M32, 0f,
+        m.M13, m.M23, m.M33, 0f,
+        0f, 0f, 0f, 1f);
+
+    private static bool SphereMeetsBox(Vector3 centre, float radius, in PlainShape box)
+    {
+        var local = Vector3.Transform(centre - box.Centre, Quaternion.Conjugate(box.Rotation));
+        var nearest = Vector3.Clamp(local, -box.Extent, box.Extent);
+        return (local - nearest).LengthSquared() < radius * radius;
     }
 
     private static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;

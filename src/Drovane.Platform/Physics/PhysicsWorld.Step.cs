@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.LinearMath;
 
@@ -11,6 +12,19 @@ public sealed partial class PhysicsWorld
     /// finds trigger overlaps and delivers the trigger and collision hooks. Called by the frame loop.
     /// </summary>
     public void Step(float seconds)
+    {
+        long started = Stopwatch.GetTimestamp();
+        StepCore(seconds);
+        LastStepTicks = Stopwatch.GetTimestamp() - started;
+    }
+
+    /// <summary>
+    /// How long the last <see cref="Step"/> took, in <see cref="Stopwatch"/> ticks, hooks
+    /// included: for benches and the frame log, never for game logic (it is wall-clock time).
+    /// </summary>
+    public long LastStepTicks { get; private set; }
+
+    private void StepCore(float seconds)
     {
         if (_disposed || !(seconds > 0f) || !float.IsFinite(seconds))
         {
@@ -154,9 +168,34 @@ public sealed partial class PhysicsWorld
             var pb = _triggerBodies[i];
             if (pb.TransformMoved())
             {
-                PlaceSingle(pb);
+                PlaceTrigger(pb);
             }
         }
+    }
+
+    /// <summary>
+    /// Puts a trigger's body where its object now is, touching the engine's body (each change of
+    /// pose re-fits its shape in the broad phase's tree) only for what changed: coins and pickups
+    /// spin and breathe every frame, and a sphere that only turns stays the same sphere.
+    /// </summary>
+    private static void PlaceTrigger(PhysicsBody pb)
+    {
+        var c = pb.Single!;
+        var t = c.Transform;
+        var body = pb.Body;
+        JVector position = t.TransformPoint(c.ShapeCentre);
+        if (position != body.Position)
+        {
+            body.Position = position;
+        }
+
+        JQuaternion rotation = t.Rotation;
+        if (!c.TurnsFreely && rotation != body.Orientation)
+        {
+            body.Orientation = rotation;
+        }
+
+        pb.MarkSeen();
     }
 
     private void RecoverFromNaN(PhysicsBody pb)
