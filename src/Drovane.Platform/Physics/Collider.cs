@@ -66,6 +66,9 @@ public abstract class Collider : Behaviour
     /// <summary>Centre of the Jitter shape in the object's local space.</summary>
     internal virtual Vector3 ShapeCentre => Center;
 
+    /// <summary>Gives a shape this collider made the size it would be made at for <paramref name="scale"/>; false where the kind of shape cannot be resized.</summary>
+    internal virtual bool Resize(RigidBodyShape shape, Vector3 scale) => false;
+
     /// <summary>True when turning the shape about its centre leaves it the same (a sphere): its body need not follow the object's rotation.</summary>
     internal virtual bool TurnsFreely => false;
 
@@ -146,6 +149,17 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => new BoxShape(PhysicsChecks.MinExtent(_size * scale));
 
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not BoxShape box)
+        {
+            return false;
+        }
+
+        box.Size = PhysicsChecks.MinExtent(_size * scale);
+        return true;
+    }
+
     internal override (float Volume, Vector3 UnitInertia) MassProperties(Vector3 scale)
     {
         var s = PhysicsChecks.MinExtent(_size * scale);
@@ -171,6 +185,17 @@ public sealed class SphereCollider : Collider
     internal override bool TurnsFreely => true;
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(ScaledRadius(scale));
+
+    internal override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not SphereShape sphere)
+        {
+            return false;
+        }
+
+        sphere.Radius = ScaledRadius(scale);
+        return true;
+    }
 
     internal override (float Volume, Vector3 UnitInertia) MassProperties(Vector3 scale)
     {

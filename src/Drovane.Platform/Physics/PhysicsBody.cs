@@ -38,7 +38,7 @@ internal sealed class PhysicsBody
     internal bool IsTrigger { get; init; }
 
     /// <summary>For a single collider's body: the object scale its shape was made for.</summary>
-    internal Vector3 ShapeScale { get; init; }
+    internal Vector3 ShapeScale { get; set; }
 
     internal Transform Transform => Owner?.Transform ?? Single!.Transform;
 

@@ -346,7 +346,16 @@ public sealed partial class PhysicsWorld : IDisposable
         var scale = Collider.AbsScale(c.Transform);
         if (c.ParkedBody is { } parked && (parked.IsTrigger != c.IsTrigger || parked.ShapeScale != scale))
         {
-            DropParked(c);
+            // A pooled item comes back at another size (frozen mid-pulse): its kept shape is
+            // resized where it can be, so laying it again makes no new body.
+            if (parked.IsTrigger == c.IsTrigger && parked.Shapes.Count == 1 && c.Resize(parked.Shapes[0], scale))
+            {
+                parked.ShapeScale = scale;
+            }
+            else
+            {
+                DropParked(c);
+            }
         }
 
         PhysicsBody pb;

@@ -104,6 +104,46 @@ public sealed class PhysicsReuseTests
     }
 
     [Fact]
+    public void PooledTrigger_BackAtAnotherScale_KeepsItsBody_TakesTheNewSize_AndAllocatesNothing()
+    {
+        using var f = new PhysicsFixture();
+        var coin = new SceneObject(f.Runtime, "Coin");
+        var sphere = coin.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = 1f;
+        f.Steps(2);
+        int bodies = f.World.EngineBodyCount;
+
+        // Laid again frozen mid-pulse, as a pooled coin is: a scale a little off each time.
+        void Relay(float scale)
+        {
+            coin.SetActive(false);
+            coin.Transform.LocalScale = new Vector3(scale);
+            coin.SetActive(true);
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            Relay(1f + (i * 0.01f));
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Relay(1.2f + (i * 0.01f));
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(bodies, f.World.EngineBodyCount);
+
+        // Its radius is 1 scaled by 2 now: a ray 1.5 from the centre meets it.
+        Relay(2f);
+        f.Steps(1);
+        Assert.True(f.World.Raycast(new Vector3(1.5f, 5f, 0f), -Vector3.UnitY, 10f, out var hit, PhysicsWorld.AllLayers, QueryTriggers.Collide));
+        Assert.Same(sphere, hit.Collider);
+    }
+
+    [Fact]
     public void SwitchedOff_ThenDestroyed_LeavesNothingToHit()
     {
         using var f = new PhysicsFixture();
