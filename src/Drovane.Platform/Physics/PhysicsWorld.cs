@@ -106,6 +106,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>The bodies in the engine's world, in the order they entered (benches copy the arena from them).</summary>
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
     /// <summary>Number of bodies in the engine's world (rigid bodies, static colliders, triggers).</summary>
     public int BodyCount => _bodies.Count;
 
