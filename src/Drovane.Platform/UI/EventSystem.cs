@@ -33,6 +33,8 @@ public sealed class EventSystem
     private readonly List<bool> _navigable = new(32);
     private readonly List<bool> _navigableInteractable = new(32);
     private readonly List<Button> _clicks = new(2);
+    private Transform? _focusScope;
+    private Canvas? _scopeCanvas;
     private long _processedFrame = -1;
     private long _pass;
     private Button? _pressed;
@@ -75,6 +77,22 @@ public sealed class EventSystem
     /// a key to bind); the pointer still works.
     /// </summary>
     public bool KeysSuspended { get; set; }
+
+    /// <summary>
+    /// While set, the buttons of its canvas that do not lie at or below it take no focus from the
+    /// keys and the pad: a panel drawn on a canvas full of other buttons (the game-over panel on
+    /// the HUD) keeps Tab and the arrows to itself. Other canvases (a pop-up over it) and the
+    /// pointer are not held back.
+    /// </summary>
+    public Transform? FocusScope
+    {
+        get => _focusScope;
+        set
+        {
+            _focusScope = value;
+            _scopeCanvas = value?.SceneObject.GetComponentInParent<Canvas>();
+        }
+    }
 
     /// <summary>The topmost raycast target at a window pixel, laid out as of now; null when there is none.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
@@ -366,17 +384,20 @@ public sealed class EventSystem
                 _buttons.Add(b);
                 _centres.Add(item.ScreenRect.Center);
                 _navigableInteractable.Add(item.Interactable);
-                _navigable.Add(item.Canvas.Navigation && Usable(b, item.Interactable));
+                _navigable.Add(item.Canvas.Navigation && Usable(b, item.Interactable) && InScope(b, item.Canvas));
             }
             else if (own)
             {
                 // The button's own graphic gives its place, whatever its children draw first.
                 _centres[index] = item.ScreenRect.Center;
                 _navigableInteractable[index] = item.Interactable;
-                _navigable[index] = item.Canvas.Navigation && Usable(b, item.Interactable);
+                _navigable[index] = item.Canvas.Navigation && Usable(b, item.Interactable) && InScope(b, item.Canvas);
             }
         }
     }
+
+    private bool InScope(Button b, Canvas canvas) =>
+        _focusScope is not { } scope || canvas != _scopeCanvas || scope.SceneObject.IsDestroyed || b.Transform.IsChildOf(scope);
 
     private static bool Usable(Button b, bool groupInteractable) => groupInteractable && b.Interactable && b.IsActiveAndEnabled;
 

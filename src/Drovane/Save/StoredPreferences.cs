@@ -17,6 +17,7 @@ public static class StoredPreferences
     public const string TarvexDollar = "TarvexDollar";
     public const string TarvexOneTime = "TarvexOneTime";
     public const string Rated = "Rated";
+    public const string RateNotNowRuns = "RateNotNowRuns";
     public const string OneTimeTutorial = "OneTimeTutorial";
     public const string Cops_Total_Crash = "Cops_Total_Crash";
     public const string EventDay = "EventDay";
@@ -64,7 +65,8 @@ public static class StoredPreferences
         new(TarvexVaibrate, 0, "1 = vibration on, anything else off; 1 on first start, then toggled by the menu"),
         new(TarvexDollar, 0, "state of the menu's third toggle (its picture only); 1 on first start"),
         new(TarvexOneTime, 0, "not 0 = the three toggles have been set up (123)"),
-        new(Rated, 0, "0 = the rating panel opens at every menu start; 123 once the player rated"),
+        new(Rated, 0, "0 = the rating panel may open at a menu start; 123 once the player rated"),
+        new(RateNotNowRuns, 0, "finished runs counted when the player last answered NOT NOW to the rating panel; it asks again three runs later"),
         new(OneTimeTutorial, 0, "0 = show the first-run hints once; then 123456"),
         new(Cops_Total_Crash, 0, "police cars destroyed in collisions over all runs"),
         new(EventDay, 0, "day of the month (1 to 31) the daily reward was last handed out"),

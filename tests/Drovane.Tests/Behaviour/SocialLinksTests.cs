@@ -230,7 +230,7 @@ public sealed class SocialLinksTests
     }
 
     [Fact]
-    public void NotNow_AsksAgainAtTheNextLaunch_AndNoStorePageMeansNoRequest()
+    public void NotNow_WaitsForThreeFurtherRuns_AndNoStorePageMeansNoRequest()
     {
         using var folder = new TempFolder("social");
         string dir = folder.Path;
@@ -242,13 +242,15 @@ public sealed class SocialLinksTests
 
         using (var again = new MenuFixture(dataDir: dir).Start())
         {
-            Assert.True(Asking(again));
+            Assert.False(again.RunUntil(() => Asking(again), 120));
+            FinishRuns(3);
         }
 
+        // Three runs later the request is due again, but there is no store page to open.
         using var noStore = new MenuFixture(dataDir: dir);
         GameLinks.Use(noStore.Runtime, GameLinks.None);
         noStore.Start();
-        Assert.False(Asking(noStore));
+        Assert.False(noStore.RunUntil(() => Asking(noStore), 120));
         Assert.False(noStore.Runtime.FindObjectOfType<GoogleMobileAdsDemoScript>()!.RateUs());
     }
 }

@@ -79,13 +79,17 @@ public sealed class UIManagerSplash : Behaviour
         upgradePowerPanel?.SceneObject.SetActive(false);
         socialPanel?.SceneObject.SetActive(false);
         replaysPanel?.SceneObject.SetActive(false);
-        // The rating request: once a launch, after three finished runs, until the player has rated.
-        bool asked = rateUsPanel is Social.RateUsPanel rateUs && host is not null && Social.RateUsPanel.ShouldAsk(Runtime) && rateUs.Ask(host);
-
         // Play has the focus from the start, so Enter or the pad's South button plays at once.
-        if (splashPanel?.startButton is { } start && !asked)
+        if (splashPanel?.startButton is { } start)
         {
             EventSystem.Of(Runtime).SetSelected(start);
+        }
+
+        // The rating request: after three finished runs, until the player has rated, and only
+        // when the daily reward has not greeted this launch already.
+        if (rateUsPanel is Social.RateUsPanel && Social.RateUsPanel.ShouldAsk(Runtime))
+        {
+            StartRoutine(nameof(AskForRating));
         }
 
         StartRoutine(nameof(GetMission));
@@ -107,6 +111,38 @@ public sealed class UIManagerSplash : Behaviour
         if (input.WasPressed(Key.Escape) || input.WasPadPressed(GamepadButton.East))
         {
             splashPanel?.OnEscape();
+        }
+        else if ((input.WasPressed(Key.Enter) || input.WasPadPressed(GamepadButton.South)) && HomeIsBare()
+            && EventSystem.Of(Runtime).Selected is not { IsActiveAndEnabled: true })
+        {
+            // The footer says Enter plays: with no button picked (a pop-up closed with the mouse,
+            // a click that took the focus away) it does, rather than only waking the focus ring.
+            splashPanel?.PressStart();
+        }
+    }
+
+    /// <summary>True when the home panel is up with nothing over it and nothing moving.</summary>
+    private bool HomeIsBare() =>
+        host is { IsBusy: false, OpenPanel: null, OpenOverlay: null } && host.homePanel is { ActiveInHierarchy: true }
+        && splashPanel is { IsSettingClose: true } && MissionLoaded;
+
+    /// <summary>Waits until the day's reward is decided (and shown, when there is one), then asks for a rating unless the launch was greeted.</summary>
+    private IEnumerator AskForRating()
+    {
+        var rewards = Progression.DailyRewards.DailyRewards.instance;
+        while (!rewards.isInitialized || rewards.pendingDay != 0)
+        {
+            yield return null;
+        }
+
+        while (!HomeIsBare())
+        {
+            yield return null;
+        }
+
+        if (rateUsPanel is Social.RateUsPanel rateUs && host is not null && Social.RateUsPanel.ShouldAsk(Runtime))
+        {
+            rateUs.Ask(host);
         }
     }
 

@@ -8,8 +8,8 @@ namespace Drovane.FrontEnd.Social;
 
 /// <summary>
 /// The request to rate the game, over the home panel: RATE opens the store page and closes the
-/// request for good, NOT NOW closes it until a later launch. The menu shows it at most once per
-/// launch, once the player has finished three runs, and never after rating.
+/// request for good, NOT NOW closes it until three further runs are finished. The menu shows it at
+/// most once per launch, never in a launch the daily reward greeted, and never after rating.
 /// </summary>
 public sealed class RateUsPanel : MenuPanel
 {
@@ -32,12 +32,14 @@ public sealed class RateUsPanel : MenuPanel
     public static bool ShouldAsk(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        if (runtime.Get<AskedThisLaunch>() is not null || runtime.Preferences.GetInt(StoredPreferences.Rated) != 0 || GameLinks.Of(runtime).Store is null)
+        if (runtime.Get<AskedThisLaunch>() is not null || LaunchGreeting.Of(runtime).Shown || runtime.Preferences.GetInt(StoredPreferences.Rated) != 0 || GameLinks.Of(runtime).Store is null)
         {
             return false;
         }
 
-        return ExistingDBScript.Instance?.GetLifetimeStats() is { Runs: >= RunsBeforeAsking };
+        // NOT NOW waits for three further finished runs.
+        long due = Math.Max(RunsBeforeAsking, (long)runtime.Preferences.GetInt(StoredPreferences.RateNotNowRuns) + RunsBeforeAsking);
+        return ExistingDBScript.Instance?.GetLifetimeStats() is { } stats && stats.Runs >= due;
     }
 
     /// <summary>Puts the request up over the home panel; false while the menu is busy. It then counts as asked for this launch.</summary>
@@ -51,6 +53,7 @@ public sealed class RateUsPanel : MenuPanel
         }
 
         Runtime.Set(new AskedThisLaunch());
+        LaunchGreeting.Of(Runtime).MarkShown();
         return true;
     }
 
@@ -74,10 +77,15 @@ public sealed class RateUsPanel : MenuPanel
         ChallengeOut();
     }
 
-    /// <summary>The not-now button: the request leaves; it may come back at a later launch.</summary>
+    /// <summary>The not-now button: the request leaves; it comes back after three further finished runs.</summary>
     public void OnNotNowClick()
     {
         UIManagerSplash.Instance?.btSoundPlay();
+        if (ExistingDBScript.Instance?.GetLifetimeStats() is { } stats)
+        {
+            Runtime.Preferences.SetInt(StoredPreferences.RateNotNowRuns, (int)Math.Min(stats.Runs, int.MaxValue - RunsBeforeAsking));
+        }
+
         ChallengeOut();
     }
 

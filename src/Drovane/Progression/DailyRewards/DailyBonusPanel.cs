@@ -102,6 +102,7 @@ public sealed class DailyBonusPanel : MenuPanel
 
         // Over the home panel, which the menu builds after its panels.
         Transform.SetAsLastSibling();
+        LaunchGreeting.Of(Runtime).MarkShown();
         if (UIManagerSplash.Instance?.host is { } host)
         {
             host.ShowOverlay(this);

@@ -12,7 +12,8 @@ namespace Drovane.Run.Hud;
 /// The panel over the arena after the last heart: this run's experience beside the best ever
 /// ("NEW BEST" when the run set it), the coins the run earned, and a way to play again. For its
 /// first <see cref="InputDelay"/> seconds it takes no input, so a player still steering or firing
-/// when the last heart goes sees it before a key restarts.
+/// when the last heart goes sees it before a key restarts; a key held from the run is no press.
+/// While it is open the keys walk its own buttons only, not the HUD's behind it.
 /// </summary>
 public sealed class GameOverPanel : Behaviour
 {
@@ -100,6 +101,12 @@ public sealed class GameOverPanel : Behaviour
             _canvas.Navigation = false;
         }
 
+        var events = EventSystem.Of(Runtime);
+        if (events.FocusScope == Transform)
+        {
+            events.FocusScope = null;
+        }
+
         _navigationWasOff = false;
         _canvas = null;
     }
@@ -119,7 +126,9 @@ public sealed class GameOverPanel : Behaviour
             _accepting = true;
             SetButtons(true);
 
-            // The arrows, Tab and the d-pad now walk the panel's actions; the HUD keeps them off while driving.
+            // The arrows, Tab and the d-pad now walk the panel's actions, and only those: the HUD's
+            // camera, missile and bomb buttons behind it share its canvas.
+            EventSystem.Of(Runtime).FocusScope = Transform;
             _canvas = SceneObject.GetComponentInParent<Canvas>();
             if (_canvas is { Navigation: false })
             {
