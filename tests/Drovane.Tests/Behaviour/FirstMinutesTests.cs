@@ -146,6 +146,19 @@ public sealed class FirstMinutesTests
     }
 
     [Fact]
+    public void GameOver_APaidSponsorBreak_ShowsTheNewCoinsOnThePanel()
+    {
+        using var game = OneHeartGame();
+        PlayToGameOver(game, ToGameOver + "\nclick 30CoinPlus\nuntil button CloseBreak 10s");
+        var bridge = FrontEnd.Ads.GoogleMobileAdsDemoScript.Instance!;
+        Assert.True(game.RunUntil(() => !bridge.IsShowingBreak && !Panel.rewardButton!.SceneObject.ActiveSelf, 60 * 30));
+
+        int run = UIManager.Instance!.coinINT;
+        Assert.Equal("+" + (run + FrontEnd.Ads.GoogleMobileAdsDemoScript.GameOverCoins).ToString(System.Globalization.CultureInfo.InvariantCulture), Panel.runCoins!.Content);
+        Assert.False(Panel.rewardButton!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Home_AfterTheDailyRewardClaimedWithTheMouse_EnterPlays()
     {
         using var game = new MenuFixture(Monday).Start();

@@ -154,6 +154,18 @@ public sealed partial class GameOverShareTests : IDisposable
     }
 
     [Fact]
+    public void RateUs_APageThatCannotOpen_IsSaidOnThePanel()
+    {
+        var (run, panel) = GameOver(Pictures);
+        using var _ = run;
+        ((RecordingUrlOpener)run.Runtime.Services.UrlOpener).Refuses = true;
+
+        Click(panel, "RateUs");
+
+        Assert.Equal("The page could not be opened.", panel.shareStatus!.Content);
+    }
+
+    [Fact]
     public void Enter_OnAButtonPickedWithTheKeys_PressesThatButton_AndDoesNotRestart()
     {
         var (run, panel) = GameOver(Pictures);

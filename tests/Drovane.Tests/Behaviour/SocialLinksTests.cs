@@ -230,6 +230,21 @@ public sealed class SocialLinksTests
     }
 
     [Fact]
+    public void Rating_APageThatCannotOpen_IsSaid_AndTheRequestStays()
+    {
+        using var folder = new TempFolder("social");
+        using var menu = AskedAfterThreeRuns(folder.Path);
+        var rate = (RateUsPanel)menu.Host.OpenOverlay!;
+        Opener(menu).Refuses = true;
+
+        menu.Play("click RateUs\nwait 30");
+
+        Assert.Equal("The page could not be opened.", rate.statusText!.Content);
+        Assert.Same(rate, menu.Host.OpenOverlay);
+        Assert.Equal(0, menu.Runtime.Preferences.GetInt(StoredPreferences.Rated));
+    }
+
+    [Fact]
     public void NotNow_WaitsForThreeFurtherRuns_AndNoStorePageMeansNoRequest()
     {
         using var folder = new TempFolder("social");

@@ -60,17 +60,30 @@ public sealed class RateUsPanel : MenuPanel
     // Held in the runtime's slot: a launch is one runtime, and a second one in the process asks on its own.
     private sealed class AskedThisLaunch;
 
-    /// <summary>The rate button: the store page opens, the request is answered for good and leaves.</summary>
+    /// <summary>Says that the page could not be opened; empty otherwise.</summary>
+    public Text? statusText;
+
+    protected override void OnEnable()
+    {
+        if (statusText is not null)
+        {
+            statusText.Content = string.Empty;
+        }
+    }
+
+    /// <summary>The rate button: the store page opens, the request is answered for good and leaves. A page that cannot open is said, and the request stays.</summary>
     public void OnRateUsClick()
     {
         // The bridge plays the click as it opens the page.
-        if (GoogleMobileAdsDemoScript.Instance is { } bridge)
+        bool opened = (GoogleMobileAdsDemoScript.Instance ?? GoogleMobileAdsDemoScript.Ensure(Runtime)).RateUs();
+        if (!opened)
         {
-            bridge.RateUs();
-        }
-        else
-        {
-            UIManagerSplash.Instance?.btSoundPlay();
+            if (statusText is not null)
+            {
+                statusText.Content = "The page could not be opened.";
+            }
+
+            return;
         }
 
         Runtime.Preferences.SetInt(StoredPreferences.Rated, StoredPreferences.OneTimeDone);

@@ -141,6 +141,7 @@ internal static class SocialPanelBuilder
                             Content = "A rating on the store page helps other drivers\nfind the game. It takes a moment.",
                             Style = new() { Size = 25f, Wrap = true },
                         },
+                        new UiLabel("Status") { Position = new(0f, -64f), Size = new(640f, 28f), Style = new() { Size = 22f, Colour = new Color(1f, 0.6f, 0.45f) }, Bind = t => panel.statusText = t },
                         new MenuButton(() => panel.OnRateUsClick(), nameof(RateUsPanel.OnRateUsClick)) { Position = new(-130f, -120f), Size = new(220f, 76f), Sprite = UiPictures.ButtonGreen, Label = "RATE", FontSize = 30f, Bind = b => panel.rateButton = b },
                         new MenuButton(() => panel.OnNotNowClick(), nameof(RateUsPanel.OnNotNowClick)) { Position = new(130f, -120f), Size = new(220f, 76f), Sprite = UiPictures.ButtonGrey, Label = "NOT NOW", FontSize = 30f },
                     ],

@@ -53,6 +53,7 @@ public sealed class GameOverPanel : Behaviour
     private bool _navigationWasOff;
     private float _openedAt;
     private bool _accepting;
+    private int _bonusCoins;
 
     /// <summary>Number of restarts asked for from this panel.</summary>
     public int Restarts { get; private set; }
@@ -75,10 +76,8 @@ public sealed class GameOverPanel : Behaviour
             runEXPPoint.Content = Numbers.Of(runExp);
         }
 
-        if (runCoins is not null)
-        {
-            runCoins.Content = "+" + Numbers.Of(hud?.coinINT ?? 0);
-        }
+        _bonusCoins = 0;
+        ShowRunCoins();
 
         var director = DemonstratorManager.Instance;
         newBest?.SetActive(director is not null && runExp > 0 && runExp > director.BestBeforeRun);
@@ -189,7 +188,14 @@ public sealed class GameOverPanel : Behaviour
 
         UIManager.Instance?.btSoundPlay();
         var bridge = FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(Runtime);
-        bridge.Show_R(FrontEnd.Ads.GoogleMobileAdsDemoScript.GameOverReward, paid: () => rewardButton?.SceneObject.SetActive(false));
+        bridge.Show_R(FrontEnd.Ads.GoogleMobileAdsDemoScript.GameOverReward, paid: () =>
+        {
+            rewardButton?.SceneObject.SetActive(false);
+
+            // The coins line shows what this game over brought in, the break's coins with the run's.
+            _bonusCoins += FrontEnd.Ads.GoogleMobileAdsDemoScript.GameOverCoins;
+            ShowRunCoins();
+        });
     }
 
     /// <summary>Plays the run that just ended again, from its start, once its file is written.</summary>
@@ -223,6 +229,12 @@ public sealed class GameOverPanel : Behaviour
         // The bridge plays the button's click itself.
         bool opened = FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(Runtime).RateUs();
         Log.Info(opened ? "Rate: the store page was opened." : "Rate: the store page could not be opened.");
+        if (shareStatus is not null)
+        {
+            // The line under the actions answers this press as it does a share.
+            shareStatus.Content = opened ? string.Empty : "The page could not be opened.";
+            shareStatus.Color = new Color(1f, 0.6f, 0.45f);
+        }
     }
 
     /// <summary>
@@ -283,6 +295,15 @@ public sealed class GameOverPanel : Behaviour
         {
             shareStatus.Content = RunShare.Caption(outcome);
             shareStatus.Color = outcome.Result == RunShare.Result.Saved ? new Color(0.6f, 0.95f, 0.65f) : new Color(1f, 0.6f, 0.45f);
+        }
+    }
+
+    private void ShowRunCoins()
+    {
+        if (runCoins is not null)
+        {
+            long coins = (long)(UIManager.Instance?.coinINT ?? 0) + _bonusCoins;
+            runCoins.Content = "+" + Numbers.Of((int)Math.Min(coins, int.MaxValue));
         }
     }
 
