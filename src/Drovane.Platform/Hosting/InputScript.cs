@@ -86,7 +86,7 @@ public sealed class InputScriptException : Exception
 /// shot FILE           a PNG of that frame (window mode)
 /// quit                end the session
 /// </code>
-/// Keys: Enter, Escape, Space, Tab, Left, Right, Up, Down, F11, A–Z, 0–9 (any case).
+/// Keys: Enter, Escape, Space, Tab, Left, Right, Up, Down, F11, Backspace, Shift, A–Z, 0–9 (any case).
 /// Names and keywords compare without regard to case.
 /// </summary>
 public sealed class InputScript
@@ -202,7 +202,7 @@ public sealed class InputScript
 
                 if (!TryKey(words[1], out var key))
                 {
-                    throw Bad($"unknown key '{words[1]}' (keys: Enter, Escape, Space, Tab, Left, Right, Up, Down, F11, A-Z, 0-9)");
+                    throw Bad($"unknown key '{words[1]}' (keys: Enter, Escape, Space, Tab, Left, Right, Up, Down, F11, Backspace, Shift, A-Z, 0-9)");
                 }
 
                 var kind = verb switch
@@ -280,7 +280,7 @@ public sealed class InputScript
     private static bool TryPositive(string text, out double value) =>
         double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out value) && double.IsFinite(value) && value >= 0;
 
-    /// <summary>A key by its script name: Enter, Escape, Space, Tab, Left, Right, Up, Down, F11, A–Z, 0–9.</summary>
+    /// <summary>A key by its script name: Enter, Escape, Space, Tab, Left, Right, Up, Down, F11, Backspace, Shift, A–Z, 0–9.</summary>
     public static bool TryKey(string name, out Key key)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -314,6 +314,8 @@ public sealed class InputScript
             "up" => Key.Up,
             "down" => Key.Down,
             "f11" => Key.F11,
+            "backspace" => Key.Backspace,
+            "shift" => Key.LeftShift,
             _ => Key.None,
         };
         return key != Key.None;

@@ -63,6 +63,13 @@ public interface IGameServices : IDisposable
     /// <summary>Loads up to <paramref name="limit"/> records of a leaderboard.</summary>
     void LoadScores(string leaderboardId, LeaderboardScope scope, int limit, Action<LeaderboardPage> done);
 
+    /// <summary>
+    /// Changes the signed-in player's display name. <paramref name="done"/> gets null once the
+    /// service has taken it (<see cref="LocalUserName"/> is then the name as it was stored), else
+    /// why not, in words for the player.
+    /// </summary>
+    void Rename(string name, Action<string?> done);
+
     /// <summary>Asks the game to show the screen that lists all leaderboards (raises <see cref="LeaderboardUIRequested"/>).</summary>
     void ShowLeaderboardUI();
 

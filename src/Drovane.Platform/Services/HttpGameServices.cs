@@ -218,6 +218,69 @@ public sealed class HttpGameServices : IGameServices
     }
 
     /// <inheritdoc />
+    public void Rename(string name, Action<string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(done);
+        string? token = _token;
+        if (!IsAuthenticated || token is null)
+        {
+            _callbacks.Post(() => done("Not signed in to the game server."));
+            return;
+        }
+
+        Run(
+            async ct =>
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Patch, "v1/players/me")
+                {
+                    Content = new StringContent(new JsonObject { ["name"] = name }.ToJsonString(), Encoding.UTF8, "application/json"),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
+                string text = await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
+                return RenameAnswer(response.StatusCode, text);
+            },
+            answer =>
+            {
+                Trace($"PATCH /v1/players/me: {answer.Error ?? "renamed"}");
+                if (answer.Name is { } stored)
+                {
+                    LocalUserName = stored;
+                }
+
+                done(answer.Error);
+            },
+            error => (null, $"The name could not be sent: {error}."));
+    }
+
+    /// <summary>The stored name from a rename's answer, or the reason it was refused: the server's own words for a 400.</summary>
+    internal static (string? Name, string? Error) RenameAnswer(HttpStatusCode status, string body)
+    {
+        try
+        {
+            var answer = JsonNode.Parse(body) as JsonObject;
+            if (status == HttpStatusCode.OK)
+            {
+                return answer?["name"] is JsonValue v && v.TryGetValue(out string? stored) && stored.Length > 0
+                    ? (stored, null)
+                    : (null, "The server's answer could not be read.");
+            }
+
+            if (status == HttpStatusCode.BadRequest && answer?["detail"] is JsonValue d && d.TryGetValue(out string? detail) && detail.Length > 0)
+            {
+                return (null, detail);
+            }
+        }
+        catch (JsonException)
+        {
+            // Not the server's answer: said by its status below.
+        }
+
+        return (null, status == HttpStatusCode.OK ? "The server's answer could not be read." : $"The server answered {(int)status}.");
+    }
+
+    /// <inheritdoc />
     public void ShowLeaderboardUI() => _callbacks.Post(() => LeaderboardUIRequested?.Invoke());
 
     /// <inheritdoc />

@@ -103,6 +103,13 @@ public sealed class LocalGameServices : IGameServices
     }
 
     /// <inheritdoc />
+    public void Rename(string name, Action<string?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        _callbacks.Post(() => done("Names are kept on the game server; this computer's records have none."));
+    }
+
+    /// <inheritdoc />
     public void ShowLeaderboardUI() => _callbacks.Post(() => LeaderboardUIRequested?.Invoke());
 
     /// <inheritdoc />

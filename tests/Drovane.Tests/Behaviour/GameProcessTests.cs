@@ -86,7 +86,7 @@ public sealed class GameProcessTests : IDisposable
 
     [Theory]
     [InlineData("wait 1\nhop 2", "line 2")]
-    [InlineData("press Shift", "unknown key")]
+    [InlineData("press Ctrl", "unknown key")]
     public void Script_WithABadLine_Exits2NamingIt(string text, string named)
     {
         var (exit, output) = Game("--headless", "--data-dir", _dir.File("data"), "--input", Write("bad.txt", text));

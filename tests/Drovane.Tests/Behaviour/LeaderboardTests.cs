@@ -196,6 +196,63 @@ public sealed class LeaderboardTests
     }
 
     /// <summary>Waits until the screen is open and both lists have arrived.</summary>
+    /// <summary>The keys that type <paramref name="text"/> into a text box, capitals with Shift.</summary>
+    private static string Typing(string text) => string.Concat(text.Select(c => c switch
+    {
+        ' ' => "press Space\n",
+        >= 'A' and <= 'Z' => $"down Shift\npress {c}\nup Shift\n",
+        _ => $"press {c}\n",
+    }));
+
+    [Fact]
+    public async Task NameRow_AgainstTheServer_SavesAName_ShowsARefusalInItsWords_AndEscapeKeepsTheOld()
+    {
+        using var server = ServerProcess.Start();
+        using var game = new MenuFixture();
+        var services = new HttpGameServices(server.Url, game.Test.DataDir);
+        game.Runtime.Services.GameServices = services;
+        game.Start();
+        game.Play("click LeaderBoard");
+        var screen = WaitForBoards(game);
+        string first = services.LocalUserName!;
+        Assert.StartsWith("Driver ", first, StringComparison.Ordinal);
+        Assert.Equal(first, screen.nameEntry!.Value);
+
+        // Typed with the keys, Backspace taking one back; Enter saves it.
+        game.Play("until button Name 10s\nclick Name\n" + Typing("Ace Pilot 77") + "press Backspace\npress Enter\nwait 2");
+        Assert.False(screen.nameEntry.Editing);
+        WaitUntil(game, () => screen.nameStatus!.Content.StartsWith("Saved", StringComparison.Ordinal));
+        Assert.Equal("Ace Pilot 7", services.LocalUserName);
+        Assert.True(screen.IsOpen);
+        string token = JsonDocument.Parse(File.ReadAllText(Path.Combine(game.Test.DataDir, HttpGameServices.CredentialsFile))).RootElement.GetProperty(server.Url.AbsoluteUri).GetProperty("token").GetString()!;
+        Assert.Equal("Ace Pilot 7", (await server.Get("v1/players/me", token)).GetProperty("name").GetString());
+
+        // A name passing for a new player's default is refused, in the server's words.
+        game.Play("click Name\n" + Typing("Driver 1A2B") + "press Enter");
+        WaitUntil(game, () => screen.nameStatus!.Content.StartsWith("The name was not saved", StringComparison.Ordinal));
+        Assert.Contains("default name", screen.nameStatus!.Content, StringComparison.Ordinal);
+        Assert.Equal("Ace Pilot 7", services.LocalUserName);
+        Assert.Equal("Ace Pilot 7", screen.nameEntry.Value);
+
+        // Escape while typing keeps the old name and the screen open; the next Escape closes it.
+        game.Play("click Name\npress X\npress Escape\nwait 2");
+        Assert.Equal("Ace Pilot 7", screen.nameEntry.Value);
+        Assert.True(screen.IsOpen);
+        game.Play("press Escape");
+        WaitUntil(game, () => !screen.IsOpen);
+    }
+
+    [Fact]
+    public void NameRow_WithoutAServer_SaysNamesLiveOnTheServer()
+    {
+        using var game = new MenuFixture().Start();
+        game.Play("click LeaderBoard");
+        var screen = WaitForBoards(game);
+        game.Play("until button Name 10s\nclick Name\npress A\nwait 2");
+        Assert.False(screen.nameEntry!.Editing);
+        Assert.Contains("game server", screen.nameStatus!.Content, StringComparison.Ordinal);
+    }
+
     private static LeaderboardScreen WaitForBoards(MenuFixture game)
     {
         LeaderboardScreen? screen = null;

@@ -25,6 +25,9 @@ public sealed class LeaderboardScreen : MenuPanel
     public const int AroundCount = 5;
     public const string AchievementsTabId = "achievements";
 
+    /// <summary>The longest display name the server takes, in characters.</summary>
+    public const int NameLength = 16;
+
     private static readonly Color Highlight = Color.FromHex("#FFD23F");
     private static readonly Color Plain = Color.White;
     private static readonly Color Muted = new(0.72f, 0.76f, 0.84f);
@@ -43,6 +46,12 @@ public sealed class LeaderboardScreen : MenuPanel
     public Button? experienceTab;
     public Button? policeTab;
     public Button? achievementsTab;
+
+    /// <summary>The NAME row: the player's display name, typed in place, and what the server said of it.</summary>
+    public TextEntry? nameEntry;
+    public Button? nameButton;
+    public Text? nameStatus;
+    private bool _renaming;
 
     /// <summary>The tab shown: a leaderboard id or <see cref="AchievementsTabId"/>.</summary>
     public string selected = Leaderboard.LeaderboardExpPoint;
@@ -151,7 +160,123 @@ public sealed class LeaderboardScreen : MenuPanel
         Refresh();
     }
 
-    public override void OnEscape() => OnBackClick();
+    public override void OnEscape()
+    {
+        // Escape while typing a name gives the old name back; it does not close the screen.
+        if (nameEntry is { TookKeysThisFrame: true })
+        {
+            return;
+        }
+
+        OnBackClick();
+    }
+
+    /// <summary>The NAME button: starts typing a new display name, or saves the one typed.</summary>
+    public void OnNameClick()
+    {
+        UIManagerSplash.Instance?.btSoundPlay();
+        if (nameEntry is null || _renaming)
+        {
+            return;
+        }
+
+        if (nameEntry.Editing)
+        {
+            Submit(nameEntry.Value);
+            return;
+        }
+
+        if (!Services.IsOnline || !Services.IsAuthenticated)
+        {
+            SetNameStatus(Services.IsOnline
+                ? "Names are kept on the game server: not signed in to it now. Opening the leaderboards again tries again."
+                : "Names are kept on the game server; this computer's records have none.", Highlight);
+            return;
+        }
+
+        // A fresh line: the name is usually typed whole, and Escape gives the old one back.
+        nameEntry.Begin(clear: true);
+        SetNameButton("SAVE");
+        SetNameStatus("Type a name of 1 to 16 letters, digits and spaces. ENTER saves, ESC keeps the old one.", Muted);
+    }
+
+    /// <summary>Sends a typed name to the server; the answer (or the refusal, in the server's words) shows under it.</summary>
+    public void Submit(string typed)
+    {
+        if (nameEntry is null)
+        {
+            return;
+        }
+
+        // Enter ends the typing itself; the button's SAVE ends it here.
+        if (nameEntry.Editing)
+        {
+            nameEntry.Finish();
+            return;
+        }
+
+        SetNameButton("NAME");
+        string name = typed.Trim(' ');
+        string old = Services.LocalUserName ?? "";
+        if (name.Length == 0)
+        {
+            nameEntry.Show(old);
+            SetNameStatus("A name is 1 to 16 characters long, with a letter or digit in it.", Highlight);
+            return;
+        }
+
+        if (name == old)
+        {
+            nameEntry.Show(old);
+            SetNameStatus("", Muted);
+            return;
+        }
+
+        _renaming = true;
+        SetNameStatus("Saving the name…", Muted);
+        Services.Rename(name, error =>
+        {
+            _renaming = false;
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            nameEntry.Show(Services.LocalUserName ?? old);
+            if (error is null)
+            {
+                Refresh();
+                SetNameStatus($"Saved: the boards show you as {Services.LocalUserName}.", Muted);
+            }
+            else
+            {
+                SetNameStatus("The name was not saved: " + error, Highlight);
+            }
+        });
+    }
+
+    private void OnNameCancelled()
+    {
+        SetNameButton("NAME");
+        SetNameStatus("", Muted);
+    }
+
+    private void SetNameButton(string label)
+    {
+        if (nameButton?.SceneObject.GetComponentInChildren<Text>() is { } text)
+        {
+            text.Content = label;
+        }
+    }
+
+    private void SetNameStatus(string text, Color colour)
+    {
+        if (nameStatus is not null)
+        {
+            nameStatus.Content = text;
+            nameStatus.Color = colour;
+        }
+    }
 
     private IGameServices Services => Runtime.Services.GameServices!;
 
@@ -185,6 +310,11 @@ public sealed class LeaderboardScreen : MenuPanel
 
         Fill(_top, null, "Loading…");
         Fill(_around, null, "Loading…");
+        if (nameEntry is { Editing: false })
+        {
+            nameEntry.Show(Services.IsOnline && Services.IsAuthenticated ? Services.LocalUserName ?? "" : "");
+        }
+
         if (!Services.IsAuthenticated)
         {
             SetStatus(Services.IsAuthenticating
@@ -353,6 +483,29 @@ public sealed class LeaderboardScreen : MenuPanel
                                 new UiLabel("AroundTitle") { Position = new(285f, 105f), Size = new(460f, 40f), Content = "YOUR RANK", Style = Heading, Bind = t => screen.aroundTitle = t },
                                 .. Enumerable.Range(0, TopCount).Select(i => Row.Node($"Top{i + 1}", new Vector2(-265f, 68f - (i * 34f)), 500f, false, r => screen._top.Add(r))),
                                 .. Enumerable.Range(0, AroundCount).Select(i => Row.Node($"Around{i + 1}", new Vector2(285f, 68f - (i * 34f)), 460f, false, r => screen._around.Add(r))),
+                                new UiLabel("NameTitle") { Position = new(285f, -115f), Size = new(460f, 36f), Content = "YOUR NAME", Style = Heading },
+                                new UiImage("NameBox")
+                                {
+                                    Position = new(205f, -162f),
+                                    Size = new(300f, 46f),
+                                    Style = new() { Colour = new Color(0.02f, 0.03f, 0.08f, 0.85f) },
+                                    Children =
+                                    [
+                                        new UiLabel("NameText")
+                                        {
+                                            Size = new(280f, 40f),
+                                            Style = Body with { Size = 24f, Align = TextAnchor.MiddleLeft },
+                                            Bind = t =>
+                                            {
+                                                screen.nameEntry = t.SceneObject.AddComponent<TextEntry>();
+                                                screen.nameEntry.Label = t;
+                                                screen.nameEntry.MaxLength = NameLength;
+                                            },
+                                        },
+                                    ],
+                                },
+                                new MenuButton(() => screen.OnNameClick(), nameof(OnNameClick)) { Position = new(440f, -162f), Size = new(140f, 52f), Sprite = UiPictures.ButtonBlue, Label = "NAME", FontSize = 24f, Bind = b => screen.nameButton = b },
+                                new UiLabel("NameStatus") { Position = new(285f, -214f), Size = new(460f, 50f), Style = Body with { Size = 18f, Wrap = true }, Bind = t => screen.nameStatus = t },
                             ],
                         },
                         new UiContainer("AchievementList")
@@ -367,6 +520,8 @@ public sealed class LeaderboardScreen : MenuPanel
                 },
             ],
         }.Build(runtime, parent);
+        screen.nameEntry!.Submitted += screen.Submit;
+        screen.nameEntry.Cancelled += screen.OnNameCancelled;
         return screen;
     }
 
