@@ -191,6 +191,31 @@ public sealed class FirstMinutesTests
     }
 
     [Fact]
+    public void APanelOpenedWithTheMouse_EnterDoesWhatItsFooterSays()
+    {
+        using var game = new MenuFixture(statements: ["UPDATE Daily_Mission SET IsComplete = 2, IsClaim = 0, Earned_Price = 150 WHERE ID = 1"]).Start();
+        var events = EventSystem.Of(game.Runtime);
+
+        // "ENTER claim": the first reward waiting is claimed.
+        events.SetSelected(null);
+        game.Play("click Challenge\nuntil button Claim1 5s\nwait 0.5s");
+        Assert.Null(events.Selected);
+        game.Play("press Enter\nwait 2");
+        Assert.Equal(0, ((Progression.Challenges.ChallengePanel)game.Menu.challengePanel!).challengeList[0].raw);
+        game.Play("press Escape\nuntil button Start 5s\nwait 0.5s");
+
+        // Elsewhere Enter with nothing picked puts the focus on the first button, pressing nothing.
+        events.SetSelected(null);
+        game.Play("click LeaderBoard\nuntil button Back 10s\nwait 0.5s");
+        var screen = game.Runtime.FindObjectOfType<Progression.Leaderboard.LeaderboardScreen>()!;
+        screen.selected = Progression.Leaderboard.LeaderboardScreen.AchievementsTabId;
+        events.SetSelected(null);
+        game.Play("press Enter\nwait 2");
+        Assert.Same(screen.experienceTab, events.Selected);
+        Assert.Equal(Progression.Leaderboard.LeaderboardScreen.AchievementsTabId, screen.selected);
+    }
+
+    [Fact]
     public void ALaunchWithBothPopUpsDue_ShowsOnlyTheDailyReward_AndNotNowWaitsThreeMoreRuns()
     {
         using var folder = new TempFolder("greeting");

@@ -31,6 +31,12 @@ public abstract class MenuPanel : Behaviour
     public virtual Button? FirstFocus => null;
 
     /// <summary>
+    /// True when Enter (or the pad's South) with no button picked presses <see cref="FirstFocus"/>,
+    /// as the panel's footer promises ("ENTER claim"); otherwise it only puts the focus there.
+    /// </summary>
+    public virtual bool EnterPressesFirstFocus => false;
+
+    /// <summary>
     /// Closes the panel as every menu panel closes: its exit clip, then it switches off and the home
     /// panel comes back with "SplashIN" played backwards (an overlay only leaves). Does nothing while
     /// another transition runs. Bind the panel's back button to a handler that calls this.

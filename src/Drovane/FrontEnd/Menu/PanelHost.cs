@@ -18,6 +18,7 @@
 using System.Collections;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
+using Drovane.Platform.Input;
 using Drovane.Platform.UI;
 
 namespace Drovane.FrontEnd.Menu;
@@ -214,6 +215,36 @@ public sealed class PanelHost : Behaviour
         if (splashAnimation is not null && splashAnimation.HasClip(MenuClips.SplashOUT))
         {
             splashAnimation.Sample(MenuClips.SplashOUT, 0f);
+        }
+    }
+
+    /// <summary>
+    /// Enter (or the pad's South) on an open panel with no button picked — it was opened or left
+    /// with the mouse — does not go unanswered: it presses the panel's first button where the
+    /// panel's footer says so, and otherwise puts the focus there for the next press. It runs after
+    /// the interface has handled the frame's keys, so the same press is not taken twice.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        var input = Runtime.Input;
+        var events = EventSystem.Of(Runtime);
+        if (IsBusy || events.KeysSuspended || (OpenOverlay ?? OpenPanel) is not { } panel
+            || !(input.WasPressed(Key.Enter) || input.WasPadPressed(GamepadButton.South))
+            || events.Selected is { IsActiveAndEnabled: true } || Ads.GoogleMobileAdsDemoScript.HoldsScreen(Runtime))
+        {
+            return;
+        }
+
+        var first = panel.FirstFocus is { IsActiveAndEnabled: true, Interactable: true } f ? f : FirstButtonIn(panel.SceneObject);
+        if (first is null)
+        {
+            return;
+        }
+
+        events.SetSelected(first);
+        if (panel.EnterPressesFirstFocus && panel.FirstFocus == first)
+        {
+            first.Click();
         }
     }
 

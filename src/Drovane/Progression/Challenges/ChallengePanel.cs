@@ -192,6 +192,9 @@ public sealed class ChallengePanel : MenuPanel
         ClosePanel();
     }
 
+    /// <inheritdoc />
+    public override bool EnterPressesFirstFocus => true;
+
     /// <summary>The keyboard and gamepad focus starts on the first reward waiting to be claimed, if any.</summary>
     public override Button? FirstFocus
     {

@@ -72,6 +72,9 @@ public sealed class DailyBonusPanel : MenuPanel
     /// <inheritdoc />
     public override Button? FirstFocus => claimButton;
 
+    /// <inheritdoc />
+    public override bool EnterPressesFirstFocus => true;
+
     private bool IsAliveInScene => !IsDestroyed && !SceneObject.IsDestroyed;
 
     protected override void Awake() => Instance = this;
