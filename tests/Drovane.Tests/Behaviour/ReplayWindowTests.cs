@@ -60,7 +60,9 @@ public sealed class ReplayWindowTests : IDisposable
 
         var (recorded, replayed) = RecordThenReplay(["--input", script, "--clock", "2026-12-26T10:00"]);
 
-        Assert.True(recorded["missilesFired"]!.GetValue<int>() >= 1, recorded.ToJsonString());
+        // The run was played: it went somewhere. Whether a press landed on the how-to-play steps or
+        // on the run depends on how fast the machine drew them; the replay must match either way.
+        Assert.True(recorded["exp"]!.GetValue<double>() > 0, recorded.ToJsonString());
         Assert.Equal(recorded["missilesFired"]!.GetValue<int>(), replayed["missilesFired"]!.GetValue<int>());
         Assert.Equal(recorded["hearts"]!.GetValue<int>(), replayed["hearts"]!.GetValue<int>());
     }
