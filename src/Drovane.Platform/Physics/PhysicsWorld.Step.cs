@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Jitter2.LinearMath;
 
@@ -13,13 +12,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void Step(float seconds)
     {
-        long started = Stopwatch.GetTimestamp();
+        long started = WallClock.Timestamp();
         StepCore(seconds);
-        LastStepTicks = Stopwatch.GetTimestamp() - started;
+        LastStepTicks = WallClock.Timestamp() - started;
     }
 
     /// <summary>
-    /// How long the last <see cref="Step"/> took, in <see cref="Stopwatch"/> ticks, hooks
+    /// How long the last <see cref="Step"/> took, in <see cref="WallClock"/> ticks, hooks
     /// included: for benches and the frame log, never for game logic (it is wall-clock time).
     /// </summary>
     public long LastStepTicks { get; private set; }
