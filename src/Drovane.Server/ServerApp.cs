@@ -62,6 +62,8 @@ public static class ServerApp
             var log = sp.GetRequiredService<ILoggerFactory>().CreateLogger("Drovane.Server");
             return new GameStore(OpenDatabase(config), sp.GetRequiredService<ServerSettings>(), sp.GetRequiredService<SharedStore>(), sp.GetRequiredService<TimeProvider>(), log);
         });
+        builder.Services.AddSingleton<Verify.RunVerifiers>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Verify.RunVerifiers>());
         builder.Services.AddSingleton(sp => new Cursors(sp.GetRequiredService<GameStore>().CursorKey));
         builder.Services.AddSingleton<IBuckets>(sp => sp.GetRequiredService<SharedStore>().Redis is { } redis
             ? new RedisBuckets(redis, sp.GetRequiredService<SharedStore>().Prefix, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Drovane.Server.Limits"))

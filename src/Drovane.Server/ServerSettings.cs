@@ -12,6 +12,13 @@ public sealed class BoardSettings
 
     /// <summary>The highest score the board accepts.</summary>
     public long MaxScore { get; set; } = 1_000_000_000;
+
+    /// <summary>
+    /// What a verified run puts on this board: "exp" (the run's experience, the record keeping its
+    /// best), "copsDestroyed" (the police the player has destroyed over all verified runs), or
+    /// nothing (the board takes no verified runs).
+    /// </summary>
+    public string Verified { get; set; } = "";
 }
 
 /// <summary>An achievement the server keeps, as configured.</summary>
@@ -22,6 +29,9 @@ public sealed class AchievementSettings
     public string Name { get; set; } = "";
 
     public string Description { get; set; } = "";
+
+    /// <summary>Whole kilometres of verified runs, over all of them, that unlock it.</summary>
+    public int Kilometres { get; set; } = 1;
 }
 
 /// <summary>Request limits: token buckets per player token, per client address and per network.</summary>
@@ -70,6 +80,12 @@ public sealed class ServerSettings
     /// <summary>Seconds the start waits for the shared boards to be complete before it serves (ranks answer 503 until they are).</summary>
     public int RankStoreStartWait { get; set; } = 30;
 
+    /// <summary>Processor seconds one verification may take before its run is rejected as too long.</summary>
+    public double VerifyCpuSeconds { get; set; } = 30;
+
+    /// <summary>Seconds a verifier holds a run it took; a run whose verifier died is taken again after this.</summary>
+    public int VerifyLeaseSeconds { get; set; } = 120;
+
     internal static ScoreOperator ParseOperator(string text) => text.ToLowerInvariant() switch
     {
         "best" => ScoreOperator.Best,
@@ -95,6 +111,10 @@ public sealed class ServerSettings
             }
 
             ParseOperator(b.Operator);
+            if (b.Verified is not ("" or "exp" or "copsDestroyed"))
+            {
+                throw new InvalidOperationException($"Leaderboard '{b.Id}' has Verified '{b.Verified}': use exp, copsDestroyed or leave it empty.");
+            }
         }
 
         ids.Clear();
@@ -104,6 +124,11 @@ public sealed class ServerSettings
             {
                 throw new InvalidOperationException($"Achievement id '{a.Id}' is empty, badly formed or used twice.");
             }
+
+            if (a.Kilometres < 1)
+            {
+                throw new InvalidOperationException($"Achievement '{a.Id}' needs Kilometres of 1 or more.");
+            }
         }
 
         var r = RateLimits;
@@ -111,6 +136,11 @@ public sealed class ServerSettings
             || r.RegistrationNetworkBurst < 1 || r.RegistrationNetworkPerMinute < 1 || r.ReadBurst < 1 || r.ReadPerSecond < 1)
         {
             throw new InvalidOperationException("Every rate limit must be 1 or more.");
+        }
+
+        if (!(VerifyCpuSeconds > 0) || VerifyLeaseSeconds < 1 || VerifyLeaseSeconds < VerifyCpuSeconds)
+        {
+            throw new InvalidOperationException("VerifyCpuSeconds must be above 0 and VerifyLeaseSeconds at least as long.");
         }
     }
 }

@@ -19,6 +19,7 @@ internal static class Endpoints
         app.MapGet("/v1/players/me/achievements", Achievements);
         app.MapPut("/v1/players/me/achievements/{id}", Unlock);
         app.MapGet("/api/json/est/now", Clock);
+        Runs.Map(app);
     }
 
     private static GameStore Store(HttpContext ctx) => ctx.RequestServices.GetRequiredService<GameStore>();
@@ -309,28 +310,8 @@ internal static class Endpoints
             return;
         }
 
-        var body = await Http.ReadObject(ctx, optional: true).ConfigureAwait(false);
-        if (body is null)
-        {
-            return;
-        }
-
-        (body as JsonDocument)?.Dispose();
-        var unlocked = await store.Players.AchievementsAsync(player).ConfigureAwait(false);
-        if (!unlocked.ContainsKey(id))
-        {
-            try
-            {
-                unlocked = await store.UnlockAsync(player, id, Now(ctx)).ConfigureAwait(false);
-            }
-            catch (StoreUnavailableException)
-            {
-                await StoreDown(ctx).ConfigureAwait(false);
-                return;
-            }
-        }
-
-        await Http.Json(ctx, 200, w => WriteAchievement(w, achievement, unlocked)).ConfigureAwait(false);
+        // Achievements are earned by the distance of verified runs, unlocked by the server alone.
+        await Http.Problem(ctx, 403, $"'{Clip(id)}' is unlocked by the server from the distance of your verified runs; send your runs to POST /v1/runs.").ConfigureAwait(false);
     }
 
     private static Task Clock(HttpContext ctx)

@@ -13,7 +13,7 @@ namespace Drovane.Server.Storage;
 /// that share a PostgreSQL database keep the ranks in Redis and read players from the database.
 /// Writes go through the write queue and are answered once committed.
 /// </summary>
-internal sealed class GameStore : IAsyncDisposable
+internal sealed partial class GameStore : IAsyncDisposable
 {
     /// <summary>What a second server without a shared rank store is told (and the first one's operator is asked to do).</summary>
     public const string LockedMessage = "another server uses this database without a shared rank store: give --redis";
@@ -32,6 +32,7 @@ internal sealed class GameStore : IAsyncDisposable
         settings.Validate();
         Database = db;
         Achievements = settings.Achievements;
+        Settings = settings;
         if (redis is not null && db.Kind != StoreKind.PostgreSql)
         {
             throw new InvalidOperationException("--redis needs a PostgreSQL database (--db or DROVANE_SERVER_DB): a SQLite file serves one process.");
@@ -98,6 +99,8 @@ internal sealed class GameStore : IAsyncDisposable
 
     public Database Database { get; }
 
+    public ServerSettings Settings { get; }
+
     public int SchemaVersion { get; }
 
     /// <summary>The key that signs paging cursors, the same for every process on this database.</summary>
@@ -159,12 +162,6 @@ internal sealed class GameStore : IAsyncDisposable
         }
 
         return (changed?.Key.Score ?? await StoredScoreAsync(rules, player).ConfigureAwait(false), null);
-    }
-
-    public async Task<IReadOnlyDictionary<string, long>> UnlockAsync(Player player, string achievementId, long now)
-    {
-        await _writes.RunAsync<long>(new UnlockJob(player, achievementId, now)).ConfigureAwait(false);
-        return await Players.AchievementsAsync(player).ConfigureAwait(false);
     }
 
     private async Task<long> StoredScoreAsync(BoardRules rules, Player player)
@@ -283,7 +280,8 @@ internal sealed class GameStore : IAsyncDisposable
         private const string Insert = "INSERT INTO scores (leaderboard_id, player_id, score, achieved_at, version) VALUES (@b, @p, @s, @t, 1) ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET ";
         private StoredRecord? _stored;
 
-        public override void Write(Statements statements)
+        /// <summary>The upsert of a submit to <paramref name="rules"/>'s board and its parameters.</summary>
+        public static (string Sql, (string, object)[] Parameters) Upsert(BoardRules rules, string playerId, long score, long now)
         {
             string sql = rules.Operator switch
             {
@@ -292,8 +290,14 @@ internal sealed class GameStore : IAsyncDisposable
                 _ => Insert + "score = CASE WHEN scores.score > @max - excluded.score THEN @max ELSE scores.score + excluded.score END, achieved_at = excluded.achieved_at, version = scores.version + 1 WHERE excluded.score > 0 AND scores.score < @max",
             };
             var parameters = rules.Operator == ScoreOperator.Increment
-                ? new (string, object)[] { ("b", rules.Id), ("p", player.Id), ("s", score), ("t", now), ("max", rules.MaxScore) }
-                : new (string, object)[] { ("b", rules.Id), ("p", player.Id), ("s", score), ("t", now) };
+                ? new (string, object)[] { ("b", rules.Id), ("p", playerId), ("s", score), ("t", now), ("max", rules.MaxScore) }
+                : new (string, object)[] { ("b", rules.Id), ("p", playerId), ("s", score), ("t", now) };
+            return (sql, parameters);
+        }
+
+        public override void Write(Statements statements)
+        {
+            var (sql, parameters) = Upsert(rules, player.Id, score, now);
             if (board is not null)
             {
                 statements.Add(sql, parameters);
@@ -308,18 +312,5 @@ internal sealed class GameStore : IAsyncDisposable
         }
 
         public override object? Apply() => board is not null ? board.Apply(player.Id, score, now) : _stored;
-    }
-
-    private sealed class UnlockJob(Player player, string achievementId, long now) : WriteJob
-    {
-        public override void Write(Statements statements) =>
-            statements.Add(
-                "INSERT INTO achievements (player_id, achievement_id, unlocked_at) VALUES (@p, @a, @t) ON CONFLICT (player_id, achievement_id) DO NOTHING",
-                ("p", player.Id),
-                ("a", achievementId),
-                ("t", now));
-
-        // Kept in memory only by a server on its own database; shared servers read it back.
-        public override object? Apply() => player.Achievements.GetOrAdd(achievementId, now);
     }
 }

@@ -10,6 +10,9 @@ public sealed record ReplayResult(ReplayFile File, int? DivergedSecond, int Fram
 {
     /// <summary>True when every hash the file carries came out the same.</summary>
     public bool Same => DivergedSecond is null;
+
+    /// <summary>Metres the player's car drove in the replayed run, as the run itself counted them.</summary>
+    public double DistanceMetres { get; init; }
 }
 
 /// <summary>Settings of one headless replay.</summary>
@@ -23,6 +26,31 @@ public sealed class ReplayVerifyOptions
 
     /// <summary>Where the scratch data folder goes (a new folder inside it, removed afterwards); null is the system's temporary folder.</summary>
     public string? ScratchParent { get; init; }
+
+    /// <summary>
+    /// Asked every 60 frames (a second of a run) whether to go on; false stops the replay with
+    /// <see cref="ReplayStoppedException"/>. The server bounds each verification's processor time with it.
+    /// </summary>
+    public Func<bool>? KeepGoing { get; init; }
+}
+
+/// <summary>A replay stopped before its end because <see cref="ReplayVerifyOptions.KeepGoing"/> said so.</summary>
+public sealed class ReplayStoppedException : Exception
+{
+    public ReplayStoppedException()
+        : base("The replay was stopped before its end.")
+    {
+    }
+
+    public ReplayStoppedException(string message)
+        : base(message)
+    {
+    }
+
+    public ReplayStoppedException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
 }
 
 /// <summary>
@@ -56,14 +84,27 @@ public static class ReplayVerifier
             });
             var (game, channel) = Prepare(runtime, file, options.Name);
             game.Start(PlaygroundScene.Name);
+            int frames = 0;
+            double metres = 0;
             while (channel.NextFrameSeconds is { } seconds && !runtime.Application.QuitRequested)
             {
+                if (++frames % 60 == 0 && options.KeepGoing is { } keepGoing && !keepGoing())
+                {
+                    throw new ReplayStoppedException();
+                }
+
                 runtime.Input.BeginFrame();
                 runtime.Tick(seconds);
+
+                // The run's director is gone once the arena is left, so its count is taken as it goes.
+                if (Run.Director.DemonstratorManager.Instance is { } director)
+                {
+                    metres = director.runMetres;
+                }
             }
 
             ExistingDBScript.Instance?.ds?.WaitForWrites();
-            return new ReplayResult(file, channel.DivergedSecond, channel.FramesPlayed, runtime.Report.ToJson());
+            return new ReplayResult(file, channel.DivergedSecond, channel.FramesPlayed, runtime.Report.ToJson()) { DistanceMetres = metres };
         }
         finally
         {

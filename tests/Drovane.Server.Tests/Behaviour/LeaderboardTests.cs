@@ -169,8 +169,10 @@ public sealed class LeaderboardTests : IDisposable
         await a.Client.Submit(Xp, 750);
         await b.Client.Submit(Xp, 800);
         await a.Client.Submit(Cops, 12);
-        await a.Client.PutAsync("/v1/players/me/achievements/achievement_1", null);
         _server.Dispose();
+
+        // Achievements are the server's own to unlock; one stored before the restart must come back.
+        _store.Execute($"INSERT INTO achievements (player_id, achievement_id, unlocked_at) VALUES ('{a.Id}', 'achievement_1', 1)");
 
         using var again = new TestServer(_store);
         var client = again.CreateClient();

@@ -123,24 +123,18 @@ public sealed class PlayerTests : IDisposable
     }
 
     [Fact]
-    public async Task Achievements_ListedLocked_UnlockOnceAndStayUnlocked()
+    public async Task Achievements_ListedLocked_PutByTheClientIsRefused()
     {
         var (_, _, client) = await _server.Register();
         var before = await client.GetJson("/v1/players/me/achievements");
         Assert.Equal(6, before.GetProperty("achievements").GetArrayLength());
         Assert.All(before.GetProperty("achievements").EnumerateArray(), a => Assert.False(a.GetProperty("unlocked").GetBoolean()));
 
-        var first = await (await client.PutAsync("/v1/players/me/achievements/achievement_2", null)).Json();
-        _server.Time.Now += TimeSpan.FromHours(1);
-        var again = await (await client.PutAsync("/v1/players/me/achievements/achievement_2", new StringContent("{}"))).Json();
+        var put = await client.PutAsync("/v1/players/me/achievements/achievement_2", null);
         var after = await client.GetJson("/v1/players/me/achievements");
 
-        Assert.True(first.GetProperty("unlocked").GetBoolean());
-        Assert.Equal(first.GetProperty("unlockedAt").GetString(), again.GetProperty("unlockedAt").GetString());
-        Assert.Equal(["achievement_2"], after.GetProperty("achievements").EnumerateArray().Where(a => a.GetProperty("unlocked").GetBoolean()).Select(a => a.GetProperty("id").GetString()));
-
-        var other = await _server.Register();
-        var theirs = await other.Client.GetJson("/v1/players/me/achievements");
-        Assert.DoesNotContain(theirs.GetProperty("achievements").EnumerateArray(), a => a.GetProperty("unlocked").GetBoolean());
+        Assert.Equal(HttpStatusCode.Forbidden, put.StatusCode);
+        Assert.Contains("verified runs", (await put.Json()).GetProperty("detail").GetString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(after.GetProperty("achievements").EnumerateArray(), a => a.GetProperty("unlocked").GetBoolean());
     }
 }

@@ -203,6 +203,9 @@ public sealed class TestServer : WebApplicationFactory<Program>
             ["RateLimits:RegistrationNetworkPerMinute"] = "100000",
             ["RateLimits:ReadBurst"] = "100000",
             ["RateLimits:ReadPerSecond"] = "100000",
+
+            // One verifier is all a test's few runs need, on either store.
+            ["verifiers"] = "1",
         };
         foreach (var (k, v) in settings ?? new())
         {

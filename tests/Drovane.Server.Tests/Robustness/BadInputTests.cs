@@ -68,7 +68,6 @@ public sealed class BadInputTests : IDisposable
     [InlineData("PATCH", "/v1/players/me", "{\"name\": \"ab\\udfffcd\"}")]
     [InlineData("PATCH", "/v1/players/me", "{\"\\ud800name\": \"Bob\"}")]
     [InlineData("POST", "/v1/leaderboards/leaderboard_experience_points/scores", "{\"score\": 5, \"note\": \"\\ud83d\"}")]
-    [InlineData("PUT", "/v1/players/me/achievements/achievement_1", "{\"\\udc00\": true}")]
     public async Task Writes_WithALoneSurrogate_Are400AndNothingFails(string method, string path, string body)
     {
         var (_, _, client) = await _server.Register("Before");

@@ -6,7 +6,7 @@ using Drovane.Tests.Fixtures;
 namespace Drovane.Tests.Behaviour;
 
 /// <summary>Recorded runs played again by the executable: the same end, frame for frame, or the second it went apart.</summary>
-public sealed class ReplayProcessTests : IClassFixture<RecordedRun>
+public sealed partial class ReplayProcessTests : IClassFixture<RecordedRun>
 {
     private readonly RecordedRun _run;
 

@@ -1,0 +1,228 @@
+using System.Data.Common;
+using Drovane.Server.Ranking;
+
+namespace Drovane.Server.Storage;
+
+/// <summary>A run as the store holds it: who sent it, where its verification stands, and what the verified run came to.</summary>
+internal sealed record RunRecord(string Id, string PlayerId, string Status, string? Reason, long? Exp, long? CopsDestroyed, long? DistanceM);
+
+/// <summary>A run a verifier has taken: the file to play and the claim under which it may write the result.</summary>
+internal sealed record ClaimedRun(string Id, string PlayerId, byte[] Replay, string Claim, int Attempts);
+
+/// <summary>What a verifier found: verified with the server's own figures, or rejected with the reason.</summary>
+internal sealed record RunVerdict(bool Verified, string? Reason, long Exp, long CopsDestroyed, long DistanceM)
+{
+    public static RunVerdict Rejected(string reason) => new(false, reason, 0, 0, 0);
+}
+
+/// <summary>
+/// The runs sent for verification: stored as pending, taken by one verifier at a time under a
+/// lease, and finished once: the result and every board, total and achievement it changes are
+/// written in one transaction, by the claim that still holds the run.
+/// </summary>
+internal sealed partial class GameStore
+{
+    public const string Pending = "pending";
+    public const string Verified = "verified";
+    public const string Rejected = "rejected";
+
+    /// <summary>Runs a verifier may take again after its lease ran out before it gives up on them.</summary>
+    public const int MaxAttempts = 3;
+
+    /// <summary>Raised when a run is stored, so this process's verifiers look at once.</summary>
+    public event Action? RunQueued;
+
+    /// <summary>Stores a run to verify; returns its id.</summary>
+    public async Task<string> QueueRunAsync(Player player, byte[] replay, long now)
+    {
+        string id = Api.Tokens.NewPlayerId();
+        await _writes.RunAsync<string>(new QueueRunJob(id, player.Id, replay, now)).ConfigureAwait(false);
+        RunQueued?.Invoke();
+        return id;
+    }
+
+    public RunRecord? FindRun(string id)
+    {
+        using var c = Database.Open();
+        using var q = Command(c, null, "SELECT id, player_id, status, reason, exp, cops_destroyed, distance_m FROM runs WHERE id = @id", ("id", id));
+        using var r = q.ExecuteReader();
+        return r.Read()
+            ? new RunRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), Long(r, 4), Long(r, 5), Long(r, 6))
+            : null;
+    }
+
+    /// <summary>The file of a verified run, or null (no such run, or not verified).</summary>
+    public byte[]? VerifiedReplay(string id)
+    {
+        using var c = Database.Open();
+        using var q = Command(c, null, "SELECT replay FROM runs WHERE id = @id AND status = @s", ("id", id), ("s", Verified));
+        return q.ExecuteScalar() as byte[];
+    }
+
+    /// <summary>The player's best verified run by experience, for watching it.</summary>
+    public string? BestVerifiedRun(string playerId)
+    {
+        using var c = Database.Open();
+        using var q = Command(c, null, "SELECT id FROM runs WHERE player_id = @p AND status = @s ORDER BY exp DESC, finished_at ASC LIMIT 1", ("p", playerId), ("s", Verified));
+        return q.ExecuteScalar() as string;
+    }
+
+    /// <summary>
+    /// Takes the oldest pending run whose lease has run out (none taken, or its verifier gone),
+    /// leasing it for <paramref name="leaseMs"/>; null when there is none. On PostgreSQL
+    /// verifiers of many processes skip each other's locked rows; SQLite has one writer anyway.
+    /// </summary>
+    public ClaimedRun? ClaimRun(long now, long leaseMs)
+    {
+        string claim = Api.Tokens.NewPlayerId();
+        string pick = "SELECT id FROM runs WHERE status = @pending AND lease_until < @now ORDER BY submitted_at, id LIMIT 1"
+            + (Database.Kind == StoreKind.PostgreSql ? " FOR UPDATE SKIP LOCKED" : "");
+        using var c = Database.Open();
+        using var q = Command(
+            c,
+            null,
+            $"UPDATE runs SET lease_until = @until, claim = @claim, attempts = attempts + 1 WHERE id = ({pick}) RETURNING id, player_id, replay, attempts",
+            ("pending", Pending),
+            ("now", now),
+            ("until", now + leaseMs),
+            ("claim", claim));
+        using var r = q.ExecuteReader();
+        return r.Read() ? new ClaimedRun(r.GetString(0), r.GetString(1), (byte[])r.GetValue(2), claim, Convert.ToInt32(r.GetValue(3), System.Globalization.CultureInfo.InvariantCulture)) : null;
+    }
+
+    /// <summary>
+    /// Writes a verifier's verdict with what it changes, in one transaction; false (nothing
+    /// written) when the claim no longer holds the run: its lease ran out and another took it.
+    /// </summary>
+    public async Task<bool> FinishRunAsync(ClaimedRun run, RunVerdict verdict, long now)
+    {
+        var changed = new List<(BoardRules Board, long Submitted, RankKey? Stored, long Version)>();
+        var unlocked = new List<string>();
+        using (var c = Database.Open())
+        using (var tx = c.BeginTransaction())
+        {
+            int rows = Database.Execute(
+                c,
+                tx,
+                "UPDATE runs SET status = @s, reason = @r, exp = @e, cops_destroyed = @c, distance_m = @d, finished_at = @t, verifications = verifications + 1 WHERE id = @id AND claim = @claim AND status = @pending",
+                ("s", verdict.Verified ? Verified : Rejected),
+                ("r", (object?)verdict.Reason ?? DBNull.Value),
+                ("e", verdict.Verified ? (object)verdict.Exp : DBNull.Value),
+                ("c", verdict.Verified ? (object)verdict.CopsDestroyed : DBNull.Value),
+                ("d", verdict.Verified ? (object)verdict.DistanceM : DBNull.Value),
+                ("t", now),
+                ("id", run.Id),
+                ("claim", run.Claim),
+                ("pending", Pending));
+            if (rows != 1)
+            {
+                tx.Rollback();
+                return false;
+            }
+
+            if (verdict.Verified)
+            {
+                Database.Execute(
+                    c,
+                    tx,
+                    "INSERT INTO run_totals (player_id, cops_destroyed, distance_m) VALUES (@p, @c, @d) ON CONFLICT (player_id) DO UPDATE SET cops_destroyed = run_totals.cops_destroyed + excluded.cops_destroyed, distance_m = run_totals.distance_m + excluded.distance_m",
+                    ("p", run.PlayerId),
+                    ("c", verdict.CopsDestroyed),
+                    ("d", verdict.DistanceM));
+                long copsTotal, metresTotal;
+                using (var q = Command(c, tx, "SELECT cops_destroyed, distance_m FROM run_totals WHERE player_id = @p", ("p", run.PlayerId)))
+                using (var r = q.ExecuteReader())
+                {
+                    r.Read();
+                    copsTotal = r.GetInt64(0);
+                    metresTotal = r.GetInt64(1);
+                }
+
+                foreach (var b in Settings.Leaderboards)
+                {
+                    if (b.Verified is not { Length: > 0 } source || Board(b.Id) is not { } rules)
+                    {
+                        continue;
+                    }
+
+                    long value = Math.Clamp(source == "exp" ? verdict.Exp : copsTotal, 0, rules.MaxScore);
+                    var (sql, parameters) = SubmitJob.Upsert(rules, run.PlayerId, value, now);
+                    using var q = Command(c, tx, sql + " RETURNING score, achieved_at, version", parameters);
+                    using var r = q.ExecuteReader();
+                    changed.Add(r.Read() ? (rules, value, new RankKey(r.GetInt64(0), r.GetInt64(1), run.PlayerId), r.GetInt64(2)) : (rules, value, null, 0));
+                }
+
+                foreach (var a in Achievements)
+                {
+                    if (metresTotal / 1000 >= a.Kilometres
+                        && Database.Execute(c, tx, "INSERT INTO achievements (player_id, achievement_id, unlocked_at) VALUES (@p, @a, @t) ON CONFLICT (player_id, achievement_id) DO NOTHING", ("p", run.PlayerId), ("a", a.Id), ("t", now)) == 1)
+                    {
+                        unlocked.Add(a.Id);
+                    }
+                }
+            }
+
+            tx.Commit();
+        }
+
+        // Only now, committed, do the ranks and the players in memory or in Redis learn of it.
+        var player = _directory?.ById(run.PlayerId);
+        foreach (var id in unlocked)
+        {
+            player?.Achievements.TryAdd(id, now);
+        }
+
+        foreach (var (rules, submitted, stored, version) in changed)
+        {
+            if (_memory is not null)
+            {
+                _memory[rules.Id].Apply(run.PlayerId, submitted, now);
+            }
+            else if (stored is { } key)
+            {
+                try
+                {
+                    await _shared!.ApplyAsync(rules, run.PlayerId, key, version).ConfigureAwait(false);
+                }
+                catch (RanksUnavailableException)
+                {
+                    // The database has it; the boards are rebuilt from there.
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static long? Long(DbDataReader r, int i) => r.IsDBNull(i) ? null : Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+
+    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+
+        return cmd;
+    }
+
+    private sealed class QueueRunJob(string id, string playerId, byte[] replay, long now) : WriteJob
+    {
+        public override void Write(Statements statements) =>
+            statements.Add(
+                "INSERT INTO runs (id, player_id, replay, status, submitted_at) VALUES (@id, @p, @f, @s, @t)",
+                ("id", id),
+                ("p", playerId),
+                ("f", replay),
+                ("s", Pending),
+                ("t", now));
+
+        public override object? Apply() => id;
+    }
+}

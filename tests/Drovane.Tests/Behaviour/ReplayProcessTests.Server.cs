@@ -1,0 +1,64 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Drovane.Replay;
+
+namespace Drovane.Tests.Behaviour;
+
+/// <summary>The recorded run sent to a real server process on loopback, which plays it itself before it ranks it.</summary>
+public sealed partial class ReplayProcessTests
+{
+    [Fact]
+    public async Task Server_RecordedRunIsVerifiedWithItsOwnFigures_OneChangedInputIsRejectedWithTheSecond()
+    {
+        using var server = ServerProcess.Start();
+        using var http = new HttpClient { BaseAddress = server.Url, Timeout = TimeSpan.FromSeconds(30) };
+        var player = await (await http.PostAsync("v1/players", null)).Content.ReadFromJsonAsync<JsonElement>();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", player.GetProperty("token").GetString());
+        var file = ReplayFile.Load(_run.FilePath);
+        var (changed, second) = ChangeOneSteer(file, aroundSecond: 12);
+
+        var verified = await Settle(http, await Post(http, File.ReadAllBytes(_run.FilePath)));
+        var rejected = await Settle(http, await Post(http, changed.ToBytes()));
+        var top = await http.GetFromJsonAsync<JsonElement>("v1/leaderboards/leaderboard_experience_points");
+        var put = await http.PutAsync("v1/players/me/achievements/achievement_1", null);
+
+        long exp = (long)Math.Floor(_run.Report["exp"]!.GetValue<double>());
+        long cops = _run.Report["copsCrashed"]!.GetValue<long>() + _run.Report["copsHitByMissile"]!.GetValue<long>();
+        Assert.Equal("verified", verified.GetProperty("status").GetString());
+        Assert.Equal((exp, cops), (verified.GetProperty("exp").GetInt64(), verified.GetProperty("copsDestroyed").GetInt64()));
+        Assert.True(verified.GetProperty("distanceM").GetInt64() > 0);
+        Assert.Equal([(exp, 1), (cops, 1)], verified.GetProperty("boards").EnumerateArray().Select(b => (b.GetProperty("best").GetInt64(), b.GetProperty("rank").GetInt32())));
+        Assert.Equal(exp, top.GetProperty("records")[0].GetProperty("score").GetInt64());
+        Assert.Equal(player.GetProperty("playerId").GetString(), top.GetProperty("records")[0].GetProperty("playerId").GetString());
+        Assert.Equal("rejected", rejected.GetProperty("status").GetString());
+        Assert.Equal($"diverged at second {second}", rejected.GetProperty("reason").GetString());
+        Assert.Equal(HttpStatusCode.Forbidden, put.StatusCode);
+    }
+
+    private static async Task<Uri> Post(HttpClient http, byte[] bytes)
+    {
+        var body = new ByteArrayContent(bytes);
+        body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        var posted = await http.PostAsync("v1/runs", body);
+        Assert.Equal(HttpStatusCode.Accepted, posted.StatusCode);
+        return posted.Headers.Location!;
+    }
+
+    private static async Task<JsonElement> Settle(HttpClient http, Uri location)
+    {
+        for (int i = 0; i < 1200; i++)
+        {
+            var run = await http.GetFromJsonAsync<JsonElement>(location.ToString().TrimStart('/'));
+            if (run.GetProperty("status").GetString() != "pending")
+            {
+                return run;
+            }
+
+            await Task.Delay(100);
+        }
+
+        throw new TimeoutException("The server did not verify the run within 120 s.");
+    }
+}
