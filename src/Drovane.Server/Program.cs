@@ -1,10 +1,12 @@
 using Drovane.Server;
 using Drovane.Server.Storage;
 
+// `verify` runs the verifiers alone, without the web front.
+bool verifyOnly = args.Length > 0 && args[0] == Drovane.Server.Verify.VerifyOnly.Command;
 WebApplication app;
 try
 {
-    app = ServerApp.Build(args);
+    app = ServerApp.Build(verifyOnly ? args[1..] : args);
 
     // Open the store now, so a bad database stops the server at start rather than at the first request.
     _ = app.Services.GetRequiredService<GameStore>();
@@ -13,6 +15,11 @@ catch (Exception e) when (e is InvalidOperationException or Microsoft.Extensions
 {
     Console.Error.WriteLine($"The server could not start: {e.Message}");
     return 1;
+}
+
+if (verifyOnly)
+{
+    return await Drovane.Server.Verify.VerifyOnly.RunAsync(app);
 }
 
 await app.RunAsync();

@@ -29,6 +29,9 @@ internal sealed partial class GameStore
     /// <summary>Runs a verifier may take again after its lease ran out before it gives up on them.</summary>
     public const int MaxAttempts = 3;
 
+    /// <summary>This process as a run's verifier is named in the store: its host and process id.</summary>
+    public static readonly string VerifierName = Environment.MachineName + ":" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Raised when a run is stored, so this process's verifiers look at once.</summary>
     public event Action? RunQueued;
 
@@ -81,11 +84,12 @@ internal sealed partial class GameStore
         using var q = Command(
             c,
             null,
-            $"UPDATE runs SET lease_until = @until, claim = @claim, attempts = attempts + 1 WHERE id = ({pick}) RETURNING id, player_id, replay, attempts",
+            $"UPDATE runs SET lease_until = @until, claim = @claim, verifier = @verifier, attempts = attempts + 1 WHERE id = ({pick}) RETURNING id, player_id, replay, attempts",
             ("pending", Pending),
             ("now", now),
             ("until", now + leaseMs),
-            ("claim", claim));
+            ("claim", claim),
+            ("verifier", VerifierName));
         using var r = q.ExecuteReader();
         return r.Read() ? new ClaimedRun(r.GetString(0), r.GetString(1), (byte[])r.GetValue(2), claim, Convert.ToInt32(r.GetValue(3), System.Globalization.CultureInfo.InvariantCulture)) : null;
     }

@@ -192,6 +192,9 @@ internal sealed class RunVerifiers : BackgroundService
 
 internal static partial class VerifyLog
 {
+    [LoggerMessage(EventId = 45, Level = LogLevel.Information, Message = "Verifying runs with {Count} verifiers, and serving nothing")]
+    public static partial void Started(ILogger log, int count);
+
     [LoggerMessage(EventId = 40, Level = LogLevel.Information, Message = "Run {RunId} {Status}. {Reason}")]
     public static partial void Finished(ILogger log, string runId, string status, string reason);
 

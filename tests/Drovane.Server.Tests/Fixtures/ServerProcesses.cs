@@ -63,14 +63,35 @@ public sealed class ServerProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int Id => _process.Id;
+
+    /// <summary>Ends the process at once (SIGKILL), as a crash or the out-of-memory killer would.</summary>
+    public void KillNow()
+    {
+        _process.Kill();
+        _process.WaitForExit(30_000);
+    }
+
     public int ExitCode => _process.ExitCode;
 
     /// <summary>Starts a process; waits for its /healthz unless <paramref name="wait"/> is false.</summary>
-    public static ServerProcess Start(TestStore store, bool redis = true, bool wait = true, params string[] settings)
+    public static ServerProcess Start(TestStore store, bool redis = true, bool wait = true, params string[] settings) =>
+        Start(null, store, redis, wait, settings);
+
+    /// <summary>Starts `verify`: the verifiers alone, with no web front to wait for.</summary>
+    public static ServerProcess StartVerifier(TestStore store, params string[] settings) =>
+        Start("verify", store, redis: true, wait: false, settings);
+
+    private static ServerProcess Start(string? command, TestStore store, bool redis, bool wait, string[] settings)
     {
         int port = FreePort();
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(ServerDll());
+        if (command is not null)
+        {
+            info.ArgumentList.Add(command);
+        }
+
         info.Environment.Remove("DROVANE_SERVER_DB");
         info.Environment.Remove("DROVANE_SERVER_REDIS");
         var args = new List<string> { "--urls", $"http://127.0.0.1:{port}" };

@@ -1,7 +1,7 @@
 -- Uploaded runs wait here until a verifier has played them. A verifier takes a pending run by
 -- setting its lease (until when it holds it, and a claim of its own); a run whose lease ran out
 -- is taken again by another. The result is written with the boards it changes, once, by the claim
--- that still holds the lease. run_totals holds what verified runs add up to per player.
+-- that still holds the lease; verifier names the process that holds it (host:pid). run_totals holds what verified runs add up to per player.
 CREATE TABLE runs (
     id TEXT PRIMARY KEY,
     player_id TEXT NOT NULL REFERENCES players (id),
@@ -11,6 +11,7 @@ CREATE TABLE runs (
     submitted_at BIGINT NOT NULL,
     lease_until BIGINT NOT NULL DEFAULT 0,
     claim TEXT,
+    verifier TEXT,
     attempts INTEGER NOT NULL DEFAULT 0,
     verifications INTEGER NOT NULL DEFAULT 0,
     exp BIGINT,
