@@ -94,6 +94,13 @@ internal sealed partial class GameStore
         return r.Read() ? new ClaimedRun(r.GetString(0), r.GetString(1), (byte[])r.GetValue(2), claim, Convert.ToInt32(r.GetValue(3), System.Globalization.CultureInfo.InvariantCulture)) : null;
     }
 
+    /// <summary>Gives a run back before its lease is out (its verifier is stopping), so another takes it at once.</summary>
+    public void ReleaseRun(ClaimedRun run)
+    {
+        using var c = Database.Open();
+        Database.Execute(c, null, "UPDATE runs SET lease_until = 0, attempts = attempts - 1 WHERE id = @id AND claim = @claim AND status = @pending", ("id", run.Id), ("claim", run.Claim), ("pending", Pending));
+    }
+
     /// <summary>
     /// Writes a verifier's verdict with what it changes, in one transaction; false (nothing
     /// written) when the claim no longer holds the run: its lease ran out and another took it.

@@ -69,7 +69,7 @@ internal sealed class RunVerifiers : BackgroundService
                 {
                     var verdict = run.Attempts > GameStore.MaxAttempts
                         ? RunVerdict.Rejected("the server could not finish verifying this run")
-                        : SafeJudge(run);
+                        : SafeJudge(run, stop);
                     if (!await _store.FinishRunAsync(run, verdict, Now()).ConfigureAwait(false))
                     {
                         VerifyLog.LeaseLost(_log, run.Id);
@@ -81,6 +81,16 @@ internal sealed class RunVerifiers : BackgroundService
 
                     continue;
                 }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                // Stopped mid-play: the run goes back to the queue for the next verifier at once.
+                if (run is not null)
+                {
+                    TryRelease(run);
+                }
+
+                return;
             }
             catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or TimeoutException)
             {
@@ -99,11 +109,28 @@ internal sealed class RunVerifiers : BackgroundService
         }
     }
 
-    private RunVerdict SafeJudge(ClaimedRun run)
+    private void TryRelease(ClaimedRun run)
     {
         try
         {
-            return Judge(run.Id, run.Replay, _settings.VerifyCpuSeconds);
+            _store.ReleaseRun(run);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or TimeoutException)
+        {
+            // Its lease runs out by itself.
+            VerifyLog.StoreFailed(_log, run.Id, e.GetType().Name, e.Message);
+        }
+    }
+
+    private RunVerdict SafeJudge(ClaimedRun run, CancellationToken stop)
+    {
+        try
+        {
+            return Judge(run.Id, run.Replay, _settings.VerifyCpuSeconds, stop);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            throw;
         }
 #pragma warning disable CA1031 // A fault of the simulation on one run must not stop the verifier.
         catch (Exception e)
@@ -117,7 +144,7 @@ internal sealed class RunVerifiers : BackgroundService
     private long Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>Plays a run's file and says what it came to; never throws for what the file holds.</summary>
-    internal static RunVerdict Judge(string runId, byte[] replay, double cpuSeconds)
+    internal static RunVerdict Judge(string runId, byte[] replay, double cpuSeconds, CancellationToken stop = default)
     {
         ReplayFile file;
         try
@@ -151,6 +178,7 @@ internal sealed class RunVerifiers : BackgroundService
                 Name = runId,
                 KeepGoing = () =>
                 {
+                    stop.ThrowIfCancellationRequested();
                     overMemory = GC.GetAllocatedBytesForCurrentThread() - allocated0 > MaxAllocatedBytes;
                     return !overMemory && ThreadCpu.Seconds() - cpu0 < cpuSeconds;
                 },

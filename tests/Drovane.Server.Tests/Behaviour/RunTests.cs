@@ -181,6 +181,25 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public async Task Lease_RunGivenBackByAStoppingVerifier_IsTakenAtOnceWithoutCountingAnAttempt()
+    {
+        using var quiet = new TestServer(_store, new() { ["verifiers"] = "0" });
+        var (id, _, client) = await quiet.Register();
+        await client.PostAsync("/v1/runs", Body(File(ShippedStart())));
+        var store = quiet.Services.GetRequiredService<GameStore>();
+        long now = quiet.Time.Now.ToUnixTimeMilliseconds();
+
+        var first = store.ClaimRun(now, 60_000)!;
+        store.ReleaseRun(first);
+        var next = store.ClaimRun(now + 1, 60_000);
+
+        Assert.Equal(first.Id, next?.Id);
+        Assert.Equal(1, next!.Attempts);
+        Assert.False(await store.FinishRunAsync(first, RunVerdict.Rejected("stale"), now + 2));
+        Assert.Equal([["pending"]], _store.Query($"SELECT status FROM runs WHERE player_id = '{id}'"));
+    }
+
+    [Fact]
     public async Task Achievements_UnlockedByTheServerFromVerifiedDistanceOverRuns()
     {
         using var quiet = new TestServer(_store, new() { ["verifiers"] = "0" });
