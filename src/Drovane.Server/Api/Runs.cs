@@ -81,6 +81,13 @@ internal static class Runs
             return;
         }
 
+        if (Store(ctx).PendingRuns(player) >= GameStore.MaxPendingPerPlayer)
+        {
+            ctx.Response.Headers.RetryAfter = "30";
+            await Http.Problem(ctx, 429, $"{GameStore.MaxPendingPerPlayer} of your runs are waiting to be verified already; send this one once they are done.").ConfigureAwait(false);
+            return;
+        }
+
         string id;
         try
         {

@@ -35,6 +35,17 @@ internal sealed partial class GameStore
     /// <summary>Raised when a run is stored, so this process's verifiers look at once.</summary>
     public event Action? RunQueued;
 
+    /// <summary>Runs of one player that may wait at once: each costs a verifier a second or more, so a player cannot fill the queue.</summary>
+    public const int MaxPendingPerPlayer = 20;
+
+    /// <summary>How many of the player's runs wait to be verified.</summary>
+    public int PendingRuns(Player player)
+    {
+        using var c = Database.Open();
+        using var q = Command(c, null, "SELECT COUNT(*) FROM runs WHERE player_id = @p AND status = @s", ("p", player.Id), ("s", Pending));
+        return Convert.ToInt32(q.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Stores a run to verify; returns its id.</summary>
     public async Task<string> QueueRunAsync(Player player, byte[] replay, long now)
     {

@@ -181,6 +181,31 @@ public sealed class RunTests : IDisposable
     }
 
     [Fact]
+    public async Task Submit_MoreRunsWaitingThanAPlayerMayHave_Is429UntilTheyAreDone()
+    {
+        using var quiet = new TestServer(_store, new() { ["verifiers"] = "0" });
+        var (_, _, client) = await quiet.Register();
+        var (_, _, other) = await quiet.Register();
+        var file = File(ShippedStart());
+        for (int i = 0; i < GameStore.MaxPendingPerPlayer; i++)
+        {
+            Assert.Equal(HttpStatusCode.Accepted, (await client.PostAsync("/v1/runs", Body(file))).StatusCode);
+        }
+
+        var over = await client.PostAsync("/v1/runs", Body(file));
+        var theirs = await other.PostAsync("/v1/runs", Body(file));
+        var store = quiet.Services.GetRequiredService<GameStore>();
+        var run = store.ClaimRun(quiet.Time.Now.ToUnixTimeMilliseconds(), 60_000)!;
+        await store.FinishRunAsync(run, RunVerdict.Rejected("done"), quiet.Time.Now.ToUnixTimeMilliseconds());
+        var after = await client.PostAsync("/v1/runs", Body(file));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, over.StatusCode);
+        Assert.NotNull(over.Headers.RetryAfter);
+        Assert.Equal(HttpStatusCode.Accepted, theirs.StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, after.StatusCode);
+    }
+
+    [Fact]
     public async Task Lease_RunGivenBackByAStoppingVerifier_IsTakenAtOnceWithoutCountingAnAttempt()
     {
         using var quiet = new TestServer(_store, new() { ["verifiers"] = "0" });
