@@ -53,6 +53,17 @@ public sealed class PowerUpAnimation : Behaviour
         }
     }
 
+    // Put away (collected, back to its pool) it is given its own size at once, so its trigger is
+    // laid again at that size: the trigger takes the object's scale when it comes back, before
+    // this animation's OnEnable. Only switched off (the magnet's catch), it keeps where it was.
+    protected override void OnDisable()
+    {
+        if (_animateScale && _transform is not null && !SceneObject.ActiveInHierarchy)
+        {
+            _transform.LocalScale = _startLocalScale;
+        }
+    }
+
     public bool GetAnimateScale() => _animateScale;
 
     public void SetAnimateScale(bool newAnimateScale)

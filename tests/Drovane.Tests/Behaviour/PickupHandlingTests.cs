@@ -175,6 +175,13 @@ public class PickupIdleAnimationTests
 
         a.Enabled = true;
         Assert.Equal(new Vector3(2f, 1f, 0.5f), a.Transform.LocalScale);
+
+        // Put away mid-pulse (collected into its pool), it is back at its own size at once, before
+        // anything lays its trigger again.
+        test.Frames(30);
+        Assert.NotEqual(new Vector3(2f, 1f, 0.5f), a.Transform.LocalScale);
+        a.SceneObject.SetActive(false);
+        Assert.Equal(new Vector3(2f, 1f, 0.5f), a.Transform.LocalScale);
     }
 
     [Fact]
