@@ -75,7 +75,8 @@ public sealed class ReplayBench : IBench
         }
     }
 
-    private static ReplayFile Record(int frames)
+    /// <summary>Records a run of the computer player <paramref name="frames"/> frames long; with <paramref name="chase"/> the police get their escalation pushed.</summary>
+    internal static ReplayFile Record(int frames, bool chase = true)
     {
         string dir = Path.Combine(Path.GetTempPath(), "drovane-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -90,7 +91,11 @@ public sealed class ReplayBench : IBench
                 game.Start(PlaygroundScene.Name);
                 for (int i = 0; i < frames; i++)
                 {
-                    Chase(i);
+                    if (chase)
+                    {
+                        Chase(i);
+                    }
+
                     runtime.Tick(1f / 60f);
                 }
 

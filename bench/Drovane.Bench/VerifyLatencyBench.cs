@@ -29,7 +29,7 @@ public sealed class VerifyLatencyBench : IBench
         int seconds = int.TryParse(ServerBench.Option(args, "--seconds"), out int s) && s > 0 ? s : 120;
         string store = ServerBench.Option(args, "--store") ?? "sqlite";
         string verifiers = ServerBench.Option(args, "--verifiers") ?? (Environment.ProcessorCount - 1).ToString(CultureInfo.InvariantCulture);
-        var bytes = Record(seconds * 60).ToBytes();
+        var bytes = ReplayBench.Record(seconds * 60, chase: false).ToBytes(); // a plain run: nothing the replay would not do again
         Console.WriteLine(FormattableString.Invariant($"recorded: {seconds} s of run, {bytes.Length / 1024.0:0.0} KB; store {store}, verifiers {(store == "sqlite" ? "1" : verifiers)}"));
 
         string dir = Path.Combine(Path.GetTempPath(), "drovane-bench-" + Guid.NewGuid().ToString("N"));
@@ -112,36 +112,6 @@ public sealed class VerifyLatencyBench : IBench
             }
 
             await Task.Delay(20).ConfigureAwait(false);
-        }
-    }
-
-    // A plain run of the computer player: nothing the replay would not do again.
-    private static ReplayFile Record(int frames)
-    {
-        string dir = Path.Combine(Path.GetTempPath(), "drovane-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            ReplayFile? recorded = null;
-            using (var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = dir, LogToConsole = false, LogToFile = false }))
-            {
-                var game = new Game(runtime, autopilot: true);
-                game.Register();
-                GameSettings.Of(runtime).Autopilot = true;
-                ReplayChannel.Of(runtime).Recorded += f => recorded = f;
-                game.Start(PlaygroundScene.Name);
-                for (int i = 0; i < frames; i++)
-                {
-                    runtime.Tick(1f / 60f);
-                }
-
-                ReplayChannel.Of(runtime).FinishRun();
-            }
-
-            return recorded ?? throw new InvalidOperationException("The run was not recorded.");
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
         }
     }
 }

@@ -167,7 +167,7 @@ public sealed class StorageFaultTests : IDisposable
         }
         else
         {
-            Robustness.SpecialPathTests.MakeFifo(path);
+            Robustness.OddPathTests.MakeFifo(path);
         }
 
         var lines = new List<string>();

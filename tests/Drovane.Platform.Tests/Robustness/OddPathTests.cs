@@ -4,7 +4,7 @@ using Drovane.Platform.Storage;
 namespace Drovane.Platform.Tests.Robustness;
 
 /// <summary>Paths and displays that are not what they seem: devices, pipes, links, servers that refuse us.</summary>
-public sealed class SpecialPathTests : IDisposable
+public sealed class OddPathTests : IDisposable
 {
     private readonly TempFolder _root = new("special");
 
