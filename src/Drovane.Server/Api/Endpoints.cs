@@ -337,6 +337,7 @@ internal static class Endpoints
     {
         var cursors = ctx.RequestServices.GetRequiredService<Cursors>();
         var names = await store.Players.NamesAsync(page.Records.Select(s => s.Key.PlayerId).ToList()).ConfigureAwait(false);
+        var runs = store.RunsBehind(board, page.Records);
         await Http.Json(ctx, 200, w =>
         {
             w.WriteStartObject();
@@ -349,6 +350,15 @@ internal static class Endpoints
                 w.WriteString("playerId", s.Key.PlayerId);
                 w.WriteString("name", names.TryGetValue(s.Key.PlayerId, out var name) ? name : "");
                 w.WriteNumber("score", s.Key.Score);
+                if (runs.TryGetValue(s.Key.PlayerId, out var run))
+                {
+                    w.WriteString("runId", run);
+                }
+                else
+                {
+                    w.WriteNull("runId");
+                }
+
                 w.WriteEndObject();
             }
 

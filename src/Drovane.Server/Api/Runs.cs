@@ -177,7 +177,17 @@ internal static class Runs
 
     private static async Task Replay(HttpContext ctx, string id)
     {
-        if (Store(ctx).VerifiedReplay(id) is not { } replay)
+        if (Http.PlayerOf(ctx) is not { } player)
+        {
+            await Http.Unauthorized(ctx).ConfigureAwait(false);
+            return;
+        }
+
+        // A verified run is on the boards for every player to watch; one still pending or
+        // rejected is its sender's alone, and reads as absent to anyone else.
+        var store = Store(ctx);
+        var run = store.FindRun(id);
+        if (run is null || (run.Status != GameStore.Verified && run.PlayerId != player.Id) || store.ReplayOf(id) is not { } replay)
         {
             await Http.Problem(ctx, 404, "There is no verified run with that id.").ConfigureAwait(false);
             return;

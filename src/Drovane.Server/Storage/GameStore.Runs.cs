@@ -65,20 +65,55 @@ internal sealed partial class GameStore
             : null;
     }
 
-    /// <summary>The file of a verified run, or null (no such run, or not verified).</summary>
-    public byte[]? VerifiedReplay(string id)
+    /// <summary>The file a run was sent as, or null when there is no such run.</summary>
+    public byte[]? ReplayOf(string id)
     {
         using var c = Database.Open();
-        using var q = Command(c, null, "SELECT replay FROM runs WHERE id = @id AND status = @s", ("id", id), ("s", Verified));
+        using var q = Command(c, null, "SELECT replay FROM runs WHERE id = @id", ("id", id));
         return q.ExecuteScalar() as byte[];
     }
 
-    /// <summary>The player's best verified run by experience, for watching it.</summary>
-    public string? BestVerifiedRun(string playerId)
+    /// <summary>
+    /// The verified run behind each record of a ranked page, by player id; a record with none is
+    /// left out. On a board of the best experience that is the run that set the record: the first
+    /// to reach it. On a board of police destroyed over all runs no one run set the total, so it is
+    /// the player's best single run by that count, the one worth watching.
+    /// </summary>
+    public Dictionary<string, string> RunsBehind(BoardRules board, IReadOnlyList<Standing> records)
     {
+        var runs = new Dictionary<string, string>(records.Count, StringComparer.Ordinal);
+        string? source = Settings.Leaderboards.Find(b => b.Id == board.Id)?.Verified;
+        if (records.Count == 0 || source is not ("exp" or "copsDestroyed"))
+        {
+            return runs;
+        }
+
+        // The status is written out, not a parameter, so both stores use the partial indexes.
+        string pick = source == "exp"
+            ? "SELECT id FROM runs WHERE player_id = v.column1 AND status = 'verified' AND exp >= v.column2 ORDER BY finished_at, id LIMIT 1"
+            : "SELECT id FROM runs WHERE player_id = v.column1 AND status = 'verified' ORDER BY cops_destroyed DESC, finished_at, id LIMIT 1";
+        var sql = new System.Text.StringBuilder("SELECT v.column1, (").Append(pick).Append(") FROM (VALUES ");
+        var parameters = new (string, object)[records.Count * 2];
+        for (int i = 0; i < records.Count; i++)
+        {
+            sql.Append(i == 0 ? "" : ", ").Append("(@p").Append(i).Append(", @s").Append(i).Append(')');
+            parameters[2 * i] = ("p" + i, records[i].Key.PlayerId);
+            parameters[(2 * i) + 1] = ("s" + i, records[i].Key.Score);
+        }
+
+        sql.Append(") AS v");
         using var c = Database.Open();
-        using var q = Command(c, null, "SELECT id FROM runs WHERE player_id = @p AND status = @s ORDER BY exp DESC, finished_at ASC LIMIT 1", ("p", playerId), ("s", Verified));
-        return q.ExecuteScalar() as string;
+        using var q = Command(c, null, sql.ToString(), parameters);
+        using var r = q.ExecuteReader();
+        while (r.Read())
+        {
+            if (!r.IsDBNull(1))
+            {
+                runs[r.GetString(0)] = r.GetString(1);
+            }
+        }
+
+        return runs;
     }
 
     /// <summary>

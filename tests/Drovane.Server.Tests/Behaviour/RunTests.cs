@@ -51,6 +51,10 @@ public sealed class RunTests : IDisposable
         return content;
     }
 
+    /// <summary>A page's records as (name, score, run id).</summary>
+    internal static (string?, long, string?)[] Entries(JsonElement page) =>
+        [.. page.GetProperty("records").EnumerateArray().Select(r => (r.GetProperty("name").GetString(), r.GetProperty("score").GetInt64(), r.GetProperty("runId").GetString()))];
+
     /// <summary>Asks after a run until the verifier has said.</summary>
     internal static async Task<JsonElement> Settled(HttpClient client, Uri location)
     {
@@ -222,6 +226,68 @@ public sealed class RunTests : IDisposable
         Assert.Equal(1, next!.Attempts);
         Assert.False(await store.FinishRunAsync(first, RunVerdict.Rejected("stale"), now + 2));
         Assert.Equal([["pending"]], _store.Query($"SELECT status FROM runs WHERE player_id = '{id}'"));
+    }
+
+    [Fact]
+    public async Task Boards_EachRecordNamesTheVerifiedRunBehindIt_NullWithoutOne()
+    {
+        var quiet = new TestServer(_store, new() { ["verifiers"] = "0" });
+        var ace = await quiet.Register("Ace");
+        var rook = await quiet.Register("Rook");
+        var none = await quiet.Register("None");
+
+        // Ace reaches 900 twice: the first run to reach it set the record.
+        string first900 = await quiet.AddVerifiedRun(ace.Id, 900, cops: 2);
+        quiet.Time.Now += TimeSpan.FromSeconds(1);
+        string mostCops = await quiet.AddVerifiedRun(ace.Id, 400, cops: 6);
+        quiet.Time.Now += TimeSpan.FromSeconds(1);
+        await quiet.AddVerifiedRun(ace.Id, 900, cops: 1);
+        string rookBest = await quiet.AddVerifiedRun(rook.Id, 500, cops: 3);
+        quiet.Time.Now += TimeSpan.FromSeconds(1);
+        await quiet.AddVerifiedRun(rook.Id, 200, cops: 3);
+        quiet.Dispose();
+
+        // A record with no verified run behind it (put there by hand) names none.
+        _store.Execute($"INSERT INTO scores (leaderboard_id, player_id, score, achieved_at) SELECT id, '{none.Id}', 50, 1 FROM leaderboards");
+        if (TestStore.OnRedis)
+        {
+            _store.EmptyRedis();
+        }
+
+        using var again = new TestServer(_store, new() { ["verifiers"] = "0" });
+        var reader = again.CreateClient();
+        reader.DefaultRequestHeaders.Authorization = new("Bearer", none.Token);
+
+        var xp = await reader.GetJson("/v1/leaderboards/leaderboard_experience_points");
+        var cops = await reader.GetJson("/v1/leaderboards/leaderboard_destroyed_police_car");
+        var around = await reader.GetJson("/v1/leaderboards/leaderboard_experience_points/around-me");
+
+        Assert.Equal([("Ace", 900L, first900), ("Rook", 500L, rookBest), ("None", 50L, null)], Entries(xp));
+
+        // A total over runs has no one run behind it: the entry names the best single one.
+        Assert.Equal([("None", 50L, null), ("Ace", 9L, mostCops), ("Rook", 6L, rookBest)], Entries(cops));
+        Assert.Equal(Entries(xp), Entries(around));
+    }
+
+    [Fact]
+    public async Task Replay_VerifiedToAnySignedInPlayer_PendingOrRejectedToItsSenderOnly()
+    {
+        using var quiet = new TestServer(_store, new() { ["verifiers"] = "0" });
+        var sender = await quiet.Register();
+        var other = await quiet.Register();
+        var anonymous = quiet.CreateClient();
+        string verified = await quiet.AddVerifiedRun(sender.Id, 100);
+        var store = quiet.Services.GetRequiredService<GameStore>();
+        await sender.Client.PostAsync("/v1/runs", Body(File(ShippedStart())));
+        await store.FinishRunAsync(store.ClaimRun(quiet.Time.Now.ToUnixTimeMilliseconds(), 60_000)!, RunVerdict.Rejected("diverged at second 3"), quiet.Time.Now.ToUnixTimeMilliseconds());
+        string rejected = _store.Query($"SELECT id FROM runs WHERE status = 'rejected'")[0][0];
+        string pending = (await (await sender.Client.PostAsync("/v1/runs", Body(File(ShippedStart())))).Json()).GetProperty("runId").GetString()!;
+
+        static async Task<HttpStatusCode> Get(HttpClient client, string run) => (await client.GetAsync($"/v1/runs/{run}/replay")).StatusCode;
+        Assert.Equal(TestServer.EmptyRun, await (await other.Client.GetAsync($"/v1/runs/{verified}/replay")).Content.ReadAsByteArrayAsync());
+        Assert.Equal(
+            [HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.Unauthorized, HttpStatusCode.NotFound, HttpStatusCode.NotFound, HttpStatusCode.NotFound],
+            [await Get(other.Client, verified), await Get(sender.Client, rejected), await Get(sender.Client, pending), await Get(anonymous, verified), await Get(other.Client, rejected), await Get(other.Client, pending), await Get(other.Client, "no-such-run")]);
     }
 
     [Fact]

@@ -271,6 +271,26 @@ public sealed class TestServer : WebApplicationFactory<Program>
         };
     }
 
+    /// <summary>
+    /// Puts a verified run of the player on the boards as a verifier does: stored, taken and
+    /// finished with these figures at <see cref="Time"/>; returns the run's id. The server must
+    /// have no verifiers of its own (settings "verifiers" = "0"), or one may take the run first.
+    /// </summary>
+    internal async Task<string> AddVerifiedRun(string playerId, long exp, long cops = 0, long metres = 0)
+    {
+        var store = Services.GetRequiredService<Storage.GameStore>();
+        long now = Time.Now.ToUnixTimeMilliseconds();
+        string id = await store.QueueRunAsync(new Ranking.Player(playerId, "", ""), EmptyRun, now);
+        var run = store.ClaimRun(now, 60_000);
+        Assert.Equal(id, run?.Id);
+        Assert.True(await store.FinishRunAsync(run!, new Storage.RunVerdict(true, null, exp, cops, metres), now));
+        return id;
+    }
+
+    /// <summary>A replay file of the game's own build that a verifier would take: the shipped start, no frames.</summary>
+    internal static byte[] EmptyRun { get; } =
+        new Drovane.Replay.ReplayFile { BuildId = Drovane.Replay.BuildId.Current, Start = Behaviour.RunTests.ShippedStart(), Outcome = new Drovane.Replay.RunOutcome() }.ToBytes();
+
     /// <summary>Registers a player; returns its id, token and a client that sends the token.</summary>
     public async Task<(string Id, string Token, HttpClient Client)> Register(string? name = null)
     {
