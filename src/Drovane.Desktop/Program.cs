@@ -202,6 +202,11 @@ if (options.Fps is { } fps)
     Drovane.FrontEnd.Settings.GameOptions.Of(runtime).FpsFromCommandLine = true;
 }
 
+// A window or interface size given on the command line holds for this session only.
+var gameOptions = Drovane.FrontEnd.Settings.GameOptions.Of(runtime);
+gameOptions.SessionWindowSize = options.Window;
+gameOptions.SessionInterfaceScale = options.InterfaceSize;
+
 // With a window, the window opens on this thread while the first scene is built on another;
 // the script's player is made once the scene is there.
 InputScriptPlayer? player = null;

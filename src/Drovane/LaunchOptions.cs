@@ -1,4 +1,6 @@
 using System.Collections.Immutable;
+using Drovane.FrontEnd.Settings;
+
 namespace Drovane;
 
 /// <summary>
@@ -49,6 +51,21 @@ internal sealed class LaunchOptions
             o.Reflections = v == "on";
             return null;
         }),
+        LaunchOption.Checked("--window", "WxH", "window size for this session in pixels, e.g. 1920x1080 (fitted to the screen; default: the stored setting)", (o, v) =>
+        {
+            int x = v.IndexOf('x', StringComparison.Ordinal);
+            long w = 0, h = 0;
+            bool parsed = x > 0 && !v.StartsWith('-') && !v[(x + 1)..].StartsWith('-')
+                && LaunchOption.TryParseStrict(v[..x], out w) && LaunchOption.TryParseStrict(v[(x + 1)..], out h);
+            if (!parsed || w < GameOptions.MinWidth || h < GameOptions.MinHeight || w > GameOptions.MaxSide || h > GameOptions.MaxSide)
+            {
+                return $"--window needs a width and height such as 1280x720, from {GameOptions.MinWidth}x{GameOptions.MinHeight} to {GameOptions.MaxSide}x{GameOptions.MaxSide} (WxH), not '{v}'.";
+            }
+
+            o.Window = ((int)w, (int)h);
+            return null;
+        }),
+        LaunchOption.Number("--interface-size", "PERCENT", 80, 120, "interface size for this session, 80 to 120 (default: the stored setting)", (o, v) => o.InterfaceSize = (int)v),
         LaunchOption.Checked("--clock", "ISO", "set the device clock for the session (daily rewards, shared pictures), e.g. 2026-12-21T09:30", (o, v) =>
         {
             if (!Platform.CalendarClock.TryParse(v, TimeZoneInfo.Local, out var local))
@@ -112,6 +129,12 @@ internal sealed class LaunchOptions
 
     /// <summary>Mirror reflections on or off for this session, or null for the stored setting.</summary>
     public bool? Reflections { get; private set; }
+
+    /// <summary>The window size given on the command line for this session, or null for the stored setting.</summary>
+    public (int Width, int Height)? Window { get; private set; }
+
+    /// <summary>The interface size in percent given on the command line for this session, or null for the stored setting.</summary>
+    public int? InterfaceSize { get; private set; }
 
     /// <summary>The local date and time the session starts at (daily rewards), or null for the device's.</summary>
     public DateTime? Clock { get; private set; }

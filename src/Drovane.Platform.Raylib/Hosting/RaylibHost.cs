@@ -132,6 +132,9 @@ public sealed class RaylibHost : IFrameRenderer
             RL.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
             int monitor = RL.GetCurrentMonitor();
             _monitorSize = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+
+            // A stored or asked-for size larger than this screen would show only its top left.
+            PlaceOnMonitor(RL.GetScreenWidth(), RL.GetScreenHeight());
             _appliedWindow = (RL.GetScreenWidth(), RL.GetScreenHeight());
             _appliedVSync = app.VSync;
             // While the scene may still be building elsewhere: the first frame's texts need the
@@ -284,7 +287,7 @@ public sealed class RaylibHost : IFrameRenderer
 
         if (!_appliedFullscreen && app.WindowSize is ({ } w, { } h) && w > 0 && h > 0 && (w, h) != _appliedWindow)
         {
-            RL.SetWindowSize(w, h);
+            PlaceOnMonitor(w, h);
             _appliedWindow = (w, h);
         }
 
@@ -301,6 +304,47 @@ public sealed class RaylibHost : IFrameRenderer
 
             _appliedVSync = app.VSync;
         }
+    }
+
+    /// <summary>
+    /// Sizes the window to <paramref name="width"/> × <paramref name="height"/> brought within its
+    /// screen (see <see cref="FitToMonitor"/>) and moves it, where it hangs over the screen's edge,
+    /// back onto it.
+    /// </summary>
+    private void PlaceOnMonitor(int width, int height)
+    {
+        int monitor = RL.GetCurrentMonitor();
+        var origin = RL.GetMonitorPosition(monitor);
+        _monitorSize = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        var (w, h) = FitToMonitor((width, height), _monitorSize);
+        if ((w, h) != (RL.GetScreenWidth(), RL.GetScreenHeight()))
+        {
+            RL.SetWindowSize(w, h);
+        }
+
+        var at = RL.GetWindowPosition();
+        var (x, y) = KeepOnMonitor(((int)at.X, (int)at.Y), (w, h), ((int)origin.X, (int)origin.Y), _monitorSize);
+        if ((x, y) != ((int)at.X, (int)at.Y))
+        {
+            RL.SetWindowPosition(x, y);
+        }
+    }
+
+    /// <summary>A window size brought within a screen of <paramref name="monitor"/> pixels; unchanged when the screen's size is unknown (0 × 0).</summary>
+    public static (int Width, int Height) FitToMonitor((int Width, int Height) window, (int Width, int Height) monitor) =>
+        monitor.Width <= 0 || monitor.Height <= 0 ? window : (Math.Min(window.Width, monitor.Width), Math.Min(window.Height, monitor.Height));
+
+    /// <summary>The window's top-left corner moved as little as brings a window of <paramref name="size"/> onto the screen at <paramref name="origin"/>; unchanged when the screen's size is unknown.</summary>
+    public static (int X, int Y) KeepOnMonitor((int X, int Y) position, (int Width, int Height) size, (int X, int Y) origin, (int Width, int Height) monitor)
+    {
+        if (monitor.Width <= 0 || monitor.Height <= 0)
+        {
+            return position;
+        }
+
+        int x = Math.Clamp(position.X, origin.X, Math.Max(origin.X, origin.X + monitor.Width - size.Width));
+        int y = Math.Clamp(position.Y, origin.Y, Math.Max(origin.Y, origin.Y + monitor.Height - size.Height));
+        return (x, y);
     }
 
     /// <summary>Tells the runtime which renderer the window got, and the quality that suits it (see <see cref="SuggestQuality"/>).</summary>

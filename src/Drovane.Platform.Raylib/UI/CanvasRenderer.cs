@@ -44,7 +44,13 @@ internal sealed class CanvasRenderer
         public float Spacing;
         public float MaxWidth;
         public bool Wrap;
+        public bool Shrink;
         public uint FontId;
+
+        // What the lines are drawn with: the asked size, or a smaller one that fits the box.
+        public Font DrawFont;
+        public float DrawPx;
+        public float DrawSpacing;
     }
 
     /// <summary>Loads every face and size of the interface's fonts now rather than at their first text (some 45 ms in all).</summary>
@@ -149,7 +155,7 @@ internal sealed class CanvasRenderer
 
         image.BuildShape(_shape);
         uint id = image.Sprite is { } sprite ? Textures.Get(sprite).Id : Rlgl.GetTextureIdDefault();
-        DrawFan(id, image.DrawRect(item.Rect), item.ToScreen, new UiRect(0f, 0f, 1f, 1f), color);
+        DrawFan(id, image.DrawRect(item.Rect), item.ToScreen, image.SourceRect(item.Rect), color);
     }
 
     private void DrawRaw(RawImage raw, in UiDrawItem item)
@@ -250,7 +256,7 @@ internal sealed class CanvasRenderer
         var layout = Layout(text, font, px, spacing, rect.Width * scale);
         var lines = layout.Lines;
 
-        float lineHeight = text.FontSize;
+        float lineHeight = text.FontSize * (layout.DrawPx / px);
         float blockHeight = lines.Count * lineHeight;
         float top = rect.Y + rect.Height - ((rect.Height - blockHeight) * text.VerticalFractionFromTop);
         var tint = color.ToColor32();
@@ -266,7 +272,7 @@ internal sealed class CanvasRenderer
             float width = layout.Widths[i] / scale;
             float x = rect.X + ((rect.Width - width) * text.HorizontalFraction);
             var at = Vector2.Transform(new Vector2(x, top - (i * lineHeight)), m);
-            RL.DrawTextPro(font, line, at, Vector2.Zero, rotation, px, spacing, rlColor);
+            RL.DrawTextPro(layout.DrawFont, line, at, Vector2.Zero, rotation, layout.DrawPx, layout.DrawSpacing, rlColor);
         }
     }
 
@@ -274,7 +280,7 @@ internal sealed class CanvasRenderer
     {
         var layout = _layouts.GetOrCreateValue(text);
         if (ReferenceEquals(layout.Content, text.Content) && layout.Px == px && layout.Spacing == spacing && layout.MaxWidth == maxWidth
-            && layout.Wrap == text.WordWrap && layout.FontId == font.Texture.Id)
+            && layout.Wrap == text.WordWrap && layout.Shrink == text.ShrinkToFit && layout.FontId == font.Texture.Id)
         {
             return layout;
         }
@@ -284,15 +290,37 @@ internal sealed class CanvasRenderer
         layout.Spacing = spacing;
         layout.MaxWidth = maxWidth;
         layout.Wrap = text.WordWrap;
+        layout.Shrink = text.ShrinkToFit;
         layout.FontId = font.Texture.Id;
         SplitLines(text, font, px, spacing, maxWidth, layout.Lines);
+        Measure(layout, font, px, spacing);
+        float widest = 0f;
+        foreach (float w in layout.Widths)
+        {
+            widest = MathF.Max(widest, w);
+        }
+
+        float fitted = text.FittedSize(px, widest, maxWidth);
+        if (fitted < px)
+        {
+            // The smaller size may come from another atlas, with widths of its own.
+            var smaller = _fonts!.Get(text.Bold, fitted, out float smallerSpacing);
+            Measure(layout, smaller, fitted, smallerSpacing);
+        }
+
+        return layout;
+    }
+
+    private static void Measure(TextLayout layout, Font font, float px, float spacing)
+    {
+        layout.DrawFont = font;
+        layout.DrawPx = px;
+        layout.DrawSpacing = spacing;
         layout.Widths.Clear();
         foreach (var line in layout.Lines)
         {
             layout.Widths.Add(line.Length == 0 ? 0f : RL.MeasureTextEx(font, line, px, spacing).X);
         }
-
-        return layout;
     }
 
     private static void SplitLines(Text text, Font font, float px, float spacing, float maxWidth, List<string> lines)

@@ -34,7 +34,8 @@ public sealed class Canvas : Behaviour
 
     /// <summary>
     /// How the scale follows the window: 0 keeps the reference width on screen, 1 the reference
-    /// height, values between blend the two on a logarithmic scale. Default 0.5.
+    /// height, values between blend the two on a logarithmic scale; a blend larger than keeps the
+    /// reference rectangle on the window is held there (<see cref="FitScale"/>). Default 0.5.
     /// </summary>
     public float MatchWidthOrHeight
     {
@@ -60,10 +61,38 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public bool Navigation { get; set; } = true;
 
-    /// <summary>Window pixels per canvas unit for the current window size, times the player's interface scale (<see cref="Services.ApplicationState.InterfaceScale"/>).</summary>
+    /// <summary>
+    /// Window pixels per canvas unit for the current window size, times the player's interface
+    /// scale (<see cref="Services.ApplicationState.InterfaceScale"/>), within the limits of
+    /// <see cref="FitScale"/>.
+    /// </summary>
     public float ScaleFactor =>
-        (Expand ? ComputeExpandScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference) : ComputeScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference, _match))
-        * Runtime.Application.InterfaceScale;
+        FitScale(
+            Expand ? ComputeExpandScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference) : ComputeScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference, _match),
+            Runtime.Application.InterfaceScale,
+            Runtime.Screen.Width,
+            Runtime.Screen.Height,
+            _reference);
+
+    /// <summary>
+    /// The smallest scale the interface is drawn at, in window pixels per canvas unit: below half
+    /// size its smaller texts stop being readable. A window too small to hold the reference
+    /// rectangle at this scale still gets all of it, smaller.
+    /// </summary>
+    public const float MinimumScale = 0.5f;
+
+    /// <summary>
+    /// <paramref name="scale"/> times <paramref name="interfaceScale"/>, kept where the layout
+    /// holds: never larger than the scale that keeps the whole reference rectangle in the window
+    /// (a larger interface, or a window of another shape, would push the panels' edges off it),
+    /// and never smaller than <see cref="MinimumScale"/> unless the window needs it.
+    /// </summary>
+    public static float FitScale(float scale, float interfaceScale, int width, int height, Vector2 reference)
+    {
+        float whole = ComputeExpandScale(width, height, reference);
+        float wanted = scale * interfaceScale;
+        return MathF.Min(MathF.Max(wanted, MathF.Min(MinimumScale, whole)), whole);
+    }
 
     /// <summary>Window pixels per canvas unit that keep the whole reference rectangle in a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public static float ComputeExpandScale(int width, int height, Vector2 reference) =>

@@ -60,10 +60,40 @@ public sealed class Image : Graphic
     /// <summary>Keep the picture's width-to-height ratio inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// Cover the whole rectangle with the picture at its own proportions, cutting off what
+    /// overhangs at the two opposite edges (for a backdrop, whose round shapes must stay round on a
+    /// window of any shape). Wins over <see cref="PreserveAspect"/>.
+    /// </summary>
+    public bool Cover { get; set; }
+
+    /// <summary>
+    /// The part of the picture drawn over the rectangle, in picture coordinates from its top left
+    /// (0 to 1): all of it, or with <see cref="Cover"/> the centred part of the rectangle's proportions.
+    /// </summary>
+    public UiRect SourceRect(UiRect rect)
+    {
+        if (!Cover || Sprite is null || rect.Width <= 0f || rect.Height <= 0f || Sprite.Width <= 0 || Sprite.Height <= 0)
+        {
+            return new UiRect(0f, 0f, 1f, 1f);
+        }
+
+        float picture = Sprite.Width / (float)Sprite.Height;
+        float box = rect.Width / rect.Height;
+        if (box > picture)
+        {
+            float part = picture / box;
+            return new UiRect(0f, (1f - part) * 0.5f, 1f, part);
+        }
+
+        float across = box / picture;
+        return new UiRect((1f - across) * 0.5f, 0f, across, 1f);
+    }
+
     /// <summary>The part of <paramref name="rect"/> the picture covers: all of it, or the centred largest box of the picture's proportions.</summary>
     public UiRect DrawRect(UiRect rect)
     {
-        if (!PreserveAspect || Sprite is null || rect.Width <= 0f || rect.Height <= 0f)
+        if (!PreserveAspect || Cover || Sprite is null || rect.Width <= 0f || rect.Height <= 0f)
         {
             return rect;
         }

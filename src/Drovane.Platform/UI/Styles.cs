@@ -23,6 +23,9 @@ public sealed record TextStyle
     /// <summary>Break long lines at spaces to fit the width; default off.</summary>
     public bool Wrap { get; init; }
 
+    /// <summary>Draw a line too wide for the box smaller, so it fits (<see cref="Text.ShrinkToFit"/>); default off.</summary>
+    public bool Shrink { get; init; }
+
     /// <summary>Sets a text to this style.</summary>
     public void ApplyTo(Text text)
     {
@@ -32,6 +35,7 @@ public sealed record TextStyle
         text.Bold = Bold;
         text.Alignment = Align;
         text.WordWrap = Wrap;
+        text.ShrinkToFit = Shrink;
     }
 }
 
@@ -51,6 +55,9 @@ public sealed record ImageStyle
     /// <summary>Keep the picture's proportions, centred in the rectangle; default off.</summary>
     public bool PreserveAspect { get; init; }
 
+    /// <summary>Cover the rectangle at the picture's proportions, cutting off what overhangs (<see cref="Image.Cover"/>); default off.</summary>
+    public bool Cover { get; init; }
+
     /// <summary>Whether the pointer hits it (and so reaches a button it belongs to); default true.</summary>
     public bool CatchesPointer { get; init; } = true;
 
@@ -64,6 +71,7 @@ public sealed record ImageStyle
         image.Sprite = sprite ?? Sprite;
         image.Color = Colour;
         image.PreserveAspect = PreserveAspect;
+        image.Cover = Cover;
         image.RaycastTarget = CatchesPointer;
         if (Fill is { } method)
         {

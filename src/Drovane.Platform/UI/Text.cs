@@ -50,6 +50,32 @@ public sealed class Text : Graphic
     /// <summary>Break long lines at spaces to fit the width.</summary>
     public bool WordWrap { get; set; }
 
+    /// <summary>
+    /// Draw a line that is wider than the rectangle smaller, down to <see cref="SmallestFit"/> of
+    /// <see cref="FontSize"/>, so that it fits (a caption on a narrow button, a translated word).
+    /// Not for wrapped text, which breaks to the width instead.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
+    /// <summary>The smallest fraction of its size a text shrinks to (<see cref="ShrinkToFit"/>); smaller, it would no longer read as the same style.</summary>
+    public const float SmallestFit = 0.6f;
+
+    /// <summary>
+    /// The size to draw at: <paramref name="size"/>, or with <see cref="ShrinkToFit"/> (and no
+    /// <see cref="WordWrap"/>) as much smaller as brings a line <paramref name="width"/> wide at that
+    /// size within <paramref name="room"/>, but no smaller than <see cref="SmallestFit"/> of it.
+    /// Any units, as long as the three agree.
+    /// </summary>
+    public float FittedSize(float size, float width, float room)
+    {
+        if (!ShrinkToFit || WordWrap || width <= room || width <= 0f || !(room > 0f))
+        {
+            return size;
+        }
+
+        return size * MathF.Max(SmallestFit, room / width);
+    }
+
     /// <summary>Horizontal placement: 0 left, 0.5 centre, 1 right.</summary>
     public float HorizontalFraction => ((int)Alignment % 3) * 0.5f;
 

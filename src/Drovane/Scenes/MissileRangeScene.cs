@@ -282,7 +282,8 @@ public static class MissileRangeScene
                         Size = new(width, 58f),
                         Sprite = b.Sprite,
                         OnClick = b.Click,
-                        Children = [new UiLabel("Label") { Size = new(width, 58f), Content = b.Caption, Style = new() { Size = 22f, Bold = true } }],
+                        // Kept to the flat of the face, and smaller where a caption is long.
+                        Children = [new UiLabel("Label") { RelativeSizeAxes = Axes.Both, Size = new(FrontEnd.Menu.MenuButton.CaptionWidth, 1f), Content = b.Caption, Style = new() { Size = 22f, Bold = true, Shrink = true } }],
                     };
                 }),
             ],

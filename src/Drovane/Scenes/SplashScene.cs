@@ -51,7 +51,7 @@ public static class SplashScene
                 splashAnimation.UseUnscaledTime = true;
                 canvas.SceneObject.AddComponent<FocusRing>();
             },
-            Children = [new UiImage("Backdrop") { RelativeSizeAxes = Axes.Both, Sprite = MenuPictures.Backdrop }],
+            Children = [new UiImage("Backdrop") { RelativeSizeAxes = Axes.Both, Sprite = MenuPictures.Backdrop, Style = new() { Cover = true } }],
         }.Build(runtime);
 
         var managerObject = new SceneObject(runtime, "UIManagerSplash");

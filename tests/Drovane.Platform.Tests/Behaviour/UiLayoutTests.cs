@@ -17,8 +17,9 @@ public sealed class UiLayoutTests
         { "stretched with margin", 1280, 720, [0, 0, 1, 1, 0.5f, 0.5f, 0, 0, -40, -40], [20, 20, 1240, 680] },
         { "stretched with margin", 1920, 1080, [0, 0, 1, 1, 0.5f, 0.5f, 0, 0, -40, -40], [30, 30, 1860, 1020] },
         { "top band stretched in x", 1280, 720, [0, 1, 1, 1, 0.5f, 1, 0, 0, 0, 80], [0, 0, 1280, 80] },
-        // Twice as wide: scale is the geometric mean of 2 (width) and 1 (height) at match 0.5.
-        { "centre in a wide window", 2560, 720, [0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0, 0, 200, 100], [1138.579f, 289.289f, 282.843f, 141.421f] },
+        // Twice as wide: the blend of 2 (width) and 1 (height) at match 0.5 would push the reference
+        // rectangle's top and bottom off the window, so the height's 1 holds.
+        { "centre in a wide window", 2560, 720, [0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0, 0, 200, 100], [1180f, 310f, 200f, 100f] },
     };
 
     [Theory]

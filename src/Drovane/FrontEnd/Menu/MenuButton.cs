@@ -6,7 +6,7 @@ namespace Drovane.FrontEnd.Menu;
 
 /// <summary>
 /// A button of the menus, declared like any node: it grows under the pointer and the focus
-/// (<see cref="ButtonLook"/>) and carries its caption in bold white over its whole face. Made for a
+/// (<see cref="ButtonLook"/>) and carries its caption in bold white across its face. Made for a
 /// handler, it is named after it (<see cref="MenuButtons.NameOf"/>) and gets the menu's tints.
 /// A button without a picture is invisible but still catches the pointer.
 /// </summary>
@@ -27,6 +27,9 @@ public sealed class MenuButton : UiButton
     {
     }
 
+    /// <summary>The part of the button's width its caption may use.</summary>
+    public const float CaptionWidth = 0.84f;
+
     /// <summary>The caption; null for none.</summary>
     public string? Label { get; init; }
 
@@ -44,7 +47,9 @@ public sealed class MenuButton : UiButton
 
         if (Label is not null)
         {
-            new UiLabel("Label") { RelativeSizeAxes = Axes.Both, Content = Label, Style = new TextStyle { Size = FontSize, Bold = true } }.Build(runtime, button.SceneObject);
+            // The button pictures leave a margin and round their ends: the caption keeps to the
+            // flat of the face, and a long one is drawn smaller rather than over the edge.
+            new UiLabel("Label") { RelativeSizeAxes = Axes.Both, Size = new(CaptionWidth, 1f), Content = Label, Style = new TextStyle { Size = FontSize, Bold = true, Shrink = true } }.Build(runtime, button.SceneObject);
         }
 
         button.SceneObject.AddComponent<ButtonLook>();

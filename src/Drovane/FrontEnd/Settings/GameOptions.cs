@@ -58,9 +58,14 @@ public sealed class GameOptions
     /// <summary>The window sizes the settings panel offers, smallest first; those larger than the screen are left out.</summary>
     public static readonly IReadOnlyList<(int Width, int Height)> WindowSizes = [(1024, 576), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
 
-    private const int MinWidth = 640;
-    private const int MinHeight = 360;
-    private const int MaxSide = 16384;
+    /// <summary>The narrowest window the interface is laid out for, pixels.</summary>
+    public const int MinWidth = 640;
+
+    /// <summary>The lowest window the interface is laid out for, pixels.</summary>
+    public const int MinHeight = 360;
+
+    /// <summary>The longest side a stored window size may have, pixels.</summary>
+    public const int MaxSide = 16384;
 
     private readonly Runtime _runtime;
 
@@ -68,6 +73,12 @@ public sealed class GameOptions
 
     /// <summary>True when the frame-rate cap was given on the command line (--fps): the setting then does not override it.</summary>
     public bool FpsFromCommandLine { get; set; }
+
+    /// <summary>A window size given on the command line for this session (still fitted to the screen), over the stored one; null for the stored one.</summary>
+    public (int Width, int Height)? SessionWindowSize { get; set; }
+
+    /// <summary>An interface size in percent given on the command line for this session, over the stored one; null for the stored one.</summary>
+    public int? SessionInterfaceScale { get; set; }
 
     /// <summary>The options of a runtime, made on first use.</summary>
     public static GameOptions Of(Runtime runtime)
@@ -129,9 +140,10 @@ public sealed class GameOptions
 
         var app = _runtime.Application;
         app.Fullscreen = Get(Fullscreen) == 1;
-        app.WindowSize = (Clamp(WindowWidth, Get(WindowWidth)), Clamp(WindowHeight, Get(WindowHeight)));
+        var (width, height) = SessionWindowSize ?? (Get(WindowWidth), Get(WindowHeight));
+        app.WindowSize = (Clamp(WindowWidth, width), Clamp(WindowHeight, height));
         app.VSync = Get(VSync) == 1;
-        app.InterfaceScale = Clamp(InterfaceScale, Get(InterfaceScale)) / 100f;
+        app.InterfaceScale = Clamp(InterfaceScale, SessionInterfaceScale ?? Get(InterfaceScale)) / 100f;
         if (!FpsFromCommandLine)
         {
             app.TargetFrameRate = FrameCap.Clamp(Get(FrameCap));

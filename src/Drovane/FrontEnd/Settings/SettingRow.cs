@@ -45,6 +45,18 @@ public sealed class SettingRow
     /// <summary>A value between 0 and 1 to show as a bar under the value, or null for none.</summary>
     public Func<Runtime, float>? Bar { get; init; }
 
+    /// <summary>True when a press of the arrow in <paramref name="direction"/> would change nothing: the value is at that end of a row that does not come round.</summary>
+    public bool AtEnd(Runtime runtime, int direction)
+    {
+        if (Wraps)
+        {
+            return false;
+        }
+
+        int now = Math.Clamp(Read(runtime), Min, Max);
+        return direction < 0 ? now <= Min : now >= Max;
+    }
+
     /// <summary>Steps the value by <paramref name="direction"/> steps and stores it; returns the new value.</summary>
     public int StepBy(Runtime runtime, int direction)
     {
@@ -101,12 +113,17 @@ public sealed class SettingRow
         Format = (_, v) => v == 1 ? "ON" : "OFF",
     };
 
-    /// <summary>An option that takes one of a list of values, each with its text; a stored value off the list shows as the nearest.</summary>
-    public static SettingRow Choice(string label, OptionKey option, IReadOnlyList<int> values, Func<int, string> text) => new()
+    /// <summary>
+    /// An option that takes one of a list of values, each with its text; a stored value off the list
+    /// shows as the nearest. It comes round from one end to the other, or with <paramref name="scale"/>
+    /// stops at the ends and shows a bar of where it stands: for a list that runs from small to large.
+    /// </summary>
+    public static SettingRow Choice(string label, OptionKey option, IReadOnlyList<int> values, Func<int, string> text, bool scale = false) => new()
     {
         Label = label,
         Max = values.Count - 1,
-        Wraps = true,
+        Wraps = !scale,
+        Bar = scale ? r => Nearest(values, option.Clamp(GameOptions.Of(r).Get(option))) / (float)(values.Count - 1) : null,
         Read = r => Nearest(values, option.Clamp(GameOptions.Of(r).Get(option))),
         Write = (r, i) => GameOptions.Of(r).Set(option, values[i]),
         Format = (_, i) => text(values[i]),

@@ -23,6 +23,9 @@ public sealed class SettingsPanel : MenuPanel
 
     public Button? backButton;
 
+    /// <summary>Each row's two arrows, dimmed at the end of a row that stops there.</summary>
+    public List<(Image Down, Image Up)> arrows = new();
+
     /// <summary>What Back does when the panel is not one of the menu's (the pause menu shows itself again).</summary>
     public Action? closeAction;
 
@@ -139,8 +142,16 @@ public sealed class SettingsPanel : MenuPanel
             {
                 bar.FillAmount = fill(Runtime);
             }
+
+            if (i < arrows.Count)
+            {
+                arrows[i].Down.Color = ArrowTint(row.AtEnd(Runtime, -1));
+                arrows[i].Up.Color = ArrowTint(row.AtEnd(Runtime, 1));
+            }
         }
     }
+
+    private static Platform.Rendering.Color ArrowTint(bool atEnd) => atEnd ? new(1f, 1f, 1f, 0.3f) : Platform.Rendering.Color.White;
 
     private void StepRow(int row, int direction)
     {

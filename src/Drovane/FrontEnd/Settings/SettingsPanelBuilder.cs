@@ -111,7 +111,13 @@ public static class SettingsPanelBuilder
                 Children =
                 [
                     new UiLabel("Label") { Position = new(-175f, 0f), Size = new(430f, RowHeight), Content = row.Label, Style = new() { Size = 26f, Align = TextAnchor.MiddleLeft } },
-                    new MenuButton(() => panel.OnDecreaseClick(number), nameof(SettingsPanel.OnDecreaseClick), number) { Position = new(92f, 0f), Size = new(48f, 48f), Sprite = MenuPictures.ArrowLeft },
+                    new MenuButton(() => panel.OnDecreaseClick(number), nameof(SettingsPanel.OnDecreaseClick), number)
+                    {
+                        Position = new(92f, 0f),
+                        Size = new(48f, 48f),
+                        Sprite = MenuPictures.ArrowLeft,
+                        Bind = down => panel.arrows.Add((down.GetComponent<Image>()!, null!)),
+                    },
                     .. BindButton(row, number),
                     new UiLabel("Value")
                     {
@@ -125,7 +131,11 @@ public static class SettingsPanelBuilder
                         Position = new(380f, 0f),
                         Size = new(48f, 48f),
                         Sprite = MenuPictures.ArrowRight,
-                        Bind = up => panel.firstRowButton ??= up,
+                        Bind = up =>
+                        {
+                            panel.firstRowButton ??= up;
+                            panel.arrows[^1] = (panel.arrows[^1].Down, up.GetComponent<Image>()!);
+                        },
                     },
                     .. Bar(row),
                 ],

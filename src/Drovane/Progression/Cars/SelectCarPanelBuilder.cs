@@ -45,10 +45,12 @@ internal static class SelectCarPanelBuilder
             [
                 .. ShopUi.Frame("CARS", t => panel.coinText = t, t => panel.statusText = t),
                 ShopUi.Back(() => panel.OnBackClick(), nameof(SelectCarPanel.OnBackClick)),
+                // Wide enough for the chosen car and one on each side, whole: a card cut by the
+                // strip's edge would cut its name and price in two.
                 new UiContainer("Strip")
                 {
                     Position = new(0f, 10f),
-                    Size = new(1200f, 430f),
+                    Size = new((2f * SelectCarPanel.CarSpacing) + 300f, 430f),
                     Clip = true,
                     Children =
                     [
@@ -215,7 +217,7 @@ internal static class SelectCarPanelBuilder
                             Size = new(44f, 44f),
                             Sprite = UiPictures.CoinIcon,
                             Style = ShopUi.Still,
-                            Children = [new UiLabel("PriceText" + number) { Position = new(100f, 0f), Size = new(160f, 44f), Style = ShopUi.Bold with { Size = 30f, Colour = ShopUi.Gold, Align = TextAnchor.MiddleLeft } }],
+                            Children = [new UiLabel("PriceText" + number) { Position = new(100f, 0f), Size = new(160f, 44f), Style = ShopUi.Bold with { Size = 30f, Colour = ShopUi.Gold, Align = TextAnchor.MiddleLeft, Shrink = true } }],
                         },
                         new UiLabel("Text" + number) { Size = new(240f, 44f), Content = SelectCarPanel.OwnedLabel, Style = ShopUi.Bold with { Size = 30f, Colour = Color.FromHex("#9FD4FF") } },
                     ],
