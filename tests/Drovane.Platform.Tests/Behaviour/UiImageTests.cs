@@ -28,6 +28,43 @@ public sealed class UiImageTests
         }
     }
 
+    [Theory]
+    // A 2:1 picture over a square shows its middle half across; over a 4:1 box its middle half down.
+    [InlineData(200, 100, 50f, 50f, 0.25f, 0f, 0.5f, 1f)]
+    [InlineData(200, 100, 400f, 100f, 0f, 0.25f, 1f, 0.5f)]
+    [InlineData(200, 100, 100f, 50f, 0f, 0f, 1f, 1f)]
+    public void SourceRect_Cover_KeepsThePicturesProportionsAndCutsTheOverhang(int pictureWidth, int pictureHeight, float boxWidth, float boxHeight, float x, float y, float w, float h)
+    {
+        var image = new Image { Sprite = new Texture2D(pictureWidth, pictureHeight, "cover"), Cover = true };
+        var box = new UiRect(-boxWidth / 2f, -boxHeight / 2f, boxWidth, boxHeight);
+
+        var source = image.SourceRect(box);
+
+        Assert.Equal(new UiRect(x, y, w, h), source);
+        Assert.Equal(box, image.DrawRect(box));
+        Assert.Equal(1f, pictureWidth / (float)pictureHeight * (w / h) * (boxHeight / boxWidth), 4);
+    }
+
+    [Theory]
+    // At 1280 x 720: the interface grows no further than the reference rectangle holds.
+    [InlineData(1280, 720, 1f, 1.2f, 1f)]
+    [InlineData(1280, 720, 1f, 0.8f, 0.8f)]
+    // The smallest window: never below half size, however small the interface is set.
+    [InlineData(640, 360, 0.5f, 0.8f, 0.5f)]
+    // Narrow and 21:9 windows whose own scale would push the reference rectangle's edges off.
+    [InlineData(640, 600, 0.645f, 1f, 0.5f)]
+    [InlineData(2560, 1080, 1.73f, 1f, 1.5f)]
+    [InlineData(2560, 1080, 1.5f, 0.8f, 1.2f)]
+    // A window smaller than half the reference rectangle still shows all of it.
+    [InlineData(320, 180, 0.25f, 1f, 0.25f)]
+    public void FitScale_KeepsTheReferenceRectangleOnTheWindowAndTextReadable(int width, int height, float scale, float interfaceScale, float expected)
+    {
+        float fitted = Canvas.FitScale(scale, interfaceScale, width, height, new Vector2(1280f, 720f));
+
+        Assert.Equal(expected, fitted, 3);
+        Assert.True(1280f * fitted <= width + 0.01f && 720f * fitted <= height + 0.01f);
+    }
+
     [Fact]
     public void BuildShape_RadialQuarterClockwiseFromBottom_CoversBottomLeftQuarter()
     {

@@ -99,4 +99,18 @@ public sealed class UiKitTests
         Assert.Equal(1, clicks);
         Assert.Equal(Color.Clear, go.Colors.Disabled);
     }
+
+    [Theory]
+    // Fits: its own size. Too wide: as much smaller as fits, but not below 60 %. Off, or wrapped: its own size.
+    [InlineData(true, false, 100f, 120f, 30f)]
+    [InlineData(true, false, 150f, 120f, 24f)]
+    [InlineData(true, false, 300f, 120f, 18f)]
+    [InlineData(false, false, 150f, 120f, 30f)]
+    [InlineData(true, true, 150f, 120f, 30f)]
+    public void FittedSize_ShrinksALineTooWideForItsBox_DownToItsLimit(bool shrink, bool wrap, float width, float room, float expected)
+    {
+        var text = new Text { FontSize = 30f, ShrinkToFit = shrink, WordWrap = wrap };
+
+        Assert.Equal(expected, text.FittedSize(30f, width, room), 3);
+    }
 }

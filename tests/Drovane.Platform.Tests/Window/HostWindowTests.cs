@@ -26,6 +26,24 @@ public sealed class HostWindowTests
         Assert.Equal([0f, 0f, 0.02f, 0.02f], deltas.Select(d => MathF.Round(d, 5)));
     }
 
+    [Theory]
+    // Larger than the screen: brought within it and moved back onto it.
+    [InlineData(1920, 1080, 100, 50, 1280, 720, 1280, 720, 0, 0)]
+    // Fits, but hangs over the right and bottom edges: moved as little as brings it on.
+    [InlineData(1024, 576, 600, 300, 1280, 720, 1024, 576, 256, 144)]
+    // Fits where it is: left alone.
+    [InlineData(1024, 576, 100, 50, 1920, 1080, 1024, 576, 100, 50)]
+    // The screen's size unknown: nothing changes.
+    [InlineData(1920, 1080, 100, 50, 0, 0, 1920, 1080, 100, 50)]
+    public void PlaceOnMonitor_FitsTheWindowToItsScreen(int w, int h, int x, int y, int monitorW, int monitorH, int fitW, int fitH, int atX, int atY)
+    {
+        var size = Drovane.Platform.Raylib.Hosting.RaylibHost.FitToMonitor((w, h), (monitorW, monitorH));
+        var at = Drovane.Platform.Raylib.Hosting.RaylibHost.KeepOnMonitor((x, y), size, (0, 0), (monitorW, monitorH));
+
+        Assert.Equal((fitW, fitH), size);
+        Assert.Equal((atX, atY), at);
+    }
+
     /// <summary>A clock that moves only when told.</summary>
     private sealed class SteppedClock : TimeProvider
     {

@@ -133,6 +133,49 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void InterfaceSize_StopsAtItsEnds_AndItsArrowsShowWhere()
+    {
+        using var game = new MenuFixture().Start();
+        game.Play("""
+            click Setting
+            until button Settings 5s
+            click Settings
+            until button Back 5s
+            """);
+        var panel = game.Runtime.FindObjectOfType<SettingsPanel>()!;
+        int row = panel.rows.FindIndex(r => r.Label == "Interface size") + 1;
+        var (down, up) = panel.arrows[row - 1];
+
+        game.Play($"click Increase{row}\nclick Increase{row}\nclick Increase{row}");
+        Assert.Equal(1.2f, game.Runtime.Application.InterfaceScale, 3);
+        Assert.Equal("120%", panel.valueTexts[row - 1].Content);
+        Assert.True(up.Color.A < 0.5f && down.Color.A == 1f);
+
+        game.Play(string.Join("\n", Enumerable.Repeat($"click Decrease{row}", 6)));
+        Assert.Equal(0.8f, game.Runtime.Application.InterfaceScale, 3);
+        Assert.True(down.Color.A < 0.5f && up.Color.A == 1f);
+        Assert.Equal(0f, panel.bars[row - 1]!.FillAmount, 3);
+    }
+
+    [Fact]
+    public void WindowAndInterfaceSize_FromTheCommandLine_HoldForTheSessionOverTheStoredOnes()
+    {
+        using var folder = DataDirWith("""{ "WindowWidth": 1600, "WindowHeight": 900, "InterfaceScale": 90 }""");
+        using var game = new MenuFixture(dataDir: folder.Path);
+        game.Runtime.Application.MonitorSize = (1920, 1080);
+        var options = GameOptions.Of(game.Runtime);
+        options.SessionWindowSize = (2560, 1080);
+        options.SessionInterfaceScale = 120;
+        game.Start();
+        options.Set(GameOptions.MasterVolume, 50);
+
+        Assert.Equal((1920, 1080), game.Runtime.Application.WindowSize);
+        Assert.Equal(1.2f, game.Runtime.Application.InterfaceScale, 3);
+        Assert.Equal(1600, options.Get(GameOptions.WindowWidth));
+        Assert.Equal(90, options.Get(GameOptions.InterfaceScale));
+    }
+
+    [Fact]
     public void FrameCap_FromTheCommandLine_IsNotOverriddenByTheSetting()
     {
         using var game = new MenuFixture();

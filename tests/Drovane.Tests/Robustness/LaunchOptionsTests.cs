@@ -30,6 +30,16 @@ public sealed class LaunchOptionsTests
     [InlineData("--range-autofire NaN", "--range-autofire")]
     [InlineData("--range-autofire .5", "--range-autofire")]
     [InlineData("--range-autofire 0,5", "--range-autofire")]
+    [InlineData("--window 1280", "--window")]
+    [InlineData("--window 1280x", "--window")]
+    [InlineData("--window x720", "--window")]
+    [InlineData("--window 1280X720", "--window")]
+    [InlineData("--window 1280x-720", "--window")]
+    [InlineData("--window 320x200", "--window")]
+    [InlineData("--window 99999x720", "--window")]
+    [InlineData("--window 1280x720x2", "--window")]
+    [InlineData("--interface-size 79", "--interface-size")]
+    [InlineData("--interface-size 121", "--interface-size")]
     [InlineData("--frames", "--frames")]
     [InlineData("--scene --headless", "--scene")]
     [InlineData("--data-dir --help", "--data-dir")]
@@ -117,7 +127,8 @@ public sealed class LaunchOptionsTests
     {
         var (options, exit, _, error) = Parse(
             "--scene", "Demo", "--headless", "--frames", "600", "--seed=-7", "--data-dir", "d", "--autopilot",
-            "--report", "r.json", "--screenshot", "s.png", "--msaa", "--fps", "0", "--range-autofire", "0.25", "--quality", "Medium", "--reflections", "off");
+            "--report", "r.json", "--screenshot", "s.png", "--msaa", "--fps", "0", "--range-autofire", "0.25", "--quality", "Medium", "--reflections", "off",
+            "--window", "2560x1080", "--interface-size", "110");
 
         Assert.Equal(0, exit);
         Assert.Empty(error);
@@ -135,6 +146,8 @@ public sealed class LaunchOptionsTests
         Assert.False(options.Reflections);
         Assert.Equal(0.25f, options.RangeAutofire);
         Assert.Equal(Platform.Rendering.RenderQuality.Medium, options.Quality);
+        Assert.Equal((2560, 1080), options.Window);
+        Assert.Equal(110, options.InterfaceSize);
     }
 
     [Fact]
