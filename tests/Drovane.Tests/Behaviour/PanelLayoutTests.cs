@@ -42,6 +42,9 @@ public sealed class PanelLayoutTests
     /// <summary>The window sizes checked: the smallest window, a narrow one, the common ones and a 21:9 one.</summary>
     private static readonly (int Width, int Height)[] Windows = [(640, 360), (640, 600), (1280, 720), (1920, 1080), (2560, 1080)];
 
+    /// <summary>The smallest line height in window pixels that still reads (the interface's smallest texts at half size).</summary>
+    private const float SmallestReadablePixels = 9f;
+
     /// <summary>Every interface size the settings offer.</summary>
     private static readonly float[] InterfaceSizes = [0.8f, 0.9f, 1f, 1.1f, 1.2f];
 
@@ -101,14 +104,30 @@ public sealed class PanelLayoutTests
         return count;
     }
 
-    /// <summary>Every text and button drawn now (outside a scrolling view, which cuts its rows on purpose) lies inside the window, or wholly outside it.</summary>
+    /// <summary>Every text and button drawn now (outside a scrolling view, which cuts its rows on purpose) lies inside the window, or wholly outside it, and every text is large enough to read.</summary>
     private static void CheckOnScreen(Runtime runtime, UiFonts fonts, List<UiDrawItem> items, string where, List<string> faults)
     {
         UiLayout.Collect(runtime, items);
         var window = new UiRect(-1f, -1f, runtime.Screen.Width + 2f, runtime.Screen.Height + 2f);
         foreach (var item in items)
         {
-            if (item.ClippedAway || item.Clip is not null || item.Alpha < 0.05f)
+            if (item.ClippedAway || item.Alpha < 0.05f)
+            {
+                continue;
+            }
+
+            if (item.Graphic is Text { Content.Length: > 0 } readable)
+            {
+                float ppu = PixelsPerUnit(item.ToScreen);
+                float px = readable.FontSize * ppu;
+                float drawn = readable.FittedSize(px, fonts.Measure(readable.Content, px, readable.Bold).X, item.Rect.Width * ppu);
+                if (drawn < SmallestReadablePixels - 0.01f)
+                {
+                    faults.Add(string.Create(CultureInfo.InvariantCulture, $"{where}: {PathOf(readable.SceneObject)} \"{readable.Content}\" is drawn {drawn:0.0} px high, too small to read"));
+                }
+            }
+
+            if (item.Clip is not null)
             {
                 continue;
             }

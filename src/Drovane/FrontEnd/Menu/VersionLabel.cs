@@ -15,6 +15,6 @@ internal static class VersionLabel
         Position = inset,
         Size = new(200f, 24f),
         Content = GameVersion.Label,
-        Style = new() { Size = 16f, Colour = new Color(1f, 1f, 1f, 0.45f), Align = TextAnchor.LowerRight },
+        Style = new() { Size = 18f, Colour = new Color(1f, 1f, 1f, 0.45f), Align = TextAnchor.LowerRight },
     };
 }

@@ -310,7 +310,8 @@ public static class HudBuilder
                     Size = new(key.Length > 1 ? 70f : 34f, 24f),
                     Sprite = UiPictures.KeyCap,
                     Style = Still,
-                    Children = [new UiLabel("Key") { Size = new(70f, 24f), Content = key, Style = new() { Size = 17f, Colour = Ink, Bold = true } }],
+                    // A key bound later may have a longer name than the cap was made for.
+                    Children = [new UiLabel("Key") { Size = new(70f, 24f), Content = key, Style = new() { Size = 18f, Colour = Ink, Bold = true, Shrink = true } }],
                 },
             ],
         };
