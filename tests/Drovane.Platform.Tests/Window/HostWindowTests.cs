@@ -26,6 +26,32 @@ public sealed class HostWindowTests
         Assert.Equal([0f, 0f, 0.02f, 0.02f], deltas.Select(d => MathF.Round(d, 5)));
     }
 
+    [WindowFact]
+    public void WindowLargerThanTheScreen_AtOpeningAndWhenAskedLater_IsFittedToIt()
+    {
+        var sizes = new List<(int, int)>();
+        (int Width, int Height) monitor = default;
+        WindowSession.RunWithHost(
+            _ => { },
+            (_, frame) =>
+            {
+                var runtime = Runtime.RequireCurrent();
+                monitor = runtime.Application.MonitorSize;
+                sizes.Add((runtime.Screen.Width, runtime.Screen.Height));
+                if (frame == 3)
+                {
+                    runtime.Application.WindowSize = (monitor.Width + 900, monitor.Height + 500);
+                }
+            },
+            frames: 8,
+            width: 5000,
+            height: 3000);
+
+        Assert.True(monitor.Width > 0 && monitor.Height > 0);
+        Assert.All(sizes.Skip(1), s => Assert.True(s.Item1 <= monitor.Width && s.Item2 <= monitor.Height, $"{s} on a {monitor} screen"));
+        Assert.Equal(monitor, sizes[^1]);
+    }
+
     [Theory]
     // Larger than the screen: brought within it and moved back onto it.
     [InlineData(1920, 1080, 100, 50, 1280, 720, 1280, 720, 0, 0)]
