@@ -65,7 +65,7 @@ internal sealed class LaunchOptions
             o.Window = ((int)w, (int)h);
             return null;
         }),
-        LaunchOption.Number("--interface-size", "PERCENT", 80, 120, "interface size for this session, 80 to 120 (default: the stored setting)", (o, v) => o.InterfaceSize = (int)v),
+        LaunchOption.Number("--interface-size", "PERCENT", 80, 100, "interface size for this session, 80 to 100 (default: the stored setting)", (o, v) => o.InterfaceSize = (int)v),
         LaunchOption.Checked("--clock", "ISO", "set the device clock for the session (daily rewards, shared pictures), e.g. 2026-12-21T09:30", (o, v) =>
         {
             if (!Platform.CalendarClock.TryParse(v, TimeZoneInfo.Local, out var local))

@@ -45,7 +45,7 @@ public sealed class PanelLayoutTests
     /// <summary>The smallest line height in window pixels that still reads (the interface's smallest texts at half size).</summary>
     private const float SmallestReadablePixels = 9f;
 
-    /// <summary>Every interface size the settings offer.</summary>
+    /// <summary>Every interface size the settings offer, and two larger ones an older preference file may still ask the engine for (it holds them back to what fits).</summary>
     private static readonly float[] InterfaceSizes = [0.8f, 0.9f, 1f, 1.1f, 1.2f];
 
     [SkippableWindowFact]

@@ -94,7 +94,7 @@ public sealed class SettingsTests
         // −5 is nearest to 0, no cap (vsync still holds the frame rate).
         Assert.Equal(0, game.Runtime.Application.TargetFrameRate);
         Assert.Equal((640, 360), game.Runtime.Application.WindowSize);
-        Assert.Equal(1.2f, game.Runtime.Application.InterfaceScale, 3);
+        Assert.Equal(1f, game.Runtime.Application.InterfaceScale, 3);
         var lines = game.Test.LogLines.Where(l => l.Text.Contains("out of range", StringComparison.Ordinal)).ToList();
         Assert.Equal(6, lines.Count);
 
@@ -146,12 +146,12 @@ public sealed class SettingsTests
         int row = panel.rows.FindIndex(r => r.Label == "Interface size") + 1;
         var (down, up) = panel.arrows[row - 1];
 
-        game.Play($"click Increase{row}\nclick Increase{row}\nclick Increase{row}");
-        Assert.Equal(1.2f, game.Runtime.Application.InterfaceScale, 3);
-        Assert.Equal("120%", panel.valueTexts[row - 1].Content);
+        game.Play($"click Increase{row}\nclick Increase{row}");
+        Assert.Equal(1f, game.Runtime.Application.InterfaceScale, 3);
+        Assert.Equal("100%", panel.valueTexts[row - 1].Content);
         Assert.True(up.Color.A < 0.5f && down.Color.A == 1f);
 
-        game.Play(string.Join("\n", Enumerable.Repeat($"click Decrease{row}", 6)));
+        game.Play(string.Join("\n", Enumerable.Repeat($"click Decrease{row}", 4)));
         Assert.Equal(0.8f, game.Runtime.Application.InterfaceScale, 3);
         Assert.True(down.Color.A < 0.5f && up.Color.A == 1f);
         Assert.Equal(0f, panel.bars[row - 1]!.FillAmount, 3);
@@ -165,12 +165,12 @@ public sealed class SettingsTests
         game.Runtime.Application.MonitorSize = (1920, 1080);
         var options = GameOptions.Of(game.Runtime);
         options.SessionWindowSize = (2560, 1080);
-        options.SessionInterfaceScale = 120;
+        options.SessionInterfaceScale = 80;
         game.Start();
         options.Set(GameOptions.MasterVolume, 50);
 
         Assert.Equal((1920, 1080), game.Runtime.Application.WindowSize);
-        Assert.Equal(1.2f, game.Runtime.Application.InterfaceScale, 3);
+        Assert.Equal(0.8f, game.Runtime.Application.InterfaceScale, 3);
         Assert.Equal(1600, options.Get(GameOptions.WindowWidth));
         Assert.Equal(90, options.Get(GameOptions.InterfaceScale));
     }

@@ -39,7 +39,7 @@ public sealed class LaunchOptionsTests
     [InlineData("--window 99999x720", "--window")]
     [InlineData("--window 1280x720x2", "--window")]
     [InlineData("--interface-size 79", "--interface-size")]
-    [InlineData("--interface-size 121", "--interface-size")]
+    [InlineData("--interface-size 110", "--interface-size")]
     [InlineData("--frames", "--frames")]
     [InlineData("--scene --headless", "--scene")]
     [InlineData("--data-dir --help", "--data-dir")]
@@ -128,7 +128,7 @@ public sealed class LaunchOptionsTests
         var (options, exit, _, error) = Parse(
             "--scene", "Demo", "--headless", "--frames", "600", "--seed=-7", "--data-dir", "d", "--autopilot",
             "--report", "r.json", "--screenshot", "s.png", "--msaa", "--fps", "0", "--range-autofire", "0.25", "--quality", "Medium", "--reflections", "off",
-            "--window", "2560x1080", "--interface-size", "110");
+            "--window", "2560x1080", "--interface-size", "90");
 
         Assert.Equal(0, exit);
         Assert.Empty(error);
@@ -147,7 +147,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal(0.25f, options.RangeAutofire);
         Assert.Equal(Platform.Rendering.RenderQuality.Medium, options.Quality);
         Assert.Equal((2560, 1080), options.Window);
-        Assert.Equal(110, options.InterfaceSize);
+        Assert.Equal(90, options.InterfaceSize);
     }
 
     [Fact]

@@ -50,7 +50,9 @@ public sealed class GameOptions
     public static readonly OptionKey WindowHeight = new("WindowHeight", 720, MinHeight, MaxSide, "height of the window when not full screen, pixels");
     public static readonly OptionKey VSync = new("VSync", 1, 0, 1, "1 = frames wait for the screen's refresh");
     public static readonly OptionKey FrameCap = new("FrameCap", 60, 0, 1000, "frame-rate cap: 30, 60, 120, 144, 165 or 0 for none (--fps overrides it)", [30, 60, 120, 144, 165, 0]);
-    public static readonly OptionKey InterfaceScale = new("InterfaceScale", 100, 80, 120, "size of the interface, percent");
+    // Up to 100 only: the panels are laid out to fill the window at 100 %, so a larger interface
+    // could only cut them (the canvas holds it back to what fits, and 110 or 120 did nothing).
+    public static readonly OptionKey InterfaceScale = new("InterfaceScale", 100, 80, 100, "size of the interface, percent (the window's own size makes it larger)");
 
     /// <summary>Every option, in the order the settings panel lists them.</summary>
     public static readonly IReadOnlyList<OptionKey> All = [MasterVolume, MusicVolume, EffectsVolume, Fullscreen, WindowWidth, WindowHeight, VSync, FrameCap, InterfaceScale];

@@ -28,7 +28,7 @@ public static class SettingsRows
             SettingRow.Choice("Frame-rate cap", GameOptions.FrameCap, [30, 60, 120, 144, 165, 0], v => v == 0 ? "NONE" : v.ToString(CultureInfo.InvariantCulture)),
             Quality(),
             Reflections(),
-            SettingRow.Choice("Interface size", GameOptions.InterfaceScale, [80, 90, 100, 110, 120], v => v.ToString(CultureInfo.InvariantCulture) + "%", scale: true),
+            SettingRow.Choice("Interface size", GameOptions.InterfaceScale, [80, 90, 100], v => v.ToString(CultureInfo.InvariantCulture) + "%", scale: true),
             SettingRow.Toggle("Reduce flashing", StoredPreferences.ReduceFlashing),
             SponsorBreaks(),
             KeyRow("Steer left", GameAction.SteerLeft),
