@@ -311,6 +311,12 @@ try
         runtime.Logger.Write(LogLevel.Warning, "A replay was still being written when the session ended.");
     }
 
+    // The ended run is kept in the save to be sent, and a run going out gets its answer kept.
+    if (!Drovane.Progression.Leaderboard.RunUploads.Of(runtime).WaitForWork(TimeSpan.FromSeconds(15)))
+    {
+        runtime.Logger.Write(LogLevel.Warning, "A run was still being sent to the game server when the session ended; the next start settles it.");
+    }
+
     // A last try at rows the disk refused, then a headless session (a script, a test) learns
     // from its exit code that progress was lost.
     Drovane.Save.ExistingDBScript.Instance?.ds?.WriteUnsaved();

@@ -35,6 +35,7 @@ internal sealed class Game
         Run.Director.PickupTemplates.Register(_runtime);
         Content.Missiles.MissileTemplates.RegisterRange(_runtime);
         Replay.ReplayStore.Attach(_runtime);
+        Progression.Leaderboard.RunUploads.Attach(_runtime);
 
         // Keys the game does not keep (an older version's, an edited file's) leave the file at its
         // next write; the game's own keys and the settings panel's options stay.
@@ -86,6 +87,9 @@ internal sealed class Game
         }
 
         PlaygroundScene.EnsureSaveCache(_runtime);
+
+        // Runs that could not be sent to the game server before go now, behind the frames.
+        Progression.Leaderboard.RunUploads.Of(_runtime).Open();
         FrontEnd.Settings.OptionsKeeper.Ensure(_runtime);
         Replay.ReplayDrop.Ensure(_runtime);
         Config.QualitySetting.Apply(_runtime);

@@ -111,13 +111,20 @@ internal sealed class UiFonts
         }
     }
 
+    // En and em dash, the quotation marks, the bullet and the ellipsis.
+    private static readonly int[] ExtraCodepoints = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026];
+
     private Font Load(string path, int size)
     {
-        var codepoints = new int[224];
-        for (int i = 0; i < codepoints.Length; i++)
+        // Latin-1, and the punctuation the game's texts use beyond it ("Loading…", "update the
+        // game — …"), which would otherwise draw as '?'.
+        var codepoints = new int[224 + ExtraCodepoints.Length];
+        for (int i = 0; i < 224; i++)
         {
             codepoints[i] = 32 + i;
         }
+
+        ExtraCodepoints.CopyTo(codepoints, 224);
 
         var font = RL.LoadFontEx(path, size, codepoints, codepoints.Length);
         if (!RL.IsFontValid(font) || font.Texture.Id == 0)

@@ -12,8 +12,44 @@ public enum LeaderboardScope
     AroundPlayer,
 }
 
-/// <summary>One record of a leaderboard.</summary>
-public sealed record LeaderboardEntry(int Rank, string PlayerId, string Name, long Score, bool IsLocalPlayer);
+/// <summary>One record of a leaderboard; <paramref name="RunId"/> names the verified run that set it, when the service knows one (it can be watched).</summary>
+public sealed record LeaderboardEntry(int Rank, string PlayerId, string Name, long Score, bool IsLocalPlayer, string? RunId = null);
+
+/// <summary>What became of a run sent to be verified.</summary>
+public enum RunSendOutcome
+{
+    /// <summary>The service took it and named it (<see cref="RunSent.RunId"/>); it is verified later.</summary>
+    Accepted,
+
+    /// <summary>It did not arrive, or the service could not take it now (no network, busy, down): send it again later.</summary>
+    Retry,
+
+    /// <summary>The service will never take this file (damaged, too large): sending it again would be refused again.</summary>
+    Refused,
+
+    /// <summary>It went out and no answer came back: the service may hold it, so sending it again could count it twice.</summary>
+    Unknown,
+}
+
+/// <summary>The answer to a run sent to be verified; <paramref name="Detail"/> says what happened, in words for the log.</summary>
+public sealed record RunSent(RunSendOutcome Outcome, string? RunId, string Detail);
+
+/// <summary>A run's standing on one board after its verification: the player's best there and rank (null while the ranks are rebuilt).</summary>
+public sealed record RunBoard(string Id, long Best, int? Rank);
+
+/// <summary>
+/// Where a sent run's verification stands: <see cref="Status"/> is "pending", "verified" or
+/// "rejected" (with <see cref="Reason"/>), the service's own figures once verified; or the reason
+/// it could not be read (<see cref="Error"/>), with <see cref="Gone"/> when the service has no such run.
+/// </summary>
+public sealed record RunReport(string RunId, string? Status, string? Reason, long? Exp, long? CopsDestroyed, long? DistanceM, IReadOnlyList<RunBoard> Boards, string? Error, bool Gone = false)
+{
+    /// <summary>A report of a run whose state could not be had.</summary>
+    public static RunReport Failed(string runId, string error, bool gone = false) => new(runId, null, null, null, null, null, Array.Empty<RunBoard>(), error, gone);
+}
+
+/// <summary>A verified run's replay file as downloaded, or why it could not be.</summary>
+public sealed record ReplayDownload(string RunId, byte[]? Bytes, string? Error);
 
 /// <summary>Records of one leaderboard as loaded, or the reason none could be loaded.</summary>
 public sealed record LeaderboardPage(string LeaderboardId, LeaderboardScope Scope, IReadOnlyList<LeaderboardEntry> Entries, string? Error)
@@ -51,6 +87,9 @@ public interface IGameServices : IDisposable
     /// <summary>When true, the client writes each request and its outcome to the log (never a token).</summary>
     bool DebugLogging { get; set; }
 
+    /// <summary>The service's address, which runs sent to it are kept under; null for the records of this machine.</summary>
+    string? ServerAddress { get; }
+
     /// <summary>Raised (on the main thread) when the game is asked to show its leaderboard screen.</summary>
     event Action? LeaderboardUIRequested;
 
@@ -69,6 +108,20 @@ public interface IGameServices : IDisposable
     /// why not, in words for the player.
     /// </summary>
     void Rename(string name, Action<string?> done);
+
+    /// <summary>
+    /// Sends a finished run's replay file to be verified, with <paramref name="key"/> naming the run
+    /// (the same file always gives the same key, so a service can tell a run sent again). Unlike the
+    /// other calls, this one may be made from any thread and its task ends on a worker, never through
+    /// <see cref="Poll"/>: the caller records the outcome where a crash cannot lose it.
+    /// </summary>
+    Task<RunSent> SendRunAsync(byte[] replay, string key);
+
+    /// <summary>Loads where a sent run's verification stands.</summary>
+    void LoadRun(string runId, Action<RunReport> done);
+
+    /// <summary>Downloads the replay file of a verified run, to watch it.</summary>
+    void LoadReplay(string runId, Action<ReplayDownload> done);
 
     /// <summary>Asks the game to show the screen that lists all leaderboards (raises <see cref="LeaderboardUIRequested"/>).</summary>
     void ShowLeaderboardUI();

@@ -28,7 +28,9 @@ public sealed class HttpGameServices : IGameServices
     private readonly List<Action<bool>> _waitingForSignIn = new();
     private readonly Lock _order = new();
     private Task _tail = Task.CompletedTask;
-    private string? _token;
+
+    // Read by SendRunAsync on any thread; written on the main thread at sign-in.
+    private volatile string? _token;
 
     /// <summary>A client of the server at <paramref name="server"/> whose token is kept in <paramref name="dataFolder"/>.</summary>
     public HttpGameServices(Uri server, string dataFolder, TimeSpan? timeout = null)
@@ -74,6 +76,9 @@ public sealed class HttpGameServices : IGameServices
 
     /// <inheritdoc />
     public string? LocalUserName { get; private set; }
+
+    /// <inheritdoc />
+    public string? ServerAddress => Server.AbsoluteUri;
 
     /// <inheritdoc />
     public bool DebugLogging { get; set; }
@@ -280,6 +285,208 @@ public sealed class HttpGameServices : IGameServices
         return (null, status == HttpStatusCode.OK ? "The server's answer could not be read." : $"The server answered {(int)status}.");
     }
 
+    /// <summary>The header that names a run sent, so a server can answer a run sent twice with the first one.</summary>
+    public const string RunKeyHeader = "Idempotency-Key";
+
+    /// <inheritdoc />
+    public Task<RunSent> SendRunAsync(byte[] replay, string key)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        string? token = _token;
+        if (token is null)
+        {
+            return Task.FromResult(new RunSent(RunSendOutcome.Retry, null, "not signed in"));
+        }
+
+        var sent = Queue(
+            async ct =>
+            {
+                var body = new WatchedContent(replay);
+                using var request = new HttpRequestMessage(HttpMethod.Post, "v1/runs") { Content = body };
+                body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                request.Headers.TryAddWithoutValidation(RunKeyHeader, key);
+                HttpResponseMessage response;
+                try
+                {
+                    response = await _http.SendAsync(request, ct).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException && !_shutdown.IsCancellationRequested)
+                {
+                    // Until the first byte of the run has gone, the server cannot hold it; after
+                    // that, a broken connection or a missing answer says nothing either way.
+                    string why = e is OperationCanceledException ? $"no answer within {Timeout.TotalSeconds:0.#} s" : e.Message;
+                    return body.Started
+                        ? new RunSent(RunSendOutcome.Unknown, null, "the run went out and no answer came: " + why)
+                        : new RunSent(RunSendOutcome.Retry, null, e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } ? "the server cannot be reached" : why);
+                }
+
+                using (response)
+                {
+                    string text = response.StatusCode == HttpStatusCode.Accepted ? await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false) : "";
+                    return SendAnswer(response.StatusCode, text, response.Headers.Location);
+                }
+            },
+            error => new RunSent(RunSendOutcome.Unknown, null, error));
+        return sent.ContinueWith(
+            t =>
+            {
+                var result = t.IsCompletedSuccessfully ? t.Result : new RunSent(RunSendOutcome.Retry, null, "the game is closing");
+                Trace($"POST /v1/runs ({replay.Length} bytes): {result.Outcome} {result.Detail}");
+                return result;
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+    }
+
+    /// <summary>What a server's answer to a run sent means: taken (with its id), refused for good, or to be sent again.</summary>
+    internal static RunSent SendAnswer(HttpStatusCode status, string body, Uri? location)
+    {
+        switch ((int)status)
+        {
+            case 202:
+                string? id = null;
+                try
+                {
+                    if (JsonNode.Parse(body) is JsonObject answer && answer["runId"] is JsonValue v && v.TryGetValue(out string? named))
+                    {
+                        id = named;
+                    }
+                }
+                catch (JsonException)
+                {
+                    // The Location may still name it.
+                }
+
+                id ??= location?.OriginalString.TrimEnd('/').Split('/')[^1];
+                return IsRunId(id)
+                    ? new RunSent(RunSendOutcome.Accepted, id, "accepted")
+                    : new RunSent(RunSendOutcome.Unknown, null, "202 without the run's id");
+            case 400 or 413 or 415:
+                return new RunSent(RunSendOutcome.Refused, null, $"refused with {(int)status}");
+            default:
+                // 401 (the server forgot this device: it signs in again), 429 (runs of this player
+                // still wait), 5xx, or an answer that is not the server's (a portal's 200 or 302).
+                return new RunSent(RunSendOutcome.Retry, null, $"the server answered {(int)status}");
+        }
+    }
+
+    /// <summary>True for an id as the server makes them: a short run of letters, digits, '-' and '_'.</summary>
+    public static bool IsRunId([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? id) =>
+        id is { Length: > 0 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    /// <inheritdoc />
+    public void LoadRun(string runId, Action<RunReport> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        string? token = _token;
+        if (!IsRunId(runId) || token is null)
+        {
+            _callbacks.Post(() => done(RunReport.Failed(runId, token is null ? "Not signed in." : "Not a run's id.")));
+            return;
+        }
+
+        string path = "v1/runs/" + runId;
+        Run(
+            async ct =>
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, path);
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
+                if (response.StatusCode == HttpStatusCode.NotFound)
+                {
+                    return RunReport.Failed(runId, "The server has no such run.", gone: true);
+                }
+
+                if (response.StatusCode != HttpStatusCode.OK)
+                {
+                    return RunReport.Failed(runId, $"The server answered {(int)response.StatusCode}.");
+                }
+
+                return ParseRun(runId, await response.Content.ReadAsStringAsync(ct).ConfigureAwait(false));
+            },
+            report =>
+            {
+                Trace($"GET /{path}: {report.Status ?? report.Error}");
+                done(report);
+            },
+            error => RunReport.Failed(runId, error));
+    }
+
+    /// <summary>Reads a run's state; an answer that is not one is an error report, never a crash.</summary>
+    internal static RunReport ParseRun(string runId, string text)
+    {
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject o || o["status"] is not JsonValue sv || !sv.TryGetValue(out string? status)
+                || status is not ("pending" or "verified" or "rejected"))
+            {
+                return RunReport.Failed(runId, "The server's answer has no run state.");
+            }
+
+            var boards = new List<RunBoard>();
+            if (o["boards"] is JsonArray list)
+            {
+                foreach (var b in list)
+                {
+                    if (b is JsonObject board && board["id"] is JsonValue idv && idv.TryGetValue(out string? id) && board["best"] is JsonValue bv && bv.TryGetValue(out long best))
+                    {
+                        boards.Add(new RunBoard(id, best, board["rank"] is JsonValue rv && rv.TryGetValue(out int rank) ? rank : null));
+                    }
+                }
+            }
+
+            return new RunReport(runId, status, Text(o["reason"]), Number(o["exp"]), Number(o["copsDestroyed"]), Number(o["distanceM"]), boards, null);
+        }
+        catch (JsonException)
+        {
+            return RunReport.Failed(runId, "The server's answer could not be read.");
+        }
+
+        static string? Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
+        static long? Number(JsonNode? n) => n is JsonValue v && v.TryGetValue(out long l) ? l : null;
+    }
+
+    /// <inheritdoc />
+    public void LoadReplay(string runId, Action<ReplayDownload> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (!IsRunId(runId))
+        {
+            _callbacks.Post(() => done(new ReplayDownload(runId, null, "Not a run's id.")));
+            return;
+        }
+
+        string? token = _token;
+        string path = $"v1/runs/{runId}/replay";
+        Run(
+            async ct =>
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, path);
+                if (token is not null)
+                {
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                }
+
+                using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
+                if (response.StatusCode != HttpStatusCode.OK)
+                {
+                    return new ReplayDownload(runId, null, response.StatusCode == HttpStatusCode.NotFound ? "The server has no verified run of that id." : $"The server answered {(int)response.StatusCode}.");
+                }
+
+                return new ReplayDownload(runId, await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false), null);
+            },
+            download =>
+            {
+                Trace($"GET /{path}: {(download.Bytes is { } b ? $"{b.Length} bytes" : download.Error)}");
+                done(download);
+            },
+            error => new ReplayDownload(runId, null, $"The replay could not be downloaded: {error}."));
+    }
+
     /// <inheritdoc />
     public void ShowLeaderboardUI() => _callbacks.Post(() => LeaderboardUIRequested?.Invoke());
 
@@ -314,7 +521,8 @@ public sealed class HttpGameServices : IGameServices
                 }
 
                 string name = o["name"]?.GetValue<string>() ?? "";
-                list.Add(new LeaderboardEntry(rank, id, name, score, id == me));
+                string? run = o["runId"] is JsonValue rv && rv.TryGetValue(out string? r0) && IsRunId(r0) ? r0 : null;
+                list.Add(new LeaderboardEntry(rank, id, name, score, id == me, run));
             }
 
             return new LeaderboardPage(leaderboardId, scope, list, null);
@@ -407,48 +615,60 @@ public sealed class HttpGameServices : IGameServices
     /// failure, in words) to <paramref name="done"/> on the main thread. Requests go out one after
     /// another in the order they were made, so a list loaded after a report shows that report.
     /// </summary>
-    private void Run<T>(Func<CancellationToken, Task<T>> work, Action<T> done, Func<string, T> onError)
+    private void Run<T>(Func<CancellationToken, Task<T>> work, Action<T> done, Func<string, T> onError) =>
+        Queue(work, onError).ContinueWith(
+            t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    _callbacks.Post(() =>
+                    {
+                        Answers++;
+                        done(t.Result);
+                    });
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> behind the requests made before it, with the time limit; the
+    /// task gives its result or the failure in words, and is cancelled when the client closes.
+    /// </summary>
+    private Task<T> Queue<T>(Func<CancellationToken, Task<T>> work, Func<string, T> onError)
     {
         var shutdown = _shutdown.Token;
+        Task<T> attempt;
         lock (_order)
         {
-            _tail = _tail.ContinueWith(_ => Attempt(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            attempt = _tail.ContinueWith(_ => Attempt(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            _tail = attempt;
         }
 
-        async Task Attempt()
+        return attempt;
+
+        async Task<T> Attempt()
         {
-            if (shutdown.IsCancellationRequested)
+            shutdown.ThrowIfCancellationRequested();
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(shutdown);
+            cts.CancelAfter(Timeout);
+            try
             {
-                return;
+                return await work(cts.Token).ConfigureAwait(false);
             }
-
-            T result;
-            using (var cts = CancellationTokenSource.CreateLinkedTokenSource(shutdown))
+            catch (OperationCanceledException) when (shutdown.IsCancellationRequested)
             {
-                cts.CancelAfter(Timeout);
-                try
-                {
-                    result = await work(cts.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException) when (shutdown.IsCancellationRequested)
-                {
-                    return;
-                }
-                catch (OperationCanceledException)
-                {
-                    result = onError($"no answer within {Timeout.TotalSeconds:0.#} s");
-                }
-                catch (Exception e) when (e is HttpRequestException or IOException or JsonException or InvalidOperationException or UnauthorizedAccessException or ObjectDisposedException)
-                {
-                    result = onError(e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } ? "the server cannot be reached" : e.Message);
-                }
+                throw;
             }
-
-            _callbacks.Post(() =>
+            catch (OperationCanceledException)
             {
-                Answers++;
-                done(result);
-            });
+                return onError($"no answer within {Timeout.TotalSeconds:0.#} s");
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or JsonException or InvalidOperationException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                return onError(e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } ? "the server cannot be reached" : e.Message);
+            }
         }
     }
 
@@ -457,6 +677,26 @@ public sealed class HttpGameServices : IGameServices
         if (DebugLogging)
         {
             Log.Debug($"Game services ({Description}): {line}");
+        }
+    }
+
+    /// <summary>A request body that tells whether any of it has started on its way.</summary>
+    private sealed class WatchedContent(byte[] bytes) : ByteArrayContent(bytes)
+    {
+        private int _started;
+
+        public bool Started => Volatile.Read(ref _started) != 0;
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context, CancellationToken cancellationToken)
+        {
+            Volatile.Write(ref _started, 1);
+            return base.SerializeToStreamAsync(stream, context, cancellationToken);
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        {
+            Volatile.Write(ref _started, 1);
+            return base.SerializeToStreamAsync(stream, context);
         }
     }
 

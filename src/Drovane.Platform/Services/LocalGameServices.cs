@@ -45,6 +45,9 @@ public sealed class LocalGameServices : IGameServices
     public string? LocalUserName => IsAuthenticated ? "Player" : null;
 
     /// <inheritdoc />
+    public string? ServerAddress => null;
+
+    /// <inheritdoc />
     public bool DebugLogging { get; set; }
 
     /// <inheritdoc />
@@ -107,6 +110,24 @@ public sealed class LocalGameServices : IGameServices
     {
         ArgumentNullException.ThrowIfNull(done);
         _callbacks.Post(() => done("Names are kept on the game server; this computer's records have none."));
+    }
+
+    /// <inheritdoc />
+    public Task<RunSent> SendRunAsync(byte[] replay, string key) =>
+        Task.FromResult(new RunSent(RunSendOutcome.Refused, null, "this computer's records verify no runs"));
+
+    /// <inheritdoc />
+    public void LoadRun(string runId, Action<RunReport> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        _callbacks.Post(() => done(RunReport.Failed(runId, "Runs are verified on the game server; this computer's records keep none.", gone: true)));
+    }
+
+    /// <inheritdoc />
+    public void LoadReplay(string runId, Action<ReplayDownload> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        _callbacks.Post(() => done(new ReplayDownload(runId, null, "Runs to watch are kept on the game server.")));
     }
 
     /// <inheritdoc />

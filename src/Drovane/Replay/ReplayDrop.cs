@@ -64,9 +64,20 @@ public sealed class ReplayDrop : Behaviour
             return false;
         }
 
-        Runtime.Logger.Write(LogLevel.Info, $"Replay to watch: {path}");
-        Runtime.FrameDriver = new StartWatch(file, path);
+        Watch(file, path);
         return true;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="file"/> from the next frame on. With <paramref name="returnToMenu"/>
+    /// the watch goes back by itself a moment after the run's end, and that is called once the
+    /// menu is open again (at the end or on Escape), to put the player back where they chose it.
+    /// </summary>
+    public void Watch(ReplayFile file, string name, Action? returnToMenu = null)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        Runtime.Logger.Write(LogLevel.Info, $"Replay to watch: {name}");
+        Runtime.FrameDriver = new StartWatch(file, name, returnToMenu);
     }
 
     /// <summary>Shows <paramref name="message"/> on screen for a few seconds and logs it.</summary>
@@ -94,9 +105,9 @@ public sealed class ReplayDrop : Behaviour
     }
 
     // Between two frames: the watch begins (building the arena), then runs this frame.
-    private sealed class StartWatch(ReplayFile file, string name) : IFrameDriver
+    private sealed class StartWatch(ReplayFile file, string name, Action? returnToMenu) : IFrameDriver
     {
         public void RunFrame(Runtime runtime, float seconds, IFrameRenderer renderer) =>
-            ReplayWatch.Begin(runtime, file, name).RunFrame(runtime, seconds, renderer);
+            ReplayWatch.Begin(runtime, file, name, returnToMenu).RunFrame(runtime, seconds, renderer);
     }
 }

@@ -26,14 +26,20 @@ public sealed class ReplayWatch : IFrameDriver, IDisposable
 
     private readonly Runtime _runtime;
     private readonly ReplaySandbox _sandbox;
+    /// <summary>Seconds the last frame of a watch that goes back by itself stays on screen.</summary>
+    public const double EndHoldSeconds = 2;
+
     private readonly bool _autopilotBefore;
+    private readonly Action? _returnToMenu;
     private SceneObject? _bar;
     private double _budget;
+    private double _ended;
 
-    private ReplayWatch(Runtime runtime, ReplayFile file)
+    private ReplayWatch(Runtime runtime, ReplayFile file, Action? returnToMenu)
     {
         _runtime = runtime;
         File = file;
+        _returnToMenu = returnToMenu;
         _sandbox = new ReplaySandbox(runtime, file);
         _autopilotBefore = Config.GameSettings.Of(runtime).Autopilot;
     }
@@ -55,14 +61,18 @@ public sealed class ReplayWatch : IFrameDriver, IDisposable
     /// <summary>The replay being watched in <paramref name="runtime"/>, or null.</summary>
     public static ReplayWatch? Of(Runtime runtime) => runtime.Get<ReplayWatch>();
 
-    /// <summary>Starts watching <paramref name="file"/> now (between frames): the arena is built with the run's start.</summary>
-    public static ReplayWatch Begin(Runtime runtime, ReplayFile file, string name = "replay")
+    /// <summary>
+    /// Starts watching <paramref name="file"/> now (between frames): the arena is built with the
+    /// run's start. With <paramref name="returnToMenu"/> the watch goes back to the menu by itself
+    /// <see cref="EndHoldSeconds"/> after the end, and calls it once the menu is there (also after Escape).
+    /// </summary>
+    public static ReplayWatch Begin(Runtime runtime, ReplayFile file, string name = "replay", Action? returnToMenu = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(file);
         Of(runtime)?.Leave(toMenu: false);
         ReplayChannel.Of(runtime).FinishRun();
-        var watch = new ReplayWatch(runtime, file);
+        var watch = new ReplayWatch(runtime, file, returnToMenu);
         runtime.Set(watch);
         watch._sandbox.Enter();
         watch._bar = new SceneObject(runtime, "ReplayBar");
@@ -119,6 +129,17 @@ public sealed class ReplayWatch : IFrameDriver, IDisposable
         }
 
         var channel = ReplayChannel.Of(runtime);
+        if (_returnToMenu is not null && channel.Mode != ReplayMode.Playing)
+        {
+            _ended += seconds;
+            if (_ended >= EndHoldSeconds)
+            {
+                Leave(toMenu: true);
+                runtime.Tick(seconds, renderer);
+                return;
+            }
+        }
+
         if (!Paused && channel.Mode == ReplayMode.Playing)
         {
             _budget = Math.Min(MaxBudget * Speed, _budget + (seconds * Speed));
@@ -186,6 +207,7 @@ public sealed class ReplayWatch : IFrameDriver, IDisposable
         if (toMenu)
         {
             _runtime.Scenes.LoadNow(Scenes.SplashScene.Name);
+            _returnToMenu?.Invoke();
         }
     }
 

@@ -8,7 +8,7 @@ using Drovane.Tests.Fixtures;
 namespace Drovane.Tests.Behaviour;
 
 /// <summary>The menu's Leaderboard button, on this computer's records and on the game server as a real process on loopback.</summary>
-public sealed class LeaderboardTests
+public sealed partial class LeaderboardTests
 {
     private const string Xp = Leaderboard.LeaderboardExpPoint;
     private const string Cops = Leaderboard.LeaderboardHighPoint;
@@ -37,7 +37,7 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
-    public async Task LeaderboardButton_AgainstTheServer_SignsInSubmitsAndShowsTheRank()
+    public async Task LeaderboardButton_AgainstTheServer_SignsInAndShowsTheBoards_SendsNoTotals()
     {
         using var server = ServerProcess.Start();
         await server.AddPlayer("Ace", Xp, 5000);
@@ -55,16 +55,15 @@ public sealed class LeaderboardTests
 
         Assert.True(services.IsAuthenticated);
         Assert.Contains("Online at http://127.0.0.1", screen.Status, StringComparison.Ordinal);
-        Assert.Contains("Your rank: 2.", screen.Status, StringComparison.Ordinal);
-        Assert.Equal(new[] { "1. Ace 5,000", $"2. {services.LocalUserName} (you) 1,200", "3. Rookie 100" }, screen.TopLines.Take(3));
-        Assert.Contains(screen.AroundLines, l => l.StartsWith("2. ", StringComparison.Ordinal) && l.EndsWith("(you) 1,200", StringComparison.Ordinal));
+        Assert.Equal(("1. Ace 5,000", "2. Rookie 100", ""), (screen.TopLines[0], screen.TopLines[1], screen.TopLines[2]));
 
-        // The server holds both reports under the device's one registration.
+        // The boards count only runs the server played: the totals this computer holds are not sent.
         var credentials = Path.Combine(game.Test.DataDir, HttpGameServices.CredentialsFile);
         using var saved = JsonDocument.Parse(File.ReadAllText(credentials));
         string token = saved.RootElement.GetProperty(server.Url.AbsoluteUri).GetProperty("token").GetString()!;
-        var cops = await server.Get($"v1/leaderboards/{Cops}/around-me", token);
-        Assert.Equal(7, cops.GetProperty("records")[0].GetProperty("score").GetInt64());
+        Assert.Equal(0, (await server.Get($"v1/leaderboards/{Cops}/around-me", token)).GetProperty("records").GetArrayLength());
+        Assert.Equal(0, (await server.Get($"v1/leaderboards/{Xp}/around-me", token)).GetProperty("records").GetArrayLength());
+        Assert.StartsWith("None yet", screen.RunLines[0], StringComparison.Ordinal);
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(credentials));
@@ -72,43 +71,7 @@ public sealed class LeaderboardTests
 
         Assert.DoesNotContain(game.Test.LogLines, l => l.Text.Contains(token, StringComparison.Ordinal));
         Assert.True(game.Test.Logged("Login Sucess"));
-        Assert.True(game.Test.Logged("Update Score Success Exp_Point Cops_Total_Crash"));
-    }
-
-    [Fact]
-    public async Task ServerDown_FailedReportsAreKeptAndSentAtTheNextOpening()
-    {
-        using var server = ServerProcess.Start();
-        using var game = new MenuFixture();
-        var services = new HttpGameServices(server.Url, game.Test.DataDir, TimeSpan.FromSeconds(5));
-        game.Runtime.Services.GameServices = services;
-        game.Start();
-        WaitUntil(game, () => services.IsAuthenticated);
-        UpdateSQLData.Instance!.Exp_Point = 800;
-        game.Runtime.Preferences.SetInt(StoredPreferences.Cops_Total_Crash, 3);
-
-        server.Stop();
-        game.Play("click LeaderBoard");
-        var leaderboard = Leaderboard.Instance!;
-        WaitUntil(game, () => leaderboard.Unsent.Count == 2);
-        var screen = WaitForBoards(game);
-        Assert.Contains("could not be loaded", screen.Status, StringComparison.Ordinal);
-        Assert.Contains("800", screen.TopLines[0], StringComparison.Ordinal);
-        Assert.True(game.Test.Logged("Update Score Fail Exp_Point"));
-        Assert.True(File.Exists(Path.Combine(game.Test.DataDir, Leaderboard.UnsentFile)));
-
-        // Back up, with a lower value in the save now: the kept 800 is what gets sent.
-        server.Run();
-        UpdateSQLData.Instance!.Exp_Point = 500;
-        game.Play("until button Back 10s\nclick Back");
-        WaitUntil(game, () => !screen.IsOpen && !game.Host.IsBusy);
-        game.Play("click LeaderBoard");
-        WaitUntil(game, () => leaderboard.Unsent.Count == 0);
-        WaitForBoards(game);
-
-        var top = await server.Get($"v1/leaderboards/{Xp}");
-        Assert.Equal(800, top.GetProperty("records")[0].GetProperty("score").GetInt64());
-        Assert.Contains("Your rank: 1.", screen.Status, StringComparison.Ordinal);
+        Assert.DoesNotContain(game.Test.LogLines, l => l.Text.Contains("Update Score", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -7,9 +7,10 @@ namespace Drovane.Progression.Leaderboard;
 
 /// <summary>
 /// The leaderboards and achievements, one per launch: signs the player in to the game services
-/// at start, sends the best experience and the police cars destroyed when the player opens the
-/// leaderboards from the menu, then shows the leaderboard screen. The six achievements are local
-/// flags earned from the kilometres driven.
+/// at start and shows the leaderboard screen from the menu. On the game server the boards hold
+/// only runs the server has played itself, so the game sends runs (<see cref="RunUploads"/>), never
+/// totals; on this computer's records it sends the best experience and the police cars destroyed
+/// when the leaderboards open. The six achievements are local flags earned from the kilometres driven.
 /// </summary>
 public sealed class Leaderboard : Behaviour
 {
@@ -147,7 +148,7 @@ public sealed class Leaderboard : Behaviour
         });
     }
 
-    /// <summary>The menu's Leaderboard button: sends both scores, then shows the leaderboard screen; signs in first when needed.</summary>
+    /// <summary>The menu's Leaderboard button: sends what waits to be sent, then shows the leaderboard screen; signs in first when needed.</summary>
     public void showLeaderBoardsUI()
     {
         if (!Services.IsAuthenticated)
@@ -177,9 +178,19 @@ public sealed class Leaderboard : Behaviour
         return _unsent.TryGetValue(board, out long waiting) ? Math.Max(waiting, value) : value;
     }
 
-    /// <summary>Sends the best run's experience and the police cars destroyed over all runs (with any report that failed before).</summary>
+    /// <summary>
+    /// Offline, records the best run's experience and the police cars destroyed over all runs on
+    /// this computer's boards (with any report that failed before). On the game server a total
+    /// counts for nothing: the runs kept to be sent go instead.
+    /// </summary>
     public void SubmitScore()
     {
+        if (Services.IsOnline)
+        {
+            RunUploads.Of(Runtime).Send();
+            return;
+        }
+
         if (!Services.IsAuthenticated)
         {
             LogIn();

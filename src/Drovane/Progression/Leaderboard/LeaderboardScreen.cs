@@ -13,16 +13,25 @@ using Drovane.Save;
 namespace Drovane.Progression.Leaderboard;
 
 /// <summary>
-/// The leaderboard screen over the menu: both boards as tabs (the top 10, and the player's rank
-/// with the neighbours around it) and a tab with the six achievements. Records are loaded each
-/// time a tab is shown; until they come, and when they cannot, the screen says so in words. In the
-/// main menu it is an overlay of the menu's panel host; elsewhere it shows on a canvas of its own.
+/// The leaderboard screen over the menu: both boards as tabs (the top 10, each record set by a
+/// verified run with WATCH beside it, and the player's rank with the neighbours around it), the
+/// player's last runs sent to the server ("Verifying…" until the server has played them, then
+/// their rank, or why they do not count), and a tab with the six achievements. Records are loaded
+/// each time a tab is shown; until they come, and when they cannot, the screen says so in words.
+/// In the main menu it is an overlay of the menu's panel host; elsewhere it shows on a canvas of
+/// its own.
 /// </summary>
 public sealed class LeaderboardScreen : MenuPanel
 {
     public const string ObjectName = "LeaderboardScreen";
     public const int TopCount = 10;
-    public const int AroundCount = 5;
+    public const int AroundCount = 3;
+
+    /// <summary>The player's runs sent to the server that the screen lists, newest first.</summary>
+    public const int RunCount = 3;
+
+    // A runs line longer than this is cut: the row is one line of the right column.
+    private const int RunLineLength = 52;
     public const string AchievementsTabId = "achievements";
 
     /// <summary>The longest display name the server takes, in characters.</summary>
@@ -31,11 +40,18 @@ public sealed class LeaderboardScreen : MenuPanel
     private static readonly Color Highlight = Color.FromHex("#FFD23F");
     private static readonly Color Plain = Color.White;
     private static readonly Color Muted = new(0.72f, 0.76f, 0.84f);
+    private static readonly Color Refusal = Color.FromHex("#FF8A7A");
 
     private readonly List<Row> _top = new();
     private readonly List<Row> _around = new();
     private readonly List<Row> _achievements = new();
+    private readonly List<Text> _runs = new();
+    private readonly Button?[] _watch = new Button?[TopCount];
     private int _generation;
+    private int _runsShown = -1;
+    private int _verifiedShown = -1;
+    private float _askIn;
+    private string? _watching;
 
     public Leaderboard? owner;
     public SceneObject? boardGroup;
@@ -69,6 +85,12 @@ public sealed class LeaderboardScreen : MenuPanel
     /// <summary>The lines around the player as shown.</summary>
     public IReadOnlyList<string> AroundLines => _around.Select(r => r.Text).ToArray();
 
+    /// <summary>The lines of the player's runs sent to the server, as shown.</summary>
+    public IReadOnlyList<string> RunLines => _runs.Select(t => t.Content).ToArray();
+
+    /// <summary>For each line of the top list, whether it shows WATCH (its record was set by a run the server verified).</summary>
+    public IReadOnlyList<bool> Watchable => _watch.Select(b => b is { SceneObject.ActiveSelf: true }).ToArray();
+
     /// <summary>The achievement lines as shown.</summary>
     public IReadOnlyList<string> AchievementLines => _achievements.Select(r => r.Text).ToArray();
 
@@ -81,13 +103,18 @@ public sealed class LeaderboardScreen : MenuPanel
     /// <summary>The status line as shown.</summary>
     public string Status => statusText?.Content ?? "";
 
-    /// <summary>Opens the screen in the current scene (building it the first time) on the board last chosen.</summary>
-    public static LeaderboardScreen Show(Runtime runtime, Leaderboard owner)
+    /// <summary>Opens the screen in the current scene (building it the first time) on the board last chosen, or on <paramref name="tab"/>.</summary>
+    public static LeaderboardScreen Show(Runtime runtime, Leaderboard owner, string? tab = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var screen = runtime.FindObjectOfType<LeaderboardScreen>(includeInactive: true)
             ?? Build(runtime, runtime.FindObjectOfType<PanelHost>()?.SceneObject);
         screen.owner = owner;
+        if (tab is not null)
+        {
+            screen.selected = tab;
+        }
+
         screen.Open();
         return screen;
     }
@@ -116,7 +143,97 @@ public sealed class LeaderboardScreen : MenuPanel
         }
 
         owner?.ShowAchievements();
+        _askIn = 0f;
         Refresh();
+    }
+
+    protected override void Update()
+    {
+        if (!IsOpen || selected == AchievementsTabId)
+        {
+            return;
+        }
+
+        // The server plays a run in a few seconds: asking every few seconds shows its verdict
+        // soon enough, at a rate that costs the server nothing to speak of.
+        var uploads = RunUploads.Of(Runtime);
+        _askIn -= Runtime.Clock.UnscaledDeltaTime;
+        if (_askIn <= 0f)
+        {
+            _askIn = RunUploads.PollSeconds;
+            uploads.AskAfterPending();
+        }
+
+        if (uploads.Version != _runsShown)
+        {
+            _runsShown = uploads.Version;
+            int verified = uploads.Runs.Count(r => r.State == RunUploadsTable.Verified);
+
+            // A run newly verified may have moved the player on the boards: load them again.
+            bool moved = _verifiedShown >= 0 && verified > _verifiedShown;
+            _verifiedShown = verified;
+            if (moved)
+            {
+                Refresh();
+            }
+            else
+            {
+                ShowRuns();
+            }
+        }
+    }
+
+    /// <summary>WATCH beside a record of the top list: downloads the run that set it and plays it, back to this screen at its end.</summary>
+    public void OnWatchTopClick(int row)
+    {
+        UIManagerSplash.Instance?.btSoundPlay();
+        if (TopPage?.Entries is not { } entries || row < 0 || row >= entries.Count || entries[row].RunId is not { } runId || _watching is not null)
+        {
+            return;
+        }
+
+        var entry = entries[row];
+        string tab = selected;
+        _watching = runId;
+        SetStatus($"Downloading the run of {entry.Name}…", Muted);
+        Services.LoadReplay(runId, download =>
+        {
+            _watching = null;
+            if (IsDestroyed)
+            {
+                return;
+            }
+
+            if (download.Bytes is not { } bytes)
+            {
+                SetStatus($"The run of {entry.Name} could not be downloaded: {download.Error}", Highlight);
+                return;
+            }
+
+            Replay.ReplayFile file;
+            try
+            {
+                file = Replay.ReplayFile.Parse(bytes, $"of {entry.Name}");
+            }
+            catch (Replay.ReplayFileException e)
+            {
+                Runtime.Logger.Write(LogLevel.Warning, e.Message);
+                SetStatus(e.Problem == Replay.ReplayProblem.OtherBuild
+                    ? $"The run of {entry.Name} was played on another version of the game: it cannot be watched on this one."
+                    : $"The run of {entry.Name} cannot be played: {e.Message}", Highlight);
+                return;
+            }
+
+            var leaderboard = owner;
+            var runtime = Runtime;
+            Replay.ReplayDrop.Ensure(runtime).Watch(file, $"run {runId} of {entry.Name}", returnToMenu: () =>
+            {
+                if (Leaderboard.Instance is { } live)
+                {
+                    Show(runtime, live, tab);
+                }
+            });
+        });
     }
 
     private IEnumerator OpenWhenFree(PanelHost host)
@@ -310,6 +427,8 @@ public sealed class LeaderboardScreen : MenuPanel
 
         Fill(_top, null, "Loading…");
         Fill(_around, null, "Loading…");
+        ShowWatch(null);
+        ShowRuns();
         if (nameEntry is { Editing: false })
         {
             nameEntry.Show(Services.IsOnline && Services.IsAuthenticated ? Services.LocalUserName ?? "" : "");
@@ -334,6 +453,7 @@ public sealed class LeaderboardScreen : MenuPanel
             {
                 TopPage = page;
                 Fill(_top, page, page.Ok ? "No records yet. Be the first!" : "");
+                ShowWatch(page.Ok ? page : null);
                 UpdateStatus();
             }
         });
@@ -383,6 +503,66 @@ public sealed class LeaderboardScreen : MenuPanel
         if (around)
         {
             Fill(_around, new LeaderboardPage(id, LeaderboardScope.AroundPlayer, entries, null), "");
+        }
+    }
+
+    private void ShowWatch(LeaderboardPage? page)
+    {
+        for (int i = 0; i < _watch.Length; i++)
+        {
+            _watch[i]?.SceneObject.SetActive(page is not null && i < page.Entries.Count && page.Entries[i].RunId is not null);
+        }
+    }
+
+    /// <summary>Fills the runs lines: the newest runs sent to this server and where each stands.</summary>
+    private void ShowRuns()
+    {
+        var runs = Services.IsOnline ? RunUploads.Of(Runtime).Runs : [];
+        for (int i = 0; i < _runs.Count; i++)
+        {
+            var line = _runs[i];
+            if (i < runs.Count)
+            {
+                var (text, colour) = RunLine(runs[i], selected);
+                string time = Runtime.Calendar.ToLocal(new DateTimeOffset(runs[i].RecordedAtUtc, TimeSpan.Zero)).ToString("HH:mm", CultureInfo.InvariantCulture);
+                text = $"{time}  {text}";
+                line.Content = text.Length > RunLineLength ? text[..(RunLineLength - 1)].TrimEnd() + "…" : text;
+                line.Color = colour;
+            }
+            else
+            {
+                line.Content = i > 0 ? "" : Services.IsOnline
+                    ? "None yet: each run you finish is sent here, and counts once the server has played it."
+                    : "Offline: runs count on this computer's records.";
+                line.Color = Muted;
+            }
+        }
+    }
+
+    /// <summary>Where a run sent to the server stands, in words, with its rank on <paramref name="board"/> once verified.</summary>
+    internal static (string Text, Color Colour) RunLine(RunUpload run, string board)
+    {
+        string exp = Math.Floor(run.Exp).ToString("N0", CultureInfo.InvariantCulture) + " exp";
+        switch (run.State)
+        {
+            case RunUploadsTable.Waiting:
+                return ($"{exp}, waiting to be sent", Muted);
+            case RunUploadsTable.Sending:
+                return ($"{exp}, sending…", Muted);
+            case RunUploadsTable.Pending:
+                return ($"{exp}, Verifying…", Muted);
+            case RunUploadsTable.Verified:
+                var standing = run.Boards.FirstOrDefault(b => b.Id == board);
+                string figures = string.Create(CultureInfo.InvariantCulture, $"{run.ServerExp ?? 0:N0} exp, {run.ServerCops ?? 0} police, {(run.ServerMetres ?? 0) / 1000.0:0.0} km");
+                return (standing?.Rank is { } rank ? $"RANK {rank.ToString("N0", CultureInfo.InvariantCulture)}: {figures}" : $"Verified: {figures}", Highlight);
+            case RunUploadsTable.Rejected:
+                return ($"Not counted: {run.Reason ?? "rejected by the server"}", Refusal);
+            case RunUploadsTable.Refused:
+                return ("Refused: the server cannot take this file", Refusal);
+            case RunUploadsTable.Unconfirmed:
+                return ("Sent, but no answer came: not sent twice", Refusal);
+            default:
+                return ("The server no longer knows this run", Refusal);
         }
     }
 
@@ -481,13 +661,25 @@ public sealed class LeaderboardScreen : MenuPanel
                             [
                                 new UiLabel("TopTitle") { Position = new(-265f, 105f), Size = new(500f, 40f), Content = "TOP 10", Style = Heading, Bind = t => screen.topTitle = t },
                                 new UiLabel("AroundTitle") { Position = new(285f, 105f), Size = new(460f, 40f), Content = "YOUR RANK", Style = Heading, Bind = t => screen.aroundTitle = t },
-                                .. Enumerable.Range(0, TopCount).Select(i => Row.Node($"Top{i + 1}", new Vector2(-265f, 68f - (i * 34f)), 500f, false, r => screen._top.Add(r))),
-                                .. Enumerable.Range(0, AroundCount).Select(i => Row.Node($"Around{i + 1}", new Vector2(285f, 68f - (i * 34f)), 460f, false, r => screen._around.Add(r))),
-                                new UiLabel("NameTitle") { Position = new(285f, -115f), Size = new(460f, 36f), Content = "YOUR NAME", Style = Heading },
+                                .. Enumerable.Range(0, TopCount).Select(i => Row.Node($"Top{i + 1}", new Vector2(-295f, 68f - (i * 34f)), 440f, false, r => screen._top.Add(r))),
+                                .. Enumerable.Range(0, TopCount).Select(i => new MenuButton(() => screen.OnWatchTopClick(i), nameof(OnWatchTopClick), i + 1)
+                                {
+                                    Position = new(-25f, 68f - (i * 34f)),
+                                    Size = new(92f, 30f),
+                                    Sprite = UiPictures.ButtonGreen,
+                                    Label = "WATCH",
+                                    FontSize = 17f,
+                                    Active = false,
+                                    Bind = b => screen._watch[i] = b,
+                                }),
+                                .. Enumerable.Range(0, AroundCount).Select(i => Row.Node($"Around{i + 1}", new Vector2(285f, 70f - (i * 32f)), 460f, false, r => screen._around.Add(r))),
+                                new UiLabel("RunsTitle") { Position = new(285f, -32f), Size = new(460f, 36f), Content = "YOUR RUNS", Style = Heading },
+                                .. Enumerable.Range(0, RunCount).Select(i => new UiLabel($"Run{i + 1}") { Position = new(285f, -66f - (i * 28f)), Size = new(460f, 28f), Style = Body with { Size = 19f, Align = TextAnchor.MiddleLeft }, Bind = t => screen._runs.Add(t) }),
+                                new UiLabel("NameTitle") { Position = new(285f, -160f), Size = new(460f, 34f), Content = "YOUR NAME", Style = Heading },
                                 new UiImage("NameBox")
                                 {
-                                    Position = new(205f, -162f),
-                                    Size = new(300f, 46f),
+                                    Position = new(205f, -198f),
+                                    Size = new(300f, 42f),
                                     Style = new() { Colour = new Color(0.02f, 0.03f, 0.08f, 0.85f) },
                                     Children =
                                     [
@@ -504,8 +696,8 @@ public sealed class LeaderboardScreen : MenuPanel
                                         },
                                     ],
                                 },
-                                new MenuButton(() => screen.OnNameClick(), nameof(OnNameClick)) { Position = new(440f, -162f), Size = new(140f, 52f), Sprite = UiPictures.ButtonBlue, Label = "NAME", FontSize = 24f, Bind = b => screen.nameButton = b },
-                                new UiLabel("NameStatus") { Position = new(285f, -214f), Size = new(460f, 50f), Style = Body with { Size = 18f, Wrap = true }, Bind = t => screen.nameStatus = t },
+                                new MenuButton(() => screen.OnNameClick(), nameof(OnNameClick)) { Position = new(440f, -198f), Size = new(140f, 46f), Sprite = UiPictures.ButtonBlue, Label = "NAME", FontSize = 24f, Bind = b => screen.nameButton = b },
+                                new UiLabel("NameStatus") { Position = new(285f, -234f), Size = new(460f, 34f), Style = Body with { Size = 16f, Wrap = true }, Bind = t => screen.nameStatus = t },
                             ],
                         },
                         new UiContainer("AchievementList")
