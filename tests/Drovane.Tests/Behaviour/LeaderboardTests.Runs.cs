@@ -1,3 +1,4 @@
+using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Drovane.Platform.Services;
@@ -53,6 +54,21 @@ public sealed partial class LeaderboardTests
         screen.OnPoliceClick();
         WaitUntil(game, () => screen.TopPage is { LeaderboardId: Cops } && screen.RunLines[0].Contains("RANK 1:", StringComparison.Ordinal));
         Assert.Equal(1, ServerRuns(server));
+
+        // A run the server will not count shows why, in its words: here one of another build.
+        var file = Replay.ReplayFile.Load(Directory.GetFiles(Path.Combine(data, Replay.ReplayStore.FolderName)).Single());
+        var other = new Replay.ReplayFile { BuildId = "0.0.1+other", RecordedAtUtc = file.RecordedAtUtc.AddMinutes(1), Start = file.Start, Frames = file.Frames, FrameCount = file.FrameCount, Names = file.Names, SecondHashes = file.SecondHashes, EndHash = file.EndHash, Outcome = file.Outcome };
+        using var http = new HttpClient { BaseAddress = server.Url };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+        var upload = new ByteArrayContent(other.ToBytes());
+        upload.Headers.ContentType = new("application/octet-stream");
+        var taken = await (await http.PostAsync("v1/runs", upload)).Content.ReadFromJsonAsync<JsonElement>();
+        long at = new DateTimeOffset(other.RecordedAtUtc).ToUnixTimeMilliseconds();
+        SaveFixture.Exec(Path.Combine(data, Save.ExistingDBScript.DatabaseName), $"INSERT INTO Run_Uploads (Server, Run_Key, State, Run_Id, Recorded_At) VALUES ('{server.Url.AbsoluteUri}', 'other', 'pending', '{taken.GetProperty("runId").GetString()}', {at})");
+        RunUploads.Of(game.Runtime).Open();
+        WaitUntil(game, () => screen.RunLines[0].Contains("Not counted", StringComparison.Ordinal));
+        Assert.EndsWith("Not counted: unknown build — update the game", screen.RunLines[0], StringComparison.Ordinal);
+        Assert.Contains("RANK 1:", screen.RunLines[1], StringComparison.Ordinal);
     }
 
     [Theory]
