@@ -199,13 +199,7 @@ public sealed class HttpGameServices : IGameServices
         Run(
             async ct =>
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, path);
-                if (token is not null)
-                {
-                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                }
-
-                using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
+                using var response = await GetAsync(path, token, ct).ConfigureAwait(false);
                 if (response.StatusCode != HttpStatusCode.OK)
                 {
                     return new LeaderboardPage(leaderboardId, scope, Array.Empty<LeaderboardEntry>(), $"The server answered {(int)response.StatusCode}.");
@@ -312,11 +306,12 @@ public sealed class HttpGameServices : IGameServices
                 {
                     response = await _http.SendAsync(request, ct).ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException && !_shutdown.IsCancellationRequested)
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
                 {
                     // Until the first byte of the run has gone, the server cannot hold it; after
-                    // that, a broken connection or a missing answer says nothing either way.
-                    string why = e is OperationCanceledException ? $"no answer within {Timeout.TotalSeconds:0.#} s" : e.Message;
+                    // that, a broken connection, a missing answer or the game closing says nothing
+                    // either way.
+                    string why = e is not OperationCanceledException ? e.Message : _shutdown.IsCancellationRequested ? "the game closed" : $"no answer within {Timeout.TotalSeconds:0.#} s";
                     return body.Started
                         ? new RunSent(RunSendOutcome.Unknown, null, "the run went out and no answer came: " + why)
                         : new RunSent(RunSendOutcome.Retry, null, e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError } ? "the server cannot be reached" : why);
@@ -392,9 +387,7 @@ public sealed class HttpGameServices : IGameServices
         Run(
             async ct =>
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, path);
-                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
+                using var response = await GetAsync(path, token, ct).ConfigureAwait(false);
                 if (response.StatusCode == HttpStatusCode.NotFound)
                 {
                     return RunReport.Failed(runId, "The server has no such run.", gone: true);
@@ -465,13 +458,7 @@ public sealed class HttpGameServices : IGameServices
         Run(
             async ct =>
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, path);
-                if (token is not null)
-                {
-                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                }
-
-                using var response = await _http.SendAsync(request, ct).ConfigureAwait(false);
+                using var response = await GetAsync(path, token, ct).ConfigureAwait(false);
                 if (response.StatusCode != HttpStatusCode.OK)
                 {
                     return new ReplayDownload(runId, null, response.StatusCode == HttpStatusCode.NotFound ? "The server has no verified run of that id." : $"The server answered {(int)response.StatusCode}.");
@@ -485,6 +472,18 @@ public sealed class HttpGameServices : IGameServices
                 done(download);
             },
             error => new ReplayDownload(runId, null, $"The replay could not be downloaded: {error}."));
+    }
+
+    /// <summary>A GET of <paramref name="path"/>, signed in with <paramref name="token"/> when there is one.</summary>
+    private async Task<HttpResponseMessage> GetAsync(string path, string? token, CancellationToken ct)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        return await _http.SendAsync(request, ct).ConfigureAwait(false);
     }
 
     /// <inheritdoc />
