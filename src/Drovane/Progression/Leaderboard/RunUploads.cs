@@ -307,6 +307,11 @@ public sealed class RunUploads
         {
             _logger.Write(LogLevel.Warning, $"The runs to send to {server} could not be kept in the save: {e.Message}");
         }
+        catch (Exception e)
+        {
+            // Anything else is a fault of this code; the lane goes on, and the session can end.
+            _logger.Write(LogLevel.Error, $"Sending runs to {server} failed: {e}");
+        }
     }
 
     private SqliteConnection OpenSave()
