@@ -72,9 +72,10 @@ public sealed partial class LeaderboardTests
     }
 
     [Theory]
-    [InlineData(false, "verified", 1)]
-    [InlineData(true, "unconfirmed", 0)]
-    public async Task ServerDown_TheRunIsKeptInTheSaveAndSentAtTheNextOpening_NeverTwice(bool endedWhileSending, string settled, int runsOnServer)
+    [InlineData("", "verified", "RANK 1", 1)]
+    [InlineData("UPDATE Run_Uploads SET State = 'sending'", "unconfirmed", "no answer came", 0)]
+    [InlineData("UPDATE Run_Uploads SET Replay = x'4452565245504c59ffff'", "refused", "Refused", 0)]
+    public async Task ServerDown_TheRunIsKeptInTheSaveAndSentAtTheNextOpening_NeverTwice(string meanwhile, string settled, string shown, int runsOnServer)
     {
         using var server = ServerProcess.Start();
         server.Stop();
@@ -86,10 +87,11 @@ public sealed partial class LeaderboardTests
         // Kept in the save database, with its file, across the end of the session.
         string save = Path.Combine(data, Save.ExistingDBScript.DatabaseName);
         Assert.Equal(1, SaveFixture.Scalar(save, "SELECT COUNT(*) FROM Run_Uploads WHERE State = 'waiting' AND length(Replay) > 1000"));
-        if (endedWhileSending)
+        if (meanwhile.Length > 0)
         {
-            // As a session leaves it when it ends between the server's answer and the save's write.
-            SaveFixture.Exec(save, "UPDATE Run_Uploads SET State = 'sending'");
+            // As a session leaves it that ends between the server's answer and the save's write,
+            // or a file the server will never take.
+            SaveFixture.Exec(save, meanwhile);
         }
 
         server.Run();
@@ -98,10 +100,11 @@ public sealed partial class LeaderboardTests
             game.Runtime.Services.GameServices = new HttpGameServices(server.Url, data);
             game.Start();
             var uploads = RunUploads.Of(game.Runtime);
-            WaitUntil(game, () => uploads.Runs is [{ State: "pending" or "unconfirmed" }]);
+            WaitUntil(game, () => uploads.Runs is [{ State: not ("waiting" or "sending") }]);
             game.Play("click LeaderBoard");
             WaitUntil(game, () => uploads.Runs is [{ Settled: true }]);
             Assert.Equal(settled, uploads.Runs[0].State);
+            Assert.Equal(settled == "refused", game.Test.Logged("refused the run"));
         }
 
         // Another opening sends nothing more.
@@ -112,11 +115,11 @@ public sealed partial class LeaderboardTests
             again.Play("click LeaderBoard");
             var screen = WaitForBoards(again);
             WaitUntil(again, () => RunUploads.Of(again.Runtime).Runs.Count == 1 && screen.RunLines[0].Length > 0);
-            Assert.Contains(endedWhileSending ? "no answer came" : "RANK 1", screen.RunLines[0], StringComparison.Ordinal);
+            Assert.Contains(shown, screen.RunLines[0], StringComparison.Ordinal);
         }
 
         Assert.Equal(runsOnServer, ServerRuns(server));
-        Assert.Equal(endedWhileSending ? 0 : 1, (await server.Get($"v1/leaderboards/{Xp}")).GetProperty("records").GetArrayLength());
+        Assert.Equal(runsOnServer, (await server.Get($"v1/leaderboards/{Xp}")).GetProperty("records").GetArrayLength());
     }
 
     [SkippableWindowFact]
