@@ -56,15 +56,7 @@ public sealed partial class LeaderboardTests
         Assert.Equal(1, ServerRuns(server));
 
         // A run the server will not count shows why, in its words: here one of another build.
-        var file = Replay.ReplayFile.Load(Directory.GetFiles(Path.Combine(data, Replay.ReplayStore.FolderName)).Single());
-        var other = new Replay.ReplayFile { BuildId = "0.0.1+other", RecordedAtUtc = file.RecordedAtUtc.AddMinutes(1), Start = file.Start, Frames = file.Frames, FrameCount = file.FrameCount, Names = file.Names, SecondHashes = file.SecondHashes, EndHash = file.EndHash, Outcome = file.Outcome };
-        using var http = new HttpClient { BaseAddress = server.Url };
-        http.DefaultRequestHeaders.Authorization = new("Bearer", token);
-        var upload = new ByteArrayContent(other.ToBytes());
-        upload.Headers.ContentType = new("application/octet-stream");
-        var taken = await (await http.PostAsync("v1/runs", upload)).Content.ReadFromJsonAsync<JsonElement>();
-        long at = new DateTimeOffset(other.RecordedAtUtc).ToUnixTimeMilliseconds();
-        SaveFixture.Exec(Path.Combine(data, Save.ExistingDBScript.DatabaseName), $"INSERT INTO Run_Uploads (Server, Run_Key, State, Run_Id, Recorded_At) VALUES ('{server.Url.AbsoluteUri}', 'other', 'pending', '{taken.GetProperty("runId").GetString()}', {at})");
+        await SentFromAnotherBuild(server, data, token);
         RunUploads.Of(game.Runtime).Open();
         WaitUntil(game, () => screen.RunLines[0].Contains("Not counted", StringComparison.Ordinal));
         Assert.EndsWith("Not counted: unknown build — update the game", screen.RunLines[0], StringComparison.Ordinal);
@@ -131,6 +123,7 @@ public sealed partial class LeaderboardTests
         var played = PlayRun(server, data, folder.File("run.json"), frames: 480);
         string runId = played["runUploads"]![0]!["runId"]!.GetValue<string>();
         await Settled(server, Token(data, server), runId);
+        await SentFromAnotherBuild(server, data, Token(data, server));
 
         string shots = Environment.GetEnvironmentVariable("DROVANE_WINDOW_SHOTS") is { Length: > 0 } keep ? keep : folder.Path;
         string script = folder.File("watch.txt");
@@ -157,6 +150,25 @@ public sealed partial class LeaderboardTests
         Assert.Null(json["replayDiverged"]);
         Assert.Equal("Splash", json["scene"]!.GetValue<string>());
         Assert.True(File.Exists(Path.Combine(shots, "leaderboard-watching.png")));
+
+        // The screen settled both runs as it showed them: the other build's with the server's reason.
+        var runs = json["runUploads"]!.AsArray();
+        Assert.Equal(("rejected", "unknown build — update the game"), (runs[0]!["state"]!.GetValue<string>(), runs[0]!["reason"]!.GetValue<string>()));
+        Assert.Equal(("verified", runId), (runs[1]!["state"]!.GetValue<string>(), runs[1]!["runId"]!.GetValue<string>()));
+    }
+
+    /// <summary>The player's run as another build of the game recorded it, sent as that build would have, and kept in the save as sent.</summary>
+    private static async Task SentFromAnotherBuild(ServerProcess server, string data, string token)
+    {
+        var file = Replay.ReplayFile.Load(Directory.GetFiles(Path.Combine(data, Replay.ReplayStore.FolderName)).Single());
+        var other = new Replay.ReplayFile { BuildId = "0.0.1+other", RecordedAtUtc = file.RecordedAtUtc.AddMinutes(1), Start = file.Start, Frames = file.Frames, FrameCount = file.FrameCount, Names = file.Names, SecondHashes = file.SecondHashes, EndHash = file.EndHash, Outcome = file.Outcome };
+        using var http = new HttpClient { BaseAddress = server.Url };
+        http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+        var upload = new ByteArrayContent(other.ToBytes());
+        upload.Headers.ContentType = new("application/octet-stream");
+        var taken = await (await http.PostAsync("v1/runs", upload)).Content.ReadFromJsonAsync<JsonElement>();
+        long at = new DateTimeOffset(other.RecordedAtUtc).ToUnixTimeMilliseconds();
+        SaveFixture.Exec(Path.Combine(data, Save.ExistingDBScript.DatabaseName), $"INSERT INTO Run_Uploads (Server, Run_Key, State, Run_Id, Recorded_At, Exp) VALUES ('{server.Url.AbsoluteUri}', 'other', 'pending', '{taken.GetProperty("runId").GetString()}', {at}, {other.Outcome.Exp})");
     }
 
     /// <summary>A run of the computer player in the game's own process with the server given; the session's report.</summary>
