@@ -1,7 +1,8 @@
 // The server bench's yardstick: a bare ASP.NET Core program that answers the game server's two
-// reads (the top list, and a player's neighbours) straight from the same stores — the boards in
-// Redis, the players in PostgreSQL — with none of the game server's limits, sign-in, caching or
-// problem details. What the game server costs on top of the stores shows beside it.
+// reads (the top list, and a player's neighbours) straight from the same stores — the ranked
+// boards in Redis, the players and the runs behind the records in PostgreSQL — with none of the
+// game server's limits, sign-in, caching or problem details. What the game server costs on top of
+// the stores shows beside it.
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -13,7 +14,7 @@ var builder = WebApplication.CreateSlimBuilder(args);
 builder.Logging.ClearProviders();
 var db = NpgsqlDataSource.Create(builder.Configuration["db"] ?? throw new InvalidOperationException("--db CONNECTION is needed"));
 var redis = ConnectionMultiplexer.Connect(builder.Configuration["redis"] ?? throw new InvalidOperationException("--redis HOST:PORT is needed"));
-string prefix = builder.Configuration["RedisPrefix"] ?? "drovane";
+string prefix = (builder.Configuration["RedisPrefix"] ?? "drovane") + ":ranked";
 var app = builder.Build();
 
 app.MapGet("/healthz", () => Results.Ok());
@@ -63,15 +64,33 @@ app.Run();
 async Task<IResult> Page(string board, long start, RedisValue[] members)
 {
     var ids = members.Select(m => ((string)m!)[32..]).ToArray();
+    var scores = members.Select(m => long.MaxValue - (long)ulong.Parse(((string)m!).AsSpan(0, 16), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture)).ToArray();
     var names = new Dictionary<string, string>(StringComparer.Ordinal);
+    var runs = new Dictionary<string, string>(StringComparer.Ordinal);
     await using (var c = await db.OpenConnectionAsync())
-    await using (var q = new NpgsqlCommand("SELECT id, name FROM players WHERE id = ANY(@ids)", c))
     {
-        q.Parameters.AddWithValue("ids", ids);
-        await using var reader = await q.ExecuteReaderAsync();
-        while (await reader.ReadAsync())
+        await using (var q = new NpgsqlCommand("SELECT id, name FROM players WHERE id = ANY(@ids)", c))
         {
-            names[reader.GetString(0)] = reader.GetString(1);
+            q.Parameters.AddWithValue("ids", ids);
+            await using var reader = await q.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                names[reader.GetString(0)] = reader.GetString(1);
+            }
+        }
+
+        await using (var q = new NpgsqlCommand("SELECT v.p, (SELECT id FROM runs WHERE player_id = v.p AND status = 'verified' AND exp >= v.s ORDER BY finished_at, id LIMIT 1) FROM unnest(@ids, @scores) AS v(p, s)", c))
+        {
+            q.Parameters.AddWithValue("ids", ids);
+            q.Parameters.AddWithValue("scores", scores);
+            await using var reader = await q.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                if (!reader.IsDBNull(1))
+                {
+                    runs[reader.GetString(0)] = reader.GetString(1);
+                }
+            }
         }
     }
 
@@ -83,12 +102,20 @@ async Task<IResult> Page(string board, long start, RedisValue[] members)
         w.WriteStartArray("records");
         for (int i = 0; i < members.Length; i++)
         {
-            string m = members[i]!;
             w.WriteStartObject();
             w.WriteNumber("rank", start + i + 1);
             w.WriteString("playerId", ids[i]);
             w.WriteString("name", names.GetValueOrDefault(ids[i], ""));
-            w.WriteNumber("score", long.MaxValue - (long)ulong.Parse(m.AsSpan(0, 16), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+            w.WriteNumber("score", scores[i]);
+            if (runs.TryGetValue(ids[i], out var run))
+            {
+                w.WriteString("runId", run);
+            }
+            else
+            {
+                w.WriteNull("runId");
+            }
+
             w.WriteEndObject();
         }
 

@@ -77,7 +77,8 @@ public sealed class RankRebuildBench : IBench
             using var server = ServerBench.StartServer(port, Path.Combine(work, "data"), connection, "--redis", redis, "--RankStoreStartWait", "600");
             server.OutputDataReceived += (_, e) =>
             {
-                if (e.Data is { } line && line.Contains("Ranks rebuilt", StringComparison.Ordinal))
+                // The ranked boards' rebuild; the unverified view's, beside it, has no records here.
+                if (e.Data is { } line && line.Contains("Ranks rebuilt", StringComparison.Ordinal) && line.Contains("(scores)", StringComparison.Ordinal))
                 {
                     lock (lines)
                     {

@@ -10,10 +10,15 @@ namespace Drovane.Bench;
 
 /// <summary>
 /// Load on the game server over loopback: it starts the server (Release build) as its own process
-/// on a free 127.0.0.1 port, registers players, then runs closed-loop clients for a fixed time —
-/// 90 % reads (top 10, around-me) and 10 % score submits that each raise a record, so every submit
-/// is a real committed write — and prints requests per second, p50 / p99 / max latency and errors,
-/// per round and over the rounds. Bounded: at most --seconds per round and --max requests in all.
+/// on a free 127.0.0.1 port and registers players. The ranked boards take only verified runs, so
+/// each player's --runs-per-player verified runs and the records they came to are then written
+/// into the database as a verifier would have left them, and the server is started again on it.
+/// It times top-100 pages (with the run behind each record) against the unverified view's (no
+/// runs to look up), then runs closed-loop clients for a fixed time — 90 % reads of the ranked
+/// boards (top 10, around-me) and 10 % submits to the old endpoint that each raise a record in the
+/// unverified view, so every submit is a real committed write — and prints requests per second,
+/// p50 / p99 / max latency and errors, per round and over the rounds. Bounded: at most --seconds
+/// per round and --max requests in all.
 /// </summary>
 public sealed class ServerBench : IBench
 {
@@ -22,7 +27,7 @@ public sealed class ServerBench : IBench
 
     public string Name => "server";
 
-    public string Description => "game server load: 64 clients, 90 % reads / 10 % submits, 30 s; --store sqlite|postgres|shared|both, --processes 1,3, --bare";
+    public string Description => "game server load: 64 clients, 90 % ranked reads / 10 % old submits, 30 s; --store sqlite|postgres|shared|both, --processes 1,3, --runs-per-player 5, --bare";
 
     public void Run(IReadOnlyList<string> args)
     {
@@ -33,10 +38,11 @@ public sealed class ServerBench : IBench
         int perClient = int.Parse(Option(args, "--players-per-client") ?? "20", CultureInfo.InvariantCulture);
         long max = long.Parse(Option(args, "--max") ?? "20000000", CultureInfo.InvariantCulture);
         var processes = (Option(args, "--processes") ?? "1,3").Split(',').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        int runsPerPlayer = int.Parse(Option(args, "--runs-per-player") ?? "5", CultureInfo.InvariantCulture);
         bool bare = args.Contains("--bare");
-        if (clients is < 1 or > 512 || seconds is < 1 or > 600 || rounds is < 1 or > 10 || perClient is < 1 or > 100 || processes.Any(p => p is < 1 or > 8))
+        if (clients is < 1 or > 512 || seconds is < 1 or > 600 || rounds is < 1 or > 10 || perClient is < 1 or > 100 || processes.Any(p => p is < 1 or > 8) || runsPerPlayer is < 1 or > 1000)
         {
-            Console.Error.WriteLine("server: --clients 1-512, --seconds 1-600, --rounds 1-10, --players-per-client 1-100, --processes 1-8[,…]");
+            Console.Error.WriteLine("server: --clients 1-512, --seconds 1-600, --rounds 1-10, --players-per-client 1-100, --processes 1-8[,…], --runs-per-player 1-1000");
             return;
         }
 
@@ -59,11 +65,11 @@ public sealed class ServerBench : IBench
 
         foreach (var (kind, count, bareReads) in runs)
         {
-            RunStore(kind, count, bareReads, clients, seconds, rounds, perClient, max);
+            RunStore(kind, count, bareReads, clients, seconds, rounds, perClient, runsPerPlayer, max);
         }
     }
 
-    private static void RunStore(string kind, int processes, bool bare, int clients, int seconds, int rounds, int perClient, long max)
+    private static void RunStore(string kind, int processes, bool bare, int clients, int seconds, int rounds, int perClient, int runsPerPlayer, long max)
     {
         string work = Path.Combine(Path.GetTempPath(), "drovane-bench-server-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(work);
@@ -109,14 +115,47 @@ public sealed class ServerBench : IBench
                 extra.AddRange(["--redis", redis, "--RedisPrefix", "bench" + Guid.NewGuid().ToString("N")[..8]]);
             }
 
-            for (int i = 0; i < processes; i++)
+            void Start()
             {
-                int port = FreePort();
-                var server = StartServer(port, Path.Combine(work, "data"), connection, [.. extra]);
-                servers.Add(server);
-                https.Add(Client(port, clients));
-                WaitHealthy(https[^1], server);
+                for (int i = 0; i < processes; i++)
+                {
+                    int port = FreePort();
+                    var server = StartServer(port, Path.Combine(work, "data"), connection, [.. extra]);
+                    servers.Add(server);
+                    https.Add(Client(port, clients));
+                    WaitHealthy(https[^1], server);
+                }
             }
+
+            Start();
+            var players = Register([.. https], clients * perClient, clients);
+
+            // The verified runs go in with the servers stopped, and the servers start again on a
+            // Redis prefix of their own, so their boards are loaded from what the database holds.
+            foreach (var server in servers)
+            {
+                server.Kill(entireProcessTree: true);
+                server.WaitForExit(30_000);
+                server.Dispose();
+            }
+
+            foreach (var http in https)
+            {
+                http.Dispose();
+            }
+
+            servers.Clear();
+            https.Clear();
+            var seeding = Stopwatch.StartNew();
+            int seeded = SeedVerifiedRuns(connection, Path.Combine(work, "data", "drovane-server.db"), players, runsPerPlayer);
+            Console.WriteLine($"-- {seeded:N0} verified runs of {players.Length:N0} players written in {seeding.Elapsed.TotalSeconds:0.0} s");
+            if (kind == "shared")
+            {
+                extra[^1] = "bench" + Guid.NewGuid().ToString("N")[..8];
+            }
+
+            Start();
+            TimeTopPages(https[0]);
 
             HttpClient? reads = null;
             Process? bareServer = null;
@@ -131,7 +170,6 @@ public sealed class ServerBench : IBench
             }
 
             var targets = https.Take(processes).ToArray();
-            var players = Register(targets, clients * perClient, clients);
             string what = kind == "shared"
                 ? bare ? "shared stores, reads by the bare program, submits by 1 server process" : $"shared stores, {processes} server process{(processes == 1 ? "" : "es")}"
                 : kind;
@@ -244,7 +282,7 @@ public sealed class ServerBench : IBench
 
     private sealed record RoundResult(long Requests, double PerSecond, double P50Ms, double P99Ms, double MaxMs, long Errors, long Submits);
 
-    private sealed record Player(string Token, long Start);
+    private sealed record Player(string Id, string Token, long Start);
 
     /// <summary>Client c talks to process c mod n; its reads go to <paramref name="readTarget"/> instead when given.</summary>
     private static RoundResult Round(HttpClient[] targets, HttpClient? readTarget, Player[] players, int clients, int seconds, long max, int seed, bool print)
@@ -368,6 +406,101 @@ public sealed class ServerBench : IBench
 
     private static double Pct(float[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
 
+    /// <summary>
+    /// Writes <paramref name="runsPerPlayer"/> verified runs of each player and the ranked records
+    /// they come to (the best experience, the police over all runs), as a verifier leaves them;
+    /// returns the runs written.
+    /// </summary>
+    private static int SeedVerifiedRuns(string? connection, string sqliteFile, Player[] players, int runsPerPlayer)
+    {
+        using System.Data.Common.DbConnection c = connection is not null
+            ? new Npgsql.NpgsqlConnection(connection)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={sqliteFile};Pooling=False");
+        c.Open();
+        using var tx = c.BeginTransaction();
+        using var run = Command(c, tx, "INSERT INTO runs (id, player_id, replay, status, submitted_at, exp, cops_destroyed, distance_m, finished_at, verifications, attempts) VALUES (@id, @p, @f, 'verified', @t, @e, @c, @d, @t, 1, 1)", "id", "p", "f", "t", "e", "c", "d");
+        using var record = Command(c, tx, "INSERT INTO scores (leaderboard_id, player_id, score, achieved_at, version) VALUES (@b, @p, @s, @t, 1)", "b", "p", "s", "t");
+
+        // About the size of a few minutes of run; the bench never plays them.
+        var file = new byte[8 * 1024];
+        var random = new Random(1);
+        int n = 0;
+        foreach (var player in players)
+        {
+            long bestExp = -1, bestAt = 0, cops = 0, copsAt = 0;
+            for (int r = 0; r < runsPerPlayer; r++)
+            {
+                long exp = random.Next(100, 100_000), copsInRun = random.Next(0, 8), at = 1_767_000_000_000 + n;
+                random.NextBytes(file);
+                Set(run, Guid.NewGuid().ToString("N"), player.Id, file, at, exp, copsInRun, random.Next(200, 4000));
+                run.ExecuteNonQuery();
+                (bestExp, bestAt) = exp > bestExp ? (exp, at) : (bestExp, bestAt);
+                cops += copsInRun;
+                copsAt = copsInRun > 0 || r == 0 ? at : copsAt;
+                n++;
+            }
+
+            foreach (var (board, score, at) in new[] { (Xp, bestExp, bestAt), (Cops, cops, copsAt) })
+            {
+                Set(record, board, player.Id, score, at);
+                record.ExecuteNonQuery();
+            }
+        }
+
+        tx.Commit();
+        return n;
+
+        static System.Data.Common.DbCommand Command(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string sql, params string[] names)
+        {
+            var q = c.CreateCommand();
+            q.Transaction = tx;
+            q.CommandText = sql;
+            foreach (var name in names)
+            {
+                var p = q.CreateParameter();
+                p.ParameterName = name;
+                q.Parameters.Add(p);
+            }
+
+            return q;
+        }
+
+        static void Set(System.Data.Common.DbCommand q, params object[] values)
+        {
+            for (int i = 0; i < values.Length; i++)
+            {
+                q.Parameters[i].Value = values[i];
+            }
+        }
+    }
+
+    /// <summary>Times top-100 pages of the ranked board (each record with the run behind it) and of the unverified view (no runs), one request at a time.</summary>
+    private static void TimeTopPages(HttpClient http)
+    {
+        foreach (var (what, query) in new[] { ("ranked, with run ids", ""), ("unverified view, no run ids", "&verified=false") })
+        {
+            var times = new List<double>();
+            for (int i = 0; i < 250; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                using var response = http.GetAsync($"v1/leaderboards/{Xp}?limit=100{query}").GetAwaiter().GetResult();
+                var body = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+                if (!response.IsSuccessStatusCode || (query == "" && !Encoding.UTF8.GetString(body).Contains("\"runId\":\"", StringComparison.Ordinal)))
+                {
+                    throw new InvalidOperationException($"a top-100 page answered {(int)response.StatusCode} without run ids");
+                }
+
+                if (i >= 50)
+                {
+                    times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                }
+            }
+
+            times.Sort();
+            Console.WriteLine($"   top-100 page, {what}: p50 {times[times.Count / 2]:0.00} ms, p99 {times[(int)(times.Count * 0.99)]:0.00} ms (200 requests after 50 of warm-up)");
+        }
+    }
+
     /// <summary>Registers each client's players on the process that client talks to.</summary>
     private static Player[] Register(HttpClient[] targets, int count, int clients)
     {
@@ -384,6 +517,7 @@ public sealed class ServerBench : IBench
 
             using var doc = JsonDocument.Parse(created.Content.ReadAsStringAsync().GetAwaiter().GetResult());
             string token = doc.RootElement.GetProperty("token").GetString()!;
+            string id = doc.RootElement.GetProperty("playerId").GetString()!;
             long start = 1000 + (i * 37 % 5000);
             foreach (var board in new[] { Xp, Cops })
             {
@@ -396,7 +530,7 @@ public sealed class ServerBench : IBench
                 }
             }
 
-            players[i] = new Player(token, start);
+            players[i] = new Player(id, token, start);
         });
         return players;
     }

@@ -268,7 +268,7 @@ internal sealed class SharedRanksHealth(GameStore store) : IHealthCheck
     {
         try
         {
-            return await store.SharedRanks!.AllReadyAsync().ConfigureAwait(false)
+            return await store.SharedRanks!.AllReadyAsync().ConfigureAwait(false) && await store.SharedUnverifiedRanks!.AllReadyAsync().ConfigureAwait(false)
                 ? HealthCheckResult.Healthy()
                 : HealthCheckResult.Degraded("boards being rebuilt");
         }

@@ -156,7 +156,7 @@ internal static class Endpoints
             return;
         }
 
-        if (await Http.Limit(ctx).ConfigureAwait(false) is not { } limit)
+        if (await Http.Limit(ctx).ConfigureAwait(false) is not { } limit || await View(ctx).ConfigureAwait(false) is not { } verified)
         {
             return;
         }
@@ -166,7 +166,7 @@ internal static class Endpoints
         if (cursor.Count > 0)
         {
             var cursors = ctx.RequestServices.GetRequiredService<Cursors>();
-            if (cursor.Count > 1 || !cursors.TryRead(board.Id, cursor[0] ?? "", out var key))
+            if (cursor.Count > 1 || !cursors.TryRead(CursorScope(board, verified), cursor[0] ?? "", out var key))
             {
                 await Http.Problem(ctx, 400, "The cursor was not issued by this server for this leaderboard; start again without one.").ConfigureAwait(false);
                 return;
@@ -175,8 +175,8 @@ internal static class Endpoints
             after = key;
         }
 
-        var page = await store.Ranks.TopAsync(board, after, limit).ConfigureAwait(false);
-        await WritePage(ctx, store, board, page).ConfigureAwait(false);
+        var page = await RanksOf(store, verified).TopAsync(board, after, limit).ConfigureAwait(false);
+        await WritePage(ctx, store, board, verified, page).ConfigureAwait(false);
     }
 
     private static async Task AroundMe(HttpContext ctx, string id)
@@ -194,13 +194,13 @@ internal static class Endpoints
             return;
         }
 
-        if (await Http.Limit(ctx).ConfigureAwait(false) is not { } limit)
+        if (await Http.Limit(ctx).ConfigureAwait(false) is not { } limit || await View(ctx).ConfigureAwait(false) is not { } verified)
         {
             return;
         }
 
-        var page = await store.Ranks.AroundAsync(board, player.Id, limit).ConfigureAwait(false);
-        await WritePage(ctx, store, board, page).ConfigureAwait(false);
+        var page = await RanksOf(store, verified).AroundAsync(board, player.Id, limit).ConfigureAwait(false);
+        await WritePage(ctx, store, board, verified, page).ConfigureAwait(false);
     }
 
     private static async Task Submit(HttpContext ctx, string id)
@@ -251,7 +251,9 @@ internal static class Endpoints
             return;
         }
 
-        // A rank the rank store cannot give just now is null: the score is stored all the same.
+        // The score goes to the unverified view, and the answer is its best and rank there: old
+        // clients keep working, and nothing a client claims reaches the ranked board. A rank the
+        // rank store cannot give just now is null: the score is stored all the same.
         await Http.Json(ctx, 200, w =>
         {
             w.WriteStartObject();
@@ -333,15 +335,40 @@ internal static class Endpoints
         return name;
     }
 
-    private static async Task WritePage(HttpContext ctx, GameStore store, BoardRules board, RankPage page)
+    /// <summary>
+    /// Which view of a board the request asks for: the ranked one (verified runs only) unless it
+    /// says <c>verified=false</c>; null once a 400 is written for any other value.
+    /// </summary>
+    private static async Task<bool?> View(HttpContext ctx)
+    {
+        var verified = ctx.Request.Query["verified"];
+        switch (verified.Count == 1 ? verified[0] : verified.Count == 0 ? "true" : null)
+        {
+            case "true":
+                return true;
+            case "false":
+                return false;
+            default:
+                await Http.Problem(ctx, 400, "'verified' must be true (the ranked board, the default) or false (the scores clients sent themselves).").ConfigureAwait(false);
+                return null;
+        }
+    }
+
+    private static IRanks RanksOf(GameStore store, bool verified) => verified ? store.Ranks : store.UnverifiedRanks;
+
+    // Board ids have no ':', so the unverified view's cursors are never read as the ranked board's.
+    private static string CursorScope(BoardRules board, bool verified) => verified ? board.Id : board.Id + ":unverified";
+
+    private static async Task WritePage(HttpContext ctx, GameStore store, BoardRules board, bool verified, RankPage page)
     {
         var cursors = ctx.RequestServices.GetRequiredService<Cursors>();
         var names = await store.Players.NamesAsync(page.Records.Select(s => s.Key.PlayerId).ToList()).ConfigureAwait(false);
-        var runs = store.RunsBehind(board, page.Records);
+        var runs = verified ? await store.RunsBehindAsync(board, page.Records).ConfigureAwait(false) : [];
         await Http.Json(ctx, 200, w =>
         {
             w.WriteStartObject();
             w.WriteString("leaderboard", board.Id);
+            w.WriteBoolean("verified", verified);
             w.WriteStartArray("records");
             foreach (var s in page.Records)
             {
@@ -350,6 +377,7 @@ internal static class Endpoints
                 w.WriteString("playerId", s.Key.PlayerId);
                 w.WriteString("name", names.TryGetValue(s.Key.PlayerId, out var name) ? name : "");
                 w.WriteNumber("score", s.Key.Score);
+                w.WriteBoolean("verified", verified);
                 if (runs.TryGetValue(s.Key.PlayerId, out var run))
                 {
                     w.WriteString("runId", run);
@@ -365,7 +393,7 @@ internal static class Endpoints
             w.WriteEndArray();
             if (page.More && page.Records.Count > 0)
             {
-                w.WriteString("next", cursors.Issue(board.Id, page.Records[^1].Key));
+                w.WriteString("next", cursors.Issue(CursorScope(board, verified), page.Records[^1].Key));
             }
             else
             {

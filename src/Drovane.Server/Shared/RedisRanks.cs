@@ -15,7 +15,8 @@ namespace Drovane.Server.Shared;
 /// player to the version and member of their record; a record is only replaced by a higher version
 /// (the database counts them up), so updates from several processes agree in any order.
 /// A marker key says a board is complete; without it (Redis emptied or lost) every read refuses,
-/// and the boards are rebuilt from the database, which stays the store of record.
+/// and the boards are rebuilt from the database, which stays the store of record. One instance
+/// keeps one view of the boards (the ranked one, or the unverified one) under a prefix of its own.
 /// </summary>
 internal sealed class RedisRanks : IRanks, IAsyncDisposable
 {
@@ -110,6 +111,7 @@ internal sealed class RedisRanks : IRanks, IAsyncDisposable
 
     private readonly IConnectionMultiplexer _redis;
     private readonly string _prefix;
+    private readonly string _table;
     private readonly Database _db;
     private readonly IReadOnlyList<BoardRules> _boards;
     private readonly ILogger _log;
@@ -119,10 +121,13 @@ internal sealed class RedisRanks : IRanks, IAsyncDisposable
     private int _rebuildAsked;
     private volatile bool _missedWrite;
 
-    public RedisRanks(IConnectionMultiplexer redis, string prefix, Database db, IReadOnlyList<BoardRules> boards, ILogger log)
+    /// <summary>Keeps the boards of <paramref name="table"/> (one of the server's own two) under <paramref name="prefix"/>.</summary>
+    public RedisRanks(IConnectionMultiplexer redis, string prefix, string table, Database db, IReadOnlyList<BoardRules> boards, ILogger log)
     {
+        Debug.Assert(table is GameStore.RankedTable or GameStore.UnverifiedTable, "The boards are read from one of their two views.");
         _redis = redis;
         _prefix = prefix;
+        _table = table;
         _db = db;
         _boards = boards;
         _log = log;
@@ -136,6 +141,24 @@ internal sealed class RedisRanks : IRanks, IAsyncDisposable
     public (long Records, TimeSpan Took)? LastRebuild { get; private set; }
 
     private IDatabase Redis => _redis.GetDatabase();
+
+    /// <summary>
+    /// Drops the boards kept under each of <paramref name="prefixes"/>, before any instance keeps
+    /// them, so they are built again from the database. With Redis out of reach they stay; the
+    /// views' keys came with the move that calls this, so what stays is the old keys nothing reads.
+    /// </summary>
+    public static void Drop(IConnectionMultiplexer redis, IEnumerable<string> prefixes, IEnumerable<BoardRules> boards)
+    {
+        string[] kinds = ["order", "records", "ready", "building"];
+        try
+        {
+            redis.GetDatabase().KeyDelete([.. prefixes.SelectMany(p => boards.SelectMany(b => kinds.Select(k => new RedisKey($"{p}:{{{b.Id}}}:{k}"))))]);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // They only take room.
+        }
+    }
 
     /// <summary>Keeps a committed record in Redis; a failure leaves the boards to be rebuilt.</summary>
     public async Task ApplyAsync(BoardRules board, string playerId, RankKey record, long version)
@@ -250,7 +273,7 @@ internal sealed class RedisRanks : IRanks, IAsyncDisposable
             LastRebuild = (total, clock.Elapsed);
             if (complete)
             {
-                SharedLog.Rebuilt(_log, total, clock.ElapsedMilliseconds);
+                SharedLog.Rebuilt(_log, _table, total, clock.ElapsedMilliseconds);
             }
             else
             {
@@ -274,7 +297,7 @@ internal sealed class RedisRanks : IRanks, IAsyncDisposable
         var args = new List<RedisValue>(RebuildChunk * 3);
         long n = 0;
         await using var c = await _db.OpenPostgresAsync().ConfigureAwait(false);
-        await using var q = new NpgsqlCommand("SELECT player_id, score, achieved_at, version FROM scores WHERE leaderboard_id = @b", c);
+        await using var q = new NpgsqlCommand($"SELECT player_id, score, achieved_at, version FROM {_table} WHERE leaderboard_id = @b", c);
         q.Parameters.AddWithValue("b", board.Id);
         await using var r = await q.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))

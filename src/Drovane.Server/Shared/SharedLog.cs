@@ -3,8 +3,8 @@ namespace Drovane.Server.Shared;
 /// <summary>The shared stores' log lines, each defined once so that a disabled level costs no formatting.</summary>
 internal static partial class SharedLog
 {
-    [LoggerMessage(Level = LogLevel.Information, Message = "Ranks rebuilt in the shared store from the database: {Records} records in {Ms} ms.")]
-    public static partial void Rebuilt(ILogger log, long records, long ms);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Ranks rebuilt in the shared store from the database ({Table}): {Records} records in {Ms} ms.")]
+    public static partial void Rebuilt(ILogger log, string table, long records, long ms);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The shared rank store was emptied while its boards were rebuilt; rebuilding again.")]
     public static partial void RebuildInterrupted(ILogger log);

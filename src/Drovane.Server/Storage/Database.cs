@@ -103,12 +103,16 @@ internal sealed class Database
         return null;
     }
 
-    /// <summary>Runs every script of <c>Migrations/</c> whose number is above the stored version, each in its own transaction.</summary>
-    public int Migrate(DbConnection connection)
+    /// <summary>
+    /// Runs every script of <c>Migrations/</c> whose number is above the stored version, each in
+    /// its own transaction, with <paramref name="after"/> (given the version just applied) in the
+    /// same transaction, for the part of a migration that needs the server's settings.
+    /// </summary>
+    public int Migrate(DbConnection connection, Action<DbConnection, DbTransaction, int>? after = null)
     {
         if (Kind != StoreKind.PostgreSql)
         {
-            return MigrateUnlocked(connection);
+            return MigrateUnlocked(connection, after);
         }
 
         // Servers started together on one schema migrate it one after another.
@@ -120,7 +124,7 @@ internal sealed class Database
 
         try
         {
-            return MigrateUnlocked(connection);
+            return MigrateUnlocked(connection, after);
         }
         finally
         {
@@ -130,7 +134,7 @@ internal sealed class Database
         }
     }
 
-    private static int MigrateUnlocked(DbConnection connection)
+    private static int MigrateUnlocked(DbConnection connection, Action<DbConnection, DbTransaction, int>? after)
     {
         Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)");
         int current;
@@ -150,6 +154,7 @@ internal sealed class Database
 
             using var tx = connection.BeginTransaction();
             Execute(connection, tx, sql);
+            after?.Invoke(connection, tx, version);
             Execute(connection, tx, "INSERT INTO schema_version (version, applied_at) VALUES (@v, @t)", ("v", version), ("t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             tx.Commit();
             applied = version;

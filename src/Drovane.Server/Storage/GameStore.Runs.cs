@@ -26,6 +26,15 @@ internal sealed partial class GameStore
     public const string Verified = "verified";
     public const string Rejected = "rejected";
 
+    /// <summary>The ranked view of the boards: what verified runs came to.</summary>
+    public const string RankedTable = "scores";
+
+    /// <summary>The unverified view: scores clients sent themselves.</summary>
+    public const string UnverifiedTable = "unverified_scores";
+
+    /// <summary>The migration that moved every record to the unverified view; the ranked boards are then made again from the verified runs.</summary>
+    private const int RankedFromRunsVersion = 5;
+
     /// <summary>Runs a verifier may take again after its lease ran out before it gives up on them.</summary>
     public const int MaxAttempts = 3;
 
@@ -79,7 +88,7 @@ internal sealed partial class GameStore
     /// to reach it. On a board of police destroyed over all runs no one run set the total, so it is
     /// the player's best single run by that count, the one worth watching.
     /// </summary>
-    public Dictionary<string, string> RunsBehind(BoardRules board, IReadOnlyList<Standing> records)
+    public async Task<Dictionary<string, string>> RunsBehindAsync(BoardRules board, IReadOnlyList<Standing> records)
     {
         var runs = new Dictionary<string, string>(records.Count, StringComparer.Ordinal);
         string? source = Settings.Leaderboards.Find(b => b.Id == board.Id)?.Verified;
@@ -102,10 +111,10 @@ internal sealed partial class GameStore
         }
 
         sql.Append(") AS v");
-        using var c = Database.Open();
-        using var q = Command(c, null, sql.ToString(), parameters);
-        using var r = q.ExecuteReader();
-        while (r.Read())
+        await using var c = Database.Kind == StoreKind.PostgreSql ? await Database.OpenPostgresAsync().ConfigureAwait(false) : Database.Open();
+        await using var q = Command(c, null, sql.ToString(), parameters);
+        await using var r = await q.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await r.ReadAsync().ConfigureAwait(false))
         {
             if (!r.IsDBNull(1))
             {
@@ -203,7 +212,7 @@ internal sealed partial class GameStore
                     }
 
                     long value = Math.Clamp(source == "exp" ? verdict.Exp : copsTotal, 0, rules.MaxScore);
-                    var (sql, parameters) = SubmitJob.Upsert(rules, run.PlayerId, value, now);
+                    var (sql, parameters) = SubmitJob.Upsert(RankedTable, rules, run.PlayerId, value, now);
                     using var q = Command(c, tx, sql + " RETURNING score, achieved_at, version", parameters);
                     using var r = q.ExecuteReader();
                     changed.Add(r.Read() ? (rules, value, new RankKey(r.GetInt64(0), r.GetInt64(1), run.PlayerId), r.GetInt64(2)) : (rules, value, null, 0));
@@ -249,6 +258,51 @@ internal sealed partial class GameStore
         }
 
         return true;
+    }
+
+    /// <summary>Keeps a configured board's row, which its records refer to, as the settings say.</summary>
+    private static void RegisterBoard(DbConnection c, DbTransaction? tx, BoardSettings b) =>
+        Database.Execute(
+            c,
+            tx,
+            "INSERT INTO leaderboards (id, operator, max_score) VALUES (@id, @op, @max) ON CONFLICT (id) DO UPDATE SET operator = excluded.operator, max_score = excluded.max_score",
+            ("id", b.Id),
+            ("op", b.Operator.ToLowerInvariant()),
+            ("max", b.MaxScore));
+
+    /// <summary>
+    /// Fills the emptied ranked boards from the verified runs, each run put on them in the order
+    /// they were finished, just as <see cref="FinishRunAsync"/> did when it was verified.
+    /// </summary>
+    private static void RankFromVerifiedRuns(DbConnection c, DbTransaction tx, ServerSettings settings)
+    {
+        var runs = new List<(string Player, long Exp, long Cops, long At)>();
+        using (var q = Command(c, tx, "SELECT player_id, exp, cops_destroyed, finished_at FROM runs WHERE status = @s ORDER BY finished_at, id", ("s", Verified)))
+        using (var r = q.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                runs.Add((r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)));
+            }
+        }
+
+        var boards = settings.Leaderboards.Where(b => b.Verified is { Length: > 0 }).ToList();
+        foreach (var b in boards)
+        {
+            RegisterBoard(c, tx, b);
+        }
+
+        var cops = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (player, exp, copsInRun, at) in runs)
+        {
+            long total = cops[player] = cops.GetValueOrDefault(player) + copsInRun;
+            foreach (var b in boards)
+            {
+                var rules = new BoardRules(b.Id, ServerSettings.ParseOperator(b.Operator), b.MaxScore);
+                var (sql, parameters) = SubmitJob.Upsert(RankedTable, rules, player, Math.Clamp(b.Verified == "exp" ? exp : total, 0, rules.MaxScore), at);
+                Database.Execute(c, tx, sql, parameters);
+            }
+        }
     }
 
     private static long? Long(DbDataReader r, int i) => r.IsDBNull(i) ? null : Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Security.Cryptography;
 using Drovane.Server.Ranking;
 using Drovane.Server.Shared;
@@ -11,7 +12,9 @@ namespace Drovane.Server.Storage;
 /// migrates the schema and registers the configured boards. A server on its own database (SQLite,
 /// or PostgreSQL that no other server uses) loads every record and answers from memory; servers
 /// that share a PostgreSQL database keep the ranks in Redis and read players from the database.
-/// Writes go through the write queue and are answered once committed.
+/// Writes go through the write queue and are answered once committed. Each board has two views:
+/// the ranked one (<c>scores</c>), written only by verified runs, and the unverified one
+/// (<c>unverified_scores</c>), where the scores clients send themselves go.
 /// </summary>
 internal sealed partial class GameStore : IAsyncDisposable
 {
@@ -21,8 +24,10 @@ internal sealed partial class GameStore : IAsyncDisposable
     private readonly Dictionary<string, BoardRules> _boards = new(StringComparer.Ordinal);
     private readonly WriteQueue _writes;
     private readonly MemoryRanks? _memory;
+    private readonly MemoryRanks? _unverifiedMemory;
     private readonly PlayerDirectory? _directory;
     private readonly RedisRanks? _shared;
+    private readonly RedisRanks? _sharedUnverified;
     private readonly SharedPlayers? _sharedPlayers;
     private readonly NpgsqlConnection? _schemaLock;
 
@@ -48,19 +53,25 @@ internal sealed partial class GameStore : IAsyncDisposable
 
         try
         {
+            foreach (var b in settings.Leaderboards)
+            {
+                _boards[b.Id] = new BoardRules(b.Id, ServerSettings.ParseOperator(b.Operator), b.MaxScore);
+            }
+
+            bool rankedAgain = false;
             using (var c = db.Open())
             {
-                SchemaVersion = db.Migrate(c);
+                SchemaVersion = db.Migrate(c, (cn, tx, version) =>
+                {
+                    if (version == RankedFromRunsVersion)
+                    {
+                        RankFromVerifiedRuns(cn, tx, settings);
+                        rankedAgain = true;
+                    }
+                });
                 foreach (var b in settings.Leaderboards)
                 {
-                    _boards[b.Id] = new BoardRules(b.Id, ServerSettings.ParseOperator(b.Operator), b.MaxScore);
-                    Database.Execute(
-                        c,
-                        null,
-                        "INSERT INTO leaderboards (id, operator, max_score) VALUES (@id, @op, @max) ON CONFLICT (id) DO UPDATE SET operator = excluded.operator, max_score = excluded.max_score",
-                        ("id", b.Id),
-                        ("op", b.Operator.ToLowerInvariant()),
-                        ("max", b.MaxScore));
+                    RegisterBoard(c, null, b);
                 }
 
                 CursorKey = ServerKey(c, "cursor");
@@ -68,6 +79,7 @@ internal sealed partial class GameStore : IAsyncDisposable
                 {
                     _directory = new PlayerDirectory();
                     _memory = new MemoryRanks(_boards.Values.Select(b => new Board(b)));
+                    _unverifiedMemory = new MemoryRanks(_boards.Values.Select(b => new Board(b)));
                     Load(c);
                 }
             }
@@ -75,11 +87,25 @@ internal sealed partial class GameStore : IAsyncDisposable
             if (redis is not null)
             {
                 _sharedPlayers = new SharedPlayers(db, clock);
-                _shared = new RedisRanks(redis, shared.Prefix, db, _boards.Values.ToList(), log);
+
+                // Each view has keys of its own. The boards kept before there were two views (their
+                // keys right under the prefix) mixed both and are read no more; the server that
+                // moved their records apart drops them, and whatever the views' keys held, so both
+                // are built from the tables as they are now.
+                string ranked = shared.Prefix + ":ranked", unverified = shared.Prefix + ":unverified";
+                if (rankedAgain)
+                {
+                    RedisRanks.Drop(redis, [shared.Prefix, ranked, unverified], _boards.Values);
+                }
+
+                _shared = new RedisRanks(redis, ranked, RankedTable, db, _boards.Values.ToList(), log);
+                _sharedUnverified = new RedisRanks(redis, unverified, UnverifiedTable, db, _boards.Values.ToList(), log);
 
                 // A fresh or emptied Redis is filled now; the server answers meanwhile, ranks with
                 // 503, once this wait is over.
-                if (!_shared.WaitReadyAsync(TimeSpan.FromSeconds(settings.RankStoreStartWait)).GetAwaiter().GetResult())
+                var wait = TimeSpan.FromSeconds(settings.RankStoreStartWait);
+                var ready = Task.WhenAll(_shared.WaitReadyAsync(wait), _sharedUnverified.WaitReadyAsync(wait)).GetAwaiter().GetResult();
+                if (!ready.All(r => r))
                 {
                     SharedLog.NotReadyAtStart(log);
                 }
@@ -93,6 +119,7 @@ internal sealed partial class GameStore : IAsyncDisposable
 
         Players = (IPlayers?)_directory ?? _sharedPlayers!;
         Ranks = (IRanks?)_memory ?? _shared!;
+        UnverifiedRanks = (IRanks?)_unverifiedMemory ?? _sharedUnverified!;
         _writes = new WriteQueue(db, log);
         StoreLog.Opened(log, db.Description, SchemaVersion, _boards.Count, _shared is null ? $"in memory ({_directory!.Count} players)" : "in the shared store");
     }
@@ -108,10 +135,17 @@ internal sealed partial class GameStore : IAsyncDisposable
 
     public IPlayers Players { get; }
 
+    /// <summary>The ranked boards: verified runs only.</summary>
     public IRanks Ranks { get; }
 
-    /// <summary>The shared rank store, when there is one.</summary>
+    /// <summary>The unverified view of the boards: the scores clients sent themselves.</summary>
+    public IRanks UnverifiedRanks { get; }
+
+    /// <summary>The ranked boards in the shared rank store, when there is one.</summary>
     public RedisRanks? SharedRanks => _shared;
+
+    /// <summary>The unverified view in the shared rank store, when there is one.</summary>
+    public RedisRanks? SharedUnverifiedRanks => _sharedUnverified;
 
     public IReadOnlyList<AchievementSettings> Achievements { get; }
 
@@ -127,31 +161,35 @@ internal sealed partial class GameStore : IAsyncDisposable
         return player;
     }
 
-    /// <summary>Stores a submit; returns the record's best and rank, the rank null when the ranks cannot be answered right now.</summary>
+    /// <summary>
+    /// Stores a score a client sent itself, on the board's unverified view (never the ranked
+    /// board); returns the record's best and rank there, the rank null when the ranks cannot be
+    /// answered right now.
+    /// </summary>
     public async Task<(long Best, int? Rank)> SubmitAsync(BoardRules rules, Player player, long score, long now)
     {
-        if (_memory is not null)
+        if (_unverifiedMemory is not null)
         {
-            var board = _memory[rules.Id];
+            var board = _unverifiedMemory[rules.Id];
             if (!board.WouldChange(player.Id, score) && board.StandingOf(player.Id) is { } unchanged)
             {
                 // Nothing to store: the record already holds what this submit would leave.
                 return (unchanged.Key.Score, unchanged.Rank);
             }
 
-            var standing = await _writes.RunAsync<Standing>(new SubmitJob(rules, player, score, now, board)).ConfigureAwait(false);
+            var standing = await _writes.RunAsync<Standing>(new SubmitJob(UnverifiedTable, rules, player, score, now, board)).ConfigureAwait(false);
             return (standing.Key.Score, standing.Rank);
         }
 
-        var changed = await _writes.RunAsync<StoredRecord?>(new SubmitJob(rules, player, score, now, null)).ConfigureAwait(false);
+        var changed = await _writes.RunAsync<StoredRecord?>(new SubmitJob(UnverifiedTable, rules, player, score, now, null)).ConfigureAwait(false);
         try
         {
             if (changed is { } c)
             {
-                await _shared!.ApplyAsync(rules, player.Id, c.Key, c.Version).ConfigureAwait(false);
+                await _sharedUnverified!.ApplyAsync(rules, player.Id, c.Key, c.Version).ConfigureAwait(false);
             }
 
-            if (await _shared!.StandingOfAsync(rules, player.Id).ConfigureAwait(false) is { } s)
+            if (await _sharedUnverified!.StandingOfAsync(rules, player.Id).ConfigureAwait(false) is { } s)
             {
                 return (s.Key.Score, s.Rank);
             }
@@ -167,7 +205,7 @@ internal sealed partial class GameStore : IAsyncDisposable
     private async Task<long> StoredScoreAsync(BoardRules rules, Player player)
     {
         await using var c = await Database.OpenPostgresAsync().ConfigureAwait(false);
-        await using var q = new NpgsqlCommand("SELECT score FROM scores WHERE leaderboard_id = @b AND player_id = @p", c);
+        await using var q = new NpgsqlCommand("SELECT score FROM unverified_scores WHERE leaderboard_id = @b AND player_id = @p", c);
         q.Parameters.AddWithValue("b", rules.Id);
         q.Parameters.AddWithValue("p", player.Id);
         return await q.ExecuteScalarAsync().ConfigureAwait(false) is long s ? s : 0;
@@ -202,15 +240,16 @@ internal sealed partial class GameStore : IAsyncDisposable
             }
         }
 
-        using (var q = c.CreateCommand())
+        foreach (var (table, ranks) in new[] { (RankedTable, _memory!), (UnverifiedTable, _unverifiedMemory!) })
         {
-            q.CommandText = "SELECT leaderboard_id, player_id, score, achieved_at FROM scores";
+            using var q = c.CreateCommand();
+            q.CommandText = $"SELECT leaderboard_id, player_id, score, achieved_at FROM {table}";
             using var r = q.ExecuteReader();
             while (r.Read())
             {
                 if (_boards.ContainsKey(r.GetString(0)))
                 {
-                    _memory![r.GetString(0)].Load(new RankKey(r.GetInt64(2), r.GetInt64(3), r.GetString(1)));
+                    ranks[r.GetString(0)].Load(new RankKey(r.GetInt64(2), r.GetInt64(3), r.GetString(1)));
                 }
             }
         }
@@ -233,6 +272,7 @@ internal sealed partial class GameStore : IAsyncDisposable
         if (_shared is not null)
         {
             await _shared.DisposeAsync().ConfigureAwait(false);
+            await _sharedUnverified!.DisposeAsync().ConfigureAwait(false);
         }
 
         _schemaLock?.Dispose();
@@ -275,19 +315,20 @@ internal sealed partial class GameStore : IAsyncDisposable
     /// up the record's version when it changes it. With a board in memory the commit is applied
     /// there; otherwise the changed record is read back for the shared rank store.
     /// </summary>
-    private sealed class SubmitJob(BoardRules rules, Player player, long score, long now, Board? board) : WriteJob
+    private sealed class SubmitJob(string table, BoardRules rules, Player player, long score, long now, Board? board) : WriteJob
     {
-        private const string Insert = "INSERT INTO scores (leaderboard_id, player_id, score, achieved_at, version) VALUES (@b, @p, @s, @t, 1) ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET ";
         private StoredRecord? _stored;
 
-        /// <summary>The upsert of a submit to <paramref name="rules"/>'s board and its parameters.</summary>
-        public static (string Sql, (string, object)[] Parameters) Upsert(BoardRules rules, string playerId, long score, long now)
+        /// <summary>The upsert of a submit to <paramref name="rules"/>'s board in <paramref name="table"/> (one of the two views, never outside input) and its parameters.</summary>
+        public static (string Sql, (string, object)[] Parameters) Upsert(string table, BoardRules rules, string playerId, long score, long now)
         {
+            Debug.Assert(table is RankedTable or UnverifiedTable, "A board's records live in one of its two views.");
+            string insert = $"INSERT INTO {table} (leaderboard_id, player_id, score, achieved_at, version) VALUES (@b, @p, @s, @t, 1) ON CONFLICT (leaderboard_id, player_id) DO UPDATE SET ";
             string sql = rules.Operator switch
             {
-                ScoreOperator.Best => Insert + "score = excluded.score, achieved_at = excluded.achieved_at, version = scores.version + 1 WHERE excluded.score > scores.score",
-                ScoreOperator.Set => Insert + "score = excluded.score, achieved_at = excluded.achieved_at, version = scores.version + 1 WHERE excluded.score <> scores.score",
-                _ => Insert + "score = CASE WHEN scores.score > @max - excluded.score THEN @max ELSE scores.score + excluded.score END, achieved_at = excluded.achieved_at, version = scores.version + 1 WHERE excluded.score > 0 AND scores.score < @max",
+                ScoreOperator.Best => insert + $"score = excluded.score, achieved_at = excluded.achieved_at, version = {table}.version + 1 WHERE excluded.score > {table}.score",
+                ScoreOperator.Set => insert + $"score = excluded.score, achieved_at = excluded.achieved_at, version = {table}.version + 1 WHERE excluded.score <> {table}.score",
+                _ => insert + $"score = CASE WHEN {table}.score > @max - excluded.score THEN @max ELSE {table}.score + excluded.score END, achieved_at = excluded.achieved_at, version = {table}.version + 1 WHERE excluded.score > 0 AND {table}.score < @max",
             };
             var parameters = rules.Operator == ScoreOperator.Increment
                 ? new (string, object)[] { ("b", rules.Id), ("p", playerId), ("s", score), ("t", now), ("max", rules.MaxScore) }
@@ -297,7 +338,7 @@ internal sealed partial class GameStore : IAsyncDisposable
 
         public override void Write(Statements statements)
         {
-            var (sql, parameters) = Upsert(rules, player.Id, score, now);
+            var (sql, parameters) = Upsert(table, rules, player.Id, score, now);
             if (board is not null)
             {
                 statements.Add(sql, parameters);

@@ -58,7 +58,7 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         await client.Submit("leaderboard_experience_points", 5);
 
-        var top = await client.GetJson("/v1/leaderboards/leaderboard_experience_points");
+        var top = await client.GetJson("/v1/leaderboards/leaderboard_experience_points?verified=false");
         Assert.Equal(kept, top.GetProperty("records")[0].GetProperty("name").GetString());
     }
 

@@ -28,20 +28,35 @@ public sealed class SharedStoreTests : IDisposable
     }
 
     [SharedStoreFact]
-    public async Task ThreeProcesses_ClientsSubmittingAtRandom_AllShowTheDatabasesOrder_AndARenameReachesAll()
+    public async Task ThreeProcesses_RunsVerifiedAndOldSubmitsAtRandom_AllShowTheDatabasesOrder_AndARenameReachesAll()
     {
-        var servers = StartThree();
-        var random = new Random(7);
+        var servers = StartThree("--verifiers", "0");
+        await using var verifierA = new StoreVerifier(_store);
+        await using var verifierB = new StoreVerifier(_store);
+        var verifiers = new[] { verifierA, verifierB };
 
-        // 8 clients with 5 players each, submitting scores of a narrow range (many ties) to any process.
         var players = new List<(string Id, string Token)>();
         for (int i = 0; i < 40; i++)
         {
             players.Add(await servers[i % 3].Register());
         }
 
+        // Two verifiers finish runs of a narrow range of experience (many ties) while 8 clients,
+        // 5 players each, send their own scores to the old endpoint of any process.
         double seconds = double.TryParse(Environment.GetEnvironmentVariable("DROVANE_TEST_SHARED_SECONDS"), CultureInfo.InvariantCulture, out var s) ? s : 6;
         var until = Stopwatch.StartNew();
+        var finishing = Enumerable.Range(0, 4).Select(v => Task.Run(async () =>
+        {
+            var rng = new Random(100 + v);
+            int finished = 0;
+            while (until.Elapsed.TotalSeconds < seconds)
+            {
+                await verifiers[v % 2].AddAsync(players[rng.Next(players.Count)].Id, rng.Next(0, 60), rng.Next(0, 4), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                finished++;
+            }
+
+            return finished;
+        })).ToArray();
         var clients = Enumerable.Range(0, 8).Select(c => Task.Run(async () =>
         {
             var mine = players.Skip(c * 5).Take(5).ToArray();
@@ -58,21 +73,25 @@ public sealed class SharedStoreTests : IDisposable
 
             return sent;
         })).ToArray();
+        int runs = (await Task.WhenAll(finishing)).Sum();
         int total = (await Task.WhenAll(clients)).Sum();
-        Assert.True(total > 40, $"only {total} submits were made");
-        _output.WriteLine($"{total} submits from 8 clients over three processes in {seconds} s");
+        Assert.True(runs > 40 && total > 40, $"only {runs} runs and {total} submits were made");
+        _output.WriteLine($"{runs} runs verified by two verifiers and {total} old submits from 8 clients over three processes in {seconds} s");
 
         var stored = _store.Query($"SELECT player_id, score FROM scores WHERE leaderboard_id = '{Xp}' ORDER BY score DESC, achieved_at, player_id");
-        var expectedTop = stored.Take(10).Select(r => $"{r[0]}:{r[1]}").ToArray();
+        var unverified = _store.Query($"SELECT player_id, score FROM unverified_scores WHERE leaderboard_id = '{Xp}' ORDER BY score DESC, achieved_at, player_id");
         foreach (var server in servers)
         {
             using var http = server.Client();
-            var top = await http.GetJson($"/v1/leaderboards/{Xp}?limit=10");
-            Assert.Equal(expectedTop, top.GetProperty("records").EnumerateArray().Select(r => $"{r.GetProperty("playerId").GetString()}:{r.GetProperty("score").GetInt64()}").ToArray());
+            foreach (var (view, rows) in new[] { ("", stored), ("&verified=false", unverified) })
+            {
+                var top = await http.GetJson($"/v1/leaderboards/{Xp}?limit=10{view}");
+                Assert.Equal(rows.Take(10).Select(r => $"{r[0]}:{r[1]}"), top.GetProperty("records").EnumerateArray().Select(r => $"{r.GetProperty("playerId").GetString()}:{r.GetProperty("score").GetInt64()}"));
+            }
         }
 
         // Around-me from each process, for a few players: the same page, at the database's ranks.
-        foreach (var (id, token) in players.Where((_, i) => i % 7 == 0))
+        foreach (var (id, token) in players.Where((p, i) => i % 7 == 0 && stored.Exists(r => r[0] == p.Id)))
         {
             int rank = stored.FindIndex(r => r[0] == id) + 1;
             var pages = new List<string>();
@@ -133,15 +152,18 @@ public sealed class SharedStoreTests : IDisposable
     }
 
     [SharedStoreFact]
-    public async Task RedisEmptied_RanksAre503_WritesAreKept_ThenTheBoardIsRebuilt()
+    public async Task RedisEmptied_RanksAre503_WritesAreKept_ThenBothViewsAreRebuilt()
     {
-        var servers = StartThree();
+        var servers = StartThree("--verifiers", "0");
+        await using var verifier = new StoreVerifier(_store);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var players = new List<(string Id, string Token)>();
         for (int i = 0; i < 6; i++)
         {
             var p = await servers[i % 3].Register();
+            await verifier.AddAsync(p.Id, 100 + i, 0, now + i);
             using var http = servers[i % 3].Client(p.Token);
-            Assert.Equal(HttpStatusCode.OK, (await http.Submit(Xp, 100 + i)).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await http.Submit(Xp, 200 + i)).StatusCode);
             players.Add(p);
         }
 
@@ -149,24 +171,31 @@ public sealed class SharedStoreTests : IDisposable
 
         using (var reader = servers[1].Client())
         {
-            var refused = await reader.GetAsync($"/v1/leaderboards/{Xp}");
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
-            Assert.NotNull(refused.Headers.RetryAfter);
+            foreach (var view in new[] { "", "?verified=false" })
+            {
+                var refused = await reader.GetAsync($"/v1/leaderboards/{Xp}{view}");
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+                Assert.NotNull(refused.Headers.RetryAfter);
+            }
         }
 
-        // A submit meanwhile is stored; its rank may wait, its score does not.
-        using (var writer = servers[2].Client(players[0].Token))
+        // A run verified meanwhile, and an old submit, are stored; their ranks may wait, their scores do not.
+        await verifier.AddAsync(players[0].Id, 500, 0, now + 10);
+        using (var writer = servers[2].Client(players[1].Token))
         {
-            var kept = await (await writer.Submit(Xp, 500)).Json();
-            Assert.Equal(500, kept.GetProperty("best").GetInt64());
+            var kept = await (await writer.Submit(Xp, 700)).Json();
+            Assert.Equal(700, kept.GetProperty("best").GetInt64());
         }
 
-        var expected = _store.Query($"SELECT player_id FROM scores WHERE leaderboard_id = '{Xp}' ORDER BY score DESC, achieved_at, player_id").Select(r => r[0]).ToArray();
-        Assert.Equal(players[0].Id, expected[0]);
-        foreach (var server in servers)
+        foreach (var (table, view, first) in new[] { ("scores", "", players[0].Id), ("unverified_scores", "&verified=false", players[1].Id) })
         {
-            var top = await WaitForRanks(server, $"/v1/leaderboards/{Xp}?limit=10");
-            Assert.Equal(expected, top.GetProperty("records").EnumerateArray().Select(r => r.GetProperty("playerId").GetString()).ToArray());
+            var expected = _store.Query($"SELECT player_id FROM {table} WHERE leaderboard_id = '{Xp}' ORDER BY score DESC, achieved_at, player_id").Select(r => r[0]).ToArray();
+            Assert.Equal(first, expected[0]);
+            foreach (var server in servers)
+            {
+                var top = await WaitForRanks(server, $"/v1/leaderboards/{Xp}?limit=10{view}");
+                Assert.Equal(expected, top.GetProperty("records").EnumerateArray().Select(r => r.GetProperty("playerId").GetString()).ToArray());
+            }
         }
     }
 

@@ -276,16 +276,8 @@ public sealed class TestServer : WebApplicationFactory<Program>
     /// finished with these figures at <see cref="Time"/>; returns the run's id. The server must
     /// have no verifiers of its own (settings "verifiers" = "0"), or one may take the run first.
     /// </summary>
-    internal async Task<string> AddVerifiedRun(string playerId, long exp, long cops = 0, long metres = 0)
-    {
-        var store = Services.GetRequiredService<Storage.GameStore>();
-        long now = Time.Now.ToUnixTimeMilliseconds();
-        string id = await store.QueueRunAsync(new Ranking.Player(playerId, "", ""), EmptyRun, now);
-        var run = store.ClaimRun(now, 60_000);
-        Assert.Equal(id, run?.Id);
-        Assert.True(await store.FinishRunAsync(run!, new Storage.RunVerdict(true, null, exp, cops, metres), now));
-        return id;
-    }
+    internal Task<string> AddVerifiedRun(string playerId, long exp, long cops = 0, long metres = 0) =>
+        StoreVerifier.AddVerifiedRun(Services.GetRequiredService<Storage.GameStore>(), playerId, exp, cops, metres, Time.Now.ToUnixTimeMilliseconds());
 
     /// <summary>A replay file of the game's own build that a verifier would take: the shipped start, no frames.</summary>
     internal static byte[] EmptyRun { get; } =

@@ -158,16 +158,27 @@ public sealed class BadInputTests : IDisposable
     [InlineData("?limit=ten")]
     [InlineData("?limit=-5")]
     [InlineData("?limit=5&limit=6")]
+    [InlineData("?verified=")]
+    [InlineData("?verified=yes")]
+    [InlineData("?verified=1")]
+    [InlineData("?verified=TRUE")]
+    [InlineData("?verified=true&verified=false")]
     public async Task Top_BadQuery_Is400(string query)
     {
         var (_, _, client) = await _server.Register();
         var response = await client.GetAsync($"/v1/leaderboards/{Xp}{query}");
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+
+        // Around-me pages by no cursor, but takes the same limits and views.
+        if (!query.StartsWith("?cursor", StringComparison.Ordinal))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, (await client.GetAsync($"/v1/leaderboards/{Xp}/around-me{query}")).StatusCode);
+        }
     }
 
     [Fact]
-    public async Task Cursor_ForgedOrFromAnotherBoard_Is400()
+    public async Task Cursor_ForgedOrFromAnotherBoardOrView_Is400()
     {
         var clients = new List<HttpClient>();
         for (int i = 0; i < 3; i++)
@@ -177,12 +188,14 @@ public sealed class BadInputTests : IDisposable
             clients.Add(p.Client);
         }
 
-        var next = (await clients[0].GetJson($"/v1/leaderboards/{Xp}?limit=1")).GetProperty("next").GetString()!;
+        // The scores sent to the old endpoint page in the unverified view, with cursors of its own.
+        var next = (await clients[0].GetJson($"/v1/leaderboards/{Xp}?verified=false&limit=1")).GetProperty("next").GetString()!;
         var forged = (next[0] == 'A' ? 'B' : 'A') + next[1..];
 
-        Assert.Equal(HttpStatusCode.OK, (await clients[0].GetAsync($"/v1/leaderboards/{Xp}?limit=1&cursor={next}")).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await clients[0].GetAsync($"/v1/leaderboards/{Xp}?limit=1&cursor={forged}")).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await clients[0].GetAsync($"/v1/leaderboards/leaderboard_destroyed_police_car?cursor={next}")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await clients[0].GetAsync($"/v1/leaderboards/{Xp}?verified=false&limit=1&cursor={next}")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await clients[0].GetAsync($"/v1/leaderboards/{Xp}?verified=false&limit=1&cursor={forged}")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await clients[0].GetAsync($"/v1/leaderboards/leaderboard_destroyed_police_car?verified=false&cursor={next}")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await clients[0].GetAsync($"/v1/leaderboards/{Xp}?cursor={next}")).StatusCode);
     }
 
     [Fact]
@@ -212,19 +225,21 @@ public sealed class BadInputTests : IDisposable
     {
         var (_, _, client) = await _server.Register();
         await client.Submit(Xp, 10);
-        _store.Execute("DROP TABLE scores");
+        _store.Execute("DROP TABLE unverified_scores");
 
         var refused = await client.Submit(Xp, 50);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
         Assert.NotNull(refused.Headers.RetryAfter);
-        Assert.DoesNotContain("scores", (await refused.Json()).GetProperty("detail").GetString(), StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("unverified_scores", (await refused.Json()).GetProperty("detail").GetString(), StringComparison.OrdinalIgnoreCase);
         await AssertBoardHolds(client, 10);
         Assert.Contains(_server.Log.Lines, l => l.Contains("A write to the", StringComparison.Ordinal));
     }
 
+    /// <summary>The player's record in the unverified view, where the old endpoint's scores go, is <paramref name="score"/>; the ranked board has none.</summary>
     private static async Task AssertBoardHolds(HttpClient client, long? score)
     {
-        var around = await client.GetJson($"/v1/leaderboards/{Xp}/around-me");
+        Assert.Empty((await client.GetJson($"/v1/leaderboards/{Xp}/around-me")).GetProperty("records").EnumerateArray());
+        var around = await client.GetJson($"/v1/leaderboards/{Xp}/around-me?verified=false");
         var records = around.GetProperty("records").EnumerateArray().ToArray();
         if (score is null)
         {

@@ -38,7 +38,7 @@ public sealed class ShutdownTests : IDisposable
 
             Assert.True(server.WaitExit(TimeSpan.FromSeconds(40)), "the server did not stop");
             Assert.Equal(0, server.ExitCode);
-            var stored = _store.Query($"SELECT score FROM scores WHERE leaderboard_id = '{Xp}'").Select(r => long.Parse(r[0], System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
+            var stored = _store.Query($"SELECT score FROM unverified_scores WHERE leaderboard_id = '{Xp}'").Select(r => long.Parse(r[0], System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
             var answered = answers.Where(a => a.Item2 == HttpStatusCode.OK).Select(a => 1000L + a.i).ToList();
             Assert.All(answered, s => Assert.Contains(s, stored));
             Assert.All(answers, a => Assert.True(a.Item2 is HttpStatusCode.OK or 0, $"a submit answered {(int)a.Item2}"));

@@ -40,8 +40,7 @@ public sealed partial class LeaderboardTests
     public async Task LeaderboardButton_AgainstTheServer_SignsInAndShowsTheBoards_SendsNoTotals()
     {
         using var server = ServerProcess.Start();
-        await server.AddPlayer("Ace", Xp, 5000);
-        await server.AddPlayer("Rookie", Xp, 100);
+        await server.AddRankedPlayers(Xp, ("Ace", 5000), ("Rookie", 100));
         using var game = new MenuFixture();
         var services = new HttpGameServices(server.Url, game.Test.DataDir);
         game.Runtime.Services.GameServices = services;
@@ -53,6 +52,8 @@ public sealed partial class LeaderboardTests
         game.Play("click LeaderBoard");
         var screen = WaitForBoards(game);
 
+        // The ranked board holds only what the server verified: the totals the game reports
+        // itself are kept apart, in the board's unverified view.
         Assert.True(services.IsAuthenticated);
         Assert.Contains("Online at http://127.0.0.1", screen.Status, StringComparison.Ordinal);
         Assert.Equal(("1. Ace 5,000", "2. Rookie 100", ""), (screen.TopLines[0], screen.TopLines[1], screen.TopLines[2]));

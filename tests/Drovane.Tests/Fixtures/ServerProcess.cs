@@ -96,16 +96,41 @@ internal sealed class ServerProcess : IDisposable
         _process = null;
     }
 
-    /// <summary>Registers a player with the server directly and gives it a score on a board.</summary>
-    public async Task<string> AddPlayer(string name, string board, long score)
+    /// <summary>
+    /// Registers players with the server directly and puts a record of each on the ranked board,
+    /// as a verified run would have; returns their tokens. The ranked boards take only what the
+    /// server verified, so the records are written into its database while it is stopped, and the
+    /// server is started again on it.
+    /// </summary>
+    public async Task<string[]> AddRankedPlayers(string board, params (string Name, long Score)[] players)
     {
-        using var http = new HttpClient { BaseAddress = Url };
-        var created = await (await http.PostAsJsonAsync("v1/players", new { name })).Content.ReadFromJsonAsync<JsonElement>();
-        string token = created.GetProperty("token").GetString()!;
-        http.DefaultRequestHeaders.Authorization = new("Bearer", token);
-        var submitted = await http.PostAsJsonAsync($"v1/leaderboards/{board}/scores", new { score });
-        Assert.Equal(HttpStatusCode.OK, submitted.StatusCode);
-        return token;
+        var made = new List<(string Id, string Token, long Score)>();
+        using (var http = new HttpClient { BaseAddress = Url })
+        {
+            foreach (var (name, score) in players)
+            {
+                var created = await (await http.PostAsJsonAsync("v1/players", new { name })).Content.ReadFromJsonAsync<JsonElement>();
+                made.Add((created.GetProperty("playerId").GetString()!, created.GetProperty("token").GetString()!, score));
+            }
+        }
+
+        Stop();
+        using (var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataDir, "drovane-server.db")};Pooling=False"))
+        {
+            db.Open();
+            foreach (var (id, _, score) in made)
+            {
+                using var insert = db.CreateCommand();
+                insert.CommandText = "INSERT INTO scores (leaderboard_id, player_id, score, achieved_at) VALUES ($b, $p, $s, 1)";
+                insert.Parameters.AddWithValue("$b", board);
+                insert.Parameters.AddWithValue("$p", id);
+                insert.Parameters.AddWithValue("$s", score);
+                insert.ExecuteNonQuery();
+            }
+        }
+
+        Run();
+        return [.. made.Select(m => m.Token)];
     }
 
     public async Task<JsonElement> Get(string path, string? token = null)
