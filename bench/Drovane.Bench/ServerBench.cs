@@ -474,30 +474,57 @@ public sealed class ServerBench : IBench
         }
     }
 
-    /// <summary>Times top-100 pages of the ranked board (each record with the run behind it) and of the unverified view (no runs), one request at a time.</summary>
+    /// <summary>
+    /// Times top-100 pages, one request at a time: the unverified view (no runs to look up, and the
+    /// server's code warmed), then the whole ranked board page by page twice — the first walk looks
+    /// up the run behind every record in the database, the second finds them kept — then the top
+    /// page of each again and again.
+    /// </summary>
     private static void TimeTopPages(HttpClient http)
     {
-        foreach (var (what, query) in new[] { ("ranked, with run ids", ""), ("unverified view, no run ids", "&verified=false") })
+        (double Ms, string? Next) Page(string query)
         {
-            var times = new List<double>();
-            for (int i = 0; i < 250; i++)
+            long t0 = Stopwatch.GetTimestamp();
+            using var response = http.GetAsync($"v1/leaderboards/{Xp}?limit=100{query}").GetAwaiter().GetResult();
+            var body = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (!response.IsSuccessStatusCode || (!query.Contains("verified=false", StringComparison.Ordinal) && !Encoding.UTF8.GetString(body).Contains("\"runId\":\"", StringComparison.Ordinal)))
             {
-                long t0 = Stopwatch.GetTimestamp();
-                using var response = http.GetAsync($"v1/leaderboards/{Xp}?limit=100{query}").GetAwaiter().GetResult();
-                var body = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
-                if (!response.IsSuccessStatusCode || (query == "" && !Encoding.UTF8.GetString(body).Contains("\"runId\":\"", StringComparison.Ordinal)))
-                {
-                    throw new InvalidOperationException($"a top-100 page answered {(int)response.StatusCode} without run ids");
-                }
-
-                if (i >= 50)
-                {
-                    times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                }
+                throw new InvalidOperationException($"a top-100 page answered {(int)response.StatusCode} without run ids");
             }
 
-            times.Sort();
-            Console.WriteLine($"   top-100 page, {what}: p50 {times[times.Count / 2]:0.00} ms, p99 {times[(int)(times.Count * 0.99)]:0.00} ms (200 requests after 50 of warm-up)");
+            using var doc = JsonDocument.Parse(body);
+            var next = doc.RootElement.GetProperty("next");
+            return (ms, next.ValueKind == JsonValueKind.String ? next.GetString() : null);
+        }
+
+        static double Median(List<double> times) => times.Order().ElementAt(times.Count / 2);
+        static double P99(List<double> times) => times.Order().ElementAt(Math.Min(times.Count - 1, (int)(times.Count * 0.99)));
+
+        for (int i = 0; i < 50; i++)
+        {
+            Page("&verified=false");
+        }
+
+        var walks = new List<double>[2];
+        for (int w = 0; w < 2; w++)
+        {
+            walks[w] = new List<double>();
+            string? cursor = null;
+            do
+            {
+                var (ms, next) = Page(cursor is null ? "" : "&cursor=" + Uri.EscapeDataString(cursor));
+                walks[w].Add(ms);
+                cursor = next;
+            }
+            while (cursor is not null);
+        }
+
+        Console.WriteLine($"   top-100 pages over the ranked board ({walks[0].Count} pages): runs looked up in the database p50 {Median(walks[0]):0.00} ms (max {walks[0].Max():0.00}), kept p50 {Median(walks[1]):0.00} ms");
+        foreach (var (what, query) in new[] { ("ranked, with run ids", ""), ("unverified view, no run ids", "&verified=false") })
+        {
+            var times = Enumerable.Range(0, 200).Select(_ => Page(query).Ms).ToList();
+            Console.WriteLine($"   top-100 page, {what}: p50 {Median(times):0.00} ms, p99 {P99(times):0.00} ms (200 requests)");
         }
     }
 

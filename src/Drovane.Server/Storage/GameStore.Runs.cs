@@ -44,6 +44,11 @@ internal sealed partial class GameStore
     /// <summary>Raised when a run is stored, so this process's verifiers look at once.</summary>
     public event Action? RunQueued;
 
+    /// <summary>How many (board, player, score) answers of <see cref="RunsBehindAsync"/> are kept before they are let go.</summary>
+    private const int MaxRunsBehindKept = 100_000;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Board, string Player, long Score), string> _runsBehind = new();
+
     /// <summary>Runs of one player that may wait at once: each costs a verifier a second or more, so a player cannot fill the queue.</summary>
     public const int MaxPendingPerPlayer = 20;
 
@@ -84,9 +89,10 @@ internal sealed partial class GameStore
 
     /// <summary>
     /// The verified run behind each record of a ranked page, by player id; a record with none is
-    /// left out. On a board of the best experience that is the run that set the record: the first
-    /// to reach it. On a board of police destroyed over all runs no one run set the total, so it is
-    /// the player's best single run by that count, the one worth watching.
+    /// left out. On a board that keeps the best experience that is the run that set the record: the
+    /// first to reach it. On a board of a total over runs (police destroyed, or experience added
+    /// up) no one run set it, so it is the player's best single run by that measure, the one worth
+    /// watching.
     /// </summary>
     public async Task<Dictionary<string, string>> RunsBehindAsync(BoardRules board, IReadOnlyList<Standing> records)
     {
@@ -97,17 +103,38 @@ internal sealed partial class GameStore
             return runs;
         }
 
+        List<Standing>? missing = null;
+        foreach (var s in records)
+        {
+            if (_runsBehind.TryGetValue((board.Id, s.Key.PlayerId, s.Key.Score), out var kept))
+            {
+                runs[s.Key.PlayerId] = kept;
+            }
+            else
+            {
+                (missing ??= new List<Standing>()).Add(s);
+            }
+        }
+
+        if (missing is null)
+        {
+            return runs;
+        }
+
         // The status is written out, not a parameter, so both stores use the partial indexes.
-        string pick = source == "exp"
-            ? "SELECT id FROM runs WHERE player_id = v.column1 AND status = 'verified' AND exp >= v.column2 ORDER BY finished_at, id LIMIT 1"
-            : "SELECT id FROM runs WHERE player_id = v.column1 AND status = 'verified' ORDER BY cops_destroyed DESC, finished_at, id LIMIT 1";
-        var sql = new System.Text.StringBuilder("SELECT v.column1, (").Append(pick).Append(") FROM (VALUES ");
-        var parameters = new (string, object)[records.Count * 2];
-        for (int i = 0; i < records.Count; i++)
+        string pick = (source, board.Operator) switch
+        {
+            ("exp", ScoreOperator.Best) => "SELECT id FROM runs WHERE player_id = v.column1 AND status = 'verified' AND exp >= v.column2 ORDER BY finished_at, id LIMIT 1",
+            ("exp", _) => "SELECT id FROM runs WHERE player_id = v.column1 AND status = 'verified' ORDER BY exp DESC, finished_at, id LIMIT 1",
+            _ => "SELECT id FROM runs WHERE player_id = v.column1 AND status = 'verified' ORDER BY cops_destroyed DESC, finished_at, id LIMIT 1",
+        };
+        var sql = new System.Text.StringBuilder("SELECT v.column1, v.column2, (").Append(pick).Append(") FROM (VALUES ");
+        var parameters = new (string, object)[missing.Count * 2];
+        for (int i = 0; i < missing.Count; i++)
         {
             sql.Append(i == 0 ? "" : ", ").Append("(@p").Append(i).Append(", @s").Append(i).Append(')');
-            parameters[2 * i] = ("p" + i, records[i].Key.PlayerId);
-            parameters[(2 * i) + 1] = ("s" + i, records[i].Key.Score);
+            parameters[2 * i] = ("p" + i, missing[i].Key.PlayerId);
+            parameters[(2 * i) + 1] = ("s" + i, missing[i].Key.Score);
         }
 
         sql.Append(") AS v");
@@ -116,9 +143,27 @@ internal sealed partial class GameStore
         await using var r = await q.ExecuteReaderAsync().ConfigureAwait(false);
         while (await r.ReadAsync().ConfigureAwait(false))
         {
-            if (!r.IsDBNull(1))
+            if (r.IsDBNull(2))
             {
-                runs[r.GetString(0)] = r.GetString(1);
+                continue;
+            }
+
+            string player = r.GetString(0), run = r.GetString(2);
+            long score = r.GetInt64(1);
+            runs[player] = run;
+
+            // On a board that keeps the best, a record's score changes with every run that could
+            // change the run behind it (a higher best, or more police in one run, which raise the
+            // total too), so for a score below the board's bound the answer holds for good, in
+            // every process.
+            if (board.Operator == ScoreOperator.Best && score < board.MaxScore)
+            {
+                if (_runsBehind.Count >= MaxRunsBehindKept)
+                {
+                    _runsBehind.Clear();
+                }
+
+                _runsBehind[(board.Id, player, score)] = run;
             }
         }
 

@@ -196,7 +196,10 @@ public sealed class RunTests : IDisposable
             Assert.Equal(HttpStatusCode.Accepted, (await client.PostAsync("/v1/runs", Body(file))).StatusCode);
         }
 
+        // The other player's run is sent later, so the oldest waiting run the verifier takes
+        // below is one of the first player's (at one time the order would be the random ids').
         var over = await client.PostAsync("/v1/runs", Body(file));
+        quiet.Time.Now += TimeSpan.FromSeconds(1);
         var theirs = await other.PostAsync("/v1/runs", Body(file));
         var store = quiet.Services.GetRequiredService<GameStore>();
         var run = store.ClaimRun(quiet.Time.Now.ToUnixTimeMilliseconds(), 60_000)!;
@@ -267,6 +270,12 @@ public sealed class RunTests : IDisposable
         // A total over runs has no one run behind it: the entry names the best single one.
         Assert.Equal([("None", 50L, null), ("Ace", 9L, mostCops), ("Rook", 6L, rookBest)], Entries(cops));
         Assert.Equal(Entries(xp), Entries(around));
+
+        // Pages read again after a better run name the new run, on both boards.
+        again.Time.Now += TimeSpan.FromSeconds(10);
+        string better = await again.AddVerifiedRun(ace.Id, 1000, cops: 7);
+        Assert.Equal(("Ace", 1000L, better), Entries(await reader.GetJson("/v1/leaderboards/leaderboard_experience_points"))[0]);
+        Assert.Equal(("Ace", 16L, better), Entries(await reader.GetJson("/v1/leaderboards/leaderboard_destroyed_police_car"))[1]);
     }
 
     [Fact]
