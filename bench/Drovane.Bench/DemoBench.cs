@@ -7,8 +7,9 @@ using Drovane.Run.Hud;
 namespace Drovane.Bench;
 
 /// <summary>
-/// How well the autopilot plays the attract mode: from a fresh installation (the shipped save,
-/// through the menu) on seeds 1 to 5, run after run until three runs have ended, it counts the
+/// How well the autopilot plays: from a fresh installation (the shipped save, straight into the
+/// arena, since the menu's demo keeps nothing from run to run) on seeds 1 to 5, run after run
+/// until three runs have ended, it counts the
 /// coins of each run and the run in which the first mission ("Collect 20 coins in one run") was
 /// done. Optional: <c>--seeds 1-10</c>, <c>--runs N</c>.
 /// </summary>
@@ -67,7 +68,7 @@ public sealed class DemoBench : IBench
             runtime.MakeCurrent();
             var game = new Game(runtime, autopilot: true);
             game.Register();
-            game.Start(Game.DefaultScene);
+            game.Start(Scenes.PlaygroundScene.Name);
 
             var coins = new List<int>();
             var seconds = new List<float>();

@@ -42,7 +42,7 @@ public sealed class SoakBench : IBench
             for (int i = 1; i <= count; i++)
             {
                 var watch = Stopwatch.StartNew();
-                var report = Session(dir, ["--autopilot", "--seed", i.ToString(CultureInfo.InvariantCulture), "--input", script]);
+                var report = Session(dir, ["--scene", "Playground", "--autopilot", "--seed", i.ToString(CultureInfo.InvariantCulture), "--input", script]);
                 seconds.Add(watch.Elapsed.TotalSeconds);
                 var now = Read(dir);
                 int coins = report["coins"]!.GetValue<int>();

@@ -305,6 +305,7 @@ try
     // A run still going when the session ends is kept too; a replay being watched gives the
     // player's save and preferences back.
     Drovane.Replay.ReplayWatch.Of(runtime)?.Leave(toMenu: false);
+    Drovane.FrontEnd.Attract.AttractMode.EndSession(runtime);
     Drovane.Replay.ReplayChannel.Of(runtime).FinishRun();
     if (!Drovane.Replay.ReplayStore.Of(runtime).WaitForWrites(TimeSpan.FromSeconds(10)))
     {

@@ -58,6 +58,13 @@ public sealed partial class Runtime
     /// </summary>
     public event Action? FrameEnding;
 
+    /// <summary>
+    /// Raised at the start of every frame, after the host wrote the frame's input and before anything
+    /// of the frame runs: a handler may still clear the input or build another scene at once
+    /// (<see cref="SceneManager.LoadNow"/>), and the frame then runs with that.
+    /// </summary>
+    public event Action? FrameStarting;
+
     /// <summary>Number of physics steps run since start.</summary>
     public long PhysicsStepCount { get; private set; }
 
@@ -196,6 +203,7 @@ public sealed partial class Runtime
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _current = this;
+        FrameStarting?.Invoke();
         Clock.BeginFrame(realSeconds);
         CommitPhaseLists();
         Web.Poll();

@@ -73,10 +73,12 @@ public sealed class SceneManager
         return _pendingAsync;
     }
 
-    /// <summary>Builds a scene at once (start-up and tests).</summary>
+    /// <summary>Builds a scene at once (start-up, tests, leaving a demo); a load asked for before is dropped, as it would replace the scene just built.</summary>
     public void LoadNow(string name)
     {
         Require(name);
+        _pendingName = null;
+        _pendingAsync = null;
         Build(name);
     }
 

@@ -123,6 +123,32 @@ public sealed class InputState
     /// <summary>A gamepad axis (0 with no gamepad).</summary>
     public float GetAxis(GamepadAxis axis) => _axes[(int)axis];
 
+    /// <summary>True in the frame any key, mouse button or gamepad button went down.</summary>
+    public bool AnyPressed => Array.IndexOf(_keysPressed, true) >= 0 || Array.IndexOf(_mousePressed, true) >= 0 || Array.IndexOf(_padPressed, true) >= 0;
+
+    /// <summary>
+    /// True when the player did anything in this frame: a key, mouse or gamepad button held or
+    /// pressed, the pointer or the wheel moved, or a stick or trigger past <paramref name="deadZone"/>.
+    /// </summary>
+    public bool AnyActivity(float deadZone = 0.25f)
+    {
+        if (AnyPressed || Array.IndexOf(_keys, true) >= 0 || Array.IndexOf(_mouse, true) >= 0 || Array.IndexOf(_pad, true) >= 0
+            || MouseWheel != 0f || MouseDelta != Vector2.Zero)
+        {
+            return true;
+        }
+
+        for (int i = 0; i < _axes.Length; i++)
+        {
+            if (MathF.Abs(_axes[i]) > deadZone)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Clears this frame's edges; the backend calls it before writing a new frame's state.</summary>
     public void BeginFrame()
     {

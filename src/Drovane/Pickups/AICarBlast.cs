@@ -57,6 +57,6 @@ public sealed class AICarBlast : Behaviour
         }
 
         DemonstratorManager.Instance?.resetBoot(car);
-        DemonstratorManager.Instance?.CountWreck(WreckCause.Crash);
+        DemonstratorManager.Instance?.CountWreck(WreckCause.Crash, at);
     }
 }

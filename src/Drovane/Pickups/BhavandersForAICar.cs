@@ -117,8 +117,9 @@ public sealed class BhavandersForAICar : Behaviour
             return;
         }
 
+        var at = Transform.Position;
         SceneObject.SetActive(false);
         DemonstratorManager.Instance?.resetBoot(SceneObject);
-        DemonstratorManager.Instance?.CountWreck(Save.WreckCause.Maelstrom);
+        DemonstratorManager.Instance?.CountWreck(Save.WreckCause.Maelstrom, at);
     }
 }

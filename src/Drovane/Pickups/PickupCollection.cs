@@ -115,6 +115,11 @@ public static class PickupCollection
         }
 
         PickupAudio.Play(runtime, outcome == Outcome.Coin ? PickupAudio.Sound.Coin : PickupAudio.Sound.PowerUp);
+        if (outcome != Outcome.Coin)
+        {
+            Run.Director.RunMoments.Note(runtime, Run.Director.MomentKind.Pickup, item.Transform.Position);
+        }
+
         return outcome;
     }
 

@@ -5,35 +5,42 @@ using Drovane.Save;
 namespace Drovane.Replay;
 
 /// <summary>
-/// Lets a replay be watched inside the player's own session without touching what the player
-/// keeps: the run reads and writes a scratch copy of the save holding the recorded rows, and the
-/// preferences take the recorded values but are never written; leaving puts the player's back.
+/// Lets a replay be watched, or a demo be played, inside the player's own session without touching
+/// what the player keeps: the run reads and writes a scratch copy of the save holding the start's
+/// rows, and the preferences take the start's values but are never written; leaving puts the
+/// player's back.
 /// </summary>
 internal sealed class ReplaySandbox : IDisposable
 {
     private readonly Runtime _runtime;
-    private readonly ReplayFile _file;
+    private readonly RunStart _start;
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "drovane-watch-" + Guid.NewGuid().ToString("N"));
     private ExistingDBScript? _facade;
     private DataService? _own;
     private DataService? _scratch;
 
     public ReplaySandbox(Runtime runtime, ReplayFile file)
+        : this(runtime, file.Start)
+    {
+    }
+
+    /// <summary>A sandbox that starts from <paramref name="start"/> (for a demo: the player's own rows, captured now).</summary>
+    public ReplaySandbox(Runtime runtime, RunStart start)
     {
         _runtime = runtime;
-        _file = file;
+        _start = start;
     }
 
     public void Enter()
     {
         _runtime.Preferences.BeginSandbox();
-        _file.Start.ApplyPreferences(_runtime);
+        _start.ApplyPreferences(_runtime);
         Scenes.PlaygroundScene.EnsureSaveCache(_runtime);
         _facade = ExistingDBScript.Instance;
         _own = _facade?.ds;
         _own?.WaitForWrites();
         _scratch = new DataService(ExistingDBScript.DatabaseName, _runtime, new AppFolders(_folder, _runtime.Folders.ReadOnlyData), DataService.DefaultLockWait);
-        _file.Start.WriteSave(_scratch);
+        _start.WriteSave(_scratch);
         if (_facade is not null)
         {
             _facade.ds = _scratch;
@@ -47,10 +54,10 @@ internal sealed class ReplaySandbox : IDisposable
     {
         _runtime.Preferences.EndSandbox();
         _runtime.Preferences.BeginSandbox();
-        _file.Start.ApplyPreferences(_runtime);
+        _start.ApplyPreferences(_runtime);
         if (_scratch is not null)
         {
-            _file.Start.WriteSave(_scratch);
+            _start.WriteSave(_scratch);
         }
 
         UpdateSQLData.Instance?.Load();

@@ -71,6 +71,8 @@ public sealed class ReplayWatch : IFrameDriver, IDisposable
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(file);
         Of(runtime)?.Leave(toMenu: false);
+        // A replay dropped on the window during a demo: the demo gives the player's save back first.
+        FrontEnd.Attract.AttractMode.EndSession(runtime);
         ReplayChannel.Of(runtime).FinishRun();
         var watch = new ReplayWatch(runtime, file, returnToMenu);
         runtime.Set(watch);

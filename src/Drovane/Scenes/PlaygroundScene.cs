@@ -79,6 +79,11 @@ public static class PlaygroundScene
             autopilot.AddComponent<AutopilotGunner>();
         }
 
+        if (FrontEnd.Attract.AttractMode.IsOn(runtime))
+        {
+            AddAttractDirector(runtime, arena);
+        }
+
         PrewarmPools(runtime, director);
         RunStats.Of(runtime).ProvideReport(runtime);
         MissionStats.Of(runtime).ProvideReport(runtime);
@@ -141,6 +146,24 @@ public static class PlaygroundScene
         }
 
         Pickups.CoinFlight.Ready(runtime);
+    }
+
+    /// <summary>The demo's camera director, with a camera of its own beside the player's two.</summary>
+    private static void AddAttractDirector(Runtime runtime, Arena arena)
+    {
+        var cinemaObject = new SceneObject(runtime, "CinemaCamera") { Tag = Platform.Rendering.Camera.MainCameraTag };
+        var cinema = cinemaObject.AddComponent<Platform.Rendering.Camera>();
+        cinema.FieldOfView = CameraRigs.FieldOfView;
+        cinema.NearClip = 0.3f;
+        cinema.FarClip = 900f;
+        cinemaObject.SetActive(false);
+        var director = new SceneObject(runtime, "AttractDirector").AddComponent<AttractDirector>();
+        director.Chase = arena.ChaseCamera;
+        director.High = arena.ParallelCamera;
+        director.Cinema = cinema;
+        director.Shots = FrontEnd.Attract.AttractMode.Of(runtime).Shots;
+        // The director has the cameras: a camera button nobody can use would only clutter the show.
+        director.CameraButton = runtime.Find("CameraButton");
     }
 
     /// <summary>A button under the hearts that switches between the high and the chase camera, as C and pad North do.</summary>

@@ -69,10 +69,10 @@ public sealed class LifetimeStatsTests
             run.Director.runDistance = seconds * 20f;
             for (int i = 0; i < wrecksByCrash; i++)
             {
-                run.Director.CountWreck(WreckCause.Crash);
+                run.Director.CountWreck(WreckCause.Crash, System.Numerics.Vector3.Zero);
             }
 
-            run.Director.CountWreck(WreckCause.Missile);
+            run.Director.CountWreck(WreckCause.Missile, System.Numerics.Vector3.Zero);
             run.Director.OnGameOver();
             run.Director.OnGameOver(); // a second call saves nothing twice
         }

@@ -55,12 +55,13 @@ public sealed class SaveProcessTests : IDisposable
         string report = _folder.File("report.json");
         string script = _folder.File("until-game-over.txt");
 
-        // The session ends as soon as the autopilot's first run is over: with this seed it lasts about a minute of play.
+        // The session ends as soon as the autopilot's first run is over: with this seed it lasts
+        // about a minute of play. It starts in the arena: the menu would play a demo, which saves nothing.
         File.WriteAllText(script, """
             until button Restart 600s
             quit
             """);
-        var run = GameProcess.Run(["--headless", "--autopilot", "--seed", "6", "--data-dir", _folder.Path, "--report", report, "--input", script]);
+        var run = GameProcess.Run(["--headless", "--scene", "Playground", "--autopilot", "--seed", "6", "--data-dir", _folder.Path, "--report", report, "--input", script]);
 
         var json = JsonNode.Parse(File.ReadAllText(report))!;
         Assert.True((int)json["runs"]! >= 1, "no run ended, so nothing was saved");

@@ -18,8 +18,17 @@ namespace Drovane.FrontEnd.Menu;
 /// </summary>
 public sealed class UIManagerSplash : Behaviour
 {
-    /// <summary>Seconds the menu waits, with the autopilot on, before it presses Play by itself.</summary>
+    /// <summary>Seconds the home panel waits, with the autopilot on, before the demo starts.</summary>
     public const float AttractDelay = 3f;
+
+    /// <summary>Seconds of nobody touching anything on the home panel before the demo starts.</summary>
+    public const float IdleDelay = 60f;
+
+    /// <summary>Seconds the home panel shows between two demos that nobody interrupted.</summary>
+    public const float BetweenDemos = 20f;
+
+    // Unscaled time of the last key, click, pointer move or pad input on the menu (or of its opening).
+    private double _lastActivity;
 
     /// <summary>The menu of the running scene; set when it is made.</summary>
     public static UIManagerSplash? Instance
@@ -93,18 +102,46 @@ public sealed class UIManagerSplash : Behaviour
         }
 
         StartRoutine(nameof(GetMission));
-        if (GameSettings.Of(Runtime).Autopilot)
-        {
-            StartRoutine(nameof(AttractMode));
-        }
+        _lastActivity = Runtime.Clock.UnscaledTimeAsDouble;
     }
+
+    /// <summary>
+    /// Seconds of quiet on the home panel before the demo starts: a few with the autopilot on,
+    /// <see cref="BetweenDemos"/> after a demo nobody stopped, else <see cref="IdleDelay"/>.
+    /// </summary>
+    public float AttractWait =>
+        GameSettings.Of(Runtime).Autopilot ? AttractDelay
+        : Runtime.Get<Attract.AttractMode>() is { LastEndedByItself: true } ? BetweenDemos
+        : IdleDelay;
 
     /// <summary>Escape (or the pad's East button) goes back one step, whichever panel is up.</summary>
     protected override void Update()
     {
         var input = Runtime.Input;
+        double now = Runtime.Clock.UnscaledTimeAsDouble;
+        bool autopilot = GameSettings.Of(Runtime).Autopilot;
+        if (input.AnyActivity())
+        {
+            _lastActivity = now;
+            Runtime.Get<Attract.AttractMode>()?.PlayerCame();
+        }
+        else if (!input.WindowFocused && !autopilot)
+        {
+            // A window in the background is not an idle player: no demo behind their back.
+            _lastActivity = now;
+        }
+
         if (Ads.GoogleMobileAdsDemoScript.HoldsScreen(Runtime))
         {
+            _lastActivity = now;
+            return;
+        }
+
+        // With the autopilot the demo starts over a greeting pop-up too, as a kiosk would.
+        bool ready = autopilot ? host is { IsBusy: false } && MissionLoaded : HomeIsBare();
+        if (now - _lastActivity >= AttractWait && ready && host!.TryBegin())
+        {
+            Attract.AttractMode.Of(Runtime).Begin();
             return;
         }
 
@@ -213,18 +250,6 @@ public sealed class UIManagerSplash : Behaviour
 
         MissionLoaded = true;
         yield break;
-    }
-
-    /// <summary>The attract mode of a demo session: after a few seconds on the home panel the menu presses Play itself.</summary>
-    private IEnumerator AttractMode()
-    {
-        yield return new WaitForSecondsRealtime(AttractDelay);
-        while (host is { IsBusy: true })
-        {
-            yield return null;
-        }
-
-        splashPanel?.PressStart();
     }
 
     private static void Show(Image? image, Texture2D? texture)

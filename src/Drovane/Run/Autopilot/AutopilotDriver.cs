@@ -75,7 +75,12 @@ public sealed class AutopilotDriver : Behaviour
 
         if (director._gameState == GameState.isGameover)
         {
-            PressRestartWhenDue();
+            // A demo ends at its game over: the menu comes back instead of another run.
+            if (!FrontEnd.Attract.AttractMode.IsOn(Runtime))
+            {
+                PressRestartWhenDue();
+            }
+
             return;
         }
 

@@ -44,6 +44,12 @@ public sealed class ParallelCamera : CameraRigBase
     /// <summary>Smoothing time of the zoom and the lead, in seconds: long enough that a bump or a crash does not jolt the view.</summary>
     public float EaseTime = 0.6f;
 
+    /// <summary>
+    /// When set, where the camera may stand, given what it looks at and where it wants to be (the
+    /// demo keeps its cameras out of the walls this way); null: where it wants.
+    /// </summary>
+    public Func<Vector3, Vector3, Vector3>? Keep;
+
     private float _zoom;
     private Vector3 _lead;
     private Rigidbody? _targetBody;
@@ -92,8 +98,7 @@ public sealed class ParallelCamera : CameraRigBase
         var car = _target.Position;
         if (ZoomOutSpeed <= 0f)
         {
-            Transform.Position = new Vector3(car.X + XOffset, Height, car.Z + ZOffset);
-            Transform.LookAt(car);
+            Place(new Vector3(car.X + XOffset, Height, car.Z + ZOffset), car);
             return;
         }
 
@@ -119,7 +124,12 @@ public sealed class ParallelCamera : CameraRigBase
         float height = MathUtil.Lerp(Height, FarHeight, _zoom);
         float z = MathUtil.Lerp(ZOffset, FarZOffset, _zoom);
         var look = car + _lead;
-        Transform.Position = new Vector3(look.X + XOffset, height, look.Z + z);
+        Place(new Vector3(look.X + XOffset, height, look.Z + z), look);
+    }
+
+    private void Place(Vector3 eye, Vector3 look)
+    {
+        Transform.Position = Keep is null ? eye : Keep(look, eye);
         Transform.LookAt(look);
     }
 

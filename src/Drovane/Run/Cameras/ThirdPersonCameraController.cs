@@ -24,6 +24,9 @@ public sealed class ThirdPersonCameraController : CameraRigBase
     public Vector3 _targetPosition;
     public Vector3 _targetLateralTranslation;
 
+    /// <inheritdoc cref="ParallelCamera.Keep"/>
+    public Func<Vector3, Vector3, Vector3>? Keep;
+
     public override bool IsSinglePlayerCamera => true;
 
     public override void RefreshTargets() => _target = null;
@@ -47,6 +50,10 @@ public sealed class ThirdPersonCameraController : CameraRigBase
         var car = _target.Position;
         _targetPosition = car - (_target.Forward * Distance) + (_target.Up * Height);
         Transform.Position = SmoothDamp(Transform.Position, _targetPosition, ref _moveVelocityReference, DampingPosition, dt);
+        if (Keep is not null)
+        {
+            Transform.Position = Keep(car + (_target.Up * TargetLookUpOffset), Transform.Position);
+        }
 
         float steering = _baseController?.CurrentSteeringAmount ?? 0f;
         _targetLateralTranslation = _target.Right * (steering * SteeringOffset);
@@ -54,6 +61,19 @@ public sealed class ThirdPersonCameraController : CameraRigBase
         currentLateralOffset += (_targetLateralTranslation - currentLateralOffset) * k;
 
         Transform.LookAt(car + (_target.Up * TargetLookUpOffset) + currentLateralOffset);
+    }
+
+    /// <summary>Puts the camera straight where it belongs behind <paramref name="car"/>, with no swing left over (a cut to this camera).</summary>
+    public void Snap(Transform car)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        _target = car;
+        _baseController = car.SceneObject.GetComponent<BaseController>();
+        _targetPosition = car.Position - (car.Forward * Distance) + (car.Up * Height);
+        Transform.Position = Keep is null ? _targetPosition : Keep(car.Position + (car.Up * TargetLookUpOffset), _targetPosition);
+        _moveVelocityReference = Vector3.Zero;
+        currentLateralOffset = Vector3.Zero;
+        Transform.LookAt(car.Position + (car.Up * TargetLookUpOffset));
     }
 
     /// <summary>

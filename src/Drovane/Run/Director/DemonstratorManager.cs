@@ -99,8 +99,12 @@ public sealed partial class DemonstratorManager : Behaviour
     /// <summary>World units the player's car has driven in this run.</summary>
     public float runDistance;
 
-    /// <summary>Counts one police car put out of the chase, for the lifetime statistics.</summary>
-    public void CountWreck(WreckCause cause) => WrecksByCause[(int)cause]++;
+    /// <summary>Counts one police car put out of the chase at <paramref name="at"/>, for the lifetime statistics.</summary>
+    public void CountWreck(WreckCause cause, Vector3 at)
+    {
+        WrecksByCause[(int)cause]++;
+        RunMoments.Note(Runtime, MomentKind.Wreck, at);
+    }
 
     /// <summary>The template a path names, or null with a log line when the arena lacks it.</summary>
     private Template? TemplateOrWarn(string path)

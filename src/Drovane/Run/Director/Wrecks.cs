@@ -25,12 +25,13 @@ internal static class Wrecks
     /// <summary>Hides a police car hit by a missile or a bomb and has the director bring it back, counting the wreck.</summary>
     public static void OutOfChase(SceneObject policeCar, WreckCause cause)
     {
+        var at = policeCar.Transform.Position;
         policeCar.SetActive(false);
         if (DemonstratorManager.Instance is { } director)
         {
             director.resetBoot(policeCar);
             director.PoliceWrecked++;
-            director.CountWreck(cause);
+            director.CountWreck(cause, at);
         }
     }
 

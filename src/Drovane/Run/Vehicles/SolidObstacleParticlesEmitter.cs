@@ -96,6 +96,7 @@ public class SolidObstacleParticlesEmitter : SolidBehaviourExtender
 
         director.isCollidable = false;
         collisinAICount--;
+        RunMoments.Note(Runtime, MomentKind.Hit, Transform.Position);
         var hud = UIManager.Instance;
         hud?._playAreaPanel?.heartImageSetActive(collisinAICount);
         hud?.btVibratePlay();
