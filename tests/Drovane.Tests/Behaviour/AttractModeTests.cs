@@ -132,6 +132,28 @@ public sealed class AttractModeTests
         Assert.Equal(before, Snapshot(game));
     }
 
+    /// <summary>Each shot, held and framed frame after frame, allocates nothing (a demo must not bring the collector in).</summary>
+    [Fact]
+    public void EveryKindOfShot_FramedFrameAfterFrame_AllocatesNothing()
+    {
+        using var game = new MenuFixture(seed: 5, autopilot: true).Start();
+        Assert.True(game.RunUntil(() => game.Runtime.FindObjectOfType<AttractDirector>() is { Directing: true }, 60 * 20));
+        game.Test.RunFor(15f);
+        var director = game.Runtime.FindObjectOfType<AttractDirector>()!;
+        foreach (var kind in Enum.GetValues<ShotKind>())
+        {
+            director.CutTo(kind);
+            director.Direct();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++)
+            {
+                director.Direct();
+            }
+
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+
     private static bool GameSettingsAutopilot(MenuFixture game) => Config.GameSettings.Of(game.Runtime).Autopilot;
 
     /// <summary>Every row of every table of the save, and every stored preference, as text.</summary>

@@ -103,7 +103,19 @@ public sealed class AttractDirector : Behaviour
 
     private float ShotAge => (float)(Runtime.Clock.TimeAsDouble - _shotStart);
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Direct();
+
+    /// <summary>Cuts to <paramref name="kind"/> now, held until the next moment or a minute (tests).</summary>
+    internal void CutTo(ShotKind kind)
+    {
+        if (DemonstratorManager.Instance is { goPlayer: { IsDestroyed: false } player } director)
+        {
+            Cut(kind, 60f, forMoment: false, player.Transform, director);
+        }
+    }
+
+    /// <summary>One frame's direction: a cut when one is due, then the shot's camera placed.</summary>
+    internal void Direct()
     {
         var director = DemonstratorManager.Instance;
         if (director?.goPlayer is not { IsDestroyed: false } player)
