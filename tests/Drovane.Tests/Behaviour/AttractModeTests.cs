@@ -128,8 +128,13 @@ public sealed class AttractModeTests
         Assert.True(lowest >= 0.7f, $"a camera down at {lowest:0.00} m");
         Assert.True(widest <= Run.Arena.Arena.HalfSize, $"a camera out at {widest:0.0} m from the middle");
 
+        Assert.True(AttractMode.Of(game.Runtime).Demos >= 2, "no demo reached its end in three minutes");
         game.Runtime.Get<AttractMode>()?.Leave(toMenu: true);
         Assert.Equal(before, Snapshot(game));
+        // What the menu shows and the next run adds to is the player's own, not a demo's.
+        var cache = UpdateSQLData.Instance!;
+        Assert.Equal(SaveFixture.Scalar(game.DatabasePath, "SELECT Total_Coin FROM General WHERE ID = 1"), cache.T_Coin);
+        Assert.Equal(SaveFixture.Scalar(game.DatabasePath, "SELECT Total_Exp_Point FROM General WHERE ID = 1"), cache.Exp_Point);
     }
 
     /// <summary>Each shot, held and framed frame after frame, allocates nothing (a demo must not bring the collector in).</summary>
