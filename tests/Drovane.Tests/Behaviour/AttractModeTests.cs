@@ -88,6 +88,22 @@ public sealed class AttractModeTests
         Assert.False(game.Runtime.Application.QuitRequested);
     }
 
+    /// <summary>A press on the demo's loading screen goes back too, and the arena it was loading does not follow.</summary>
+    [Fact]
+    public void APressWhileTheDemoLoads_GoesBackAndTheArenaNeverComes()
+    {
+        using var game = new MenuFixture(autopilot: true).Start();
+        Assert.True(game.RunUntil(() => game.Runtime.FindObjectOfType<FrontEnd.Loading.Loading>() is { ArenaLoad: { IsDone: false } }, 60 * 12));
+        game.Runtime.Input.BeginFrame();
+        game.Runtime.Input.SetKey(Key.Enter, true);
+        game.Runtime.Tick(1f / 60f);
+        game.Runtime.Input.BeginFrame();
+        game.Runtime.Input.SetKey(Key.Enter, false);
+        game.Test.RunFor(2f);
+        Assert.Equal("Splash", game.Scene);
+        Assert.False(AttractMode.IsOn(game.Runtime));
+    }
+
     /// <summary>
     /// Three minutes of demos from the menu (with the autopilot the menu starts one after 3 s):
     /// the director uses several kinds of camera, holds each shot a sensible time, cuts for what
