@@ -181,8 +181,9 @@ public sealed class AttractDirector : Behaviour
             wanted = _shot == ShotKind.Chase ? ShotKind.Orbit : ShotKind.Chase;
         }
 
+        // A close call during a short shot waits, armed, for the shot to have lasted long enough.
         var police = NearestPolice(director, car.Position, out float distance);
-        if (police is not null && distance < CloseCall && _closeCallArmed)
+        if (police is not null && distance < CloseCall && _closeCallArmed && ShotAge >= MinShot)
         {
             _closeCallArmed = false;
             wanted ??= _shot == ShotKind.Lead ? ShotKind.Police : ShotKind.Lead;
