@@ -348,8 +348,13 @@ public sealed class AttractDirector : Behaviour
                 eye = target + new Vector3(MathF.Sin(_orbitAngle) * 10f, 2.6f, MathF.Cos(_orbitAngle) * 10f);
                 break;
             case ShotKind.Police when _police is not null:
+                // Over the pursuer's shoulder towards the player, whichever way the police car
+                // itself points (one caught in a whirlwind spins).
                 var police = _police.Position;
-                eye = police - (Flat(_police.Forward) * 8f) + new Vector3(0f, 3f, 0f);
+                var toCar = target - police;
+                toCar.Y = 0f;
+                var chase = toCar.LengthSquared() > 4f ? Vector3.Normalize(toCar) : Flat(_police.Forward);
+                eye = police - (chase * 8f) + new Vector3(0f, 3f, 0f);
                 look = Vector3.Lerp(police, target, 0.65f) + new Vector3(0f, 0.6f, 0f);
                 break;
             default:
