@@ -29,10 +29,7 @@ public sealed class ScoreAnswerTests : IDisposable
     public void ReportScore_ADifferentAnswerWith200_IsNotStored(string type, string body, bool stored)
     {
         Directory.CreateDirectory(_dataDir);
-        using var listener = new HttpListener();
-        int port = Fixtures.ServerProcess.FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
+        using var listener = Fixtures.LoopbackListener.Open(out int port);
         var serving = Task.Run(() => Serve(listener, type, body));
 
         using var services = new HttpGameServices(new Uri($"http://127.0.0.1:{port}/"), _dataDir, TimeSpan.FromSeconds(5));

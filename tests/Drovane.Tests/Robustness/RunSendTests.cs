@@ -27,14 +27,11 @@ public sealed class RunSendTests
     public async Task SendRun_ByTheAnswer_AcceptedRefusedRetriedOrUnknown(int status, string body, string? location, RunSendOutcome outcome, string? runId)
     {
         using var data = new TempFolder("run-send");
-        using var listener = new HttpListener();
-        int port = Fixtures.ServerProcess.FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        listener.Start();
+        using var listener = Fixtures.LoopbackListener.Open(out int port);
         var seen = new List<(string? Type, string? Key, int Length)>();
         _ = Task.Run(() => Serve(listener, status, body, location, seen));
 
-        using var services = new HttpGameServices(new Uri($"http://127.0.0.1:{port}/"), data.Path, TimeSpan.FromSeconds(2));
+        using var services = new HttpGameServices(new Uri($"http://127.0.0.1:{port}/"), data.Path, TimeSpan.FromSeconds(5));
         bool? signedIn = null;
         services.Authenticate(ok => signedIn = ok);
         var until = DateTime.UtcNow.AddSeconds(20);
