@@ -106,10 +106,12 @@ public sealed class GameProcessTests : IDisposable
     public void Script_WhoseUntilIsNotMet_Exits8WithTheInputError()
     {
         string report = _dir.File("r.json");
-        var (exit, output) = Game("--headless", "--data-dir", _dir.File("data"), "--report", report, "--input", Write("s.txt", "until scene Playground 0.5s"));
+        // Not the arena: a menu left alone long enough plays the demo there, and headless frames
+        // pass the idle minute of game time well within the half second on the wall.
+        var (exit, output) = Game("--headless", "--data-dir", _dir.File("data"), "--report", report, "--input", Write("s.txt", "until scene MissileRange 0.5s"));
         Assert.True(exit == 8, output);
         string error = JsonNode.Parse(File.ReadAllText(report))!["inputError"]!.GetValue<string>();
         Assert.Contains("line 1", error, StringComparison.Ordinal);
-        Assert.Contains("Playground", error, StringComparison.Ordinal);
+        Assert.Contains("MissileRange", error, StringComparison.Ordinal);
     }
 }
