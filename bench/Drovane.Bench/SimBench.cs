@@ -58,7 +58,7 @@ public sealed class SimBench : IBench
         string dir = Path.Combine(Path.GetTempPath(), "drovane-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = dir, LogToConsole = false, LogToFile = false });
+            using var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = dir, LogToConsole = false, LogToFile = false, SimulationOnly = true });
             var game = new Game(runtime, autopilot: true);
             game.Register();
             GameSettings.Of(runtime).Autopilot = true;

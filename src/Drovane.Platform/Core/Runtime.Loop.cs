@@ -39,6 +39,20 @@ public sealed partial class Runtime
     }
 
     private static readonly ConcurrentDictionary<Type, HookMask> HookCache = new();
+    private static readonly ConcurrentDictionary<Type, HookMask> PresentationHookCache = new();
+
+    private static readonly (HookMask Hook, string Name)[] HookNames =
+    [
+        (HookMask.FixedUpdate, nameof(Behaviour.FixedUpdate)),
+        (HookMask.Update, nameof(Behaviour.Update)),
+        (HookMask.LateUpdate, nameof(Behaviour.LateUpdate)),
+        (HookMask.Overlay, nameof(Behaviour.OnOverlay)),
+        (HookMask.BeforeRender, nameof(Behaviour.OnBeforeRender)),
+    ];
+
+    // The frame hooks a presentation mark can take away; the overlay and before-render hooks are
+    // only ever called by a window.
+    private const HookMask FrameHooks = HookMask.FixedUpdate | HookMask.Update | HookMask.LateUpdate;
 
     private readonly List<Behaviour> _fixedList = new(64);
     private readonly List<Behaviour> _updateList = new(256);
@@ -71,44 +85,51 @@ public sealed partial class Runtime
     internal static HookMask HooksOf(Type type) => HookCache.GetOrAdd(type, static t =>
     {
         var mask = HookMask.None;
-        if (Overrides(t, nameof(Behaviour.FixedUpdate)))
+        foreach (var (hook, name) in HookNames)
         {
-            mask |= HookMask.FixedUpdate;
-        }
-
-        if (Overrides(t, nameof(Behaviour.Update)))
-        {
-            mask |= HookMask.Update;
-        }
-
-        if (Overrides(t, nameof(Behaviour.LateUpdate)))
-        {
-            mask |= HookMask.LateUpdate;
-        }
-
-        if (Overrides(t, nameof(Behaviour.OnOverlay)))
-        {
-            mask |= HookMask.Overlay;
-        }
-
-        if (Overrides(t, nameof(Behaviour.OnBeforeRender)))
-        {
-            mask |= HookMask.BeforeRender;
+            if (Override(t, name) is not null)
+            {
+                mask |= hook;
+            }
         }
 
         return mask;
     });
 
-    private static bool Overrides(Type t, string name)
+    /// <summary>The frame hooks of <paramref name="type"/> marked as presentation only, by the class or by the overriding method.</summary>
+    internal static HookMask PresentationHooksOf(Type type) => PresentationHookCache.GetOrAdd(type, static t =>
+    {
+        if (t.IsDefined(typeof(PresentationAttribute), inherit: true))
+        {
+            return HooksOf(t) & FrameHooks;
+        }
+
+        var mask = HookMask.None;
+        foreach (var (hook, name) in HookNames)
+        {
+            if ((hook & FrameHooks) != 0 && Override(t, name) is { } method && method.IsDefined(typeof(PresentationAttribute), inherit: true))
+            {
+                mask |= hook;
+            }
+        }
+
+        return mask;
+    });
+
+    /// <summary>The hooks this runtime calls on a behaviour of <paramref name="type"/>.</summary>
+    internal HookMask HooksFor(Type type) => SimulationOnly ? HooksOf(type) & ~PresentationHooksOf(type) : HooksOf(type);
+
+    /// <summary>The nearest override of a hook of <see cref="Behaviour"/> on <paramref name="t"/>, or null when it has none.</summary>
+    private static MethodInfo? Override(Type t, string name)
     {
         if (!typeof(Behaviour).IsAssignableFrom(t))
         {
-            return false;
+            return null;
         }
 
         var m = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .FirstOrDefault(x => x.Name == name && x.GetBaseDefinition().DeclaringType == typeof(Behaviour));
-        return m is not null && m.DeclaringType != typeof(Behaviour);
+        return m is not null && m.DeclaringType != typeof(Behaviour) ? m : null;
     }
 
     internal void BehaviourBecameLive(Behaviour b)

@@ -29,6 +29,14 @@ public sealed class RuntimeOptions
     /// <summary>True when no window is open (the headless backend).</summary>
     public bool Headless { get; init; } = true;
 
+    /// <summary>
+    /// Runs the simulation alone, as a server verifying a run or a bench does: frame hooks marked
+    /// <see cref="PresentationAttribute"/> are not called and the interface only passes on the
+    /// clicks a replay makes. A run plays exactly as with presentation; only what is seen and heard
+    /// is not worked out. Needs <see cref="Headless"/>.
+    /// </summary>
+    public bool SimulationOnly { get; init; }
+
     /// <summary>Receives every log line from the very start (before preferences are read).</summary>
     public Action<LogLevel, string>? LogListener { get; init; }
 
@@ -58,6 +66,12 @@ public sealed partial class Runtime : IDisposable
         options ??= new RuntimeOptions();
         RethrowExceptions = options.RethrowExceptions;
         Headless = options.Headless;
+        if (options.SimulationOnly && !options.Headless)
+        {
+            throw new ArgumentException("Only a headless runtime can run the simulation alone.", nameof(options));
+        }
+
+        SimulationOnly = options.SimulationOnly;
         Folders = new AppFolders(options.DataDirectory, options.ReadOnlyDataDirectory);
         Logger = new Logger(options.LogToConsole, options.LogToFile ? Folders.WritableData : null);
         if (options.LogListener is not null)
@@ -104,6 +118,9 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>True when no window is open.</summary>
     public bool Headless { get; }
+
+    /// <summary>True when only the simulation runs: presentation-only hooks are skipped (see <see cref="RuntimeOptions.SimulationOnly"/>).</summary>
+    public bool SimulationOnly { get; }
 
     /// <summary>The clock.</summary>
     public Clock Clock { get; }

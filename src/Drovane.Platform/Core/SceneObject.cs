@@ -197,7 +197,7 @@ public sealed class SceneObject
         _components.Add(component);
         if (component is Behaviour behaviour)
         {
-            behaviour.Hooks = Runtime.HooksOf(behaviour.GetType());
+            behaviour.Hooks = Runtime.HooksFor(behaviour.GetType());
         }
 
         if (Runtime.IsConstructing)

@@ -64,6 +64,7 @@ public abstract class CameraRigBase : Behaviour
     }
 
     /// <inheritdoc />
+    [Presentation]
     protected internal override void FixedUpdate()
     {
         if (UpdateMode == CameraUpdateMode.FixedUpdate)
@@ -73,6 +74,7 @@ public abstract class CameraRigBase : Behaviour
     }
 
     /// <inheritdoc />
+    [Presentation]
     protected internal override void Update()
     {
         if (UpdateMode == CameraUpdateMode.Update)
@@ -82,6 +84,7 @@ public abstract class CameraRigBase : Behaviour
     }
 
     /// <inheritdoc />
+    [Presentation]
     protected internal override void LateUpdate()
     {
         if (UpdateMode == CameraUpdateMode.LateUpdate)

@@ -299,6 +299,7 @@ public sealed class ParticleSystem : Behaviour
     }
 
     /// <inheritdoc />
+    [Presentation]
     protected internal override void LateUpdate() => Simulate(Runtime.Clock.DeltaTime);
 
     private void Age(float dt)

@@ -84,6 +84,7 @@ public sealed class TrailRenderer : Behaviour
     protected internal override void OnDisable() => RenderSettings.WorldOf(Runtime).Trails.Remove(this);
 
     /// <inheritdoc />
+    [Presentation]
     protected internal override void LateUpdate()
     {
         float now = Runtime.Clock.Time;

@@ -132,6 +132,15 @@ public sealed class EventSystem
         }
 
         _processedFrame = frame;
+        if (_runtime.SimulationOnly)
+        {
+            // Nothing is on a screen to point at or walk through: only the clicks a replay makes.
+            _clicks.Clear();
+            ClickGate?.Invoke(_clicks);
+            ClickAll();
+            return;
+        }
+
         var input = _runtime.Input;
         UiLayout.Collect(_runtime, _items);
         CollectButtons();
@@ -149,7 +158,11 @@ public sealed class EventSystem
         }
         ShowStates(input);
         ClickGate?.Invoke(_clicks);
+        ClickAll();
+    }
 
+    private void ClickAll()
+    {
         for (int i = 0; i < _clicks.Count; i++)
         {
             _clicks[i].Click();

@@ -27,6 +27,7 @@ public sealed class LightCurve : Behaviour
         }
     }
 
+    [Presentation]
     protected override void Update()
     {
         elapsedTime += Runtime.Clock.DeltaTime;

@@ -34,6 +34,7 @@ public sealed class OffsetChange : Behaviour
         Apply();
     }
 
+    [Presentation]
     protected override void Update() => Apply();
 
     private void Apply() => _material?.SetTextureOffset("_MainTex", OffsetAt(Runtime.Clock.TimeAsDouble, scrollSpeed));

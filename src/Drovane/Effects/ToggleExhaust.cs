@@ -22,6 +22,7 @@ public sealed class ToggleExhaust : Behaviour
         _fullRate = exhaust?.EmissionRate ?? 0f;
     }
 
+    [Presentation]
     protected override void Update()
     {
         if (controller is null || exhaust is null)

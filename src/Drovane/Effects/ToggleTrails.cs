@@ -12,6 +12,7 @@ public sealed class ToggleTrails : Behaviour
 
     protected override void Start() => trailRenderer ??= GetComponent<TrailRenderer>();
 
+    [Presentation]
     protected override void Update()
     {
         if (trailRenderer is not null)

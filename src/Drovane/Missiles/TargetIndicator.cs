@@ -28,6 +28,7 @@ public sealed class TargetIndicator : Behaviour
     private RectTransform? _canvasOf;
     private Canvas? _canvas;
 
+    [Presentation]
     protected override void Update() => UpdateTargetIconPosition();
 
     /// <summary>Shows or hides the marker and puts it at the tracked object's place on the screen's edge.</summary>

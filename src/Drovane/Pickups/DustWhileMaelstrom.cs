@@ -9,6 +9,7 @@ public sealed class DustWhileMaelstrom : Behaviour
 {
     public ParticleSystem? Dust;
 
+    [Presentation]
     protected override void Update()
     {
         bool on = DemonstratorManager.Instance is { isBhavanderStart: true };

@@ -32,6 +32,12 @@ public sealed class ReplayVerifyOptions
     /// <see cref="ReplayStoppedException"/>. The server bounds each verification's processor time with it.
     /// </summary>
     public Func<bool>? KeepGoing { get; init; }
+
+    /// <summary>
+    /// Plays the simulation alone (true, the default): nothing that is only seen or heard is worked
+    /// out, and the run comes out the same. False plays it as a headless game would, everything included.
+    /// </summary>
+    public bool SimulationOnly { get; init; } = true;
 }
 
 /// <summary>A replay stopped before its end because <see cref="ReplayVerifyOptions.KeepGoing"/> said so.</summary>
@@ -79,6 +85,7 @@ public static class ReplayVerifier
                 Seed = file.Start.Seed,
                 DataDirectory = scratch,
                 Headless = true,
+                SimulationOnly = options.SimulationOnly,
                 LogToConsole = options.LogToConsole,
                 Services = Platform.Services.PlatformServices.CreateScripted(networkReachable: false),
             });

@@ -46,6 +46,36 @@ public sealed class FrameLoopTests : IDisposable
         }
     }
 
+    /// <summary>Its wheels' spin: drawn only.</summary>
+    private sealed class SpinsForShow : Platform.Behaviour
+    {
+        public List<string> Log = null!;
+
+        protected internal override void Start() => Log.Add("Start");
+
+        protected internal override void FixedUpdate() => Log.Add("FixedUpdate");
+
+        [Presentation]
+        protected internal override void Update() => Log.Add("Update");
+
+        protected internal override void LateUpdate() => Log.Add("LateUpdate");
+    }
+
+    [Presentation]
+    private class DrawnOnly : Platform.Behaviour
+    {
+        public List<string> Log = null!;
+
+        protected internal override void OnEnable() => Log.Add("OnEnable");
+
+        protected internal override void Update() => Log.Add("Update");
+    }
+
+    private sealed class DerivedDrawnOnly : DrawnOnly
+    {
+        protected internal override void LateUpdate() => Log.Add("LateUpdate");
+    }
+
     private sealed class Renderer : IFrameRenderer
     {
         public List<string> Log = null!;
@@ -79,6 +109,34 @@ public sealed class FrameLoopTests : IDisposable
                 "FixedUpdate", "Update", "Routine", "LateUpdate", "Render", "OnDisable", "OnDestroy",
             ],
             log);
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "Start", "Update", "LateUpdate", "FixedUpdate", "Update", "LateUpdate", "OnEnable", "Update", "Update", "LateUpdate", "LateUpdate" })]
+    [InlineData(true, new[] { "Start", "LateUpdate", "FixedUpdate", "LateUpdate", "OnEnable", "LateUpdate" })]
+    public void PresentationHooks_RunWithPresentation_SkippedInSimulationOnly(bool simulationOnly, string[] expected)
+    {
+        using var folder = new TempFolder("simulation-only");
+        using var runtime = new Runtime(new RuntimeOptions { DataDirectory = folder.Path, LogToConsole = false, LogToFile = false, RethrowExceptions = true, SimulationOnly = simulationOnly });
+        Assert.Equal(simulationOnly, runtime.SimulationOnly);
+        var log = new List<string>();
+        new SceneObject(runtime, "car").AddComponent<SpinsForShow>().Log = log;
+        runtime.Tick(0.02f);
+        runtime.Tick(0.02f);
+        var drawn = new SceneObject(runtime, "glow");
+        drawn.SetActive(false);
+        drawn.AddComponent<DerivedDrawnOnly>().Log = log;
+        drawn.SetActive(true);
+        runtime.Tick(0.01f);
+
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void SimulationOnly_WithAWindow_IsRefused()
+    {
+        using var folder = new TempFolder("simulation-only");
+        Assert.Throws<ArgumentException>(() => new Runtime(new RuntimeOptions { DataDirectory = folder.Path, LogToConsole = false, LogToFile = false, Headless = false, SimulationOnly = true }));
     }
 
     [Theory]

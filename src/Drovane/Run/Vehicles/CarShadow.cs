@@ -35,6 +35,7 @@ public sealed class CarShadow : Behaviour
     // Just clear of the surface, so the floor does not flicker through the shadow.
     private const float Lift = 0.04f;
 
+    [Presentation]
     protected override void LateUpdate()
     {
         if (Car is null || Renderer is null)

@@ -15,6 +15,7 @@ public sealed class EngineSound : Behaviour
 
     protected override void Start() => _car = GetComponent<SolidController>();
 
+    [Presentation]
     protected override void Update()
     {
         if (Source is null)

@@ -26,6 +26,7 @@ public sealed class LightBarGlow : Behaviour
         MainTexture = Content.Pictures.EffectTextures.SoftDot,
     };
 
+    [Presentation]
     protected override void LateUpdate()
     {
         if (LightBar is null)

@@ -30,6 +30,7 @@ public sealed class PoliceLightBar : Behaviour
     /// <summary>True while the blue lamp is lit.</summary>
     public bool BlueLit { get; private set; }
 
+    [Presentation]
     protected override void Update()
     {
         var (red, blue) = LitAt(Time.Now + Phase, Period);

@@ -70,6 +70,7 @@ public sealed class SolidWheelBehaviour : Behaviour
         _rigidbody.AddForceAtPosition(car.CurrentEngineForceValue * dt, _physicsHit.Point + (up * car.ForwardForceHeight), ForceMode.Acceleration);
     }
 
+    [Presentation]
     protected override void Update()
     {
         var car = VehicleController;
