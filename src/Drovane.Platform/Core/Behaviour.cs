@@ -145,6 +145,18 @@ public abstract class Behaviour : Component
         return Runtime.Routines.Start(this, enumerator, methodName);
     }
 
+    /// <summary>
+    /// Looks up the routine method called <paramref name="methodName"/> now (with an argument when
+    /// <paramref name="withArgument"/>), so that its first <see cref="StartRoutine(string, object?)"/>
+    /// in play allocates nothing: for a routine that first starts mid-run. Call while loading.
+    /// </summary>
+    public void PrepareRoutine(string methodName, bool withArgument = false)
+    {
+        ArgumentNullException.ThrowIfNull(methodName);
+        _ = RoutineMethods.Find(GetType(), methodName, withArgument)
+            ?? throw new ArgumentException($"{GetType().Name} has no routine method {methodName}.", nameof(methodName));
+    }
+
     /// <summary>Stops every routine of this behaviour with the given method name.</summary>
     public void StopRoutine(string methodName) => Runtime.Routines.StopByName(this, methodName);
 

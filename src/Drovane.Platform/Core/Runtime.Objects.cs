@@ -92,6 +92,35 @@ public sealed partial class Runtime
         _afterBuild.Clear();
     }
 
+    /// <summary>
+    /// Switches <paramref name="obj"/> on, readies it for being switched on in play and switches it
+    /// off again: once the build that makes it is awake (at once outside a build), its colliders
+    /// have made their bodies (kept while it is off) and its particle systems make their buffers.
+    /// So a part first switched on mid-run (a power-up's field on a car) allocates nothing then.
+    /// Its behaviours get Awake and OnEnable during the build: for parts whose waking acts on nothing.
+    /// </summary>
+    public void ReadySwitchedOff(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        obj.SetActive(true);
+        AfterBuild(() =>
+        {
+            if (obj.IsDestroyed || !obj.ActiveSelf)
+            {
+                return;
+            }
+
+            var systems = new List<Rendering.ParticleSystem>();
+            obj.GetComponentsInChildren(systems, includeInactive: true);
+            foreach (var ps in systems)
+            {
+                ps.MakeBuffer();
+            }
+
+            obj.SetActive(false);
+        });
+    }
+
     /// <summary>Runs <paramref name="build"/> as <see cref="Construct{T}(Func{T})"/> does.</summary>
     public void Construct(Action build)
     {

@@ -40,6 +40,20 @@ public sealed class Transform
     /// <summary>Number of direct children.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, so that parenting that many here in play
+    /// allocates nothing (a point things are gathered under while they are pulled in).
+    /// </summary>
+    public void ReserveChildren(int count)
+    {
+        if (count < 0)
+        {
+            throw new ArgumentException("A child count cannot be negative.", nameof(count));
+        }
+
+        _children.EnsureCapacity(count);
+    }
+
     /// <summary>The child at <paramref name="index"/>, in the order children were attached.</summary>
     public Transform GetChild(int index) => _children[index];
 

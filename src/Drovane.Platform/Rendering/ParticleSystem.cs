@@ -289,8 +289,8 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Makes the particle buffer before the first frame, so the first play (a crash's sparks) allocates nothing.</summary>
     protected internal override void Start() => MakeBuffer();
 
-    /// <summary>Makes the particle buffer now, as the start would (a pooled effect readied while loading).</summary>
-    internal void MakeBuffer()
+    /// <summary>Makes the particle buffer now, as the start would (an effect readied while loading, to be switched on in play).</summary>
+    public void MakeBuffer()
     {
         if (_particles.Length == 0)
         {

@@ -19,6 +19,14 @@ public sealed class Bhavander : Behaviour
     public bool firstTime;
     public SceneObject? parentTransform;
 
+    // The car's build wakes the field: the first maelstrom of a run then starts its timer with
+    // nothing left to make.
+    protected override void Awake()
+    {
+        PrepareRoutine(nameof(enumerator));
+        _wait = new WaitForSeconds(UpdateSQLData.Instance?.playareaMaelstromTime ?? 0);
+    }
+
     protected override void OnEnable()
     {
         parentTransform = Runtime.FindWithTag(PickupTags.MiddlePoint);

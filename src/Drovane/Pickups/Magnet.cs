@@ -10,7 +10,7 @@ namespace Drovane.Pickups;
 /// The magnet field riding on the player's car: while it is on, every coin that enters it is
 /// pulled to the car. It stays on for the stored magnet time, then asks the director for a new
 /// magnet pickup. The car is made with the field on, so the first switch-on (at creation, which
-/// the director undoes at once) starts no timer; only a collected magnet does.
+/// the car's build undoes at once) starts no timer; only a collected magnet does.
 /// </summary>
 public sealed class Magnet : Behaviour
 {
@@ -18,6 +18,14 @@ public sealed class Magnet : Behaviour
     public float timer = 10f;
     public bool firstTime;
     public SceneObject? parentTransform;
+
+    // The car's build wakes the field: the first magnet of a run then starts its timer with
+    // nothing left to make.
+    protected override void Awake()
+    {
+        PrepareRoutine(nameof(enumerator));
+        _wait = new WaitForSeconds(UpdateSQLData.Instance?.playareaMagnetTime ?? 0);
+    }
 
     protected override void OnEnable()
     {

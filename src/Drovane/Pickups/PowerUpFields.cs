@@ -25,10 +25,11 @@ public static class PowerUpFields
 
     /// <summary>
     /// Adds the magnet field and the whirlwind to a player's car (making the two children when the
-    /// car has none). Both stay switched off until a pickup switches them on, and count as
-    /// already switched on once: a car made with them on and switched off at once by the
-    /// director behaves the same, but a car made outside a run (a test car, the race's cars)
-    /// must not drive about with a live whirlwind swallowing the police.
+    /// car has none). Both are made on, so that their bodies and particle buffers are there before
+    /// the run (the first magnet of a run then makes nothing), and are switched off as soon as the
+    /// car is built: that first switch-on starts no timer, only a pickup's does. A car made outside
+    /// a run (a test car, the race's cars) must not drive about with a live whirlwind swallowing
+    /// the police.
     /// </summary>
     public static void EquipPlayer(SceneObject car)
     {
@@ -39,7 +40,6 @@ public static class PowerUpFields
         Isolate(magnetObject, MagnetRadius);
         var magnet = magnetObject.AddComponent<Magnet>();
         magnet.target = car.Transform;
-        magnet.firstTime = true;
         magnetObject.AddComponent<FieldVisual>().spinDegreesPerSecond = 60f;
         var glow = new SceneObject(runtime, "MagnetGlow", magnetObject);
         glow.Transform.LocalScale = new Vector3(2.6f);
@@ -51,13 +51,12 @@ public static class PowerUpFields
         pulse.pulseAmount = 0.08f;
         pulse.pulseSeconds = 0.8f;
         Sparkle(magnetObject, "MagnetSparks", new Color(0.45f, 0.9f, 1f), MagnetRadius * 0.8f, -9f);
-        magnetObject.SetActive(false);
+        runtime.ReadySwitchedOff(magnetObject);
 
         var whirlObject = Child(car, "Bhavander");
         Isolate(whirlObject, WhirlwindRadius);
         var whirl = whirlObject.AddComponent<Bhavander>();
         whirl.target = car.Transform;
-        whirl.firstTime = true;
         whirlObject.AddComponent<FieldVisual>().spinDegreesPerSecond = 420f;
         var funnel = new SceneObject(runtime, "Funnel", whirlObject);
         funnel.Transform.LocalScale = new Vector3(3.4f, 2.6f, 3.4f);
@@ -69,7 +68,7 @@ public static class PowerUpFields
         swirl.pulseAmount = 0.06f;
         swirl.pulseSeconds = 0.5f;
         Sparkle(whirlObject, "WhirlDust", new Color(0.85f, 0.8f, 0.7f), 4f, 5f);
-        whirlObject.SetActive(false);
+        runtime.ReadySwitchedOff(whirlObject);
     }
 
     /// <summary>Adds the whirlwind's pull and the crash sensor (with its explosion) to a police car.</summary>

@@ -96,8 +96,8 @@ public static class PlaygroundScene
     private const int SingleCoinsReady = 48;
     private const int FormationsReady = 2;
 
-    // Many police wreck close together: a chase of 27 has had 11 bursts in the air at once.
-    private const int WreckBurstsReady = 12;
+    // Many police wreck close together: a chase of 27 has had 17 bursts in the air at once.
+    private const int WreckBurstsReady = 24;
 
     /// <summary>
     /// Builds what the chase uses again and again before the first frame, so the first crash or

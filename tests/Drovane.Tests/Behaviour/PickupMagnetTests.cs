@@ -170,15 +170,31 @@ public class PickupMagnetTests
     }
 
     [Fact]
-    public void CarCreation_FirstSwitchOn_StartsNoTimer()
+    public void CarCreation_FirstSwitchOn_StartsNoTimer_AndTheFirstInPlayAllocatesNothing()
     {
         using var f = new PickupFixture();
         var magnet = f.Director.magnetCar!.GetComponent<Magnet>()!;
+        var whirl = f.Director.bhavanderCar!.GetComponent<Bhavander>()!;
         Assert.True(magnet.firstTime);
+        Assert.True(whirl.firstTime);
         Assert.False(magnet.IsRoutineRunning(nameof(Magnet.enumerator)));
+        Assert.False(whirl.IsRoutineRunning(nameof(Bhavander.enumerator)));
         Assert.False(f.Director.magnetCar!.ActiveSelf);
         Assert.False(f.Director.bhavanderCar!.ActiveSelf);
         Assert.False(f.Director.isBhavanderStart);
+
+        // The fields were woken while the car was built: their bodies, timers and sparkles are
+        // there before the first pickup of the run switches one on.
+        foreach (var field in new[] { f.Director.magnetCar!, f.Director.bhavanderCar! })
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            field.SetActive(true);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(allocated == 0, $"{field.Name}: {allocated} B");
+        }
+
+        Assert.True(magnet.IsRoutineRunning(nameof(Magnet.enumerator)));
+        Assert.True(f.Director.isBhavanderStart);
     }
 }
 

@@ -94,6 +94,10 @@ public static class ArenaBuilder
 
         var middle = new SceneObject(runtime, "MiddlePoint") { Tag = "MiddlePoint" };
 
+        // A magnet sweeping up a floor full of coins, or a maelstrom a pack of police, gathers
+        // them here: room for them all from the start.
+        middle.Transform.ReserveChildren(256);
+
         // The run director hides an object of this name when the run starts.
         _ = new SceneObject(runtime, "UI");
 

@@ -42,7 +42,7 @@ public sealed class AutopilotDriver : Behaviour
     public float brakeAbove = 12f;
 
     private readonly RoutePlanner _planner = new();
-    private readonly List<SceneObject> _police = new(16);
+    private readonly List<SceneObject> _police = new(64);
     private Transform? _goal;
     private int _framesToRetarget;
     private float _gameOverAt = -1f;

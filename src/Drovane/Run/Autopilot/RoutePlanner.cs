@@ -44,10 +44,12 @@ public sealed class RoutePlanner
 
     private readonly List<SceneObject> _coins = new(256);
     private readonly List<SceneObject> _scratch = new(64);
-    private readonly List<(Vector3 Position, Vector3 Velocity)> _police = new(16);
+    private readonly List<(Vector3 Position, Vector3 Velocity)> _police = new(64);
     private Vector3[] _coinPositions = new Vector3[256];
-    private readonly Dictionary<Transform, float> _ignored = new();
-    private readonly List<Transform> _expired = new();
+    // Sized for a long chase (up to 27 police, a few targets given up at once): growing them in
+    // play allocates.
+    private readonly Dictionary<Transform, float> _ignored = new(16);
+    private readonly List<Transform> _expired = new(16);
     private Transform? _tracked;
     private float _closest;
     private float _closestAt;
