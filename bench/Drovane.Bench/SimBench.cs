@@ -78,7 +78,7 @@ public sealed class SimBench : IBench
             double cpu = (ProcessThreadTime.Current() - thread).TotalSeconds;
             var director = DemonstratorManager.Instance;
             var at = director?.goPlayer?.Transform.Position ?? default;
-            string end = FormattableString.Invariant($"{director?.PoliceCount} police, player at {at.X:0.000} {at.Z:0.000}, {Drovane.Run.Hud.UIManager.Instance?.coinINT} coins");
+            string end = FormattableString.Invariant($"{director?.PoliceCount} police, player at {at.X:0.000} {at.Z:0.000}, {Drovane.Run.Hud.UIManager.Instance?.coinINT} coins, state {Drovane.Replay.RunHash.Compute(runtime):x16}");
             return (cpu, wall.Elapsed.TotalSeconds, end);
         }
         finally

@@ -87,8 +87,19 @@ public sealed partial class PhysicsWorld : IDisposable
         var world = CreateEngineWorld();
         world.Gravity = _gravity;
         world.BroadPhaseFilter = new LayerFilter(this);
+        world.DynamicTree.Filter = KeepsPotentialPair;
         return world;
     }
+
+    // A trigger's overlaps are found after the step, by asking the tree what its box touches
+    // (FindTriggerPairs), and the layer filter refuses its contacts: as a potential pair of the
+    // engine's broad phase it would only be added whenever it moves (coins bob every frame),
+    // walked every step and refused. Pairs of solids stay as the engine keeps them.
+    private static bool KeepsPotentialPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+        !IsTriggerShape(proxyA) && !IsTriggerShape(proxyB) && World.DefaultDynamicTreeFilter(proxyA, proxyB);
+
+    private static bool IsTriggerShape(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.Tag: PhysicsBody { IsTrigger: true } };
 
     /// <summary>Gravity in world units per second², readable and writable at run time. Default (0, −9.81, 0).</summary>
     public Vector3 Gravity
