@@ -9,22 +9,76 @@ namespace Drovane.Bench;
 
 /// <summary>
 /// The simulation alone, as the server's verifier plays runs: a two-minute run of the computer
-/// player chased by seven police cars, headless (nothing drawn), played as fast as it goes on one
-/// thread. Prints seconds of run per second of processor time, the figure a verifier's core gives.
+/// player chased by seven police cars, headless and simulation-only (nothing drawn, heard or
+/// animated for show), played as fast as it goes on one thread. Prints seconds of run per second
+/// of processor time, the figure a verifier's core gives, first with the server's runtime settings
+/// (its own process), then with the game's.
 /// </summary>
 public sealed class SimBench : IBench
 {
     public string Name => "sim";
 
-    public string Description => "headless 2-minute run with 7 police, nothing drawn: simulation x real time per core; --seconds N, --rounds N (default 3)";
+    public string Description => "headless simulation-only 2-minute run with 7 police: simulation x real time per core, with the server's runtime settings and the game's; --seconds N, --rounds N (default 3)";
+
+    // Set in the process this bench starts for the verifier's figure.
+    private const string ServerSettingsVariable = "DROVANE_SIM_AS_SERVER";
 
     public void Run(IReadOnlyList<string> args)
     {
         int seconds = Option(args, "--seconds", 120);
         int rounds = Option(args, "--rounds", 3);
+        if (Environment.GetEnvironmentVariable(ServerSettingsVariable) == "1")
+        {
+            // Tiered compilation recompiles the hot code in the background through the first runs.
+            Rounds(seconds, rounds, "simulation", warmUps: 3);
+            return;
+        }
+
+        // The server's verifiers run with the runtime's tiered compilation, which recompiles hot
+        // code (the framework's own included) as it runs; the game and this bench turn it off for
+        // even frames. The verifier's figure comes from a process of its own with the server's
+        // settings, then this process gives the game's.
+        AsServer(args);
+        Rounds(seconds, rounds, "with the game's settings (no tiered compilation)", warmUps: 1);
+    }
+
+    private static void AsServer(IReadOnlyList<string> args)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
+        info.ArgumentList.Add(typeof(SimBench).Assembly.Location);
+        info.ArgumentList.Add("sim");
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment[ServerSettingsVariable] = "1";
+        info.Environment["DOTNET_TieredCompilation"] = "1";
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("the bench did not start itself");
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            if (!line.StartsWith("==", StringComparison.Ordinal))
+            {
+                Console.WriteLine("as the server: " + line);
+            }
+        }
+
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"the run with the server's settings ended with {process.ExitCode}");
+        }
+    }
+
+    private static void Rounds(int seconds, int rounds, string label, int warmUps)
+    {
         Drovane.Content.ContentWarmup.Start().GetAwaiter().GetResult();
-        // A first run unmeasured: the compiler's first passes over the game's code are not its speed.
-        Play(seconds * 60);
+        // Runs unmeasured first: the compiler's first passes over the game's code are not its speed.
+        for (int i = 0; i < warmUps; i++)
+        {
+            Play(seconds * 60);
+        }
+
         var perCore = new List<double>();
         string? first = null;
         for (int round = 1; round <= rounds; round++)
@@ -36,7 +90,7 @@ public sealed class SimBench : IBench
         }
 
         perCore.Sort();
-        Console.WriteLine(FormattableString.Invariant($"simulation: {perCore[perCore.Count / 2]:0.0} x real time per core (median of {rounds}; least {perCore[0]:0.0}, most {perCore[^1]:0.0})"));
+        Console.WriteLine(FormattableString.Invariant($"{label}: {perCore[perCore.Count / 2]:0.0} x real time per core (median of {rounds}; least {perCore[0]:0.0}, most {perCore[^1]:0.0})"));
     }
 
     private static int Option(IReadOnlyList<string> args, string name, int fallback)
