@@ -27,7 +27,7 @@ public enum RunSendOutcome
     /// <summary>The service will never take this file (damaged, too large): sending it again would be refused again.</summary>
     Refused,
 
-    /// <summary>It went out and no answer came back: the service may hold it, so sending it again could count it twice.</summary>
+    /// <summary>It went out and no answer came back: the service may hold it, so it is sent again only under the same key, which the service answers with the run it took.</summary>
     Unknown,
 }
 

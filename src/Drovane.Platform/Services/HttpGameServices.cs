@@ -359,7 +359,9 @@ public sealed class HttpGameServices : IGameServices
                 return IsRunId(id)
                     ? new RunSent(RunSendOutcome.Accepted, id, "accepted")
                     : new RunSent(RunSendOutcome.Unknown, null, "202 without the run's id");
-            case 400 or 413 or 415:
+            // 422: the key was used for another file; the game makes the key from the file, so
+            // sending this one again would meet the same answer.
+            case 400 or 413 or 415 or 422:
                 return new RunSent(RunSendOutcome.Refused, null, $"refused with {(int)status}");
             default:
                 // 401 (the server forgot this device: it signs in again), 429 (runs of this player

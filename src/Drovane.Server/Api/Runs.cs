@@ -13,6 +13,12 @@ internal static class Runs
     /// <summary>The largest replay taken, in bytes.</summary>
     public const int MaxReplayBytes = 256 * 1024;
 
+    /// <summary>The header by which a client names a run it sends, so sending it again is answered with the first.</summary>
+    public const string KeyHeader = "Idempotency-Key";
+
+    /// <summary>The longest key taken, in characters.</summary>
+    public const int MaxKeyLength = 128;
+
     public static void Map(WebApplication app)
     {
         app.MapPost("/v1/runs", Submit);
@@ -34,6 +40,17 @@ internal static class Runs
         {
             await Http.Problem(ctx, 415, "A run is sent as its replay file, with Content-Type: application/octet-stream.").ConfigureAwait(false);
             return;
+        }
+
+        string? key = null;
+        if (ctx.Request.Headers.TryGetValue(KeyHeader, out var keys))
+        {
+            key = keys.Count == 1 ? keys[0] : null;
+            if (!IsKey(key))
+            {
+                await Http.Problem(ctx, 400, $"The {KeyHeader} header must be one value of 1 to {MaxKeyLength} visible ASCII characters.").ConfigureAwait(false);
+                return;
+            }
         }
 
         if (ctx.Request.ContentLength > MaxReplayBytes)
@@ -81,6 +98,14 @@ internal static class Runs
             return;
         }
 
+        string hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(replay));
+        if (key is not null && Store(ctx).FindRunByKey(player, key) is { } first)
+        {
+            // A run sent again (its answer never arrived) is the first one, even with 20 waiting.
+            await Repeat(ctx, first.Run, first.BodyHash, hash).ConfigureAwait(false);
+            return;
+        }
+
         if (Store(ctx).PendingRuns(player) >= GameStore.MaxPendingPerPlayer)
         {
             ctx.Response.Headers.RetryAfter = "30";
@@ -88,10 +113,10 @@ internal static class Runs
             return;
         }
 
-        string id;
+        string? id;
         try
         {
-            id = await Store(ctx).QueueRunAsync(player, replay, ctx.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds()).ConfigureAwait(false);
+            id = await Store(ctx).QueueRunAsync(player, replay, key, hash, ctx.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow().ToUnixTimeMilliseconds()).ConfigureAwait(false);
         }
         catch (StoreUnavailableException)
         {
@@ -100,15 +125,47 @@ internal static class Runs
             return;
         }
 
+        if (id is null)
+        {
+            // The same key went in at the same moment, from this process or another: that run is the answer.
+            if (Store(ctx).FindRunByKey(player, key!) is { } raced)
+            {
+                await Repeat(ctx, raced.Run, raced.BodyHash, hash).ConfigureAwait(false);
+                return;
+            }
+
+            ctx.Response.Headers.RetryAfter = "5";
+            await Http.Problem(ctx, 503, "The server could not store this run just now; send it again shortly.").ConfigureAwait(false);
+            return;
+        }
+
+        await Accepted(ctx, id, GameStore.Pending).ConfigureAwait(false);
+    }
+
+    /// <summary>A key of the header: 1 to 128 visible ASCII characters, which is all that reaches the store.</summary>
+    internal static bool IsKey([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? key) =>
+        key is { Length: > 0 and <= MaxKeyLength } && key.All(c => c is > ' ' and <= '~');
+
+    private static Task Accepted(HttpContext ctx, string id, string status)
+    {
         ctx.Response.Headers.Location = "/v1/runs/" + id;
-        await Http.Json(ctx, 202, w =>
+        return Http.Json(ctx, 202, w =>
         {
             w.WriteStartObject();
             w.WriteString("runId", id);
-            w.WriteString("status", GameStore.Pending);
+            w.WriteString("status", status);
             w.WriteEndObject();
-        }).ConfigureAwait(false);
+        });
     }
+
+    // A key names one run: sent again with the same file, the first run answers, as it stands now;
+    // with another file it is a client's mistake that sending again cannot mend, so 422 (as the
+    // HTTP working group's Idempotency-Key draft has it), not the 409 it keeps for a first request
+    // still in progress: here the first is always stored before anyone can repeat it.
+    private static Task Repeat(HttpContext ctx, RunRecord first, string? firstHash, string hash) =>
+        string.Equals(firstHash, hash, StringComparison.Ordinal)
+            ? Accepted(ctx, first.Id, first.Status)
+            : Http.Problem(ctx, 422, $"This {KeyHeader} was used already for another run of yours; a new run needs a key of its own.");
 
     private static async Task Status(HttpContext ctx, string id)
     {

@@ -60,13 +60,33 @@ internal sealed partial class GameStore
         return Convert.ToInt32(q.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Stores a run to verify; returns its id.</summary>
-    public async Task<string> QueueRunAsync(Player player, byte[] replay, long now)
+    /// <summary>
+    /// Stores a run to verify; returns its id, or null when the player already holds a run under
+    /// <paramref name="key"/> (one sent at the same moment, by this process or another): nothing
+    /// is stored, and <see cref="FindRunByKey"/> names that run.
+    /// </summary>
+    public async Task<string?> QueueRunAsync(Player player, byte[] replay, string? key, string bodyHash, long now)
     {
         string id = Api.Tokens.NewPlayerId();
-        await _writes.RunAsync<string>(new QueueRunJob(id, player.Id, replay, now)).ConfigureAwait(false);
+        bool stored = await _writes.RunAsync<bool>(new QueueRunJob(id, player.Id, replay, key, bodyHash, now)).ConfigureAwait(false);
+        if (!stored)
+        {
+            return null;
+        }
+
         RunQueued?.Invoke();
         return id;
+    }
+
+    /// <summary>The player's run sent under <paramref name="key"/> with the hash of the file it was sent as, or null when there is none.</summary>
+    public (RunRecord Run, string? BodyHash)? FindRunByKey(Player player, string key)
+    {
+        using var c = Database.Open();
+        using var q = Command(c, null, "SELECT id, player_id, status, reason, exp, cops_destroyed, distance_m, body_sha256 FROM runs WHERE player_id = @p AND idempotency_key = @k", ("p", player.Id), ("k", key));
+        using var r = q.ExecuteReader();
+        return r.Read()
+            ? (new RunRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3), Long(r, 4), Long(r, 5), Long(r, 6)), r.IsDBNull(7) ? null : r.GetString(7))
+            : null;
     }
 
     public RunRecord? FindRun(string id)
@@ -368,17 +388,28 @@ internal sealed partial class GameStore
         return cmd;
     }
 
-    private sealed class QueueRunJob(string id, string playerId, byte[] replay, long now) : WriteJob
+    private sealed class QueueRunJob(string id, string playerId, byte[] replay, string? key, string bodyHash, long now) : WriteJob
     {
-        public override void Write(Statements statements) =>
-            statements.Add(
-                "INSERT INTO runs (id, player_id, replay, status, submitted_at) VALUES (@id, @p, @f, @s, @t)",
+        private bool _stored;
+
+        // The unique index on (player, key) settles a race between two sends of one run, in one
+        // process or in several on one PostgreSQL: the later insert waits for the first and then
+        // stores nothing.
+        public override void Write(Statements statements)
+        {
+            _stored = false;
+            statements.AddQuery(
+                "INSERT INTO runs (id, player_id, replay, status, submitted_at, idempotency_key, body_sha256) VALUES (@id, @p, @f, @s, @t, @k, @h) ON CONFLICT (player_id, idempotency_key) DO NOTHING RETURNING id",
+                r => _stored = r.Read(),
                 ("id", id),
                 ("p", playerId),
                 ("f", replay),
                 ("s", Pending),
-                ("t", now));
+                ("t", now),
+                ("k", (object?)key ?? DBNull.Value),
+                ("h", bodyHash));
+        }
 
-        public override object? Apply() => id;
+        public override object? Apply() => _stored;
     }
 }

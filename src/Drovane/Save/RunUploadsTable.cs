@@ -22,8 +22,8 @@ public sealed record RunUpload(
     long? ServerMetres,
     IReadOnlyList<RunBoard> Boards)
 {
-    /// <summary>True once nothing more will change: verified, rejected, refused, never confirmed or forgotten by the server.</summary>
-    public bool Settled => State is RunUploadsTable.Verified or RunUploadsTable.Rejected or RunUploadsTable.Refused or RunUploadsTable.Unconfirmed or RunUploadsTable.Lost;
+    /// <summary>True once nothing more will change: verified, rejected, refused or forgotten by the server.</summary>
+    public bool Settled => State is RunUploadsTable.Verified or RunUploadsTable.Rejected or RunUploadsTable.Refused or RunUploadsTable.Lost;
 }
 
 /// <summary>
@@ -31,7 +31,9 @@ public sealed record RunUpload(
 /// save: the first run recorded with a server adds it (a table of its own, so the tables of
 /// progress and their checks are untouched). Each change is one statement, so a crash leaves a
 /// row as it was before it or after it; a run is marked as sending before it goes out, so a
-/// crash while it was out is found at the next start and the run is not sent a second time.
+/// crash while it was out is found at the next start. Such a run is sent again with the same key
+/// (the file's hash), which the server answers with the run it took, if it took one: a run is
+/// never lost for an answer that did not arrive, and never counted twice.
 /// </summary>
 internal static class RunUploadsTable
 {
@@ -40,7 +42,7 @@ internal static class RunUploadsTable
     /// <summary>Recorded, not yet taken by the server: sent at the next chance.</summary>
     public const string Waiting = "waiting";
 
-    /// <summary>Going out now; found so at a start, the game ended before it knew the answer.</summary>
+    /// <summary>Going out now; found so at a start, the game ended before it knew the answer, and it is sent again.</summary>
     public const string Sending = "sending";
 
     /// <summary>Taken by the server (its run id kept); waiting for the verdict.</summary>
@@ -53,7 +55,10 @@ internal static class RunUploadsTable
     /// <summary>The server will never take the file (damaged, too large).</summary>
     public const string Refused = "refused";
 
-    /// <summary>It went out and no answer came: the server may hold it, so it is not sent again.</summary>
+    /// <summary>
+    /// Left by games from before servers answered a run sent again with the first: it went out
+    /// and no answer came. The first start of this game sends such a run again, with its key.
+    /// </summary>
     public const string Unconfirmed = "unconfirmed";
 
     /// <summary>The server no longer knows the run it took (its data was reset).</summary>
@@ -149,16 +154,18 @@ internal static class RunUploadsTable
 
     /// <summary>
     /// Runs a start finds still marked as sending went out in a session that ended before the
-    /// answer: the server may hold them, so they are not sent again.
+    /// answer (and runs an older game left unconfirmed): they wait to be sent again, under the
+    /// key they went out with, so the server answers with the run it took if it took one.
     /// </summary>
-    public static int SettleInterrupted(SqliteConnection connection, string server) =>
+    public static int ResumeInterrupted(SqliteConnection connection, string server) =>
         !Exists(connection) ? 0 : Execute(
             connection,
-            "UPDATE Run_Uploads SET State = $unconfirmed, Reason = $reason WHERE Server = $server AND State = $sending",
-            ("$unconfirmed", Unconfirmed),
-            ("$reason", "the game ended while the run was being sent"),
+            "UPDATE Run_Uploads SET State = $waiting, Reason = $reason WHERE Server = $server AND State IN ($sending, $unconfirmed) AND Replay IS NOT NULL",
+            ("$waiting", Waiting),
+            ("$reason", "no answer came when it was sent"),
             ("$server", server),
-            ("$sending", Sending));
+            ("$sending", Sending),
+            ("$unconfirmed", Unconfirmed));
 
     /// <summary>Marks a run as going out now (counting the attempt); true when it was still waiting.</summary>
     public static bool MarkSending(SqliteConnection connection, long id) =>
@@ -198,13 +205,14 @@ internal static class RunUploadsTable
         Execute(
             connection,
             """
-            DELETE FROM Run_Uploads WHERE Server = $server AND State NOT IN ($waiting, $sending, $pending) AND ID NOT IN (
-                SELECT ID FROM Run_Uploads WHERE Server = $server AND State NOT IN ($waiting, $sending, $pending) ORDER BY Recorded_At DESC, ID DESC LIMIT $keep)
+            DELETE FROM Run_Uploads WHERE Server = $server AND State NOT IN ($waiting, $sending, $pending, $unconfirmed) AND ID NOT IN (
+                SELECT ID FROM Run_Uploads WHERE Server = $server AND State NOT IN ($waiting, $sending, $pending, $unconfirmed) ORDER BY Recorded_At DESC, ID DESC LIMIT $keep)
             """,
             ("$server", server),
             ("$waiting", Waiting),
             ("$sending", Sending),
             ("$pending", Pending),
+            ("$unconfirmed", Unconfirmed),
             ("$keep", KeptSettled));
 
     private static bool Exists(SqliteConnection connection)

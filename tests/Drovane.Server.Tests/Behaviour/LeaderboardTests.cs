@@ -232,7 +232,10 @@ public sealed class LeaderboardTests : IDisposable
         // The store as the server before the views left it: one table, with what clients sent over
         // what their verified runs came to.
         _store.Execute("DROP TABLE unverified_scores");
-        _store.Execute("DELETE FROM schema_version WHERE version = 5");
+        _store.Execute("DROP INDEX runs_idempotency");
+        _store.Execute("ALTER TABLE runs DROP COLUMN idempotency_key");
+        _store.Execute("ALTER TABLE runs DROP COLUMN body_sha256");
+        _store.Execute("DELETE FROM schema_version WHERE version >= 5");
         _store.Execute($"UPDATE scores SET score = 5000 WHERE player_id = '{a.Id}' AND leaderboard_id = '{Xp}'");
         _store.Execute($"INSERT INTO scores (leaderboard_id, player_id, score, achieved_at) VALUES ('{Xp}', '{b.Id}', 100, 1)");
 

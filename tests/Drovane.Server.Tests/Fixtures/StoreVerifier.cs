@@ -50,7 +50,7 @@ internal sealed class StoreVerifier : IAsyncDisposable
 
         try
         {
-            id = await store.QueueRunAsync(new Player(playerId, "", ""), TestServer.EmptyRun, now);
+            id = (await store.QueueRunAsync(new Player(playerId, "", ""), TestServer.EmptyRun, null, "", now))!;
             run = store.ClaimRun(now, 60_000);
         }
         finally

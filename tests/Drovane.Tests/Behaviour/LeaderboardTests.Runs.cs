@@ -65,7 +65,7 @@ public sealed partial class LeaderboardTests
 
     [Theory]
     [InlineData("", "verified", "RANK 1", 1)]
-    [InlineData("UPDATE Run_Uploads SET State = 'sending'", "unconfirmed", "no answer came", 0)]
+    [InlineData("UPDATE Run_Uploads SET State = 'sending'", "verified", "RANK 1", 1)]
     [InlineData("UPDATE Run_Uploads SET Replay = x'4452565245504c59ffff'", "refused", "Refused", 0)]
     public async Task ServerDown_TheRunIsKeptInTheSaveAndSentAtTheNextOpening_NeverTwice(string meanwhile, string settled, string shown, int runsOnServer)
     {
@@ -112,6 +112,48 @@ public sealed partial class LeaderboardTests
 
         Assert.Equal(runsOnServer, ServerRuns(server));
         Assert.Equal(runsOnServer, (await server.Get($"v1/leaderboards/{Xp}")).GetProperty("records").GetArrayLength());
+    }
+
+    [Fact]
+    public async Task RunTakenButTheGameEndedBeforeTheAnswerWasKept_SentAgainAtTheNextOpening_CountedOnce()
+    {
+        using var server = ServerProcess.Start();
+        using var folder = new TempFolder("runs-resent");
+        string data = folder.File("data");
+        var played = PlayRun(server, data, folder.File("run.json"));
+        string runId = played["runUploads"]![0]!["runId"]!.GetValue<string>();
+        await Settled(server, Token(data, server), runId);
+        long cops = played["copsCrashed"]!.GetValue<long>() + played["copsHitByMissile"]!.GetValue<long>();
+
+        // As a crash between the server's 202 and the save's write leaves it: marked as sending,
+        // with its file, and no run id.
+        string file;
+        using (var db = SaveFixture.OpenFile(Path.Combine(server.DataDir, "drovane-server.db"), Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly))
+        using (var q = db.CreateCommand())
+        {
+            q.CommandText = "SELECT replay FROM runs";
+            file = Convert.ToHexString((byte[])q.ExecuteScalar()!);
+        }
+
+        string save = Path.Combine(data, Save.ExistingDBScript.DatabaseName);
+        SaveFixture.Exec(save, $"UPDATE Run_Uploads SET State = 'sending', Run_Id = NULL, Replay = x'{file}'");
+
+        using (var game = new MenuFixture(dataDir: data))
+        {
+            game.Runtime.Services.GameServices = new HttpGameServices(server.Url, data);
+            game.Start();
+            game.Play("click LeaderBoard");
+            var screen = WaitForBoards(game);
+            var uploads = RunUploads.Of(game.Runtime);
+            WaitUntil(game, () => uploads.Runs is [{ State: "verified" }] && screen.RunLines[0].Contains("RANK 1:", StringComparison.Ordinal));
+            Assert.Equal(runId, uploads.Runs[0].RunId);
+        }
+
+        Assert.Equal(1, ServerRuns(server));
+        var police = (await server.Get($"v1/leaderboards/{Cops}")).GetProperty("records");
+        Assert.Equal(1, police.GetArrayLength());
+        Assert.Equal(cops, police[0].GetProperty("score").GetInt64());
+        Assert.Equal(cops, SaveFixture.Scalar(Path.Combine(server.DataDir, "drovane-server.db"), "SELECT cops_destroyed FROM run_totals"));
     }
 
     [SkippableWindowFact]

@@ -6,7 +6,7 @@ namespace Drovane.Tests.Robustness;
 
 /// <summary>
 /// What a run sent to be verified comes to, by what came back: taken, refused for good, to be sent
-/// again, or unknown (it went out and no answer came, so sending it again could count it twice).
+/// again, or unknown (it went out and no answer came: sent again only under the same key).
 /// </summary>
 public sealed class RunSendTests
 {
@@ -17,6 +17,7 @@ public sealed class RunSendTests
     [InlineData(202, "{\"runId\": \"../../players/me\"}", null, RunSendOutcome.Unknown, null)]
     [InlineData(400, "{}", null, RunSendOutcome.Refused, null)]
     [InlineData(413, "{}", null, RunSendOutcome.Refused, null)]
+    [InlineData(422, "{}", null, RunSendOutcome.Refused, null)]
     [InlineData(429, "{}", null, RunSendOutcome.Retry, null)]
     [InlineData(503, "{}", null, RunSendOutcome.Retry, null)]
     [InlineData(401, "{}", null, RunSendOutcome.Retry, null)]

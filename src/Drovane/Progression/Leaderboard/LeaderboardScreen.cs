@@ -560,7 +560,8 @@ public sealed class LeaderboardScreen : MenuPanel
             case RunUploadsTable.Refused:
                 return ("Refused: the server cannot take this file", Refusal);
             case RunUploadsTable.Unconfirmed:
-                return ("Sent, but no answer came: not sent twice", Refusal);
+                // Only an older game's save holds it, until the first opening sends it again.
+                return ($"{exp}, waiting to be sent", Muted);
             default:
                 return ("The server no longer knows this run", Refusal);
         }

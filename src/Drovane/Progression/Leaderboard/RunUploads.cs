@@ -11,8 +11,10 @@ namespace Drovane.Progression.Leaderboard;
 /// Every finished run goes to the game server as its replay, which the server plays itself before
 /// the run counts on the boards. Runs are kept in the save (<see cref="RunUploadsTable"/>) from the
 /// moment they end until the server has answered: one that could not be sent waits for the next
-/// opening (the game's start, the leaderboard screen, the next run), surviving a restart; one the
-/// server took is never sent again, whatever happens between its answer and the save. All of it
+/// opening (the game's start, the leaderboard screen, the next run), surviving a restart. One whose
+/// answer never arrived (cut off, timed out, the game closed or crashed before the save kept it) is
+/// sent again with the key it went out with, and the server answers a key it knows with the run it
+/// took: no run is lost for a missing answer, and none is counted twice. All of it
 /// happens off the game's thread, one step after another on a lane of its own with a connection of
 /// its own to the save, so a frame never waits for the disk or the network. Without a server
 /// (this computer's records) nothing is sent.
@@ -91,7 +93,7 @@ public sealed class RunUploads
 
     /// <summary>
     /// An opening: reads the kept runs (the first time for a server, a run found still marked as
-    /// sending is settled as never confirmed), then sends those waiting, signing in first when needed.
+    /// sending waits to be sent again), then sends those waiting, signing in first when needed.
     /// </summary>
     public void Open()
     {
@@ -103,9 +105,9 @@ public sealed class RunUploads
         bool first = _settledAtStart.Add(server);
         Enqueue(server, connection =>
         {
-            if (first && RunUploadsTable.SettleInterrupted(connection, server) is > 0 and int n)
+            if (first && RunUploadsTable.ResumeInterrupted(connection, server) is > 0 and int n)
             {
-                _logger.Write(LogLevel.Warning, $"{n} run(s) were being sent when the game last ended, and no answer came: the server may hold them, so they are not sent again.");
+                _logger.Write(LogLevel.Info, $"{n} run(s) went out before and no answer came: they are sent again with their keys, and the server counts each once.");
             }
         });
         Send();
@@ -228,7 +230,7 @@ public sealed class RunUploads
             using (var connection = OpenSave())
             {
                 // Marked before it goes out: a session that ends before the answer is kept leaves
-                // the mark, and the next start does not send the run again.
+                // the mark, and the next start sends the run again under the same key.
                 if (!RunUploadsTable.MarkSending(connection, run.Id))
                 {
                     continue;
@@ -244,9 +246,8 @@ public sealed class RunUploads
             var (state, reason) = sent.Outcome switch
             {
                 RunSendOutcome.Accepted => (RunUploadsTable.Pending, (string?)null),
-                RunSendOutcome.Retry => (RunUploadsTable.Waiting, sent.Detail),
                 RunSendOutcome.Refused => (RunUploadsTable.Refused, sent.Detail),
-                _ => (RunUploadsTable.Unconfirmed, sent.Detail),
+                _ => (RunUploadsTable.Waiting, sent.Detail),
             };
             using (var connection = OpenSave())
             {
@@ -263,8 +264,11 @@ public sealed class RunUploads
                     _logger.Write(LogLevel.Warning, $"The server refused the run recorded {run.RecordedAtUtc:u} for good ({sent.Detail}): it is not sent again.");
                     break;
                 case RunSendOutcome.Unknown:
-                    _logger.Write(LogLevel.Warning, $"The run recorded {run.RecordedAtUtc:u} went out and no answer came ({sent.Detail}): the server may hold it, so it is not sent again.");
-                    break;
+                    // The server may hold it: the next opening sends it again under its key, and
+                    // the server answers with the run it took. Nothing more goes out now, over a
+                    // connection that just failed.
+                    _logger.Write(LogLevel.Warning, $"The run recorded {run.RecordedAtUtc:u} went out and no answer came ({sent.Detail}); it is sent again with its key at the next opening, and counted once.");
+                    return;
                 default:
                     // The server takes nothing now: the others wait with this one for the next opening.
                     _logger.Write(LogLevel.Info, $"The run recorded {run.RecordedAtUtc:u} could not be sent ({sent.Detail}); it is kept and sent at the next opening.");
