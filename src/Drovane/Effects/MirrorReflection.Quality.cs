@@ -31,6 +31,11 @@ public sealed partial class MirrorReflection
             ? Math.Max(0f, distances[Math.Clamp(Runtime.Application.QualityLevel, 0, distances.Length - 1)])
             : 0f;
 
+    private float LeastCoverage() =>
+        minScreenCoverageByQuality is { Length: > 0 } shares
+            ? Math.Max(0f, shares[Math.Clamp(Runtime.Application.QualityLevel, 0, shares.Length - 1)])
+            : 0f;
+
     private int UpdateInterval() =>
         updateIntervalByQuality is { Length: > 0 } intervals
             ? Math.Max(1, intervals[Math.Clamp(Runtime.Application.QualityLevel, 0, intervals.Length - 1)])

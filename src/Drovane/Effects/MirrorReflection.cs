@@ -63,6 +63,17 @@ public sealed partial class MirrorReflection : Behaviour
     /// </summary>
     public float[]? drawDistanceByQuality;
 
+    /// <summary>
+    /// Per drawing quality (low, medium, high), or null for always: the share of a camera's view
+    /// (0 to 1) the surface's bounds must cover for the reflection to be drawn. Below it the pass
+    /// is skipped and the surface mirrors a plain sky of the horizon's colour, which is what a
+    /// surface seen that flat mostly shows anyway; it is drawn again once it covers a quarter
+    /// more, so a surface hovering at the limit does not flicker between the two. The arena's
+    /// plaza seen far off is a thin band near the horizon, where a software renderer would pay a
+    /// whole pass for a few rows of pixels.
+    /// </summary>
+    public float[]? minScreenCoverageByQuality;
+
     /// <summary>One hidden reflection camera per camera that looks at the mirror.</summary>
     public readonly Dictionary<Camera, Camera> m_ReflectionCameras = [];
 
@@ -76,6 +87,8 @@ public sealed partial class MirrorReflection : Behaviour
     private readonly List<(Material Material, float Reflectivity)> _storedReflectivity = [];
     private bool _reflectivityOff;
     private RenderTexture? _drawnBefore;
+    private Texture2D? _flatSky;
+    private bool _tooSmall;
     private MeshRenderer? _renderer;
     private Camera? _textureViewer;
     private long _textureFrame = long.MinValue;
@@ -117,6 +130,13 @@ public sealed partial class MirrorReflection : Behaviour
             return;
         }
 
+        var surfaceRect = SurfaceRect(camera, renderer, 0f);
+        if (TooSmall(surfaceRect))
+        {
+            ShowOnSurface(renderer, FlatSky(camera));
+            return;
+        }
+
         int interval = UpdateInterval();
         if (StillShown(camera, interval))
         {
@@ -139,7 +159,7 @@ public sealed partial class MirrorReflection : Behaviour
             UpdateCameraModes(camera, reflectionCamera);
             var (oldPos, newPos) = LookThroughMirror(camera, reflectionCamera, pos, normal);
             var shown = ChooseTargetTexture(camera, reflectionCamera, interval);
-            CropToSurface(camera, reflectionCamera, renderer, pos, normal, interval);
+            CropToSurface(reflectionCamera, surfaceRect, pos, normal, interval);
             DrawReflection(camera, reflectionCamera, oldPos, newPos);
             ShowOnSurface(renderer, shown);
         }
@@ -221,11 +241,46 @@ public sealed partial class MirrorReflection : Behaviour
     // The surface samples the reflection where it lies on the viewer's screen, so only
     // that part of the texture is drawn (a margin wider when the picture is kept for
     // several frames while the view moves on).
-    private void CropToSurface(Camera camera, Camera reflectionCamera, MeshRenderer renderer, Vector3 pos, Vector3 normal, int interval)
+    private void CropToSurface(Camera reflectionCamera, ViewportRect? surfaceRect, Vector3 pos, Vector3 normal, int interval)
     {
         reflectionCamera.CullPlane = ClipPlaneInWorld(pos, normal);
         reflectionCamera.DrawDistance = DrawDistance();
-        reflectionCamera.ScissorRect = SurfaceRect(camera, renderer, (3f / m_OldReflectionTextureSize) + ((interval - 1) * 0.05f));
+        reflectionCamera.ScissorRect = surfaceRect is { } r ? Widen(r, (3f / m_OldReflectionTextureSize) + ((interval - 1) * 0.05f)) : null;
+    }
+
+    /// <summary>
+    /// True when the surface, covering <paramref name="surfaceRect"/> of the view (null: all of
+    /// it), is too small on the screen to be worth a reflection pass at this quality.
+    /// </summary>
+    private bool TooSmall(ViewportRect? surfaceRect)
+    {
+        float least = LeastCoverage();
+        float coverage = surfaceRect is { } r ? r.Width * r.Height : 1f;
+        bool small = coverage < (_tooSmall ? least * 1.25f : least);
+        if (_tooSmall && !small)
+        {
+            // The texture holds a view from before the skip: draw it afresh now.
+            _textureFrame = long.MinValue;
+        }
+
+        _tooSmall = small;
+        return small;
+    }
+
+    /// <summary>A one-texel picture of the horizon the viewer's sky (or background) shows, kept up to date.</summary>
+    private Texture2D FlatSky(Camera camera)
+    {
+        var sky = camera.ClearFlags == CameraClear.Skybox && RenderSettings.Of(Runtime).Skybox is { } material
+            ? material.GetColor("_HorizonColor", camera.BackgroundColor)
+            : camera.BackgroundColor;
+        var texel = sky.ToColor32();
+        _flatSky ??= new Texture2D(1, 1, "__MirrorFlatSky" + InstanceId);
+        if (_flatSky.Pixels[0] != texel || _flatSky.Version == 0)
+        {
+            _flatSky.Fill(texel);
+        }
+
+        return _flatSky;
     }
 
     /// <summary>Draws the hidden camera from the viewer's reflected place and notes whose reflection the texture now holds.</summary>
@@ -247,7 +302,7 @@ public sealed partial class MirrorReflection : Behaviour
         rt.Position = oldPos;
     }
 
-    private static void ShowOnSurface(MeshRenderer renderer, RenderTexture shown)
+    private static void ShowOnSurface(MeshRenderer renderer, Texture shown)
     {
         for (int i = 0; i < renderer.MaterialCount; i++)
         {
@@ -346,10 +401,17 @@ public sealed partial class MirrorReflection : Behaviour
             maxY = MathF.Max(maxY, y);
         }
 
-        float x0 = Math.Clamp((minX * 0.5f) + 0.5f - margin, 0f, 1f);
-        float y0 = Math.Clamp((minY * 0.5f) + 0.5f - margin, 0f, 1f);
-        float x1 = Math.Clamp((maxX * 0.5f) + 0.5f + margin, 0f, 1f);
-        float y1 = Math.Clamp((maxY * 0.5f) + 0.5f + margin, 0f, 1f);
+        var covered = new ViewportRect((minX * 0.5f) + 0.5f, (minY * 0.5f) + 0.5f, (maxX - minX) * 0.5f, (maxY - minY) * 0.5f);
+        return Widen(covered, margin);
+    }
+
+    /// <summary><paramref name="rect"/> widened by <paramref name="margin"/> on each side, within the view.</summary>
+    private static ViewportRect Widen(ViewportRect rect, float margin)
+    {
+        float x0 = Math.Clamp(rect.X - margin, 0f, 1f);
+        float y0 = Math.Clamp(rect.Y - margin, 0f, 1f);
+        float x1 = Math.Clamp(rect.X + rect.Width + margin, 0f, 1f);
+        float y1 = Math.Clamp(rect.Y + rect.Height + margin, 0f, 1f);
         return new ViewportRect(x0, y0, x1 - x0, y1 - y0);
     }
 

@@ -3,6 +3,7 @@ using Drovane.Content.Arena;
 using Drovane.Platform;
 using Drovane.Platform.Kit;
 using Drovane.Platform.Physics;
+using Drovane.Platform.Rendering;
 using Drovane.Run.Arena;
 using Drovane.Run.Cameras;
 using Drovane.Run.Vehicles;
@@ -88,6 +89,28 @@ public sealed class ArenaBuildTests : IDisposable
         Assert.InRange(low, 0.25f, 0.6f);
         Assert.InRange(mid, 1.0f, 1.4f);
         Assert.InRange(high, 2.0f, 2.45f);
+    }
+
+    [Fact]
+    public void Build_Outfield_CoversTheLandRoundTheFloorAndNothingUnderIt()
+    {
+        var mesh = R.Find("Outfield")!.GetComponent<MeshRenderer>()!.Mesh!;
+        float half = Arena.HalfSize;
+        float outerHalf = half * 4f;
+        double area = 0;
+        for (int i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            var a = mesh.Vertices[mesh.Indices[i]];
+            var b = mesh.Vertices[mesh.Indices[i + 1]];
+            var c = mesh.Vertices[mesh.Indices[i + 2]];
+            var centre = (a + b + c) / 3f;
+            Assert.True(MathF.Max(MathF.Abs(centre.X), MathF.Abs(centre.Z)) > half, $"a triangle round {centre} lies under the floor");
+            area += Math.Abs(((b.X - a.X) * (c.Z - a.Z)) - ((c.X - a.X) * (b.Z - a.Z))) / 2.0;
+        }
+
+        Assert.All(mesh.Vertices, v => Assert.True(MathF.Max(MathF.Abs(v.X), MathF.Abs(v.Z)) <= outerHalf + 0.01f));
+        double ring = (4.0 * outerHalf * outerHalf) - (4.0 * half * half);
+        Assert.InRange(area, ring * 0.9999, ring * 1.0001);
     }
 
     [Fact]

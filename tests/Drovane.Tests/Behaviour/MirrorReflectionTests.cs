@@ -230,6 +230,67 @@ public sealed class MirrorReflectionTests
         Assert.True(ReflectionSetting.Enabled(t.Runtime));
     }
 
+    [Fact]
+    public void Coverage_SurfaceSmallOnTheScreen_SkipsThePassForAFlatSky_UntilItCoversAQuarterMore()
+    {
+        using var t = new TestRuntime();
+        var (mirror, camera) = Build(t, new Vector3(0f, 4f, -400f));
+        var renderer = mirror.GetComponent<MeshRenderer>()!;
+        var material = renderer.SharedMaterial!;
+        var horizon = new Color(0.7f, 0.8f, 0.9f);
+        RenderSettings.Of(t.Runtime).Skybox = Material.CreateSky(Color.Blue, horizon, Color.Gray, 0.5f);
+        camera.ClearFlags = CameraClear.Skybox;
+        mirror.minScreenCoverageByQuality = [0.05f, 0f, 0f];
+        t.Runtime.Application.QualityLevel = 0;
+
+        float coverage = 0f;
+        bool Drawn(float z)
+        {
+            camera.Transform.Position = new Vector3(0f, 4f, z);
+            camera.Transform.LookAt(Vector3.Zero);
+            var before = mirror.m_ReflectionCameras.TryGetValue(camera, out var rc) ? rc.WorldToCameraMatrix : (Matrix4x4?)null;
+            t.Runtime.InvokeBeforeRender(camera);
+            var after = mirror.m_ReflectionCameras.TryGetValue(camera, out rc) ? rc.WorldToCameraMatrix : (Matrix4x4?)null;
+            var r = MirrorReflection.SurfaceRect(camera, renderer, 0f);
+            coverage = r is { } v ? v.Width * v.Height : 1f;
+            bool drawn = after is not null && after != before;
+            var shown = material.GetTexture("_ReflectionTex");
+            Assert.True(drawn ? ReferenceEquals(shown, mirror.m_ReflectionTexture) : shown is Texture2D { Width: 1 } flat && flat.Pixels[0] == horizon.ToColor32(), $"at z {z} the surface shows {shown?.Name}");
+            return drawn;
+        }
+
+        // Far off: the flat sky of the horizon's colour, no pass.
+        Assert.False(Drawn(-400f));
+        Assert.Empty(mirror.m_ReflectionCameras);
+
+        // Walking in, the pass starts only once the surface covers a quarter more than the least
+        // share, and walking back it stops only below the least share.
+        float started = float.NaN;
+        for (float z = -400f; z <= -8f && float.IsNaN(started); z += 2f)
+        {
+            if (Drawn(z))
+            {
+                started = coverage;
+            }
+        }
+
+        Assert.InRange(started, 0.0625f, 0.08f);
+        float stopped = float.NaN;
+        for (float z = -8f; z >= -400f && float.IsNaN(stopped); z -= 2f)
+        {
+            if (!Drawn(z))
+            {
+                stopped = coverage;
+            }
+        }
+
+        Assert.InRange(stopped, 0.04f, 0.05f);
+
+        // Where the least share is 0 (here high quality) even a far surface gets its reflection.
+        t.Runtime.Application.QualityLevel = 2;
+        Assert.True(Drawn(-400f));
+    }
+
     [Theory]
     [InlineData(256, 256, false)]
     [InlineData(1024, 1024, false)]

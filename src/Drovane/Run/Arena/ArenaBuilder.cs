@@ -27,6 +27,9 @@ public static class ArenaBuilder
     private const float PlazaRadius = 24f;
     private const float WallThickness = 4f;
 
+    // Cells across the outfield's square, four times the floor's side: the inner six by six are the floor's.
+    private const int OutfieldCells = 24;
+
     // Ramps: position and heading (degrees; the ramp rises along its heading). Those near the
     // middle point outwards, so a car leaving the start area can take one straight away.
     private static readonly (Vector3 Position, float Heading)[] Ramps =
@@ -172,9 +175,37 @@ public static class ArenaBuilder
         var outside = new SceneObject(runtime, "Outfield", root);
         outside.Transform.Position = new Vector3(0f, -0.05f, 0f);
         var outsideRenderer = outside.AddComponent<MeshRenderer>();
-        outsideRenderer.Mesh = MeshBuilder.Plane(side * 4f, side * 4f, 24, 24, 1f, new Color32(86, 120, 74));
+        outsideRenderer.Mesh = OutfieldRing(side, side * 4f, OutfieldCells, new Color32(86, 120, 74));
         outsideRenderer.SharedMaterial = new Material(ShaderKind.Lit, "Outfield");
         return (floor, material);
+    }
+
+    /// <summary>
+    /// The land round the floor: a square of <paramref name="outer"/> with the floor's square of
+    /// <paramref name="inner"/> left out, so nothing of it lies under the floor, where a software
+    /// renderer would still rasterize and depth-test it each frame only to throw it away. Four
+    /// strips of square cells, <paramref name="cells"/> across the whole square; the inner edge
+    /// falls on cell lines, so the vertices are those of the whole square's grid (the same light
+    /// and fog per vertex) and the strips meet vertex to vertex.
+    /// </summary>
+    internal static Mesh OutfieldRing(float inner, float outer, int cells, Color32 color)
+    {
+        float cell = outer / cells;
+        int innerCells = (int)MathF.Round(inner / cell);
+        int bandCells = (cells - innerCells) / 2;
+        if (innerCells < 1 || bandCells < 1 || innerCells + (2 * bandCells) != cells || MathF.Abs((innerCells * cell) - inner) > cell * 1e-3f)
+        {
+            throw new ArgumentException($"A floor of {inner} does not fall on the cells of {cells} across {outer}.", nameof(inner));
+        }
+
+        float band = bandCells * cell;
+        float middle = (inner + band) / 2f;
+        var builder = new MeshBuilder();
+        builder.AddPlane(new Vector3(0f, 0f, middle), outer, band, cells, bandCells, 1f, color);
+        builder.AddPlane(new Vector3(0f, 0f, -middle), outer, band, cells, bandCells, 1f, color);
+        builder.AddPlane(new Vector3(middle, 0f, 0f), band, inner, bandCells, innerCells, 1f, color);
+        builder.AddPlane(new Vector3(-middle, 0f, 0f), band, inner, bandCells, innerCells, 1f, color);
+        return builder.ToMesh("Outfield");
     }
 
     private static void BuildWalls(Runtime runtime, SceneObject root)
@@ -358,6 +389,9 @@ public static class ArenaBuilder
         // only what stands within 120 m: the cars, the pickups and the sky, not the far surroundings.
         glass.updateIntervalByQuality = [2, 1, 1];
         glass.drawDistanceByQuality = [120f, 0f, 0f];
+
+        // Seen from afar the plaza is a band near the horizon: too few pixels to pay a pass for.
+        glass.minScreenCoverageByQuality = [0.03f, 0.01f, 0f];
         var rim = new SceneObject(runtime, "PlazaRim", plaza).AddComponent<MeshRenderer>();
         rim.Mesh = MirrorSurfaces.Ring("PlazaRim", PlazaRadius - 0.05f, PlazaRadius + 0.9f, 0.016f, 64, new Color32(150, 156, 168));
         rim.SharedMaterial = new Material(ShaderKind.Lit, "PlazaRim");
