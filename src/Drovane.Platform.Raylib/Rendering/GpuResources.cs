@@ -44,6 +44,7 @@ internal sealed unsafe class GpuResources
 
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private bool _nearestLevel;
     private readonly Dictionary<EngineRenderTexture, TargetEntry> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _evict = new();
     private long _frame;
@@ -289,7 +290,7 @@ internal sealed unsafe class GpuResources
         return entry.Gpu;
     }
 
-    private static void UploadTexture(EngineTexture2D t, TextureEntry entry)
+    private void UploadTexture(EngineTexture2D t, TextureEntry entry)
     {
         // A trilinear texture goes up with its smaller levels made here: the driver's own
         // generation cost a 512 x 512 floor 100 ms on a software renderer, in the frame it was
@@ -392,14 +393,43 @@ internal sealed unsafe class GpuResources
         }
     }
 
-    private static void ApplySampling(Texture2D gpu, FilterMode filter, WrapMode wrap)
+    /// <summary>
+    /// Whether trilinear textures read only their nearest level: one bilinear read a pixel instead
+    /// of two, which on a software renderer is most of what the floor costs; the seam between two
+    /// levels hardly shows on the game's busy, low-contrast ground. The renderer sets it from the
+    /// quality it draws at; a change goes to every texture on the GPU at once.
+    /// </summary>
+    public void SetNearestLevel(bool nearest)
     {
+        if (nearest == _nearestLevel)
+        {
+            return;
+        }
+
+        _nearestLevel = nearest;
+        foreach (var e in _textures.Values)
+        {
+            if (e.Gpu.Id != 0)
+            {
+                ApplySampling(e.Gpu, e.Filter, e.Wrap);
+            }
+        }
+    }
+
+    private void ApplySampling(Texture2D gpu, FilterMode filter, WrapMode wrap)
+    {
+        bool mipmapped = filter == FilterMode.Trilinear && gpu.Mipmaps > 1;
         RL.SetTextureFilter(gpu, filter switch
         {
             FilterMode.Point => TextureFilter.Point,
-            FilterMode.Trilinear when gpu.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ when mipmapped => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         });
+        if (mipmapped && _nearestLevel)
+        {
+            Rlgl.TextureParameters(gpu.Id, Rlgl.TEXTURE_MIN_FILTER, (int)TextureFilters.LinearMipNearest);
+        }
+
         RL.SetTextureWrap(gpu, wrap == WrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
     }
 

@@ -172,10 +172,11 @@ internal static class Shaders
 
     /// <summary>
     /// The vertex-lit form of the surface program, for the cheaper quality levels: lighting,
-    /// highlight, rim and fog are worked out once per vertex and interpolated, so each pixel costs
-    /// one texture read and a few multiplications, about what raylib's own default shader costs.
-    /// Large flat surfaces (the floor) lose nothing a player sees: their normal is the same at every
-    /// vertex, the sun is far, and the floor is cut into cells fine enough for the fog.
+    /// highlight, rim and fog are worked out once per vertex, and with the surface's colour,
+    /// emission and reflectivity folded into one factor and one term, so each pixel costs one
+    /// texture read and one multiply-add, less than raylib's own default shader. Large flat
+    /// surfaces (the floor) lose nothing a player sees: their normal is the same at every vertex,
+    /// the sun is far, and the floor is cut into cells fine enough for the fog.
     /// </summary>
     public static string VertexLitVertex(int mode, bool pointLights) =>
         "#version 330\n" + $"#define MODE {mode}\n" + (pointLights ? "#define POINT_LIGHTS\n" : string.Empty) + VertexLitVertexBody;
@@ -196,6 +197,9 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 u_uv;
+        uniform vec4 u_color;
+        uniform vec4 u_emission;
+        uniform float u_reflectivity;
         uniform vec3 u_sunDir;
         uniform vec3 u_sunColor;
         uniform vec3 u_ambientSky;
@@ -208,74 +212,82 @@ internal static class Shaders
         uniform vec4 u_pointColor[4];
         uniform vec4 u_spotDir[4];
         out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragLight;
+        // What multiplies the texture (colour, light and what the fog leaves; alpha), and what is
+        // added to it (highlight, rim, emission and the fog's own colour).
+        out vec4 fragTint;
         out vec3 fragAdd;
-        out float fragFog;
+        #if MODE == 2
         out vec4 fragClip;
+        out float fragReflect;
+        #endif
+
         """ + SurfaceLightFunction + """
         void main()
         {
             vec3 position = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * u_uv.xy + u_uv.zw;
-            fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
-            fragClip = gl_Position;
             vec3 toEye = u_eye - position;
             float dist = length(toEye);
-            fragLight = vec3(1.0);
-            fragAdd = vec3(0.0);
+            vec3 light = vec3(1.0);
+            vec3 added = vec3(0.0);
         #if MODE == 0 || MODE == 2
             // The same light as the per-pixel program, worked out here.
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 v = toEye / max(dist, 1e-4);
-            SurfaceLight(n, v, position, fragLight, fragAdd);
+            SurfaceLight(n, v, position, light, added);
         #endif
-            fragFog = 0.0;
+            float fog = 0.0;
         #if MODE != 3
             if (u_fogColor.a > 0.5)
             {
                 float f = clamp((dist - u_fog.x) / max(u_fog.y - u_fog.x, 1e-3), 0.0, 1.0);
-                fragFog = f * (2.0 - f);
+                fog = f * (2.0 - f);
             }
         #endif
+            vec4 tint = vertexColor * u_color;
+            float keep = 1.0 - fog;
+        #if MODE == 2
+            // The mirror: the reflection takes its share of the lit surface; emission and fog lie over both.
+            float r = clamp(u_reflectivity, 0.0, 1.0);
+            light *= 1.0 - r;
+            added *= 1.0 - r;
+            fragClip = gl_Position;
+            fragReflect = r * keep;
+        #endif
+            fragTint = vec4(tint.rgb * light * keep, tint.a);
+            fragAdd = (added + u_emission.rgb) * keep + u_fogColor.rgb * fog;
         }
         """;
 
     private const string VertexLitFragmentBody = """
         in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragLight;
+        in vec4 fragTint;
         in vec3 fragAdd;
-        in float fragFog;
+        #if MODE == 2
         in vec4 fragClip;
+        in float fragReflect;
+        #endif
         uniform sampler2D texture0;
         uniform sampler2D _ReflectionTex;
-        uniform vec4 u_color;
-        uniform vec4 u_emission;
         uniform float u_cutoff;
         uniform int u_premultiply;
-        uniform float u_reflectivity;
-        uniform vec4 u_fogColor;
         out vec4 finalColor;
 
         void main()
         {
         #ifdef TEXTURED
-            vec4 base = texture(texture0, fragTexCoord) * fragColor * u_color;
+            vec4 base = texture(texture0, fragTexCoord) * fragTint;
         #else
-            vec4 base = fragColor * u_color;
+            vec4 base = fragTint;
         #endif
         #ifdef ALPHA_TEST
             if (base.a < u_cutoff) discard;
         #endif
-            vec3 rgb = base.rgb * fragLight + fragAdd;
+            vec3 rgb = base.rgb + fragAdd;
         #if MODE == 2
-            vec2 suv = fragClip.xy / fragClip.w * 0.5 + 0.5;
-            rgb = mix(rgb, texture(_ReflectionTex, suv).rgb, clamp(u_reflectivity, 0.0, 1.0));
+            rgb += texture(_ReflectionTex, fragClip.xy / fragClip.w * 0.5 + 0.5).rgb * fragReflect;
         #endif
-            rgb += u_emission.rgb;
-            rgb = mix(rgb, u_fogColor.rgb, fragFog);
             if (u_premultiply == 1) rgb *= base.a;
             finalColor = vec4(rgb, base.a);
         }

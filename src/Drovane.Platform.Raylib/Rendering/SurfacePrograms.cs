@@ -57,10 +57,16 @@ internal sealed unsafe class SurfacePrograms
         var shader = vertexLit
             ? RL.LoadShaderFromMemory(Shaders.VertexLitVertex(mode, pointLights), Shaders.VertexLitFragment(mode, textured, alphaTest))
             : RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment(mode, textured, alphaTest, pointLights));
-        if (!RL.IsShaderValid(shader) && !_warned)
+        if (!RL.IsShaderValid(shader))
         {
-            _warned = true;
-            Log.Error("A world shader did not compile; those surfaces are drawn with raylib's default shader.");
+            if (!_warned)
+            {
+                _warned = true;
+                Log.Error("A world shader did not compile; those surfaces are drawn with raylib's default shader.");
+            }
+
+            // A failed program has no locations at all; raylib's own is always there.
+            shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         }
 
         // The reflection sampler goes in a spare map slot so DrawMesh binds it with the material.

@@ -129,23 +129,29 @@ internal sealed unsafe partial class WorldRenderer
         bool textured = m.MainTexture is not null;
         bool alphaTest = m.Blending.Cutoff >= 0f;
         bool missing = false;
-        for (int lit = 0; lit < 2; lit++)
-        {
-            bool vertexLit = lit == 1;
-            if (vertexLit ? _quality == RenderQuality.High : _quality == RenderQuality.Low)
-            {
-                continue;
-            }
 
-            for (int points = 0; points < 2; points++)
+        // A mirror showing none of its reflection is drawn with the lit program.
+        for (int plain = 0; plain < (mode == Shaders.ModeMirror ? 2 : 1); plain++)
+        {
+            int drawn = plain == 1 ? Shaders.ModeLit : mode;
+            for (int lit = 0; lit < 2; lit++)
             {
-                if (make)
+                bool vertexLit = lit == 1;
+                if (vertexLit ? _quality == RenderQuality.High : _quality == RenderQuality.Low)
                 {
-                    _programs.Get(mode, textured, alphaTest, points == 1, vertexLit);
+                    continue;
                 }
-                else
+
+                for (int points = 0; points < 2; points++)
                 {
-                    missing |= !_programs.Has(mode, textured, alphaTest, points == 1, vertexLit);
+                    if (make)
+                    {
+                        _programs.Get(drawn, textured, alphaTest, points == 1, vertexLit);
+                    }
+                    else
+                    {
+                        missing |= !_programs.Has(drawn, textured, alphaTest, points == 1, vertexLit);
+                    }
                 }
             }
         }
@@ -165,6 +171,14 @@ internal sealed unsafe partial class WorldRenderer
         SetBlend(src, dst);
         SetDepthWrite(depthWrite);
         int mode = ModeOf(m.Shader);
+        var reflection = mode == Shaders.ModeMirror ? m.GetTexture("_ReflectionTex") : null;
+        float reflectivity = reflection is null ? 0f : m.GetFloat("_Reflectivity", 0.5f);
+        if (mode == Shaders.ModeMirror && !(reflectivity > 0f))
+        {
+            // None of the reflection shows (far off, or reflections off): the plain surface, without reading the texture.
+            mode = Shaders.ModeLit;
+        }
+
         var texture = _gpu.Texture(m.MainTexture);
         // Below high quality, surfaces are lit per vertex: all of them at low, the large flat
         // ones (the floor, which covers most of the screen) at medium.
@@ -188,9 +202,8 @@ internal sealed unsafe partial class WorldRenderer
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
         if (mode == Shaders.ModeMirror)
         {
-            var reflection = m.GetTexture("_ReflectionTex");
             _material.Maps[(int)MaterialMapIndex.Metalness].Texture = _gpu.Texture(reflection) ?? _white;
-            program.SetReflectivity(reflection is null ? 0f : m.GetFloat("_Reflectivity", 0.5f));
+            program.SetReflectivity(reflectivity);
         }
         else
         {

@@ -228,6 +228,7 @@ internal sealed unsafe partial class WorldRenderer : ICameraRenderer
         bool mirrored = view.GetDeterminant() < 0f;
         _eye = Matrix4x4.Invert(view, out var cameraToWorld) ? cameraToWorld.Translation : cam.Transform.Position;
         _quality = runtime.Application.Quality;
+        _gpu.SetNearestLevel(_quality == RenderQuality.Low);
         _drawDistance = cam.DrawDistance;
 
         RL.BeginMode3D(new Camera3D(new Vector3(0f, 0f, -1f), Vector3.Zero, Vector3.UnitY, 60f, CameraProjection.Perspective));
