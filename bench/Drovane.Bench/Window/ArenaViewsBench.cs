@@ -98,7 +98,7 @@ public sealed class ArenaViewsBench : IBench
             FrameClock = clock,
             BeforeFrame = r =>
             {
-                clock.Advance(TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60));
+                clock.Frame();
                 Place(r, cameras);
                 player.BeforeFrame();
             },
@@ -134,17 +134,5 @@ public sealed class ArenaViewsBench : IBench
                 camera.Transform.LookAt(view.Target);
             }
         }
-    }
-
-    /// <summary>A clock that moves only when told.</summary>
-    private sealed class SteppedClock : TimeProvider
-    {
-        private long _ticks;
-
-        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
-
-        public override long GetTimestamp() => Interlocked.Read(ref _ticks);
-
-        public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
     }
 }
