@@ -1,6 +1,7 @@
 using System.Globalization;
 using Drovane.Config;
 using Drovane.Platform;
+using Drovane.Platform.Hosting;
 using Drovane.Platform.Raylib.Hosting;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.Services;
@@ -23,11 +24,12 @@ public sealed class WindowAllocBench : IBench
 
     public string Name => "window-alloc";
 
-    public string Description => "bytes allocated per arena frame by the window's game thread (--police N[,N...], default 3,7,15,27; --quality Q, default low)";
+    public string Description => "bytes allocated per arena frame by the window's game thread (--police N[,N...], default 3,7,15,27; --quality Q, default low; --headless: the same run without a window, to tell the window's bytes from the simulation's)";
 
     public void Run(IReadOnlyList<string> args)
     {
-        if (!GameProcess.HasDisplay(Name))
+        bool headless = args.Contains("--headless");
+        if (!headless && !GameProcess.HasDisplay(Name))
         {
             return;
         }
@@ -39,8 +41,8 @@ public sealed class WindowAllocBench : IBench
         var quality = q >= 0 && q + 1 < args.Count ? Enum.Parse<RenderQuality>(args[q + 1], ignoreCase: true) : RenderQuality.Low;
         foreach (int police in counts)
         {
-            var (bytes, allocating) = Play(police, quality);
-            Console.WriteLine($"window arena, {police} police, {quality.ToString().ToLowerInvariant()}: {bytes:0.00} B per frame over {Frames} frames, {allocating.Count} frames allocated anything");
+            var (bytes, allocating) = Play(police, quality, headless);
+            Console.WriteLine($"{(headless ? "headless" : "window")} arena, {police} police, {quality.ToString().ToLowerInvariant()}: {bytes:0.00} B per frame over {Frames} frames, {allocating.Count} frames allocated anything");
             foreach (var (frame, size, coins) in allocating.Take(12))
             {
                 Console.WriteLine($"  frame {frame}: {size} B (coins {coins})");
@@ -48,12 +50,12 @@ public sealed class WindowAllocBench : IBench
         }
     }
 
-    private static (double BytesPerFrame, List<(long Frame, long Bytes, float Coins)> Allocating) Play(int police, RenderQuality quality)
+    private static (double BytesPerFrame, List<(long Frame, long Bytes, float Coins)> Allocating) Play(int police, RenderQuality quality, bool headless)
     {
         string dir = Path.Combine(Path.GetTempPath(), "drovane-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = dir, Headless = false, LogToConsole = false, Services = PlatformServices.CreateScripted() });
+            using var runtime = new Runtime(new RuntimeOptions { Seed = 1, DataDirectory = dir, Headless = headless, LogToConsole = false, Services = PlatformServices.CreateScripted() });
             runtime.Preferences.SetInt(StoredPreferences.OneTimeTutorial, StoredPreferences.FlagDone);
             var clock = new SteppedClock();
             var game = new Game(runtime, autopilot: true);
@@ -63,47 +65,58 @@ public sealed class WindowAllocBench : IBench
             long last = 0;
             long total = 0;
             var allocating = new List<(long Frame, long Bytes, float Coins)>(Frames);
-            var host = new RaylibHost(runtime, new WindowOptions
+            void BeforeFrame(Runtime r)
             {
-                Title = "Drovane window allocations",
-                FrameClock = clock,
-                MaxFrames = Warm + Frames + 1,
-                BeforeFrame = r =>
+                clock.Frame();
+                frame++;
+                if (frame == 4 && DemonstratorManager.Instance is { } director)
                 {
-                    clock.Frame();
-                    frame++;
-                    if (frame == 4 && DemonstratorManager.Instance is { } director)
+                    // As the arena bench: the run starts with three; the rest in escalation's grades.
+                    for (int i = 3; i < police; i++)
                     {
-                        // As the arena bench: the run starts with three; the rest in escalation's grades.
-                        for (int i = 3; i < police; i++)
-                        {
-                            director.StartRoutine(nameof(DemonstratorManager.initBootPro), i < 5 ? 2 : 3);
-                        }
+                        director.StartRoutine(nameof(DemonstratorManager.initBootPro), i < 5 ? 2 : 3);
                     }
+                }
 
-                    SolidObstacleParticlesEmitter.collisinAICount = 1_000_000;
-                    if (Drovane.Run.Hud.UIManager.Instance is { } hud)
+                SolidObstacleParticlesEmitter.collisinAICount = 1_000_000;
+                if (Drovane.Run.Hud.UIManager.Instance is { } hud)
+                {
+                    hud.expINT = 100f;
+                }
+
+                // Between two calls here lies exactly one whole frame of the game's thread.
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (frame > Warm + 1)
+                {
+                    total += now - last;
+                    if (now > last)
                     {
-                        hud.expINT = 100f;
+                        allocating.Add((frame - 1, now - last, Drovane.Run.Hud.UIManager.Instance?.coinINT ?? -1f));
                     }
+                }
 
-                    // Between two calls here lies exactly one whole frame of the game's thread.
-                    long now = GC.GetAllocatedBytesForCurrentThread();
-                    if (frame > Warm + 1)
-                    {
-                        total += now - last;
-                        if (now > last)
-                        {
-                            allocating.Add((frame - 1, now - last, Drovane.Run.Hud.UIManager.Instance?.coinINT ?? -1f));
-                        }
-                    }
+                last = now;
+            }
 
-                    last = now;
-                },
-            });
-            game.StartWhile("Playground", host.Open);
-            runtime.Application.QualityPreference = quality;
-            host.Run();
+            if (headless)
+            {
+                game.Start("Playground");
+                HeadlessHost.Run(runtime, Warm + Frames + 1, beforeFrame: BeforeFrame);
+            }
+            else
+            {
+                var host = new RaylibHost(runtime, new WindowOptions
+                {
+                    Title = "Drovane window allocations",
+                    FrameClock = clock,
+                    MaxFrames = Warm + Frames + 1,
+                    BeforeFrame = BeforeFrame,
+                });
+                game.StartWhile("Playground", host.Open);
+                runtime.Application.QualityPreference = quality;
+                host.Run();
+            }
+
             return (total / (double)Frames, allocating);
         }
         finally
