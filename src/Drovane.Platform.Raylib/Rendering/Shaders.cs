@@ -293,13 +293,19 @@ internal static class Shaders
         }
         """;
 
+    // The ray through each corner of the screen, worked out once per corner: from the near plane
+    // to the far one, a point's place is affine in the screen's coordinates, so the ray between
+    // the corners interpolates exactly and a pixel only normalizes it.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        out vec2 ndc;
+        uniform mat4 u_clipToWorld;
+        out vec3 ray;
         void main()
         {
-            ndc = vertexPosition.xy;
+            vec4 a = u_clipToWorld * vec4(vertexPosition.xy, -1.0, 1.0);
+            vec4 b = u_clipToWorld * vec4(vertexPosition.xy, 1.0, 1.0);
+            ray = b.xyz / b.w - a.xyz / a.w;
             // On the far plane (depth 1), so that anything drawn before it stays in front.
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
@@ -307,8 +313,7 @@ internal static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
-        uniform mat4 u_clipToWorld;
+        in vec3 ray;
         uniform vec3 u_top;
         uniform vec3 u_horizon;
         uniform vec3 u_bottom;
@@ -318,9 +323,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 a = u_clipToWorld * vec4(ndc, -1.0, 1.0);
-            vec4 b = u_clipToWorld * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
+            vec3 dir = normalize(ray);
             float y = dir.y;
             vec3 c = y >= 0.0
                 ? mix(u_horizon, u_top, pow(clamp(y, 0.0, 1.0), u_exponent))
