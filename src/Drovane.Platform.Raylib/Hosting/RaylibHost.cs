@@ -42,6 +42,7 @@ public sealed class RaylibHost : IFrameRenderer
 
         // A raw image may show what a camera draws into (the car shop's showroom).
         _canvas.ResolveSource = _world.ResolveTexture;
+        _canvas.ResolveTarget = _world.Target;
     }
 
     /// <summary>Number of frames drawn.</summary>
@@ -426,11 +427,29 @@ public sealed class RaylibHost : IFrameRenderer
         }
     }
 
+    private void DeliverCapture(Runtime runtime, ScreenCapture capture)
+    {
+        long t0 = WallClock.Timestamp();
+        if (Screenshots.Deliver(capture, runtime.Logger))
+        {
+            CaptureFrameMs = WallClock.Since(t0).TotalMilliseconds;
+        }
+    }
+
     /// <inheritdoc />
     public void Render(Runtime runtime)
     {
         RL.BeginDrawing();
+        _canvas.DrawTargets(runtime);
         _world.Draw(runtime);
+
+        // A capture of the world alone (no interface, no overlays over it) is read before they are drawn.
+        var capture = ScreenCapture.Of(runtime);
+        if (capture.Pending is not null && capture.PendingWorldOnly)
+        {
+            DeliverCapture(runtime, capture);
+        }
+
         _canvas.Draw(runtime);
         _canvas.DrawOverlays(runtime);
 
@@ -442,15 +461,10 @@ public sealed class RaylibHost : IFrameRenderer
             _captureThisFrame = false;
         }
 
-        // Captures the game asked for (the run's share picture) are taken from the same frame.
-        var capture = ScreenCapture.Of(runtime);
-        if (capture.Pending is not null)
+        // Other captures the game asked for are taken from the same frame.
+        if (capture.Pending is not null && !capture.PendingWorldOnly)
         {
-            long t0 = WallClock.Timestamp();
-            if (Screenshots.Deliver(capture, runtime.Logger))
-            {
-                CaptureFrameMs = WallClock.Since(t0).TotalMilliseconds;
-            }
+            DeliverCapture(runtime, capture);
         }
 
         runtime.FrameLog?.Mark(FramePhase.Draw);

@@ -80,6 +80,9 @@ internal sealed unsafe partial class WorldRenderer : ICameraRenderer
     public (Texture2D Texture, bool FlipY)? ResolveTexture(Drovane.Platform.Rendering.Texture texture) =>
         texture is Drovane.Platform.Rendering.RenderTexture rt ? (_gpu.Target(rt).Texture, true) : null;
 
+    /// <summary>The GPU render texture behind <paramref name="texture"/>, made or re-made at its size.</summary>
+    public RenderTexture2D Target(Drovane.Platform.Rendering.RenderTexture texture) => _gpu.Target(texture);
+
     /// <summary>Draws every enabled camera of the runtime. Called between BeginDrawing and EndDrawing, before the interface.</summary>
     public void Draw(Runtime runtime)
     {

@@ -60,10 +60,80 @@ internal sealed class CanvasRenderer
         _fonts.LoadAll();
     }
 
+    /// <summary>Turns a canvas's target texture into the GPU render texture it draws into; set by whoever owns those textures. Without it such canvases are not drawn.</summary>
+    public Func<Drovane.Platform.Rendering.RenderTexture, RenderTexture2D>? ResolveTarget { get; set; }
+
+    private readonly List<Canvas> _targetCanvases = new(2);
+
+    /// <summary>
+    /// Draws each canvas that has a target texture into it (cleared to transparent first) and
+    /// answers the texture's readback request. Call between BeginDrawing and EndDrawing, before
+    /// anything is drawn on the window.
+    /// </summary>
+    public void DrawTargets(Runtime runtime)
+    {
+        _targetCanvases.Clear();
+        UiLayout.TargetCanvases(runtime, _targetCanvases);
+        if (_targetCanvases.Count == 0 || ResolveTarget is null)
+        {
+            return;
+        }
+
+        _fonts ??= new UiFonts(runtime.Logger);
+        for (int i = 0; i < _targetCanvases.Count; i++)
+        {
+            var canvas = _targetCanvases[i];
+            var texture = canvas.TargetTexture!;
+            var gpu = ResolveTarget(texture);
+            RL.BeginTextureMode(gpu);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            UiLayout.Collect(canvas, _items);
+            DrawItems(runtime);
+            RL.EndTextureMode();
+            texture.RenderCount++;
+            if (texture.ReadbackPending)
+            {
+                ReadBack(texture, gpu);
+            }
+        }
+    }
+
+    /// <summary>Copies a render texture's pixels into its readback picture, top row first (the GPU keeps them bottom row first).</summary>
+    private static unsafe void ReadBack(Drovane.Platform.Rendering.RenderTexture texture, RenderTexture2D gpu)
+    {
+        var image = RL.LoadImageFromTexture(gpu.Texture);
+        try
+        {
+            var picture = texture.BeginReadback();
+            int w = Math.Min(picture.Width, image.Width);
+            int h = Math.Min(picture.Height, image.Height);
+            if (image.Format == PixelFormat.UncompressedR8G8B8A8)
+            {
+                var source = new ReadOnlySpan<Drovane.Platform.Rendering.Color32>(image.Data, image.Width * image.Height);
+                for (int y = 0; y < h; y++)
+                {
+                    source.Slice((image.Height - 1 - y) * image.Width, w).CopyTo(picture.Pixels.AsSpan(y * picture.Width, w));
+                }
+            }
+
+            texture.EndReadback();
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
     public void Draw(Runtime runtime)
     {
         _fonts ??= new UiFonts(runtime.Logger);
         UiLayout.Collect(runtime, _items);
+        DrawItems(runtime);
+    }
+
+    private void DrawItems(Runtime runtime)
+    {
         if (_items.Count == 0)
         {
             return;

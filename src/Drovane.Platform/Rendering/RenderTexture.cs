@@ -40,6 +40,46 @@ public sealed class RenderTexture : Texture
     /// <summary>Number of times a camera has drawn into this texture (the window backend counts; headless stays 0).</summary>
     public long RenderCount { get; internal set; }
 
+    /// <summary>True from <see cref="RequestReadback"/> until the backend has copied the pixels into <see cref="Readback"/>.</summary>
+    public bool ReadbackPending { get; private set; }
+
+    /// <summary>
+    /// The pixels (top row first) copied after the last draw into the texture that followed a
+    /// <see cref="RequestReadback"/>; null before the first. The same picture is refilled by the
+    /// next readback of the same size.
+    /// </summary>
+    public Texture2D? Readback { get; private set; }
+
+    /// <summary>Number of readbacks delivered.</summary>
+    public int ReadbackCount { get; private set; }
+
+    /// <summary>
+    /// Asks the window backend to copy the pixels back into <see cref="Readback"/> once it has next
+    /// drawn into the texture (a canvas drawn into it, see <see cref="UI.Canvas.TargetTexture"/>).
+    /// Headless nothing is drawn and the request stays pending.
+    /// </summary>
+    public void RequestReadback() => ReadbackPending = true;
+
+    /// <summary>The picture the backend fills for a pending readback, made or re-made at the texture's size.</summary>
+    internal Texture2D BeginReadback()
+    {
+        if (Readback is not { } picture || picture.Width != _width || picture.Height != _height)
+        {
+            picture = new Texture2D(_width, _height, Name + "Readback") { Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp };
+            Readback = picture;
+        }
+
+        return picture;
+    }
+
+    /// <summary>Called by the backend once <see cref="BeginReadback"/>'s picture holds the pixels.</summary>
+    internal void EndReadback()
+    {
+        Readback!.Apply();
+        ReadbackPending = false;
+        ReadbackCount++;
+    }
+
     /// <summary>Changes the size; the GPU side is re-created before the next draw into it.</summary>
     public void SetSize(int width, int height)
     {

@@ -50,11 +50,19 @@ public sealed class ScreenCapture
     /// <summary>True while a capture's file is still being written.</summary>
     public bool IsWriting => _writing is { IsCompleted: false };
 
-    /// <summary>Asks for the next drawn frame to be saved as PNG to <paramref name="path"/> (made absolute). A later request replaces an unanswered one.</summary>
-    public void Request(string path)
+    /// <summary>True when the pending capture is of the world alone, read before the interface and the overlays are drawn over it.</summary>
+    public bool PendingWorldOnly { get; private set; }
+
+    /// <summary>
+    /// Asks for the next drawn frame to be saved as PNG to <paramref name="path"/> (made absolute);
+    /// with <paramref name="worldOnly"/> the picture is the world as the cameras drew it, before the
+    /// interface and the overlays. A later request replaces an unanswered one.
+    /// </summary>
+    public void Request(string path, bool worldOnly = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         _pending = Path.GetFullPath(path);
+        PendingWorldOnly = worldOnly;
     }
 
     /// <summary>Hands over the pending path, if any, and clears it (for a backend that brings its own pixels to <see cref="Deliver"/>).</summary>

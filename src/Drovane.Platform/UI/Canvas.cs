@@ -62,17 +62,31 @@ public sealed class Canvas : Behaviour
     public bool Navigation { get; set; } = true;
 
     /// <summary>
+    /// When set, the canvas is drawn into this texture instead of the window (before the window's
+    /// frame, in every frame it is active): it is laid out for the texture's size, without the
+    /// player's interface scale, and takes no pointer, keys or focus. For pictures made from the
+    /// interface's own parts, such as a card to share. Null (the default) draws on the window.
+    /// </summary>
+    public Rendering.RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The pixels the canvas is laid out in: its <see cref="TargetTexture"/>'s, else the window's.</summary>
+    public (int Width, int Height) TargetSize => TargetTexture is { } t ? (t.Width, t.Height) : (Runtime.Screen.Width, Runtime.Screen.Height);
+
+    /// <summary>
     /// Window pixels per canvas unit for the current window size, times the player's interface
     /// scale (<see cref="Services.ApplicationState.InterfaceScale"/>), within the limits of
-    /// <see cref="FitScale"/>.
+    /// <see cref="FitScale"/>; for a canvas drawn into its <see cref="TargetTexture"/>, the
+    /// texture's pixels per unit, as laid out.
     /// </summary>
-    public float ScaleFactor =>
-        FitScale(
-            Expand ? ComputeExpandScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference) : ComputeScale(Runtime.Screen.Width, Runtime.Screen.Height, _reference, _match),
-            Runtime.Application.InterfaceScale,
-            Runtime.Screen.Width,
-            Runtime.Screen.Height,
-            _reference);
+    public float ScaleFactor
+    {
+        get
+        {
+            var (w, h) = TargetSize;
+            float s = Expand ? ComputeExpandScale(w, h, _reference) : ComputeScale(w, h, _reference, _match);
+            return TargetTexture is null ? FitScale(s, Runtime.Application.InterfaceScale, w, h, _reference) : s;
+        }
+    }
 
     /// <summary>
     /// The smallest scale the interface is drawn at, in window pixels per canvas unit: below half
@@ -112,17 +126,18 @@ public sealed class Canvas : Behaviour
         get
         {
             float s = ScaleFactor;
-            return new UiRect(0f, 0f, Runtime.Screen.Width / s, Runtime.Screen.Height / s);
+            var (w, h) = TargetSize;
+            return new UiRect(0f, 0f, w / s, h / s);
         }
     }
 
-    /// <summary>From canvas units (y up) to window pixels (origin top left, y down).</summary>
+    /// <summary>From canvas units (y up) to window (or target) pixels (origin top left, y down).</summary>
     public Matrix3x2 CanvasToScreen
     {
         get
         {
             float s = ScaleFactor;
-            return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(0f, Runtime.Screen.Height);
+            return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation(0f, TargetSize.Height);
         }
     }
 

@@ -80,7 +80,7 @@ public static class UiLayout
         public readonly Button? Button = button;
     }
 
-    /// <summary>Clears <paramref name="items"/> and fills it with this frame's graphics in draw order.</summary>
+    /// <summary>Clears <paramref name="items"/> and fills it with this frame's graphics on the window in draw order (canvases drawn into a texture are left out).</summary>
     public static void Collect(Runtime runtime, List<UiDrawItem> items)
     {
         ArgumentNullException.ThrowIfNull(runtime);
@@ -90,13 +90,38 @@ public static class UiLayout
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
+            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas && canvas.TargetTexture is null)
             {
-                continue;
+                Visit(canvas.SceneObject, new Context(canvas, canvas.Rect, canvas.CanvasToScreen, 1f, true, true, null, null), items, isRoot: true);
             }
+        }
+    }
 
-            var root = new Context(canvas, canvas.Rect, canvas.CanvasToScreen, 1f, true, true, null, null);
-            Visit(canvas.SceneObject, root, items, isRoot: true);
+    /// <summary>Clears <paramref name="items"/> and fills it with the graphics of one canvas in draw order (for a canvas drawn into its <see cref="Canvas.TargetTexture"/>).</summary>
+    public static void Collect(Canvas canvas, List<UiDrawItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(items);
+        items.Clear();
+        if (canvas.IsActiveAndEnabled)
+        {
+            Visit(canvas.SceneObject, new Context(canvas, canvas.Rect, canvas.CanvasToScreen, 1f, true, true, null, null), items, isRoot: true);
+        }
+    }
+
+    /// <summary>Appends the active root canvases that draw into a texture, in draw order.</summary>
+    public static void TargetCanvases(Runtime runtime, List<Canvas> results)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(results);
+        var canvases = EventSystem.Of(runtime).SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas && canvas.TargetTexture is not null)
+            {
+                results.Add(canvas);
+            }
         }
     }
 

@@ -215,14 +215,15 @@ public class RunHudTests
     }
 
     [Fact]
-    public void Photo_AsksForACaptureAt15s_AndGetPhotoReadsAFileLeftBehind()
+    public void Photo_AsksForACaptureOfTheWorldAt4s_AndGetPhotoReadsAFileLeftBehind()
     {
         using var run = new RunFixture().Start();
         var capture = ScreenCapture.Of(run.Runtime);
-        run.Test.RunFor(14f);
+        run.Test.RunFor(UIManager.FirstPhotoSeconds - 0.2f);
         Assert.Null(capture.Pending);
-        run.Test.RunFor(1.2f);
+        run.Test.RunFor(0.4f);
         Assert.Equal(run.Hud.ScreenshotPath, capture.Pending);
+        Assert.True(capture.PendingWorldOnly);
 
         // Headless nothing is drawn: no file, no share picture.
         run.Test.RunFor(1.2f);
@@ -255,13 +256,19 @@ public class RunHudTests
         // What the window backend does with the drawn frame.
         capture.Deliver(path, 4, 3, pixels, run.Runtime.Logger);
         run.Hud.GetPhoto();
-        Assert.Same(capture.Picture, run.Hud.shareTexture);
         Assert.Equal(pixels, run.Hud.shareTexture!.Pixels);
 
         Assert.True(capture.WaitForWrites(TimeSpan.FromSeconds(30)));
         Assert.Equal(1, capture.Completed);
         var fromFile = PictureFiles.Decode(File.ReadAllBytes(run.Hud.ScreenshotPath));
         Assert.Equal(pixels, fromFile!.Pixels);
+
+        // The HUD keeps its own copy: a later capture (a screenshot of the session) leaves it as it was.
+        capture.Request(Path.Combine(run.Runtime.Folders.WritableData, "other.png"));
+        Assert.True(capture.WaitForWrites(TimeSpan.FromSeconds(30)));
+        Assert.True(capture.TryTake(out var other));
+        capture.Deliver(other, 4, 3, new Color32[4 * 3], run.Runtime.Logger);
+        Assert.Equal(pixels, run.Hud.shareTexture!.Pixels);
     }
 
     [Fact]

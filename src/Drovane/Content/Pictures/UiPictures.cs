@@ -49,6 +49,22 @@ public static class UiPictures
 
     public static Texture2D BombIcon => Icon("BombIcon", c => Bomb(c));
 
+    /// <summary>A police car's light bar, red and blue in their own glow: what wrecked police are counted with.</summary>
+    public static Texture2D PoliceLights => Icon("PoliceLights", c =>
+    {
+        var at = c.Center + new Vector2(0f, 4f);
+        c.Fill(Sdf.Circle(at + new Vector2(-28f, -6f), 30f), new Color(1f, 0.2f, 0.25f, 0.45f), 22f);
+        c.Fill(Sdf.Circle(at + new Vector2(28f, -6f), 30f), new Color(0.25f, 0.45f, 1f, 0.45f), 22f);
+        var bar = Sdf.RoundRect(at + new Vector2(0f, 22f), new Vector2(56f, 12f), 6f);
+        c.Badge(bar, Color.FromHex("#5A6378"), Color.FromHex("#151923"), at.Y + 10f, at.Y + 34f, 3f, Ink, 3f);
+        var red = Sdf.RoundRect(at + new Vector2(-26f, -4f), new Vector2(24f, 18f), 12f);
+        c.Badge(red, Color.FromHex("#FF7A7A"), Color.FromHex("#D6102E"), at.Y - 22f, at.Y + 14f, 3f, Color.FromHex("#6A0014"), 3f);
+        c.Gloss(red, at.Y - 6f, 0.4f);
+        var blue = Sdf.RoundRect(at + new Vector2(26f, -4f), new Vector2(24f, 18f), 12f);
+        c.Badge(blue, Color.FromHex("#7CC4FF"), Color.FromHex("#1A4FE0"), at.Y - 22f, at.Y + 14f, 3f, Color.FromHex("#0A2470"), 3f);
+        c.Gloss(blue, at.Y - 6f, 0.4f);
+    });
+
     public static Texture2D CameraSwitch => Icon("CameraSwitch", c =>
     {
         var body = Sdf.RoundRect(c.Center + new Vector2(0f, 6f), new Vector2(44f, 30f), 10f);

@@ -25,6 +25,14 @@ public sealed partial class MissionManager
     public RawImage? progressIcon;
 
     private static readonly WaitForSeconds FiveSeconds = new(5f);
+
+    /// <summary>
+    /// Seconds a banner stays out: long enough to read its two lines, short enough not to sit over
+    /// the run. Counted in real time, so a run held by the first run's steps does not keep it out.
+    /// </summary>
+    public const float BannerSeconds = 3f;
+
+    private static readonly WaitForSecondsRealtime BannerTime = new(BannerSeconds);
     private int _shownCount = int.MinValue;
     private int _shownTarget = int.MinValue;
 
@@ -50,17 +58,17 @@ public sealed partial class MissionManager
         }
     }
 
-    /// <summary>Takes the start banner away after five seconds.</summary>
+    /// <summary>Takes the start banner away after <see cref="BannerSeconds"/>.</summary>
     public IEnumerator ReturnStartChallenge()
     {
-        yield return FiveSeconds;
+        yield return BannerTime;
         PlayBackwards(challengeStartAnimation);
     }
 
-    /// <summary>Takes the completion banner away after five seconds.</summary>
+    /// <summary>Takes the completion banner away after <see cref="BannerSeconds"/>.</summary>
     public IEnumerator ReturnChallenge()
     {
-        yield return FiveSeconds;
+        yield return BannerTime;
         PlayBackwards(challengeEndAnimation);
     }
 

@@ -16,10 +16,17 @@ namespace Drovane.Progression.Missions;
 public static class MissionSetup
 {
     /// <summary>
-    /// Where a banner rests while shown, from the top of the screen: under the progress line with
-    /// a clear gap, so the two read as two panels in one column and never touch.
+    /// Where a banner rests while shown, from the top of the screen: over the progress line, in its
+    /// place, so the news takes the top strip for a moment and never a second panel lower down,
+    /// where the road ahead of the car is.
     /// </summary>
-    public static readonly Vector2 BannerShown = new(0f, -208f);
+    public static readonly Vector2 BannerShown = ProgressLinePosition;
+
+    /// <summary>Where the current mission's line sits, from the top of the screen.</summary>
+    public static readonly Vector2 ProgressLinePosition = new(0f, -50f);
+
+    /// <summary>Height of the progress line, and of the banners that cover it.</summary>
+    public const float StripHeight = 80f;
 
     /// <summary>Where a banner waits, just above the top of the screen.</summary>
     public static readonly Vector2 BannerHidden = new(0f, 120f);
@@ -65,20 +72,11 @@ public static class MissionSetup
             Expand = true,
             Children =
             [
-                Banner("ChallengeStart", "NEW MISSION", player => missions.challengeStartAnimation = player, picture => missions.challengeStartRawImage = picture, text => missions.challengeStartText = text),
-                Banner("ChallengeComplete", "MISSION COMPLETE!", player => missions.challengeEndAnimation = player, picture => missions.challengeEndRawImage = picture, text =>
-                {
-                    text.Content = "Claim it from the mission list";
-                    text.FontSize = 22f;
-                }),
-
-                // Opaque, and drawn after the banners: a banner sliding in from above passes behind the
-                // line instead of showing through it.
                 new UiImage("MissionProgress")
                 {
                     Anchor = Anchor.TopCentre,
-                    Position = new(0f, -50f),
-                    Size = new(ProgressLineWidth, 80f),
+                    Position = ProgressLinePosition,
+                    Size = new(ProgressLineWidth, StripHeight),
                     Sprite = UiPictures.Panel,
                     Style = Still,
                     Children =
@@ -89,6 +87,14 @@ public static class MissionSetup
                         new UiLabel("Timer") { Anchor = Anchor.CentreLeft, Position = new(230f, -22f), Size = new(300f, 30f), Style = Line with { Colour = Gold }, Bind = t => missions.guiText1 = t },
                     ],
                 },
+                // Drawn after the line: a banner slides down over it and, while it is out, covers it.
+                Banner("ChallengeStart", "NEW MISSION", player => missions.challengeStartAnimation = player, picture => missions.challengeStartRawImage = picture, text => missions.challengeStartText = text),
+                Banner("ChallengeComplete", "MISSION COMPLETE!", player => missions.challengeEndAnimation = player, picture => missions.challengeEndRawImage = picture, text =>
+                {
+                    text.Content = "Claim it from the mission list";
+                    text.FontSize = 22f;
+                }),
+
                 new UiImage("MissionMarker")
                 {
                     Anchor = Anchor.BottomLeft,
@@ -123,26 +129,28 @@ public static class MissionSetup
 
     /// <summary>A banner that waits above the screen, slides in with <see cref="MissionManager.InClip"/> and leaves with <see cref="MissionManager.OutClip"/> played backwards.</summary>
     private static UiImage Banner(string name, string title, Action<AnimationPlayer> player, Action<RawImage> picture, Action<Text> text) =>
-        // As wide as the progress line above it, so their edges line up.
+        // The progress line's size, so that it covers the line exactly.
         new UiImage(name)
         {
             Anchor = Anchor.TopCentre,
             Position = BannerHidden,
-            Size = new(ProgressLineWidth, 140f),
+            Size = new(ProgressLineWidth, StripHeight),
             Sprite = UiPictures.Panel,
             Style = Still,
             Children =
             [
-                new UiRawImage("Picture") { Anchor = Anchor.CentreLeft, Position = new(76f, 0f), Size = new(100f, 100f), CatchesPointer = false, Bind = picture },
-                new UiLabel("Title") { Anchor = Anchor.CentreLeft, Position = new(330f, 26f), Size = new(350f, 50f), Content = title, Style = new() { Size = 34f, Colour = Gold, Bold = true } },
-                new UiLabel("Text") { Anchor = Anchor.CentreLeft, Position = new(330f, -26f), Size = new(350f, 50f), Style = new() { Size = 32f, Colour = Ink }, Bind = text },
+                new UiRawImage("Picture") { Anchor = Anchor.CentreLeft, Position = new(44f, 0f), Size = new(60f, 60f), CatchesPointer = false, Bind = picture },
+                new UiLabel("Title") { Anchor = Anchor.CentreLeft, Position = new(290f, 15f), Size = new(360f, 38f), Content = title, Style = new() { Size = 28f, Colour = Gold, Bold = true } },
+                new UiLabel("Text") { Anchor = Anchor.CentreLeft, Position = new(290f, -19f), Size = new(360f, 30f), Style = new() { Size = 24f, Colour = Ink }, Bind = text },
             ],
             Bind = back => player(Slide(back.SceneObject)),
         };
 
     private static AnimationPlayer Slide(SceneObject banner)
     {
+        // A banner sliding in as the first run's steps hold the run would stop half out.
         var player = banner.AddComponent<AnimationPlayer>();
+        player.UseUnscaledTime = true;
         var overshoot = BannerShown + new Vector2(0f, -14f);
         player.AddClip(new AnimationClip(MissionManager.InClip, BannerInSeconds)
             .AnimatePosition(string.Empty, Interpolation.Smooth, (0f, BannerHidden), (BannerInSeconds * 0.7f, overshoot), (BannerInSeconds, BannerShown)));

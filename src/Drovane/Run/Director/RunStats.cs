@@ -14,6 +14,7 @@ public sealed class RunStats
     private int _coins;
     private float _exp;
     private int _police;
+    private int _wrecked;
     private float _seconds;
 
     public static RunStats Of(Runtime runtime)
@@ -37,6 +38,7 @@ public sealed class RunStats
         _coins = hud?.coinINT ?? 0;
         _exp = hud?.expINT ?? 0f;
         _police = director.PoliceCount;
+        _wrecked = director.PoliceWrecked;
         _seconds = director.runSeconds;
     }
 
@@ -65,6 +67,7 @@ public sealed class RunStats
         report.Provide("exp", () => MathF.Round(Live is not null && UIManager.Instance is { } h ? h.expINT : _exp, 2));
         report.Provide("hearts", () => SolidObstacleParticlesEmitter.collisinAICount);
         report.Provide("police", () => Live is { } d ? d.PoliceCount : _police);
+        report.Provide("policeWrecked", () => Live is { } d ? d.PoliceWrecked : _wrecked);
         report.Provide("seconds", () => MathF.Round(Live is { } d ? d.runSeconds : _seconds, 2));
     }
 }

@@ -41,6 +41,12 @@ public sealed class GameOverPanel : Behaviour
     /// <summary>The line under the actions that tells what a share did.</summary>
     public Text? shareStatus;
 
+    /// <summary>The card a share saves (drawn by the window; headless the run's frame is saved as it is).</summary>
+    public ShareCard? shareCard;
+
+    /// <summary>Frames a share waits for the window to draw its card before it gives up.</summary>
+    public const int CardFrames = 120;
+
     /// <summary>The pictures folder shares go to; null for the player's own (see <see cref="RunShare.PicturesFolder"/>).</summary>
     public string? PicturesFolder { get; set; }
 
@@ -108,6 +114,8 @@ public sealed class GameOverPanel : Behaviour
 
         _navigationWasOff = false;
         _canvas = null;
+        _composing = false;
+        shareCard?.Hide();
     }
 
     /// <summary>The HUD takes no keyboard focus while driving, so the panel answers the usual keys itself.</summary>
@@ -238,40 +246,96 @@ public sealed class GameOverPanel : Behaviour
     }
 
     /// <summary>
-    /// Shares the run's picture: saved as a PNG in the pictures folder (written on a worker), then
-    /// the message and the store link go to the clipboard and the folder opens. A share still being
-    /// written takes no second press.
+    /// Shares the run: its card (a clean frame of the run with the title and the run's figures) is
+    /// drawn by the window, saved as a PNG in the pictures folder (written on a worker), then the
+    /// message and the store link go to the clipboard and the folder opens. Without a window the
+    /// run's frame is saved as it is. A share still under way takes no second press.
     /// </summary>
     public void OnShareClick()
     {
-        if (!_accepting || _sharing is not null)
+        if (!_accepting || _sharing is not null || _composing)
         {
             return;
         }
 
         UIManager.Instance?.btSoundPlay();
         string folder = RunShare.FolderIn(PicturesFolder ?? RunShare.PicturesFolder());
-        if (UIManager.Instance?.shareTexture is not { } picture)
+        var frame = UIManager.Instance?.shareTexture;
+        var now = Runtime.Calendar.Now;
+        if (!Runtime.Headless && shareCard is { } card)
+        {
+            var figures = CardFigures();
+            card.Compose(frame, figures);
+            _composing = true;
+            SayWorking();
+            StartRoutine(ShareCardWhenDrawn(card, figures, folder, now));
+            return;
+        }
+
+        if (frame is null)
         {
             ShowShare(RunShare.NoPicture(Runtime.Logger, folder));
             return;
         }
 
         // The worker gets its own copy: the texture may be refilled by a later capture.
+        Write(frame, folder, now, null);
+    }
+
+    /// <summary>The run's figures as the card shows them: the same the panel shows, and the police wrecked.</summary>
+    public ShareCard.Figures CardFigures()
+    {
+        var hud = UIManager.Instance;
+        int runExp = hud is null ? 0 : (int)MathF.Floor(hud.expINT);
+        var director = DemonstratorManager.Instance;
+        return new ShareCard.Figures(
+            runExp,
+            Math.Max(UpdateSQLData.Instance?.Exp_Point ?? 0, runExp),
+            hud?.coinINT ?? 0,
+            director?.PoliceWrecked ?? 0,
+            director is not null && runExp > 0 && runExp > director.BestBeforeRun);
+    }
+
+    private bool _composing;
+
+    private System.Collections.IEnumerator ShareCardWhenDrawn(ShareCard card, ShareCard.Figures figures, string folder, DateTime now)
+    {
+        for (int frames = 0; !card.IsComposed && frames < CardFrames; frames++)
+        {
+            yield return null;
+        }
+
+        _composing = false;
+        card.Hide();
+        if (!card.IsComposed || card.Picture is not { } picture)
+        {
+            ShowShare(RunShare.Finish(Runtime.Services, Runtime.Logger, folder, null, "the card was not drawn", null));
+            yield break;
+        }
+
+        Write(picture, folder, now, "card: " + figures);
+    }
+
+    private void Write(Texture2D picture, string folder, DateTime now, string? details)
+    {
         var pixels = (Color32[])picture.Pixels.Clone();
         int width = picture.Width;
         int height = picture.Height;
-        var now = Runtime.Calendar.Now;
         _sharing = Task.Run(() => RunShare.Write(pixels, width, height, folder, now));
+        SayWorking();
+        StartRoutine(FinishShare(folder, details));
+    }
+
+    private void SayWorking()
+    {
         if (shareStatus is not null)
         {
             shareStatus.Content = "Saving the picture...";
+            shareStatus.Color = new Color(1f, 1f, 1f);
         }
-
-        StartRoutine(FinishShare(folder));
     }
 
-    private System.Collections.IEnumerator FinishShare(string folder)
+    private System.Collections.IEnumerator FinishShare(string folder, string? details)
     {
         while (_sharing is { IsCompleted: false })
         {
@@ -285,7 +349,7 @@ public sealed class GameOverPanel : Behaviour
 
         _sharing = null;
         var (file, error) = done.Result;
-        ShowShare(RunShare.Finish(Runtime.Services, Runtime.Logger, folder, file, error, FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(Runtime).StoreLink));
+        ShowShare(RunShare.Finish(Runtime.Services, Runtime.Logger, folder, file, error, FrontEnd.Ads.GoogleMobileAdsDemoScript.Ensure(Runtime).StoreLink, details));
     }
 
     private void ShowShare(RunShare.Outcome outcome)

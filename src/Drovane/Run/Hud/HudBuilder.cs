@@ -77,36 +77,23 @@ public static class HudBuilder
                 ActionButton("MissileButton", UiPictures.MissileIcon, new Vector2(-230f, 90f), "Space", director.missileSpawn, t => hud._missileCountText = t),
                 ActionButton("BombButton", UiPictures.BombIcon, new Vector2(-90f, 90f), "B", director.boomSpawn, t => hud._boomCountText = t),
 
-                // The first run's steps hold the run over a dimmed screen: the thumb over the steering zone,
-                // then the ring round the buttons.
+                // The first run's steps hold the run under a light veil that also takes the clicks
+                // meant for them; their words sit low, under the car, so the road ahead stays in view.
                 new UiImage("Totorial")
                 {
                     RelativeSizeAxes = Axes.Both,
-                    Style = new() { Colour = new Color(0.02f, 0.04f, 0.1f, 0.45f) },
+                    Style = new() { Colour = new Color(0.02f, 0.04f, 0.1f, 0.22f) },
                     Active = false,
                     Bind = steps => hud.tutorial = tutorial = steps.SceneObject.AddComponent<Totorial>(),
-                    Children =
-                    [
-                        new UiImage("Box")
-                        {
-                            Position = new(0f, 20f),
-                            Size = new(640f, 124f),
-                            Style = Backing,
-                            Children =
-                            [
-                                new UiLabel("Title") { Position = new(0f, 22f), Size = new(600f, 60f), Content = "HOW TO PLAY", Style = new() { Size = 46f, Colour = new Color(1f, 0.84f, 0.25f), Bold = true } },
-                                new UiLabel("Advance") { Position = new(0f, -32f), Size = new(600f, 36f), Content = "Click, or press Enter or Space, to go on", Style = Plain },
-                            ],
-                        },
-                    ],
                 },
 
-                // The thumb (a pointer over the steering zone) and the ring around the buttons.
+                // The step's panel (its picture, words and the pointer) and the ring around the
+                // buttons, which only the second step lights.
                 new UiImage("GoTumb")
                 {
                     Anchor = Anchor.BottomCentre,
-                    Position = new(0f, 150f),
-                    Size = new(560f, 120f),
+                    Position = StepPanelPosition,
+                    Size = StepPanelSize,
                     Style = Backing,
                     Active = false,
                     Bind = thumb =>
@@ -116,16 +103,30 @@ public static class HudBuilder
                     },
                     Children =
                     [
-                        Icon(UiPictures.SteeringArrow, Anchor.CentreLeft, new Vector2(66f, 0f), 96f),
+                        new UiImage("StepIcon")
+                        {
+                            Anchor = Anchor.CentreLeft,
+                            Position = new(70f, 0f),
+                            Size = new(96f, 96f),
+                            Sprite = UiPictures.SteeringArrow,
+                            Style = Still with { PreserveAspect = true },
+                            Bind = icon =>
+                            {
+                                tutorial.stepIcon = icon;
+                                tutorial.stepPictures = [UiPictures.SteeringArrow, UiPictures.MissileIcon];
+                            },
+                        },
+                        new UiLabel("Title") { Anchor = Anchor.TopLeft, Position = new(335f, -24f), Size = new(430f, 34f), Content = "HOW TO PLAY", Style = Plain with { Size = 24f, Colour = new Color(1f, 0.84f, 0.25f), Bold = true, Align = TextAnchor.MiddleLeft }, Bind = t => tutorial.stepTitle = t },
                         new UiLabel("Hint")
                         {
                             Anchor = Anchor.CentreLeft,
-                            Position = new(330f, 0f),
-                            Size = new(410f, 100f),
+                            Position = new(335f, 2f),
+                            Size = new(430f, 62f),
                             Content = "Steer with the arrow keys or A / D.\nOutrun the police!",
-                            Style = Plain with { Size = 26f, Align = TextAnchor.MiddleLeft },
+                            Style = Plain with { Size = 23f, Align = TextAnchor.MiddleLeft },
                             Bind = hint => tutorial.caption = hint,
                         },
+                        new UiLabel("Advance") { Anchor = Anchor.BottomLeft, Position = new(335f, 22f), Size = new(430f, 28f), Content = "Click, or press Enter or Space, to go on", Style = Plain with { Size = 17f, Colour = new Color(0.78f, 0.84f, 0.95f), Align = TextAnchor.MiddleLeft } },
                         Icon(UiPictures.TapPointer, Anchor.Centre, ThumbFirst, 84f, "Pointer"),
                     ],
                 },
@@ -146,6 +147,7 @@ public static class HudBuilder
                 GameOver(() => hud),
             ],
         }.Build(runtime);
+        hud._gameOverPanel!.shareCard = ShareCard.Build(runtime);
         var panel = hud._playAreaPanel!;
         (panel.heartt1, panel.heartt2, panel.heartt3, panel.heartt4) = (hearts[0], hearts[1], hearts[2], hearts[3]);
 
@@ -316,9 +318,15 @@ public static class HudBuilder
             ],
         };
 
+    /// <summary>Where the step panel sits, from the bottom of the screen: under the car, clear of the buttons at the right.</summary>
+    public static readonly Vector2 StepPanelPosition = new(-60f, 97f);
+
+    /// <summary>The step panel's size.</summary>
+    public static readonly Vector2 StepPanelSize = new(560f, 150f);
+
     // The thumb's pointer: pressing on the steering arrows, then over to the ring round the buttons.
     private static readonly Vector2 ThumbFirst = new(-196f, -18f);
-    private static readonly Vector2 ThumbSecond = new(372f, -26f);
+    private static readonly Vector2 ThumbSecond = new(432f, 27f);
 
     private static Animator ThumbSteps(SceneObject thumb)
     {

@@ -105,9 +105,9 @@ public static class RunShare
 
     /// <summary>
     /// The rest of a share, on the main thread once the picture is written: the clipboard and the
-    /// folder, and the log line.
+    /// folder, and the log line (with <paramref name="details"/> on what the picture shows).
     /// </summary>
-    public static Outcome Finish(PlatformServices services, Logger log, string folder, string? file, string? error, string? storeLink)
+    public static Outcome Finish(PlatformServices services, Logger log, string folder, string? file, string? error, string? storeLink, string? details = null)
     {
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(log);
@@ -119,7 +119,7 @@ public static class RunShare
 
         bool copied = services.Clipboard?.SetText(ClipboardText(storeLink)) ?? false;
         bool opened = services.FolderOpener.Open(folder);
-        log.Write(LogLevel.Info, $"Share result: {Result.Saved}, selected app: {(opened ? "file manager" : "none")} ({file}; message {(copied ? "copied to the clipboard" : "not copied: no clipboard")})");
+        log.Write(LogLevel.Info, $"Share result: {Result.Saved}, selected app: {(opened ? "file manager" : "none")} ({file}; {(details is null ? string.Empty : details + "; ")}message {(copied ? "copied to the clipboard" : "not copied: no clipboard")})");
         return new Outcome(Result.Saved, folder, file, null, copied, opened);
     }
 

@@ -2,6 +2,7 @@ using Drovane.Config;
 using Drovane.Platform;
 using Drovane.Platform.Animation;
 using Drovane.Platform.Input;
+using Drovane.Platform.Rendering;
 using Drovane.Platform.UI;
 using Drovane.Run.Race;
 
@@ -9,7 +10,7 @@ namespace Drovane.Run.Hud;
 
 /// <summary>
 /// The first run's two steps: the thumb over the steering, then the ring round the missile and
-/// bomb buttons. The run stands still until the player has gone through both with a click, Enter,
+/// bomb buttons (lit only in that step, the one that teaches them). The run stands still until the player has gone through both with a click, Enter,
 /// Space or the pad's South button; the steering keys shown are the player's bindings. Time goes
 /// back to the scale it had when the steps began, also when the scene goes while they are up.
 /// </summary>
@@ -33,6 +34,18 @@ public sealed class Totorial : Behaviour
     /// <summary>The step's words (the keys named in it follow the bindings).</summary>
     public Text? caption;
 
+    /// <summary>The step's heading ("HOW TO PLAY 1/2").</summary>
+    public Text? stepTitle;
+
+    /// <summary>The step's picture, and the picture of each step in turn.</summary>
+    public Image? stepIcon;
+
+    /// <inheritdoc cref="stepIcon"/>
+    public Texture2D[] stepPictures = [];
+
+    /// <summary>Number of steps.</summary>
+    public const int StepCount = 2;
+
     /// <summary>The tutorial on screen in the current runtime's game, if any (the autopilot steps through it).</summary>
     public static Totorial? Current => Runtime.Current?.Get<Totorial>();
 
@@ -45,6 +58,16 @@ public sealed class Totorial : Behaviour
 
     /// <summary>True while the steps hold the run.</summary>
     public bool IsFrozen => _frozen;
+
+    // The ring belongs to the second step: whoever shows the steps' objects, the first step
+    // shows the steering alone.
+    protected override void OnEnable()
+    {
+        if (i == 0)
+        {
+            ringObject?.SetActive(false);
+        }
+    }
 
     protected override void Start()
     {
@@ -98,6 +121,7 @@ public sealed class Totorial : Behaviour
         if (c == 0)
         {
             ThumbAnimator?.SetBool("IsThumb2", true);
+            ringObject?.SetActive(true);
             RingAnimator?.SetBool("IsRing2", true);
             ShowStep();
         }
@@ -136,6 +160,17 @@ public sealed class Totorial : Behaviour
         if (caption is not null)
         {
             caption.Content = StepText();
+        }
+
+        int step = Math.Min(i, StepCount - 1);
+        if (stepTitle is not null)
+        {
+            stepTitle.Content = step == 0 ? "HOW TO PLAY  1/2" : "HOW TO PLAY  2/2";
+        }
+
+        if (stepIcon is not null && step < stepPictures.Length)
+        {
+            stepIcon.Sprite = stepPictures[step];
         }
     }
 

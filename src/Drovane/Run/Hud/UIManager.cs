@@ -180,17 +180,139 @@ public sealed class UIManager : Behaviour
         }
     }
 
+    /// <summary>Seconds into the run of the first picture, once the opening fade and the mission's banner are gone.</summary>
+    public const float FirstPhotoSeconds = 4f;
+
+    /// <summary>Seconds between pictures of a run with nothing better to show.</summary>
+    public const float PhotoEverySeconds = 15f;
+
+    /// <summary>Real seconds at least between two pictures: each costs a read of the frame and a file written on a worker.</summary>
+    public const float PhotoGapSeconds = 4f;
+
+    /// <summary>Game seconds a picture of a moment is kept over the pictures of lesser moments.</summary>
+    public const float MomentKeptSeconds = 20f;
+
+    /// <summary>How much a moment is worth a picture: a wreck more than coins, coins more than none.</summary>
+    public enum Moment
+    {
+        /// <summary>Nothing in particular: the run as it goes.</summary>
+        None,
+
+        /// <summary>Coins collected.</summary>
+        Coins,
+
+        /// <summary>A police car wrecked.</summary>
+        Wreck,
+    }
+
+    private Moment _photoMoment;
+    private float _photoTime = float.NegativeInfinity;
+    private float _photoAsked = float.NegativeInfinity;
+    private Moment _comingMoment;
+    private int _wrecksSeen;
+    private int _coinsSeen;
+
+    /// <summary>What the last picture taken shows, and when (game time) it was taken.</summary>
+    public (Moment Moment, float Time) LastPhoto => (_photoMoment, _photoTime);
+
     public void CameraClick()
     {
         fileName = "MaroScreenshot";
-        Invoke(nameof(Photo), 15f);
+        Invoke(nameof(Photo), FirstPhotoSeconds);
     }
 
+    /// <summary>
+    /// Takes the run's picture for sharing, of the world alone (no HUD, no hit flash), at a clean
+    /// moment: the run going, not held, not paused, the car not blinking from a hit. A moment that
+    /// is not clean is tried again a second later. Pictures come again every
+    /// <see cref="PhotoEverySeconds"/>, and sooner for a wreck or coins (see <see cref="Moment"/>).
+    /// </summary>
     public void Photo()
     {
-        ScreenCapture.Of(Runtime).Request(ScreenshotPath);
-        Invoke(nameof(GetPhoto), 1f);
+        if (DemonstratorManager.Instance is { _gameState: not GameState.isGame })
+        {
+            return;
+        }
+
+        if (!TakePhoto(Moment.None))
+        {
+            Invoke(nameof(Photo), 1f);
+            return;
+        }
+
+        Invoke(nameof(Photo), PhotoEverySeconds);
     }
+
+    /// <summary>A picture of the moment a little after it happened (a wreck's fireball is then at its fullest).</summary>
+    public void MomentPhoto()
+    {
+        var moment = _comingMoment;
+        _comingMoment = Moment.None;
+        TakePhoto(moment);
+    }
+
+    /// <summary>True when the run on screen is fit for its picture: going, not held or paused, no hit flash.</summary>
+    public bool CleanMoment() =>
+        DemonstratorManager.Instance is { _gameState: GameState.isGame } director
+        && director.RedBlueFade is not { ActiveInHierarchy: true }
+        && Runtime.Clock.TimeScale > 0f
+        && Totorial.Current is null
+        && !FrontEnd.Ads.GoogleMobileAdsDemoScript.HoldsScreen(Runtime);
+
+    /// <summary>Asks for the picture unless the one there shows more or was taken a moment ago; false when the moment was not clean.</summary>
+    private bool TakePhoto(Moment moment)
+    {
+        float now = Runtime.Clock.Time;
+        if ((_photoMoment > moment && now - _photoTime < MomentKeptSeconds) || Runtime.Clock.UnscaledTime - _photoAsked < PhotoGapSeconds)
+        {
+            return true;
+        }
+
+        if (!CleanMoment())
+        {
+            return false;
+        }
+
+        ScreenCapture.Of(Runtime).Request(ScreenshotPath, worldOnly: true);
+        _photoAsked = Runtime.Clock.UnscaledTime;
+        _photoMoment = moment;
+        _photoTime = now;
+        Invoke(nameof(GetPhoto), 1f);
+        return true;
+    }
+
+    // The moments worth a picture are read off the run's counters, so nothing else needs to call in.
+    protected override void Update()
+    {
+        var director = DemonstratorManager.Instance;
+        if (director is null || director._gameState != GameState.isGame)
+        {
+            return;
+        }
+
+        var moment = Moment.None;
+        if (director.PoliceWrecked > _wrecksSeen)
+        {
+            moment = Moment.Wreck;
+        }
+        else if (coinINT > _coinsSeen)
+        {
+            moment = Moment.Coins;
+        }
+
+        _wrecksSeen = director.PoliceWrecked;
+        _coinsSeen = coinINT;
+        if (moment != Moment.None && moment >= _comingMoment)
+        {
+            _comingMoment = moment;
+            if (!IsInvoking(nameof(MomentPhoto)))
+            {
+                Invoke(nameof(MomentPhoto), MomentDelay);
+            }
+        }
+    }
+
+    private const float MomentDelay = 0.35f;
 
     /// <summary>
     /// Takes the screenshot for sharing. The capture of this session is already in memory; without
@@ -236,12 +358,23 @@ public sealed class UIManager : Behaviour
         ShowPhoto(picture);
     }
 
+    private Texture2D? _photo;
+
+    // The picture is kept in the HUD's own texture: the capture's is refilled by whatever is
+    // captured next (a screenshot of the session), and the share must still show the run.
     private void ShowPhoto(Texture2D picture)
     {
-        shareTexture = picture;
+        if (_photo is null || _photo.Width != picture.Width || _photo.Height != picture.Height)
+        {
+            _photo = new Texture2D(picture.Width, picture.Height, "RunPhoto") { Filter = FilterMode.Bilinear, Wrap = WrapMode.Clamp };
+        }
+
+        picture.Pixels.AsSpan().CopyTo(_photo.Pixels);
+        _photo.Apply();
+        shareTexture = _photo;
         if (captureImg is not null)
         {
-            captureImg.Texture = picture;
+            captureImg.Texture = _photo;
         }
     }
 
