@@ -54,6 +54,7 @@ public static class PickupPrefabs
         var r = model.AddComponent<MeshRenderer>();
         r.SharedMesh = ItemMeshes.Coin;
         r.SharedMaterial = ItemMaterial;
+        model.AddComponent<CoinLook>();
         var trigger = coin.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = CoinRadius;
