@@ -72,6 +72,38 @@ public sealed class UiWindowTests
         Assert.InRange(white, 100, picture.Width * picture.Height / 8);
     }
 
+    [WindowFact]
+    public void CanvasIntoATexture_IsDrawnThereNotOnTheWindow_AndReadBackTopRowFirst()
+    {
+        var target = new RenderTexture(64, 32, depthBits: 0, name: "Card");
+        var (picture, readback) = WindowSession.Run(
+            runtime =>
+            {
+                var screen = new SceneObject(runtime, "Screen").AddComponent<Canvas>();
+                Panel(screen.SceneObject, "Back", Vector2.Zero, Vector2.One).Color = Color.Black;
+
+                // The card: red on the left, a green bar along the top, the rest left clear.
+                var card = new SceneObject(runtime, "Card").AddComponent<Canvas>();
+                card.ReferenceResolution = new Vector2(64f, 32f);
+                card.TargetTexture = target;
+                card.SortOrder = 5;
+                Panel(card.SceneObject, "Red", Vector2.Zero, new Vector2(0.5f, 1f)).Color = Color.Red;
+                Panel(card.SceneObject, "Top", new Vector2(0f, 0.75f), Vector2.One).Color = Color.Green;
+                target.RequestReadback();
+            },
+            _ => target.Readback,
+            frames: 3);
+
+        // Nothing of it on the window.
+        Assert.Equal(new Color32(0, 0, 0), Rgb(picture.At(0.25f, 0.5f)));
+        Assert.False(target.ReadbackPending);
+        Assert.NotNull(readback);
+        Assert.Equal((64, 32), (readback!.Width, readback.Height));
+        Assert.Equal(new Color32(0, 255, 0), readback[40, 2]);
+        Assert.Equal(new Color32(255, 0, 0), readback[10, 28]);
+        Assert.Equal(0, readback[50, 28].A);
+    }
+
     private static Image Panel(SceneObject parent, string name, Vector2 min, Vector2 max)
     {
         var obj = new SceneObject(parent.Runtime, name, parent);

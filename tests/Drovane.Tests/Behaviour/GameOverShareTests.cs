@@ -235,4 +235,18 @@ public sealed partial class GameOverShareTests : IDisposable
         Assert.Equal([folder], info.ArgumentList);
         Assert.Equal(OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", info.FileName);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 600)]
+    [InlineData(2560, 1080)]
+    [InlineData(640, 360)]
+    public void ShareCardCover_KeepsTheFramesShape_InsideTheFrame(int width, int height)
+    {
+        var uv = ShareCard.Cover(width, height);
+
+        Assert.Equal(ShareCard.Width / (float)ShareCard.Height, uv.Width * width / (uv.Height * height), 3);
+        Assert.True(uv.X >= 0f && uv.Y >= 0f && uv.X + uv.Width <= 1.0001f && uv.Y + uv.Height <= 1.0001f, uv.ToString());
+        Assert.True(uv.Width < 1f && uv.Height < 1f, "the card looks closer than the whole frame");
+    }
 }

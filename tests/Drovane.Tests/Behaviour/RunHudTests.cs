@@ -241,6 +241,36 @@ public class RunHudTests
     }
 
     [Fact]
+    public void Photo_AWreckIsPicturedSoonAfter_KeptOverCoins_AndNeverUnderTheHitFlash()
+    {
+        using var run = new RunFixture().Start();
+        var capture = ScreenCapture.Of(run.Runtime);
+        bool Asked() => capture.TryTake(out _);
+
+        run.Test.RunFor(UIManager.FirstPhotoSeconds + 0.2f);
+        Assert.True(Asked());
+
+        // A wreck past the gap between pictures: pictured a moment later.
+        run.Test.RunFor(UIManager.PhotoGapSeconds);
+        run.Director.PoliceWrecked++;
+        run.Test.RunFor(0.5f);
+        Assert.True(Asked());
+        Assert.Equal(UIManager.Moment.Wreck, run.Hud.LastPhoto.Moment);
+
+        // Coins soon after do not replace it.
+        run.Test.RunFor(UIManager.PhotoGapSeconds);
+        run.Hud.updateCoin();
+        run.Test.RunFor(0.5f);
+        Assert.False(Asked());
+
+        // Nor does a wreck while the car blinks from a hit.
+        run.Director.RedBlueFade!.SetActive(true);
+        run.Director.PoliceWrecked++;
+        run.Test.RunFor(0.5f);
+        Assert.False(Asked());
+    }
+
+    [Fact]
     public void GetPhoto_AfterACapture_ShowsThePictureAtOnce_AndTheFileFollowsWithTheSamePixels()
     {
         using var run = new RunFixture().Start();

@@ -1,5 +1,7 @@
 using Drovane.Config;
 using Drovane.Platform.Input;
+using Drovane.Platform.UI;
+using Drovane.Progression.Missions;
 using Drovane.Run.Hud;
 using Drovane.Run.Race;
 using Drovane.Save;
@@ -164,5 +166,52 @@ public class TutorialTests
         Assert.Equal(1f, run.Runtime.Clock.TimeScale);
         Assert.False(run.Hud.GoTumb!.ActiveSelf);
         Assert.True(run.Runtime.Clock.Time > frozenAt);
+    }
+
+    public static TheoryData<int, int> Windows => new() { { 1280, 720 }, { 640, 360 }, { 1920, 1080 }, { 2560, 1080 }, { 1024, 768 } };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void StepsAndBanners_LeaveTheRoadAheadClear_MeetNoOtherPanel_AndTheRingWaitsForItsStep(int width, int height)
+    {
+        using var run = FirstRunAtSteps();
+        run.Runtime.Screen.SetSize(width, height);
+
+        // The road ahead of the car on the high camera: the middle of the screen, from under the
+        // top strip down to the car.
+        var road = new UiRect(width * 0.3f, height * 0.14f, width * 0.4f, height * 0.56f);
+        UiRect RectOf(string name) => run.Runtime.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
+        static bool Meet(UiRect a, UiRect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+        // Both banners as they rest while shown: exactly over the progress line.
+        foreach (var banner in new[] { "ChallengeStart", "ChallengeComplete" })
+        {
+            run.Runtime.Find(banner)!.GetComponent<RectTransform>()!.AnchoredPosition = MissionSetup.BannerShown;
+            Assert.Equal(RectOf("MissionProgress"), RectOf(banner));
+        }
+
+        Assert.False(run.Hud.GoRing!.ActiveSelf, "the ring is lit in the steering step");
+        for (int step = 0; step < Totorial.StepCount; step++)
+        {
+            string[] panels = step == 0 ? ["GoTumb", "ChallengeStart"] : ["GoTumb", "GoRing", "ChallengeStart"];
+            string[] others = ["Stats", "Hearts", "CameraButton", "MissileButton", "BombButton"];
+            foreach (var name in panels)
+            {
+                var rect = RectOf(name);
+                Assert.True(rect.Width > 0f, name + " is not laid out");
+                Assert.False(Meet(rect, road), $"{name} {rect} covers the road ahead {road} at {width} × {height}, step {step + 1}");
+                Assert.True(rect.X >= 0f && rect.Y >= 0f && rect.X + rect.Width <= width + 0.5f && rect.Y + rect.Height <= height + 0.5f, $"{name} at {rect} leaves a {width} × {height} window");
+                foreach (var other in panels.Concat(others).Where(o => o != name && !(name == "GoRing" && o.EndsWith("Button", StringComparison.Ordinal))))
+                {
+                    Assert.False(Meet(rect, RectOf(other)), $"{name} {rect} meets {other} {RectOf(other)} at {width} × {height}, step {step + 1}");
+                }
+            }
+
+            run.Hud.tutorial!.OnClick();
+            if (step == 0)
+            {
+                Assert.True(run.Hud.GoRing!.ActiveSelf, "the ring is not lit in the weapons step");
+            }
+        }
     }
 }

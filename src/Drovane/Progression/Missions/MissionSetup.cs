@@ -15,15 +15,15 @@ namespace Drovane.Progression.Missions;
 /// </summary>
 public static class MissionSetup
 {
+    /// <summary>Where the current mission's line sits, from the top of the screen.</summary>
+    public static readonly Vector2 ProgressLinePosition = new(0f, -50f);
+
     /// <summary>
     /// Where a banner rests while shown, from the top of the screen: over the progress line, in its
     /// place, so the news takes the top strip for a moment and never a second panel lower down,
     /// where the road ahead of the car is.
     /// </summary>
     public static readonly Vector2 BannerShown = ProgressLinePosition;
-
-    /// <summary>Where the current mission's line sits, from the top of the screen.</summary>
-    public static readonly Vector2 ProgressLinePosition = new(0f, -50f);
 
     /// <summary>Height of the progress line, and of the banners that cover it.</summary>
     public const float StripHeight = 80f;

@@ -1,0 +1,105 @@
+using Drovane.Platform.Rendering;
+using Drovane.Tests.Fixtures;
+
+namespace Drovane.Tests.Behaviour;
+
+/// <summary>
+/// A new player's first run, played through the executable in a real window (skipped without a
+/// display; CI runs it under xvfb-run): what the screen shows while the first run's steps are up.
+/// </summary>
+public sealed class FirstRunWindowTests : IDisposable
+{
+    private readonly TempFolder _dir = new("first-run-window");
+
+    public void Dispose() => _dir.Dispose();
+
+    /// <summary>Share of the pixels in the road ahead (the middle of the screen, from under the top strip to the car) that are the dark blue of the interface's panels.</summary>
+    private static double PanelShareOfTheRoad(Texture2D shot)
+    {
+        int x0 = (int)(shot.Width * 0.3f), x1 = (int)(shot.Width * 0.7f);
+        int y0 = (int)(shot.Height * 0.14f), y1 = (int)(shot.Height * 0.7f);
+        int panel = 0, all = 0;
+        for (int y = y0; y < y1; y += 2)
+        {
+            for (int x = x0; x < x1; x += 2)
+            {
+                var c = shot[x, y];
+                all++;
+                if (IsPanel(c))
+                {
+                    panel++;
+                }
+            }
+        }
+
+        return panel / (double)all;
+    }
+
+    // The panel picture is a dark, greyish navy; the arena's floors are lighter or more saturated.
+    private static bool IsPanel(Color32 c) => c.R < 80 && c.G < 90 && c.B < 130 && c.B > c.R + 8 && c.B - c.R < 70;
+
+    [SkippableWindowFact]
+    public void FirstRun_AtOneThreeAndFiveSeconds_TheRoadAheadIsNotUnderAPanel()
+    {
+        string shots = _dir.File("shots");
+        string script = _dir.File("first.txt");
+        File.WriteAllText(script, $"""
+            click Start
+            until scene Playground 60s
+            wait 1s
+            shot {Path.Combine(shots, "1s.png")}
+            wait 2s
+            shot {Path.Combine(shots, "3s.png")}
+            press Enter
+            wait 0.5s
+            shot {Path.Combine(shots, "step2.png")}
+            press Enter
+            wait 2s
+            shot {Path.Combine(shots, "5s.png")}
+            quit
+            """);
+
+        var run = GameProcess.Run(["--data-dir", _dir.File("data"), "--seed", "3", "--input", script]);
+
+        Assert.True(run.Exit == 0, run.Out + run.Err);
+        foreach (var name in new[] { "1s", "3s", "step2", "5s" })
+        {
+            var shot = PictureFiles.Decode(File.ReadAllBytes(Path.Combine(shots, name + ".png")));
+            Assert.NotNull(shot);
+            double share = PanelShareOfTheRoad(shot!);
+            Assert.True(share < 0.05, $"{name}: {share:P1} of the road ahead lies under a panel");
+        }
+
+        Keep(shots);
+    }
+
+    internal static int Count(Texture2D picture, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                if (test(picture[x, y]))
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>With DROVANE_WINDOW_SHOTS set, the pictures are kept there for a look.</summary>
+    internal static void Keep(string folder)
+    {
+        if (Environment.GetEnvironmentVariable("DROVANE_WINDOW_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var f in Directory.GetFiles(folder, "*.png"))
+            {
+                File.Copy(f, Path.Combine(keep, "first-run-" + Path.GetFileName(f)), overwrite: true);
+            }
+        }
+    }
+}
