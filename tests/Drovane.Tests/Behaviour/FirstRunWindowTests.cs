@@ -73,25 +73,8 @@ public sealed class FirstRunWindowTests : IDisposable
         Keep(shots);
     }
 
-    internal static int Count(Texture2D picture, int x0, int y0, int x1, int y1, Func<Color32, bool> test)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                if (test(picture[x, y]))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
-    }
-
     /// <summary>With DROVANE_WINDOW_SHOTS set, the pictures are kept there for a look.</summary>
-    internal static void Keep(string folder)
+    private static void Keep(string folder)
     {
         if (Environment.GetEnvironmentVariable("DROVANE_WINDOW_SHOTS") is { Length: > 0 } keep)
         {

@@ -126,7 +126,7 @@ public static class HudBuilder
                             Style = Plain with { Size = 23f, Align = TextAnchor.MiddleLeft },
                             Bind = hint => tutorial.caption = hint,
                         },
-                        new UiLabel("Advance") { Anchor = Anchor.BottomLeft, Position = new(335f, 22f), Size = new(430f, 28f), Content = "Click, or press Enter or Space, to go on", Style = Plain with { Size = 17f, Colour = new Color(0.78f, 0.84f, 0.95f), Align = TextAnchor.MiddleLeft } },
+                        new UiLabel("Advance") { Anchor = Anchor.BottomLeft, Position = new(335f, 22f), Size = new(430f, 28f), Content = "Click, or press Enter or Space, to go on", Style = Plain with { Size = 18f, Colour = new Color(0.78f, 0.84f, 0.95f), Align = TextAnchor.MiddleLeft } },
                         Icon(UiPictures.TapPointer, Anchor.Centre, ThumbFirst, 84f, "Pointer"),
                     ],
                 },
