@@ -215,29 +215,31 @@ public class RunHudTests
     }
 
     [Fact]
-    public void Photo_AsksForACaptureOfTheWorldAt4s_AndGetPhotoReadsAFileLeftBehind()
+    public void Photo_AsksForACaptureOfTheWorldAt4s_AndGetPhotoReadsAFileLeftBehindOnce()
     {
         using var run = new RunFixture().Start();
         var capture = ScreenCapture.Of(run.Runtime);
         run.Test.RunFor(UIManager.FirstPhotoSeconds - 0.2f);
         Assert.Null(capture.Pending);
+
+        // A file from an earlier session; headless nothing is drawn, so it is all there is.
+        File.WriteAllBytes(run.Hud.ScreenshotPath, TinyPng(3, 2));
         run.Test.RunFor(0.4f);
         Assert.Equal(run.Hud.ScreenshotPath, capture.Pending);
         Assert.True(capture.PendingWorldOnly);
 
-        // Headless nothing is drawn: no file, no share picture.
-        run.Test.RunFor(1.2f);
-        Assert.Null(run.Hud.shareTexture);
-
-        // A file from an earlier session is read off the frame and shown when decoded.
-        File.WriteAllBytes(run.Hud.ScreenshotPath, TinyPng(3, 2));
-        run.Hud.GetPhoto();
+        // It is read off the frame and shown when decoded.
         RunUntil(run, () => run.Hud.shareTexture is not null);
         var picture = Assert.IsType<Texture2D>(run.Hud.shareTexture);
         Assert.Equal((3, 2), (picture.Width, picture.Height));
         Assert.Equal(new Color32(30, 0, 200), picture[1, 0]);
         Assert.Equal(new Color32(60, 40, 200), picture[2, 1]);
         Assert.Same(picture, run.Hud.captureImg!.Texture);
+
+        // Once a run: later pictures that no window answers do not read it again.
+        File.WriteAllBytes(run.Hud.ScreenshotPath, TinyPng(5, 4));
+        run.Test.RunFor(UIManager.PhotoEverySeconds + 1.5f);
+        Assert.Equal((3, 2), (run.Hud.shareTexture!.Width, run.Hud.shareTexture.Height));
     }
 
     [Fact]

@@ -328,11 +328,20 @@ public sealed class UIManager : Behaviour
             return;
         }
 
+        // The file an earlier session left is read once a run: the later pictures of a run come
+        // from its own captures, and headless, where none is answered, it would be read for each.
+        if (_fileRead)
+        {
+            return;
+        }
+
+        _fileRead = true;
         _photoLoad = PictureFiles.LoadAsync(ScreenshotPath, fileName);
         StartRoutine(nameof(ShowPhotoWhenRead));
     }
 
     private Task<PictureFiles.LoadResult>? _photoLoad;
+    private bool _fileRead;
 
     private IEnumerator ShowPhotoWhenRead()
     {
