@@ -312,7 +312,7 @@ public sealed class UIManager : Behaviour
         }
     }
 
-    private const float MomentDelay = 0.35f;
+    private const float MomentDelay = 0.2f;
 
     /// <summary>
     /// Takes the screenshot for sharing. The capture of this session is already in memory; without
