@@ -1,3 +1,4 @@
+using System.Globalization;
 using Drovane.Platform.Rendering;
 using Drovane.Tests.Fixtures;
 
@@ -60,9 +61,15 @@ public sealed class FirstRunWindowTests : IDisposable
             quit
             """);
 
-        var run = GameProcess.Run(["--data-dir", _dir.File("data"), "--seed", "3", "--input", script]);
+        // A screen of its own: a window another test opens on the shared one takes the focus, and
+        // a run whose window loses it pauses itself.
+        using var screen = OwnScreen.Start();
+        var run = GameProcess.Run(
+            ["--data-dir", _dir.File("data"), "--seed", "3", "--input", script],
+            screen.Display is { } display ? new Dictionary<string, string?> { ["DISPLAY"] = display } : null);
 
         Assert.True(run.Exit == 0, run.Out + run.Err);
+        Keep(shots);
         foreach (var name in new[] { "1s", "3s", "step2", "5s" })
         {
             var shot = PictureFiles.Decode(File.ReadAllBytes(Path.Combine(shots, name + ".png")));
@@ -70,8 +77,6 @@ public sealed class FirstRunWindowTests : IDisposable
             double share = PanelShareOfTheRoad(shot!);
             Assert.True(share < 0.08, $"{name}: {share:P1} of the road ahead lies under a panel");
         }
-
-        Keep(shots);
     }
 
     /// <summary>With DROVANE_WINDOW_SHOTS set, the pictures are kept there for a look.</summary>
@@ -85,5 +90,85 @@ public sealed class FirstRunWindowTests : IDisposable
                 File.Copy(f, Path.Combine(keep, "first-run-" + Path.GetFileName(f)), overwrite: true);
             }
         }
+    }
+
+    /// <summary>A virtual screen started for one test, or none (the shared one) where it cannot be started.</summary>
+    private sealed class OwnScreen : IDisposable
+    {
+        private System.Diagnostics.Process? _server;
+
+        /// <summary>The screen's display name, or null for the shared screen.</summary>
+        public string? Display { get; private init; }
+
+        public static OwnScreen Start()
+        {
+            for (int n = 140; n < 180; n++)
+            {
+                string socket = $"/tmp/.X11-unix/X{n}";
+                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists(socket))
+                {
+                    continue;
+                }
+
+                var start = new System.Diagnostics.ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
+                {
+                    start.ArgumentList.Add(a);
+                }
+
+                System.Diagnostics.Process server;
+                try
+                {
+                    server = System.Diagnostics.Process.Start(start)!;
+                }
+                catch (System.ComponentModel.Win32Exception)
+                {
+                    return new OwnScreen();
+                }
+
+                server.OutputDataReceived += static (_, _) => { };
+                server.ErrorDataReceived += static (_, _) => { };
+                server.BeginOutputReadLine();
+                server.BeginErrorReadLine();
+                var until = DateTime.UtcNow.AddSeconds(10);
+                while (!server.HasExited && !File.Exists(socket) && DateTime.UtcNow < until)
+                {
+                    Thread.Sleep(50);
+                }
+
+                if (!server.HasExited && File.Exists(socket))
+                {
+                    return new OwnScreen { _server = server, Display = ":" + n.ToString(CultureInfo.InvariantCulture) };
+                }
+
+                if (!server.HasExited)
+                {
+                    server.Kill();
+                }
+
+                server.Dispose();
+            }
+
+            return new OwnScreen();
+        }
+
+        // Asked to end, the server takes its lock and socket files with it; killed, it would leave them.
+        public void Dispose()
+        {
+            if (_server is { HasExited: false } server)
+            {
+                _ = Terminate(server.Id, 15);
+                if (!server.WaitForExit(5000))
+                {
+                    server.Kill();
+                    server.WaitForExit(5000);
+                }
+            }
+
+            _server?.Dispose();
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+        private static extern int Terminate(int pid, int signal);
     }
 }
