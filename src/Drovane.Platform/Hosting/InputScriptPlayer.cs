@@ -7,8 +7,9 @@ namespace Drovane.Platform.Hosting;
 /// <summary>
 /// Plays an <see cref="InputScript"/> into a runtime. The host calls <see cref="BeforeFrame"/>
 /// once per frame, after it has written the frame's real input and before the runtime ticks. A
-/// key press, key change, click or shot uses up the frame it happens in; waits and <c>until</c> lines
-/// hold the script until they are met. An <c>until</c> not met in its limit, or a click with no
+/// key press, key change, click or shot uses up the frame it happens in (a shot holds the script
+/// until the window has taken its picture); waits and <c>until</c> lines hold the script until they
+/// are met. An <c>until</c> not met in its limit, or a click with no
 /// such button, ends the session with <see cref="FailureExitCode"/> and the report's
 /// <c>inputError</c> saying which line and why.
 /// </summary>
@@ -16,6 +17,9 @@ public sealed class InputScriptPlayer
 {
     /// <summary>The exit code of a session whose script could not go on.</summary>
     public const int FailureExitCode = 8;
+
+    /// <summary>Frames a shot waits for the window's picture before the script goes on without it.</summary>
+    private const int ShotWaitFrames = 600;
 
     private readonly Runtime _runtime;
     private readonly InputScript _script;
@@ -27,6 +31,8 @@ public sealed class InputScriptPlayer
     private long _framesLeft = -1;
     private double _deadline = -1;
     private double _untilElapsed = -1;
+    private string? _shotPath;
+    private int _shotFrames;
     private long _untilStarted;
 
     /// <summary>Creates the player; nothing happens before the first <see cref="BeforeFrame"/>.</summary>
@@ -203,13 +209,38 @@ public sealed class InputScriptPlayer
         if (_runtime.Headless)
         {
             _runtime.Logger.Write(LogLevel.Info, $"Input script line {command.Line}: no window, so no screenshot {command.Text}.");
-        }
-        else
-        {
-            ScreenCapture.Of(_runtime).Request(command.Text);
+            return NextFrame();
         }
 
-        // The picture is this frame as it stands: the next line waits for the next frame.
+        var capture = ScreenCapture.Of(_runtime);
+        if (_shotPath is null)
+        {
+            capture.Request(command.Text);
+            _shotPath = capture.Pending;
+            _shotFrames = 0;
+            return false;
+        }
+
+        // The first capture of a size waits a frame or two for its picture, and one waits for the
+        // last file to be written: the script holds meanwhile, so the picture is the frame its line
+        // asked for and not one where the next lines have already pressed or clicked.
+        if (capture.Pending == _shotPath && ++_shotFrames < ShotWaitFrames)
+        {
+            return false;
+        }
+
+        if (capture.Pending == _shotPath)
+        {
+            _runtime.Logger.Write(LogLevel.Warning, $"Input script line {command.Line}: the window gave no picture for {command.Text} in {ShotWaitFrames} frames; going on.");
+        }
+
+        _shotPath = null;
+        return Next();
+    }
+
+    /// <summary>Goes on to the next line in the next frame.</summary>
+    private bool NextFrame()
+    {
         Next();
         return false;
     }

@@ -83,6 +83,38 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal(["P-", "-L", "-L", "-L", "--", "--", "--"], frames);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Shot_HoldsTheNextLinesUntilTheWindowHasTakenThePicture(int lateFrames)
+    {
+        using var window = new Drovane.Testing.TestRuntime(headless: false);
+        var r = window.Runtime;
+        r.Screen.SetSize(1280, 720);
+        var capture = Drovane.Platform.Rendering.ScreenCapture.Of(r);
+        var player = new InputScriptPlayer(r, InputScript.Parse("shot " + Path.Combine(window.DataDir, "a.png") + "\npress Space"));
+        var frames = new List<string>();
+        for (int i = 0; i < 12 && !player.Finished; i++)
+        {
+            r.Input.BeginFrame();
+            player.BeforeFrame();
+            frames.Add(r.Input.WasPressed(Key.Space) ? "P" : "-");
+            r.Tick(1f / 60f);
+
+            // A window takes the picture after drawing the frame, the first one of a size only
+            // once its buffer is ready.
+            if (i >= lateFrames && capture.TryTake(out string path))
+            {
+                frames[^1] += "#";
+                Assert.EndsWith("a.png", path, StringComparison.Ordinal);
+            }
+        }
+
+        // The press comes in the frame after the one the picture was taken from, never before it.
+        var expected = Enumerable.Repeat("-", lateFrames).Append("-#").Append("P").ToList();
+        Assert.Equal(expected, frames.Take(lateFrames + 2));
+    }
+
     [Fact]
     public void HeldKey_StaysDownWhenTheBackendWritesTheRealKeyboard()
     {
