@@ -116,6 +116,26 @@ public sealed partial class LeaderboardTests
         Assert.Equal(km >= 40 ? 99 : unlocked == 6 ? StoredPreferences.FlagDone : 0, flags[3]);
     }
 
+    [Theory]
+    [InlineData(0, 0, "(0 / 1 km)", "(0 / 5 km)")]
+    [InlineData(0, 950, "(0.9 / 1 km)", "(0.9 / 5 km)")]
+    [InlineData(3, 420, "(1 / 1 km)", "(3.4 / 5 km)")]
+    [InlineData(7, 999, "(1 / 1 km)", "(5 / 5 km)")]
+    public void AchievementRows_CountTheMetresShortOfTheNextKilometre(int km, int metres, string first, string second)
+    {
+        using var game = new MenuFixture().Start();
+        var prefs = game.Runtime.Preferences;
+        prefs.SetInt(StoredPreferences.Hard_Drive_Car_Distance, km);
+        prefs.SetInt(StoredPreferences.Hard_Drive_Car_Metres, metres);
+        game.Play("click LeaderBoard\nuntil button Back 10s");
+        var screen = game.Runtime.FindObjectOfType<LeaderboardScreen>()!;
+        screen.OnAchievementsClick();
+        game.Play("wait 2");
+
+        Assert.Contains(first, screen.AchievementLines[0], StringComparison.Ordinal);
+        Assert.Contains(second, screen.AchievementLines[1], StringComparison.Ordinal);
+    }
+
     [Fact]
     public void DriveDistance_AddsWholeKilometresAndCarriesTheRest()
     {

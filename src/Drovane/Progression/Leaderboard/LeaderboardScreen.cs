@@ -570,7 +570,11 @@ public sealed class LeaderboardScreen : MenuPanel
     private void ShowAchievementRows()
     {
         var prefs = Runtime.Preferences;
-        int km = prefs.GetInt(StoredPreferences.Hard_Drive_Car_Distance);
+        // The metres short of the next kilometre count too: a first run of 900 m reads 0.9, not 0,
+        // beside the 0.9 km the home panel's record shows. Cut to tenths, never rounded up to a
+        // kilometre not yet driven.
+        int metres = Math.Clamp(prefs.GetInt(StoredPreferences.Hard_Drive_Car_Metres), 0, 999);
+        double km = Math.Max(0, prefs.GetInt(StoredPreferences.Hard_Drive_Car_Distance)) + (Math.Floor(metres / 100.0) / 10.0);
         var list = owner?.Achievements ?? new Leaderboard().Achievements;
         for (int i = 0; i < _achievements.Count; i++)
         {
@@ -583,7 +587,7 @@ public sealed class LeaderboardScreen : MenuPanel
 
             var a = list[i];
             bool unlocked = prefs.GetInt(a.Key) != 0;
-            row.Set(a.Name, $"{a.Description}  ({Math.Min(km, a.Kilometres)} / {a.Kilometres} km)", unlocked ? "UNLOCKED" : "LOCKED", unlocked ? Highlight : Muted);
+            row.Set(a.Name, $"{a.Description}  ({Math.Min(km, a.Kilometres).ToString("0.#", CultureInfo.InvariantCulture)} / {a.Kilometres} km)", unlocked ? "UNLOCKED" : "LOCKED", unlocked ? Highlight : Muted);
         }
     }
 
