@@ -27,9 +27,7 @@ public sealed class SharedVerifyTests
 
             for (int i = 0; i < 60; i++)
             {
-                var body = new ByteArrayContent(replay.Bytes);
-                body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-                Assert.Equal(HttpStatusCode.Accepted, (await clients[i % 6].PostAsync("v1/runs", body)).StatusCode);
+                Assert.Equal(HttpStatusCode.Accepted, await Send(clients[i % 6], replay.Bytes, $"run-{i}", servers));
             }
 
             // The first process is killed while it holds a run.
@@ -70,6 +68,35 @@ public sealed class SharedVerifyTests
             foreach (var s in servers)
             {
                 s.Dispose();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sends a run as the game does: under its key, sent again when the connection breaks (a loaded
+    /// machine can reset one), so a repeat is still one run. A server that died says how.
+    /// </summary>
+    private static async Task<HttpStatusCode> Send(HttpClient client, byte[] file, string key, ServerProcess[] servers)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var body = new ByteArrayContent(file);
+            body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/runs") { Content = body };
+            request.Headers.Add("Idempotency-Key", key);
+            try
+            {
+                using var answer = await client.SendAsync(request);
+                return answer.StatusCode;
+            }
+            catch (HttpRequestException e) when (attempt < 3)
+            {
+                Console.WriteLine($"run {key} sent again after: {e.Message}");
+            }
+            catch (HttpRequestException e)
+            {
+                var ended = servers.Where(s => s.HasExited).Select(s => s.Output);
+                throw new InvalidOperationException($"run {key} could not be sent ({e.Message}); servers that ended: {string.Join(" | ", ended)}", e);
             }
         }
     }
