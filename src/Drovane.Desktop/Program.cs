@@ -37,6 +37,19 @@ if (!options.Headless && options.ScreenshotPath is not null && Drovane.Platform.
     return ExitCodes.Usage;
 }
 
+if (options.DrawListPath is not null)
+{
+    // The list is of the frames that end the session, so the session must say when it ends.
+    string? drawListProblem = options.Headless ? "it records a window's frames; leave out --headless"
+        : options.Frames is null ? "it records the frames before --frames N ends the session; give --frames"
+        : Drovane.Platform.Services.SessionReport.CannotWrite(options.DrawListPath);
+    if (drawListProblem is not null)
+    {
+        Console.Error.WriteLine($"--draw-list cannot write {options.DrawListPath}: {drawListProblem}");
+        return ExitCodes.Usage;
+    }
+}
+
 if (!options.Headless && !RaylibHost.HasDisplay())
 {
     Console.Error.WriteLine(NoDisplayMessage);
@@ -214,6 +227,7 @@ var host = options.Headless ? null : new RaylibHost(runtime, new WindowOptions
 {
     MaxFrames = options.Frames,
     ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
+    DrawListPath = options.DrawListPath is null ? null : Path.GetFullPath(options.DrawListPath),
     Msaa = options.Msaa,
     BeforeFrame = script is null && debugCrashFrame is null ? null : r =>
     {

@@ -29,6 +29,7 @@ internal sealed class LaunchOptions
         LaunchOption.Text("--report", "FILE", "a file path", "write a JSON summary of the session when it ends", (o, v) => o.ReportPath = v),
         LaunchOption.Text("--screenshot", "FILE", "a file path", "save the last frame as PNG (window mode)", (o, v) => o.ScreenshotPath = v),
         LaunchOption.Text("--frame-log", "FILE", "a file path", "write each frame's phases in milliseconds as CSV (input, physics, update, late update, draw, swap, end of frame)", (o, v) => o.FrameLogPath = v),
+        LaunchOption.Text("--draw-list", "FILE", "a file path", "write the draw list of the last 300 frames before --frames N (window mode): what the frame sends the GL, for the window-ratio bench", (o, v) => o.DrawListPath = v),
         LaunchOption.Flag("--msaa", "smooth edges with 4x multisampling (slow on software renderers)", o => o.Msaa = true),
         LaunchOption.Number("--fps", "N", 0, 10_000, "frame-rate cap of the window (default 60; 0 = none)", (o, v) => o.Fps = (int)v),
         LaunchOption.Checked("--quality", "Q", "drawing quality for this session: low, medium or high (default: the stored setting, else from the renderer)", (o, v) =>
@@ -119,6 +120,9 @@ internal sealed class LaunchOptions
 
     /// <summary>Where each frame's phases are written, or null.</summary>
     public string? FrameLogPath { get; private set; }
+
+    /// <summary>Where to write the draw list of the session's last frames (<c>--draw-list</c>), or null.</summary>
+    public string? DrawListPath { get; private set; }
 
     public bool Msaa { get; private set; }
 

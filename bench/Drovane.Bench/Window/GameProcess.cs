@@ -19,12 +19,27 @@ internal static class GameProcess
     }
 
     /// <summary>Runs the game with <paramref name="args"/> plus a fresh data folder and a report; returns the report.</summary>
-    public static JsonObject Game(params string[] args)
+    public static JsonObject Game(params string[] args) => Game(null, args);
+
+    /// <summary>As <see cref="Game(string[])"/>, with <paramref name="preferences"/> stored in the fresh data folder first (a window size).</summary>
+    public static JsonObject Game(IReadOnlyDictionary<string, int>? preferences, params string[] args)
     {
         string dir = Path.Combine(Path.GetTempPath(), "drovane-bench-" + Guid.NewGuid().ToString("N"));
         string report = Path.Combine(dir, "report.json");
         try
         {
+            if (preferences is not null)
+            {
+                Directory.CreateDirectory(dir);
+                var stored = new JsonObject();
+                foreach (var (key, value) in preferences)
+                {
+                    stored[key] = value;
+                }
+
+                File.WriteAllText(Path.Combine(dir, "preferences.json"), stored.ToJsonString());
+            }
+
             Start(Path.Combine(AppContext.BaseDirectory, "Drovane.dll"), [.. args, "--data-dir", dir, "--report", report]);
             return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
         }

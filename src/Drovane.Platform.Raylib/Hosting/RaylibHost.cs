@@ -180,6 +180,13 @@ public sealed class RaylibHost : IFrameRenderer
             }
 
             _runtime.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            if (_options.DrawListPath is not null)
+            {
+                _recorder = new DrawListRecorder();
+                _world.Recorder = _recorder;
+                _canvas.Recorder = _recorder;
+            }
+
             firstFrame?.Invoke(_runtime);
             _newScene = _runtime.Scenes.ActiveScene;
             SceneStatistics.SceneStarted(_runtime.Scenes.ActiveScene);
@@ -204,6 +211,7 @@ public sealed class RaylibHost : IFrameRenderer
                 _options.BeforeFrame?.Invoke(_runtime);
                 log?.Mark(FramePhase.Input);
                 bool last = _options.MaxFrames is { } max && Frames + 1 >= max;
+                _recordThisFrame = _recorder is not null && _options.MaxFrames is { } end && Frames + _options.DrawListFrames >= end;
                 _captureThisFrame = last && _options.ScreenshotPath is not null;
                 if (_runtime.FrameDriver is { } driver)
                 {
@@ -258,6 +266,7 @@ public sealed class RaylibHost : IFrameRenderer
             }
 
             _audio.Close();
+            WriteDrawList();
             _world.Unload();
             _canvas.Unload();
             Close();
@@ -267,6 +276,8 @@ public sealed class RaylibHost : IFrameRenderer
     }
 
     private bool _captureThisFrame;
+    private bool _recordThisFrame;
+    private DrawListRecorder? _recorder;
     private bool _captured;
     private RaylibClipboard? _clipboard;
     private int _appliedFps = -1;
@@ -382,6 +393,34 @@ public sealed class RaylibHost : IFrameRenderer
         return false;
     }
 
+    private void WriteDrawList()
+    {
+        if (_recorder is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (_recorder.FrameCount > 0)
+            {
+                _recorder.Write(_options.DrawListPath!);
+                _runtime.Logger.Write(LogLevel.Info, $"The draw list of {_recorder.FrameCount} frames is in {_options.DrawListPath}.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Logger.Write(LogLevel.Error, $"The draw list could not be written to {_options.DrawListPath}: {e.Message}");
+        }
+        finally
+        {
+            _world.Recorder = null;
+            _canvas.Recorder = null;
+            _recorder.Unload();
+            _recorder = null;
+        }
+    }
+
     private void OnSceneLoaded(string scene)
     {
         _newScene = scene;
@@ -440,6 +479,11 @@ public sealed class RaylibHost : IFrameRenderer
     public void Render(Runtime runtime)
     {
         RL.BeginDrawing();
+        if (_recordThisFrame)
+        {
+            _recorder!.BeginFrame(RL.GetRenderWidth(), RL.GetRenderHeight());
+        }
+
         _canvas.DrawTargets(runtime);
         _world.Draw(runtime);
 
@@ -452,6 +496,10 @@ public sealed class RaylibHost : IFrameRenderer
 
         _canvas.Draw(runtime);
         _canvas.DrawOverlays(runtime);
+        if (_recorder is { Recording: true })
+        {
+            _recorder.EndFrame();
+        }
 
         // Pictures are read before the buffers are swapped: what the back buffer holds after a swap is up to the driver.
         if (_captureThisFrame && _options.ScreenshotPath is { } path)

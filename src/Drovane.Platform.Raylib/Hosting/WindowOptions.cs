@@ -18,6 +18,15 @@ public sealed class WindowOptions
     /// <summary>Save the last frame as PNG to this absolute path.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Write the draw list of the last <see cref="DrawListFrames"/> frames before <see cref="MaxFrames"/>
+    /// to this path when the window closes (see <c>DrawList</c>); null records nothing.
+    /// </summary>
+    public string? DrawListPath { get; init; }
+
+    /// <summary>How many frames a draw list holds: the last ones of the session.</summary>
+    public int DrawListFrames { get; init; } = 300;
+
     /// <summary>4x multisampling (costly on software renderers).</summary>
     public bool Msaa { get; init; }
 

@@ -55,8 +55,8 @@ internal sealed unsafe class SurfacePrograms
     private SurfaceProgram Load(int mode, bool textured, bool alphaTest, bool pointLights, bool vertexLit)
     {
         var shader = vertexLit
-            ? RL.LoadShaderFromMemory(Shaders.VertexLitVertex(mode, pointLights), Shaders.VertexLitFragment(mode, textured, alphaTest))
-            : RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment(mode, textured, alphaTest, pointLights));
+            ? ProgramSources.Load(Shaders.VertexLitVertex(mode, pointLights), Shaders.VertexLitFragment(mode, textured, alphaTest))
+            : ProgramSources.Load(Shaders.SurfaceVertex, Shaders.SurfaceFragment(mode, textured, alphaTest, pointLights));
         if (!RL.IsShaderValid(shader))
         {
             if (!_warned)

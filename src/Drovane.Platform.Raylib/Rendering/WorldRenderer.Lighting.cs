@@ -32,7 +32,7 @@ internal sealed unsafe partial class WorldRenderer
 
     private void DrawSky(EngineMaterial sky, Matrix4x4 clipToWorld, Vector3 sunDir, Vector3 sunColor)
     {
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         RL.SetShaderValueMatrix(_sky, _loc.SkyClipToWorld, Matrix4x4.Transpose(clipToWorld));
         RL.SetShaderValue(_sky, _loc.SkyTop, Rgb(sky.GetColor("_TopColor", EngineColor.Blue)), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_sky, _loc.SkyHorizon, Rgb(sky.GetColor("_HorizonColor", EngineColor.White)), ShaderUniformDataType.Vec3);
@@ -53,6 +53,7 @@ internal sealed unsafe partial class WorldRenderer
         Rlgl.Vertex3f(1f, 1f, 0f);
         Rlgl.Vertex3f(-1f, 1f, 0f);
         Rlgl.End();
+        FlushBatch(_sky.Id);
         RL.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
     }

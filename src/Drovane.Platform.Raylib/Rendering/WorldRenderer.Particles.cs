@@ -38,7 +38,7 @@ internal sealed unsafe partial class WorldRenderer
                 continue;
             }
 
-            Rlgl.DrawRenderBatchActive();
+            FlushBatch();
             _blendSrc = -1;
             Rlgl.SetBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
             var tex = _gpu.Texture(ps.Texture) ?? dot;
@@ -65,7 +65,7 @@ internal sealed unsafe partial class WorldRenderer
             }
 
             Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
+            FlushBatch();
             Rlgl.SetTexture(0);
         }
 
@@ -93,7 +93,7 @@ internal sealed unsafe partial class WorldRenderer
                 continue;
             }
 
-            Rlgl.DrawRenderBatchActive();
+            FlushBatch();
             _blendSrc = -1;
             Rlgl.SetBlendMode(tr.Additive ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.SetTexture(_white.Id);
@@ -123,7 +123,7 @@ internal sealed unsafe partial class WorldRenderer
             }
 
             Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
+            FlushBatch();
             Rlgl.SetTexture(0);
         }
 

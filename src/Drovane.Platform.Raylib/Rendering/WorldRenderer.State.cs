@@ -16,6 +16,17 @@ internal sealed unsafe partial class WorldRenderer
     private int _blendDst = -1;
     private bool _depthWrite = true;
 
+    /// <summary>Draws what the immediate-mode batch holds (with <paramref name="shader"/>, the default one unless given), recorded first when a draw list is.</summary>
+    private void FlushBatch(uint shader = 0)
+    {
+        if (Recorder is { Recording: true } recorder)
+        {
+            recorder.Batch(shader == 0 ? Rlgl.GetShaderIdDefault() : shader);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private void SetBlend(int src, int dst)
     {
         if (src == _blendSrc && dst == _blendDst)

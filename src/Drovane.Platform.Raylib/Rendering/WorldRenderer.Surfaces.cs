@@ -228,6 +228,7 @@ internal sealed unsafe partial class WorldRenderer
                 }
             }
 
+            Recorder?.Mesh(chunks[i], _material, transform);
             RL.DrawMesh(chunks[i], _material, transform);
             DrawCalls++;
         }

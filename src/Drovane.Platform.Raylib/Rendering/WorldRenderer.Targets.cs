@@ -48,7 +48,7 @@ internal sealed unsafe partial class WorldRenderer
             return false;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.Viewport(vx, vy, vw, vh);
 
         // The scissor: the viewport itself when it is only part of the target, narrowed further
@@ -79,7 +79,7 @@ internal sealed unsafe partial class WorldRenderer
     }
 
     /// <summary>Clears the viewport as the camera asks and returns its background colour (the sky's horizon for a sky).</summary>
-    private static EngineColor Clear(EngineCamera cam, EngineMaterial? sky)
+    private EngineColor Clear(EngineCamera cam, EngineMaterial? sky)
     {
         var background = cam.BackgroundColor;
         if (cam.ClearFlags == CameraClear.Skybox && sky is not null)
@@ -93,10 +93,12 @@ internal sealed unsafe partial class WorldRenderer
                 var b = background.ToColor32();
                 // A render texture keeps the colour's alpha, so a picture of it can show what lies behind.
                 Rlgl.ClearColor(b.R, b.G, b.B, cam.TargetTexture is null ? (byte)255 : b.A);
+                Recorder?.Clear(b.R, b.G, b.B, cam.TargetTexture is null ? (byte)255 : b.A);
                 Rlgl.ClearScreenBuffers();
                 break;
             case CameraClear.Depth:
                 Rlgl.ColorMask(false, false, false, false);
+                Recorder?.Clear(0, 0, 0, 0);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
                 break;

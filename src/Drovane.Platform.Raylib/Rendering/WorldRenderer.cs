@@ -76,6 +76,9 @@ internal sealed unsafe partial class WorldRenderer : ICameraRenderer
     /// <summary>Mesh draws issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Records the frames' draws when set (<c>--draw-list</c>).</summary>
+    public DrawListRecorder? Recorder { get; set; }
+
     /// <summary>The GPU texture of a camera's render texture, stored upside down; null for any other texture.</summary>
     public (Texture2D Texture, bool FlipY)? ResolveTexture(Drovane.Platform.Rendering.Texture texture) =>
         texture is Drovane.Platform.Rendering.RenderTexture rt ? (_gpu.Target(rt).Texture, true) : null;
@@ -109,6 +112,7 @@ internal sealed unsafe partial class WorldRenderer : ICameraRenderer
             {
                 // Nothing has drawn the window yet this frame: start from black, not last frame's leftovers.
                 RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                Recorder?.Clear(0, 0, 0, 255);
             }
 
             screenCleared |= cam.TargetTexture is null;
@@ -118,6 +122,7 @@ internal sealed unsafe partial class WorldRenderer : ICameraRenderer
         if (!screenCleared)
         {
             RL.ClearBackground(new Raylib_cs.Color(30, 34, 44, 255));
+            Recorder?.Clear(30, 34, 44, 255);
         }
 
         _uploads.Step(runtime);
@@ -180,7 +185,7 @@ internal sealed unsafe partial class WorldRenderer : ICameraRenderer
             return;
         }
 
-        _sky = RL.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _sky = ProgramSources.Load(Shaders.SkyVertex, Shaders.SkyFragment);
         if (!RL.IsShaderValid(_sky))
         {
             Log.Error("The sky shader did not compile; the sky is drawn with raylib's default shader.");
@@ -265,7 +270,7 @@ internal sealed unsafe partial class WorldRenderer : ICameraRenderer
         DrawParticles(cam, world, cameraToWorld);
         DrawTrails(cam, world);
 
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         SetBlend(5, 10);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _blendSrc = -1;

@@ -28,7 +28,21 @@ internal sealed class CanvasRenderer
     /// </summary>
     public Func<Drovane.Platform.Rendering.Texture, (Texture2D Texture, bool FlipY)?>? ResolveSource { get; set; }
 
+    /// <summary>Records the frames' draws when set (<c>--draw-list</c>).</summary>
+    public Drovane.Platform.Raylib.Rendering.DrawListRecorder? Recorder { get; set; }
+
     private UiTextures Textures => _textures ??= new UiTextures();
+
+    /// <summary>Draws what the immediate-mode batch holds, recorded first when a draw list is.</summary>
+    private void FlushBatch()
+    {
+        if (Recorder is { Recording: true } recorder)
+        {
+            recorder.Batch(Rlgl.GetShaderIdDefault());
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
 
     /// <summary>
     /// A text's lines and their widths as last laid out. Most texts stay the same from frame to
@@ -139,7 +153,7 @@ internal sealed class CanvasRenderer
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         Rlgl.DisableBackfaceCulling();
         UiRect? scissor = null;
         for (int i = 0; i < _items.Count; i++)
@@ -153,7 +167,7 @@ internal sealed class CanvasRenderer
             if (item.Clip != scissor)
             {
                 // What is batched so far was meant for the old clip.
-                Rlgl.DrawRenderBatchActive();
+                FlushBatch();
                 if (item.Clip is { } clip)
                 {
                     int x = (int)MathF.Floor(clip.X);
@@ -191,7 +205,7 @@ internal sealed class CanvasRenderer
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        FlushBatch();
         if (scissor is not null)
         {
             RL.EndScissorMode();

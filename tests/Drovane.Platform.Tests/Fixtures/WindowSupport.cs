@@ -119,9 +119,10 @@ public static class WindowSession
     /// calls <paramref name="beforeFrame"/> with the host and the frame number before each of
     /// <paramref name="frames"/> frames, uncapped: for tests that look into the window's own state.
     /// With <paramref name="opened"/>, the window is opened first and that runs before the frames;
-    /// with <paramref name="frameClock"/>, the loop times its frames by that clock.
+    /// with <paramref name="frameClock"/>, the loop times its frames by that clock; with
+    /// <paramref name="drawList"/>, the last <paramref name="drawListFrames"/> frames' draw list is written there.
     /// </summary>
-    internal static void RunWithHost(Action<Runtime> build, Action<RaylibHost, long> beforeFrame, int frames, int width = 160, int height = 90, Action<RaylibHost>? opened = null, TimeProvider? frameClock = null)
+    internal static void RunWithHost(Action<Runtime> build, Action<RaylibHost, long> beforeFrame, int frames, int width = 160, int height = 90, Action<RaylibHost>? opened = null, TimeProvider? frameClock = null, string? drawList = null, int drawListFrames = 300)
     {
         ExceptionDispatchInfo? fault = null;
         using var folder = new TempFolder("window");
@@ -140,6 +141,8 @@ public static class WindowSession
                         Title = "Drovane window test",
                         BeforeFrame = rt => beforeFrame(host!, rt.Clock.FrameCount),
                         FrameClock = frameClock,
+                        DrawListPath = drawList,
+                        DrawListFrames = drawListFrames,
                     });
                     if (opened is not null)
                     {
