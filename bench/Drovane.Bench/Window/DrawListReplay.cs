@@ -101,7 +101,7 @@ internal static unsafe class DrawListReplay
                     case MeshCommand m:
                         draws++;
                         meshDraws++;
-                        indices += list.Meshes[m.Mesh].Indices.Length;
+                        indices += m.Count;
                         programSwitches += m.Program != program ? 1 : 0;
                         textureSwitches += m.Albedo != texture ? 1 : 0;
                         (program, texture) = (m.Program, m.Albedo);
@@ -225,7 +225,7 @@ internal static unsafe class DrawListReplay
                 Rlgl.SetVertexAttributeDefault(3, &white, (int)ShaderAttributeDataType.Vec4, 4);
             }
 
-            Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
+            Rlgl.DrawVertexArrayElements(m.First, m.Count, null);
             Rlgl.DisableVertexArray();
         }
 

@@ -33,6 +33,19 @@ public sealed class WindowRatioBench : IBench
             return;
         }
 
+        if (options.IndexOf("--arena-shot") is >= 0 and int shotAt)
+        {
+            ArenaShot.Run(options[shotAt + 1], int.Parse(options[shotAt + 2], CultureInfo.InvariantCulture));
+            return;
+        }
+
+        int countsOf = options.IndexOf("--counts");
+        if (countsOf >= 0)
+        {
+            Console.WriteLine(Counts(DrawList.Read(options[countsOf + 1])));
+            return;
+        }
+
         if (!GameProcess.HasDisplay(Name))
         {
             return;
@@ -78,10 +91,7 @@ public sealed class WindowRatioBench : IBench
         {
             lists[s] = Path.Combine(dir, $"list-{Sizes[s].Width}.drawlist");
             GameProcess.Game(Preferences(Sizes[s]), [.. Arena(frames[s], quality), "--draw-list", lists[s]]);
-            var counts = DrawListReplay.Count(DrawList.Read(lists[s]));
-            Console.WriteLine($"{Sizes[s].Width}x{Sizes[s].Height}, frames {frames[s] - RecordedFrames + 1}-{frames[s]} of the run: draws per frame {Spread(counts.Select(c => (double)c.Draws))} "
-                + $"(meshes {Spread(counts.Select(c => (double)c.MeshDraws))}), indices {Spread(counts.Select(c => (double)c.Indices), "0")}, "
-                + $"program switches {Spread(counts.Select(c => (double)c.ProgramSwitches))}, texture switches {Spread(counts.Select(c => (double)c.TextureSwitches))}");
+            Console.WriteLine($"{Sizes[s].Width}x{Sizes[s].Height}, frames {frames[s] - RecordedFrames + 1}-{frames[s]} of the run: {Counts(DrawList.Read(lists[s]))}");
         }
 
         var games = Sizes.Select(_ => new List<double>()).ToArray();
@@ -116,6 +126,14 @@ public sealed class WindowRatioBench : IBench
         Console.WriteLine($"window ratio: {GameProcess.Spread(ratios[0])} at 1280x720, {GameProcess.Spread(ratios[1])} at 640x360 (median, min-max of {rounds} rounds)");
         Console.WriteLine($"fixed part: game {GameProcess.Spread(fits.Select(f => f.GameFixed).ToList())} ms, replay {GameProcess.Spread(fits.Select(f => f.ReplayFixed).ToList())} ms, game over replay {GameProcess.Spread(fits.Select(f => f.GameFixed / f.ReplayFixed).ToList())}");
         Console.WriteLine($"per pixel (ms per megapixel): game {GameProcess.Spread(fits.Select(f => f.GamePixel * 1e6).ToList())}, replay {GameProcess.Spread(fits.Select(f => f.ReplayPixel * 1e6).ToList())}");
+    }
+
+    /// <summary>A list's draws per frame, the mesh draws among them, indices, program and texture switches: median (min-max) over its frames.</summary>
+    private static string Counts(DrawList list)
+    {
+        var counts = DrawListReplay.Count(list);
+        return $"draws per frame {Spread(counts.Select(c => (double)c.Draws))} (meshes {Spread(counts.Select(c => (double)c.MeshDraws))}), indices {Spread(counts.Select(c => (double)c.Indices), "0")}, "
+            + $"program switches {Spread(counts.Select(c => (double)c.ProgramSwitches))}, texture switches {Spread(counts.Select(c => (double)c.TextureSwitches))}";
     }
 
     private static string[] Arena(int frames, string[] quality) =>

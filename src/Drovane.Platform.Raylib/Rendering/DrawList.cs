@@ -26,7 +26,7 @@ public enum DrawOp : byte
     /// <summary>float[16] model-view, float[16] projection, in the window library's matrix layout.</summary>
     Matrices = 5,
 
-    /// <summary>int program, int mesh, int albedo texture, int second texture (<see cref="DrawList.NoTexture"/> for none), float[16] model matrix.</summary>
+    /// <summary>int program, int mesh, int first index, int index count, int albedo texture, int second texture (<see cref="DrawList.NoTexture"/> for none), float[16] model matrix.</summary>
     Mesh = 6,
 
     /// <summary>
@@ -267,7 +267,7 @@ public sealed class DrawList
                     commands.Add(new MatricesCommand(ReadMatrix(r), ReadMatrix(r)));
                     break;
                 case DrawOp.Mesh:
-                    commands.Add(new MeshCommand(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), ReadMatrix(r)));
+                    commands.Add(new MeshCommand(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), ReadMatrix(r)));
                     break;
                 case DrawOp.Batch:
                     {
@@ -352,7 +352,8 @@ public sealed record UniformCommand(int Program, int Uniform, int[] Words) : Dra
 
 public sealed record MatricesCommand(Matrix4x4 Modelview, Matrix4x4 Projection) : DrawCommand;
 
-public sealed record MeshCommand(int Program, int Mesh, int Albedo, int Second, Matrix4x4 Model) : DrawCommand;
+/// <summary>Draws indices [First, First + Count) of a mesh.</summary>
+public sealed record MeshCommand(int Program, int Mesh, int First, int Count, int Albedo, int Second, Matrix4x4 Model) : DrawCommand;
 
 /// <summary>One part of a batch: a GL primitive mode, a texture reference and its vertices.</summary>
 public sealed record BatchPart(int Mode, int Texture, float[] Positions, float[] Uvs, byte[] Colors);

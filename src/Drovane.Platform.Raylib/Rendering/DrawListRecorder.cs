@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Drovane.Platform.Rendering;
 using Raylib_cs;
 
 namespace Drovane.Platform.Raylib.Rendering;
@@ -95,23 +96,47 @@ internal sealed unsafe class DrawListRecorder
         _list.Frames.Add(_frame.ToArray());
     }
 
-    /// <summary>Records a mesh draw that is about to be made with <paramref name="material"/> at <paramref name="transform"/> (the library's layout).</summary>
-    public void Mesh(Raylib_cs.Mesh mesh, Raylib_cs.Material material, Matrix4x4 transform)
+    /// <summary>Records a draw about to be made of indices [<paramref name="first"/>, +<paramref name="count"/>) of <paramref name="mesh"/> with program <paramref name="shader"/>, its textures (0 for none) and <paramref name="transform"/> (the library's layout).</summary>
+    public void Mesh(Raylib_cs.Mesh mesh, int first, int count, uint shader, uint albedo, uint second, Matrix4x4 transform)
     {
         if (!Recording)
         {
             return;
         }
 
-        var program = Program(material.Shader.Id);
+        Draw(MeshIndex(mesh), first, count, shader, albedo, second, transform);
+    }
+
+    /// <summary>As <see cref="Mesh"/>, for vertices made this frame (a batch), kept by content.</summary>
+    public void MeshData(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors, ReadOnlySpan<ushort> indices, uint shader, uint albedo, uint second, Matrix4x4 transform)
+    {
+        if (!Recording)
+        {
+            return;
+        }
+
+        var m = new DrawMesh(
+            MemoryMarshal.Cast<Vector3, float>(positions).ToArray(),
+            MemoryMarshal.Cast<Vector3, float>(normals).ToArray(),
+            MemoryMarshal.Cast<Vector2, float>(uvs).ToArray(),
+            MemoryMarshal.AsBytes(colors).ToArray(),
+            indices.ToArray());
+        Draw(Keep(m), 0, indices.Length, shader, albedo, second, transform);
+    }
+
+    private void Draw(int mesh, int first, int count, uint shader, uint albedo, uint second, Matrix4x4 transform)
+    {
+        var program = Program(shader);
         Prelude(program);
-        int albedo = TextureRef(material.Maps[(int)MaterialMapIndex.Albedo].Texture.Id);
-        int second = TextureRef(material.Maps[(int)MaterialMapIndex.Metalness].Texture.Id);
+        int albedoRef = TextureRef(albedo);
+        int secondRef = TextureRef(second);
         _w.Write((byte)DrawOp.Mesh);
         _w.Write(program.Index);
-        _w.Write(MeshIndex(mesh));
-        _w.Write(albedo);
-        _w.Write(second);
+        _w.Write(mesh);
+        _w.Write(first);
+        _w.Write(count);
+        _w.Write(albedoRef);
+        _w.Write(secondRef);
         WriteMatrix(transform);
     }
 
@@ -364,6 +389,13 @@ internal sealed unsafe class DrawListRecorder
             mesh.TexCoords is null ? new float[vertices * 2] : new ReadOnlySpan<float>(mesh.TexCoords, vertices * 2).ToArray(),
             mesh.Colors is null ? null : new ReadOnlySpan<byte>(mesh.Colors, vertices * 4).ToArray(),
             new ReadOnlySpan<ushort>(mesh.Indices, mesh.TriangleCount * 3).ToArray());
+        index = Keep(m);
+        _meshesByVao[mesh.VaoId] = index;
+        return index;
+    }
+
+    private int Keep(DrawMesh m)
+    {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(MemoryMarshal.AsBytes(m.Positions.AsSpan()));
         hash.AppendData(MemoryMarshal.AsBytes(m.Normals.AsSpan()));
@@ -371,14 +403,13 @@ internal sealed unsafe class DrawListRecorder
         hash.AppendData(m.Colors ?? []);
         hash.AppendData(MemoryMarshal.AsBytes(m.Indices.AsSpan()));
         ulong key = BitConverter.ToUInt64(hash.GetHashAndReset(), 0);
-        if (!_meshesByContent.TryGetValue(key, out index))
+        if (!_meshesByContent.TryGetValue(key, out int index))
         {
             index = _list.Meshes.Count;
             _list.Meshes.Add(m);
             _meshesByContent[key] = index;
         }
 
-        _meshesByVao[mesh.VaoId] = index;
         return index;
     }
 

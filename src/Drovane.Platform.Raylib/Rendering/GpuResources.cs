@@ -49,14 +49,24 @@ internal sealed unsafe class GpuResources
     private readonly List<object> _evict = new();
     private long _frame;
 
+    /// <summary>
+    /// A piece of a mesh: a run of triangles in one chunk's index buffer (<paramref name="First"/>
+    /// and <paramref name="Count"/> in indices) and a sphere round it in mesh space (centre xyz, radius w).
+    /// Pieces next to each other in a chunk are next to each other in the world, so a camera that
+    /// sees several of them in a row draws them as one range.
+    /// </summary>
+    public readonly record struct Piece(int Chunk, int First, int Count, Vector4 Bounds);
+
     public sealed class MeshEntry
     {
         public int Version;
         public long LastUsed;
+
+        /// <summary>The GPU meshes: one for up to 65,535 vertices, holding one or more pieces.</summary>
         public Raylib_cs.Mesh[] Chunks = [];
 
-        /// <summary>Per chunk: the centre (xyz) and radius (w) of a sphere around it, in mesh space.</summary>
-        public Vector4[] Bounds = [];
+        /// <summary>The pieces in upload order (chunk by chunk).</summary>
+        public Piece[] Pieces = [];
 
         /// <summary>A large, nearly flat mesh (a floor): over 40 units across and under 2 % of that thick.</summary>
         public bool LargeFlat;
@@ -160,7 +170,7 @@ internal sealed unsafe class GpuResources
         if (entry.Version != mesh.Version)
         {
             FreeMesh(entry);
-            (entry.Chunks, entry.Bounds) = Upload(mesh);
+            (entry.Chunks, entry.Pieces) = Upload(mesh);
             entry.Version = mesh.Version;
             var extents = mesh.Bounds.Extents;
             float widest = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
@@ -441,17 +451,18 @@ internal sealed unsafe class GpuResources
         }
 
         entry.Chunks = [];
-        entry.Bounds = [];
+        entry.Pieces = [];
     }
 
     /// <summary>
-    /// Uploads a mesh, split into chunks of at most 65,535 vertices (GL indices are 16-bit here),
-    /// and large or wide meshes also into pieces by place (<see cref="Pieces"/>). Within a piece
-    /// the triangles keep their order. Each triangle's winding is reversed on the way: the world's
+    /// Uploads a mesh in chunks of at most 65,535 vertices (GL indices are 16-bit here), each
+    /// holding the pieces by place (<see cref="Pieces"/>) that fit in it, one after the other; a
+    /// piece that does not fit goes on in the next chunk as a piece of its own. Within a piece the
+    /// triangles keep their order. Each triangle's winding is reversed on the way: the world's
     /// front faces are clockwise, GL's are counter-clockwise. This is the one place the world's
     /// handedness meets GL's.
     /// </summary>
-    private static (Raylib_cs.Mesh[] Chunks, Vector4[] Bounds) Upload(EngineMesh mesh)
+    private static (Raylib_cs.Mesh[] Chunks, Piece[] Pieces) Upload(EngineMesh mesh)
     {
         var verts = mesh.Vertices;
         var idx = mesh.Indices;
@@ -462,52 +473,66 @@ internal sealed unsafe class GpuResources
         }
 
         var (order, pieces) = Pieces(verts, idx);
-        var chunks = new List<Raylib_cs.Mesh>(pieces.Count);
-        var bounds = new List<Vector4>(pieces.Count);
+        var chunks = new List<Raylib_cs.Mesh>();
+        var uploaded = new List<Piece>(pieces.Count);
         var remap = new int[verts.Length];
         var stamp = new int[verts.Length];
         var chunkVerts = new List<int>(Math.Min(verts.Length, MaxVerticesPerChunk));
         var chunkIndices = new List<int>(Math.Min(idx.Length, MaxVerticesPerChunk * 3));
-        int currentStamp = 0;
+        var used = new List<int>();
+        int currentStamp = 1;
         foreach (var (start, count) in pieces)
         {
-            int at = start;
-            int end = start + count;
-            while (at < end)
+            int first = chunkIndices.Count;
+            used.Clear();
+            for (int at = start; at < start + count; at++)
             {
-                currentStamp++;
-                chunkVerts.Clear();
-                chunkIndices.Clear();
-                for (; at < end; at++)
+                int tri = order[at];
+                int fresh = 0;
+                for (int k = 0; k < 3; k++)
                 {
-                    int tri = order[at];
-                    int fresh = 0;
-                    for (int k = 0; k < 3; k++)
+                    if (stamp[idx[(tri * 3) + k]] != currentStamp)
                     {
-                        int v = idx[(tri * 3) + k];
-                        if (stamp[v] != currentStamp)
-                        {
-                            fresh++;
-                        }
+                        fresh++;
                     }
-
-                    if (chunkVerts.Count + fresh > MaxVerticesPerChunk)
-                    {
-                        break;
-                    }
-
-                    // Reversed order: 0, 2, 1.
-                    AddIndex(idx[tri * 3], remap, stamp, currentStamp, chunkVerts, chunkIndices);
-                    AddIndex(idx[(tri * 3) + 2], remap, stamp, currentStamp, chunkVerts, chunkIndices);
-                    AddIndex(idx[(tri * 3) + 1], remap, stamp, currentStamp, chunkVerts, chunkIndices);
                 }
 
-                chunks.Add(UploadChunk(mesh, chunkVerts, chunkIndices));
-                bounds.Add(SphereAround(verts, chunkVerts));
+                if (chunkVerts.Count + fresh > MaxVerticesPerChunk)
+                {
+                    if (chunkIndices.Count > first)
+                    {
+                        uploaded.Add(new Piece(chunks.Count, first, chunkIndices.Count - first, SphereAround(verts, used)));
+                    }
+
+                    chunks.Add(UploadChunk(mesh, chunkVerts, chunkIndices));
+                    chunkVerts.Clear();
+                    chunkIndices.Clear();
+                    used.Clear();
+                    currentStamp++;
+                    first = 0;
+                }
+
+                // Reversed order: 0, 2, 1.
+                AddIndex(idx[tri * 3], remap, stamp, currentStamp, chunkVerts, chunkIndices);
+                AddIndex(idx[(tri * 3) + 2], remap, stamp, currentStamp, chunkVerts, chunkIndices);
+                AddIndex(idx[(tri * 3) + 1], remap, stamp, currentStamp, chunkVerts, chunkIndices);
+                used.Add(idx[tri * 3]);
+                used.Add(idx[(tri * 3) + 1]);
+                used.Add(idx[(tri * 3) + 2]);
+            }
+
+            if (chunkIndices.Count > first)
+            {
+                uploaded.Add(new Piece(chunks.Count, first, chunkIndices.Count - first, SphereAround(verts, used)));
             }
         }
 
-        return (chunks.ToArray(), bounds.ToArray());
+        if (chunkIndices.Count > 0)
+        {
+            chunks.Add(UploadChunk(mesh, chunkVerts, chunkIndices));
+        }
+
+        return (chunks.ToArray(), uploaded.ToArray());
     }
 
     /// <summary>

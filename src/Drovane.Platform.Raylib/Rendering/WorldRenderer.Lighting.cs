@@ -55,6 +55,7 @@ internal sealed unsafe partial class WorldRenderer
         Rlgl.End();
         FlushBatch(_sky.Id);
         RL.EndShaderMode();
+        _boundProgram = 0;
         Rlgl.EnableBackfaceCulling();
     }
 

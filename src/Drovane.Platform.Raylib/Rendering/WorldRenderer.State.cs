@@ -25,6 +25,9 @@ internal sealed unsafe partial class WorldRenderer
         }
 
         Rlgl.DrawRenderBatchActive();
+
+        // The batch is drawn with a program of its own.
+        _boundProgram = 0;
     }
 
     private void SetBlend(int src, int dst)

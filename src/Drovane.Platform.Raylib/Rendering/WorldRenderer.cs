@@ -97,6 +97,7 @@ internal sealed unsafe partial class WorldRenderer : ICameraRenderer
             _uploads.Survey(runtime);
         }
 
+        StepBatches();
         _gpu.BeginFrame();
         _gpu.FreeReleasedTargets();
         CamerasDrawn = 0;
@@ -172,8 +173,10 @@ internal sealed unsafe partial class WorldRenderer : ICameraRenderer
             return;
         }
 
+        UnloadBatches();
         _gpu.UnloadAll();
         _programs.UnloadAll();
+        _samplersSet.Clear();
         RL.UnloadShader(_sky);
         _loaded = false;
     }

@@ -10,7 +10,7 @@ namespace Drovane.Platform.Tests.Window;
 public sealed class DrawListWindowTests
 {
     [WindowFact]
-    public void DrawList_OfTheLastFrames_HoldsEachDrawWithItsMeshAndTextureByContent_AndTheInterface()
+    public void DrawList_OfTheLastFrames_HoldsEachDrawWithItsMeshAndTextureByContent_BoxesBatched_AndTheInterface()
     {
         // Two boxes share one mesh and material; the floor has a small picture whose rows tell top from bottom.
         var picture = new Drovane.Platform.Rendering.Texture2D(4, 4, "Checks") { Filter = FilterMode.Point };
@@ -68,10 +68,14 @@ public sealed class DrawListWindowTests
             var meshes = commands.OfType<MeshCommand>().ToList();
             Assert.Equal(seen!.World.DrawCalls, meshes.Count);
 
-            // The boxes are one mesh drawn at two places; the floor is another.
-            var boxes = meshes.GroupBy(m => m.Mesh).Single(g => g.Count() == 2).ToList();
-            Assert.NotEqual(boxes[0].Model, boxes[1].Model);
+            // The boxes share a mesh and a material: one draw, of both placed in the world.
+            Assert.Equal(2, meshes.Count);
             var floorDraw = Assert.Single(meshes, m => m.Albedo >= 0 && list.Textures[m.Albedo].Width == 4);
+            var boxes = Assert.Single(meshes, m => m != floorDraw);
+            Assert.Equal(Matrix4x4.Identity, boxes.Model);
+            var xs = list.Meshes[boxes.Mesh].Positions.Where((_, i) => i % 3 == 0).ToList();
+            Assert.Equal((-2f, 2f), (xs.Min(), xs.Max()));
+            Assert.DoesNotContain(xs, x => x is > -0.99f and < 0.99f);
 
             // The interface's text went through the batch with a texture of its own (the font's).
             var parts = commands.OfType<BatchCommand>().SelectMany(b => b.Parts).ToList();
@@ -79,7 +83,7 @@ public sealed class DrawListWindowTests
             Assert.IsType<TargetCommand>(commands[0]);
         }
 
-        // Each mesh and texture is kept once, by content; the picture went up bottom row first.
+        // Each mesh and texture is kept once, by content (the batch of the second frame is the first's); the picture went up bottom row first.
         Assert.Equal(list.Meshes.Count, list.Meshes.Distinct(new MeshContent()).Count());
         var stored = Assert.Single(list.Textures, t => t.Width == 4 && t.Height == 4);
         for (int y = 0; y < 4; y++)
@@ -90,6 +94,67 @@ public sealed class DrawListWindowTests
                 int at = ((y * 4) + x) * 4;
                 Assert.Equal((want.R, want.G, want.B), (stored.Pixels[at], stored.Pixels[at + 1], stored.Pixels[at + 2]));
             }
+        }
+    }
+
+    [WindowFact]
+    public void BatchedBoxes_OneMoving_AreDrawnWhereTheyAreNow_AndTheirFramesAllocateNothing()
+    {
+        // Two boxes of one mesh and material make one batch; one of them slides across the view
+        // (the batch is placed again each frame), then stops (the batch is kept as it is).
+        Slider? slider = null;
+        var (pic, costs) = WindowSession.Run(
+            rt =>
+            {
+                var cam = new SceneObject(rt, "Camera") { Tag = Camera.MainCameraTag };
+                cam.AddComponent<Camera>();
+                cam.Transform.Position = new Vector3(0f, 2f, -7f);
+                cam.Transform.LookAt(Vector3.Zero);
+                var mesh = MeshBuilder.Box(Vector3.One, new Color32(230, 30, 30));
+                var red = new Material(ShaderKind.Unlit);
+                SceneObject Box(Vector3 at)
+                {
+                    var box = new SceneObject(rt, "Box");
+                    box.Transform.Position = at;
+                    var r = box.AddComponent<MeshRenderer>();
+                    r.Mesh = mesh;
+                    r.SharedMaterial = red;
+                    return box;
+                }
+
+                Box(new Vector3(0f, 0f, 3f));
+                slider = Box(new Vector3(-2.5f, 0f, 0f)).AddComponent<Slider>();
+            },
+            _ => slider!.Costs,
+            frames: 140);
+
+        // The sliding box is at the right now, nothing is left where it started; the other one is still there.
+        static bool Red(Raylib_cs.Color c) => c.R > c.G + 80 && c.R > c.B + 80;
+        Assert.True(Red(pic.At(0.67f, 0.5f)), $"the moved box is not at the right: {pic.At(0.67f, 0.5f)}");
+        Assert.False(Red(pic.At(0.33f, 0.5f)), $"the moved box is still drawn where it was: {pic.At(0.33f, 0.5f)}");
+        Assert.True(Red(pic.At(0.5f, 0.43f)), $"the standing box is gone: {pic.At(0.5f, 0.43f)}");
+        Assert.Equal(70, costs.Count);
+        Assert.All(costs, c => Assert.Equal(0, c));
+    }
+
+    /// <summary>Slides its object from x = -2.5 to 2.5 over 100 frames, and counts the bytes each frame from the 70th allocates.</summary>
+    private sealed class Slider : Drovane.Platform.Behaviour
+    {
+        public readonly List<long> Costs = new(256);
+        private long _last;
+        private int _frame;
+
+        protected internal override void Update()
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (_frame >= 70)
+            {
+                Costs.Add(now - _last);
+            }
+
+            _frame++;
+            Transform.Position = new Vector3(-2.5f + (5f * Math.Min(_frame, 100) / 100f), 0f, 0f);
+            _last = GC.GetAllocatedBytesForCurrentThread();
         }
     }
 
