@@ -15,6 +15,8 @@ namespace Drovane.Platform.Raylib.UI;
 internal sealed class CanvasRenderer
 {
     private readonly List<UiDrawItem> _items = new(128);
+    private Planned[] _plan = new Planned[128];
+    private int _planned;
     private readonly List<Vector2> _shape = new(16);
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private UiTextures? _textures;
@@ -27,6 +29,9 @@ internal sealed class CanvasRenderer
     /// whoever owns those textures. Without it such images are drawn as their plain colour.
     /// </summary>
     public Func<Drovane.Platform.Rendering.Texture, (Texture2D Texture, bool FlipY)?>? ResolveSource { get; set; }
+
+    /// <summary>A graphic of the current clip waiting to be drawn: its index in the frame's items, its texture and the window pixels it may cover.</summary>
+    private readonly record struct Planned(int Item, uint Texture, UiRect Bounds);
 
     /// <summary>Records the frames' draws when set (<c>--draw-list</c>).</summary>
     public Drovane.Platform.Raylib.Rendering.DrawListRecorder? Recorder { get; set; }
@@ -103,7 +108,7 @@ internal sealed class CanvasRenderer
             Rlgl.ClearColor(0, 0, 0, 0);
             Rlgl.ClearScreenBuffers();
             UiLayout.Collect(canvas, _items);
-            DrawItems(runtime);
+            DrawItems(runtime, texture.Width, texture.Height);
             RL.EndTextureMode();
             texture.RenderCount++;
             if (texture.ReadbackPending)
@@ -143,10 +148,11 @@ internal sealed class CanvasRenderer
     {
         _fonts ??= new UiFonts(runtime.Logger);
         UiLayout.Collect(runtime, _items);
-        DrawItems(runtime);
+        DrawItems(runtime, runtime.Screen.Width, runtime.Screen.Height);
     }
 
-    private void DrawItems(Runtime runtime)
+    /// <summary>Draws the collected items into a target of <paramref name="width"/> × <paramref name="height"/> pixels (the window or a canvas's texture).</summary>
+    private void DrawItems(Runtime runtime, int width, int height)
     {
         if (_items.Count == 0)
         {
@@ -156,6 +162,8 @@ internal sealed class CanvasRenderer
         FlushBatch();
         Rlgl.DisableBackfaceCulling();
         UiRect? scissor = null;
+        _planned = 0;
+        var screen = new UiRect(0f, 0f, width, height);
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
@@ -167,6 +175,7 @@ internal sealed class CanvasRenderer
             if (item.Clip != scissor)
             {
                 // What is batched so far was meant for the old clip.
+                DrawPlanned(runtime);
                 FlushBatch();
                 if (item.Clip is { } clip)
                 {
@@ -184,6 +193,73 @@ internal sealed class CanvasRenderer
 
             try
             {
+                // A graphic wholly off its target (a banner waiting above the window) costs a draw and shows nothing.
+                if (Plan(item, out uint texture, out var bounds) && Overlap(bounds, screen))
+                {
+                    Place(i, texture, bounds);
+                }
+            }
+            catch (Exception e) when (!runtime.RethrowExceptions)
+            {
+                Disable(runtime, item, e);
+            }
+        }
+
+        DrawPlanned(runtime);
+        FlushBatch();
+        if (scissor is not null)
+        {
+            RL.EndScissorMode();
+        }
+
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Where a graphic of this clip goes in the order drawn: right after the last one planned with
+    /// the same texture, when it overlaps nothing planned after that one; else at the end. Only
+    /// graphics that do not overlap change places, so the picture is the same, and the window
+    /// library's batch, which starts a draw at each change of texture, makes far fewer of them:
+    /// the panels of the display together, then the icons, then the texts of one font.
+    /// </summary>
+    private void Place(int item, uint texture, UiRect bounds)
+    {
+        if (_planned == _plan.Length)
+        {
+            Array.Resize(ref _plan, _plan.Length * 2);
+        }
+
+        int at = _planned;
+        for (int j = _planned - 1; j >= 0; j--)
+        {
+            if (_plan[j].Texture == texture)
+            {
+                at = j + 1;
+                break;
+            }
+
+            if (Overlap(_plan[j].Bounds, bounds))
+            {
+                break;
+            }
+        }
+
+        Array.Copy(_plan, at, _plan, at + 1, _planned - at);
+        _plan[at] = new Planned(item, texture, bounds);
+        _planned++;
+    }
+
+    private static bool Overlap(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>Draws the graphics planned for the current clip, in the planned order.</summary>
+    private void DrawPlanned(Runtime runtime)
+    {
+        for (int p = 0; p < _planned; p++)
+        {
+            var item = _items[_plan[p].Item];
+            try
+            {
                 switch (item.Graphic)
                 {
                     case Image image:
@@ -199,19 +275,97 @@ internal sealed class CanvasRenderer
             }
             catch (Exception e) when (!runtime.RethrowExceptions)
             {
-                // A bad graphic must not take the frame down; it is switched off and logged once.
-                runtime.Logger.Write(LogLevel.Error, $"Drawing {item.Graphic} failed and it was disabled: {e.Message}");
-                item.Graphic.Enabled = false;
+                Disable(runtime, item, e);
             }
         }
 
-        FlushBatch();
-        if (scissor is not null)
+        _planned = 0;
+    }
+
+    private static void Disable(Runtime runtime, in UiDrawItem item, Exception e)
+    {
+        // A bad graphic must not take the frame down; it is switched off and logged once.
+        if (item.Graphic.Enabled)
         {
-            RL.EndScissorMode();
+            runtime.Logger.Write(LogLevel.Error, $"Drawing {item.Graphic} failed and it was disabled: {e.Message}");
+            item.Graphic.Enabled = false;
+        }
+    }
+
+    /// <summary>The texture a graphic draws with and the window pixels it may cover; false when it draws nothing.</summary>
+    private bool Plan(in UiDrawItem item, out uint texture, out UiRect bounds)
+    {
+        texture = 0;
+        bounds = default;
+        switch (item.Graphic)
+        {
+            case Image image:
+                if (image.DrawColor(item.Alpha).A <= 0f)
+                {
+                    return false;
+                }
+
+                texture = image.Sprite is { } sprite ? Textures.Get(sprite).Id : Rlgl.GetTextureIdDefault();
+                bounds = item.ScreenRect;
+                return true;
+            case RawImage raw:
+                if (raw.DrawColor(item.Alpha).A <= 0f)
+                {
+                    return false;
+                }
+
+                texture = raw.Texture is Drovane.Platform.Rendering.Texture2D tex ? Textures.Get(tex).Id
+                    : raw.Texture is { } other && ResolveSource?.Invoke(other) is { } resolved ? resolved.Texture.Id
+                    : Rlgl.GetTextureIdDefault();
+                bounds = item.ScreenRect;
+                return true;
+            case Text text:
+                return PlanText(text, item, out texture, out bounds);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>As <see cref="DrawText"/> lays a text out: its font's texture and the box its lines reach (beyond its rectangle when they are wider).</summary>
+    private bool PlanText(Text text, in UiDrawItem item, out uint texture, out UiRect bounds)
+    {
+        texture = 0;
+        bounds = default;
+        if (string.IsNullOrEmpty(text.Content) || text.DrawColor(item.Alpha).A <= 0f)
+        {
+            return false;
         }
 
-        Rlgl.EnableBackfaceCulling();
+        var m = item.ToScreen;
+        float scale = Vector2.TransformNormal(-Vector2.UnitY, m).Length();
+        if (scale <= 1e-4f)
+        {
+            return false;
+        }
+
+        float px = text.FontSize * scale;
+        var font = _fonts!.Get(text.Bold, px, out float spacing);
+        var rect = item.Rect;
+        var layout = Layout(text, font, px, spacing, rect.Width * scale);
+        float lineHeight = text.FontSize * (layout.DrawPx / px);
+        float blockHeight = layout.Lines.Count * lineHeight;
+        float top = rect.Y + rect.Height - ((rect.Height - blockHeight) * text.VerticalFractionFromTop);
+        float widest = 0f;
+        foreach (float w in layout.Widths)
+        {
+            widest = MathF.Max(widest, w / scale);
+        }
+
+        float left = MathF.Min(rect.X, rect.X + ((rect.Width - widest) * text.HorizontalFraction));
+        float right = MathF.Max(rect.X + rect.Width, left + widest);
+        float bottom = MathF.Min(rect.Y, top - blockHeight);
+        float upper = MathF.Max(rect.Y + rect.Height, top);
+
+        // A margin for the glyphs' overhang.
+        float margin = lineHeight * 0.25f;
+        bounds = UiRect.Bounds(new UiRect(left - margin, bottom - margin, right - left + (2f * margin), upper - bottom + (2f * margin)), m);
+        texture = layout.DrawFont.Texture.Id;
+        return true;
     }
 
     public void DrawOverlays(Runtime runtime)

@@ -104,6 +104,66 @@ public sealed class UiWindowTests
         Assert.Equal(0, readback[50, 28].A);
     }
 
+    [WindowFact]
+    public void Draw_PanelsWithTexts_SameTexturesDrawnTogether_WhereNothingBetweenOverlaps()
+    {
+        // Two panels of one picture, each with a text of one font, side by side; below, a red
+        // square under a blue one under a second red one, the three overlapping in the middle.
+        var panel = Solid(new Color32(40, 60, 120, 255));
+        var red = Solid(new Color32(230, 30, 30, 255));
+        var blue = Solid(new Color32(30, 30, 230, 255));
+        void Build(Runtime runtime)
+        {
+            var canvas = new SceneObject(runtime, "Canvas").AddComponent<Canvas>();
+            foreach (float x in (float[])[0f, 0.5f])
+            {
+                Panel(canvas.SceneObject, "Panel", new Vector2(x + 0.05f, 0.6f), new Vector2(x + 0.45f, 0.95f)).Sprite = panel;
+                var label = new SceneObject(runtime, "Label", canvas.SceneObject);
+                var rt = label.AddComponent<RectTransform>();
+                rt.AnchorMin = new Vector2(x + 0.1f, 0.65f);
+                rt.AnchorMax = new Vector2(x + 0.4f, 0.9f);
+                rt.SizeDelta = Vector2.Zero;
+                var text = label.AddComponent<Text>();
+                text.Content = "42";
+                text.FontSize = 40f;
+            }
+
+            Panel(canvas.SceneObject, "Under", new Vector2(0.2f, 0.1f), new Vector2(0.5f, 0.4f)).Sprite = red;
+            Panel(canvas.SceneObject, "Middle", new Vector2(0.35f, 0.1f), new Vector2(0.65f, 0.4f)).Sprite = blue;
+            Panel(canvas.SceneObject, "Over", new Vector2(0.5f, 0.1f), new Vector2(0.8f, 0.4f)).Sprite = red;
+        }
+
+        var (picture, _) = WindowSession.Run(Build, _ => 0);
+        using var folder = new TempFolder("ui-order");
+        string list = Path.Combine(folder.Path, "ui.drawlist");
+        WindowSession.RunWithHost(Build, (_, _) => { }, frames: 4, width: 320, height: 180, drawList: list, drawListFrames: 1);
+
+        // Overlapping graphics keep their order: blue over the first red, the second red over blue.
+        Assert.Equal(new Color32(230, 30, 30), Rgb(picture.At(0.27f, 0.75f)));
+        Assert.Equal(new Color32(30, 30, 230), Rgb(picture.At(0.42f, 0.75f)));
+        Assert.Equal(new Color32(230, 30, 30), Rgb(picture.At(0.6f, 0.75f)));
+
+        // The panels together, the texts together, then red, blue, red: five draws, not seven.
+        var drawList = Drovane.Platform.Raylib.Rendering.DrawList.Read(list);
+        var parts = drawList.Decode(0).OfType<Drovane.Platform.Raylib.Rendering.BatchCommand>().SelectMany(b => b.Parts).ToList();
+        Assert.Equal(5, parts.Count);
+    }
+
+    private static Texture2D Solid(Color32 colour)
+    {
+        var t = new Texture2D(4, 4, "Solid");
+        for (int y = 0; y < 4; y++)
+        {
+            for (int x = 0; x < 4; x++)
+            {
+                t[x, y] = colour;
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
     private static Image Panel(SceneObject parent, string name, Vector2 min, Vector2 max)
     {
         var obj = new SceneObject(parent.Runtime, name, parent);
