@@ -232,6 +232,7 @@ public sealed class RaylibHost : IFrameRenderer
                 long now = Now();
                 var frame = Between(frameStart, now);
                 SceneStatistics.Add(frame.TotalMilliseconds);
+                CountAllocations();
                 log?.EndFrame(_runtime.Scenes.ActiveScene);
                 // Whole microseconds: a recorded run keeps each frame's length in a few bytes and
                 // plays it again to the bit.
@@ -276,6 +277,10 @@ public sealed class RaylibHost : IFrameRenderer
     }
 
     private bool _captureThisFrame;
+    private long _lastAllocated;
+    private long _sceneFrames;
+    private long _sceneBytes;
+    private long _countedFrames;
     private bool _recordThisFrame;
     private DrawListRecorder? _recorder;
     private bool _captured;
@@ -421,8 +426,27 @@ public sealed class RaylibHost : IFrameRenderer
         }
     }
 
+    /// <summary>
+    /// Bytes the window thread allocated per frame in the scene open now, over its frames after
+    /// the first 60 (loading and first uses settle there), as the report's windowBytesPerFrame.
+    /// </summary>
+    private void CountAllocations()
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (++_sceneFrames > FrameStatistics.SkippedFrames)
+        {
+            _sceneBytes += now - _lastAllocated;
+            _countedFrames++;
+        }
+
+        _lastAllocated = now;
+    }
+
     private void OnSceneLoaded(string scene)
     {
+        _sceneFrames = 0;
+        _sceneBytes = 0;
+        _countedFrames = 0;
         _newScene = scene;
         SceneStatistics.SceneStarted(scene);
     }
@@ -446,6 +470,7 @@ public sealed class RaylibHost : IFrameRenderer
             hitchFrames = s.Frames.FramesOver(3.0),
         }).ToArray());
         report.Provide("captureFrameMs", () => Math.Round(CaptureFrameMs, 2));
+        report.Provide("windowBytesPerFrame", () => _countedFrames == 0 ? 0 : Math.Round(_sceneBytes / (double)_countedFrames, 1));
         report.Provide("quality", () => _runtime.Application.Quality.ToString().ToLowerInvariant());
         report.Provide("sceneFirstFrames", () => _sceneFirstFrames.Select(f => new { scene = f.Scene, ms = Math.Round(f.Ms, 1) }).ToArray());
     }

@@ -107,21 +107,31 @@ internal sealed unsafe class DrawListRecorder
         Draw(MeshIndex(mesh), first, count, shader, albedo, second, transform);
     }
 
-    /// <summary>As <see cref="Mesh"/>, for vertices made this frame (a batch), kept by content.</summary>
-    public void MeshData(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors, ReadOnlySpan<ushort> indices, uint shader, uint albedo, uint second, Matrix4x4 transform)
+    /// <summary>Keeps vertices made this frame (a batch) by content; returns the mesh for <see cref="Kept"/>, or -1 when not recording.</summary>
+    public int KeepMesh(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colors, ReadOnlySpan<ushort> indices)
     {
         if (!Recording)
         {
-            return;
+            return -1;
         }
 
-        var m = new DrawMesh(
+        return Keep(new DrawMesh(
             MemoryMarshal.Cast<Vector3, float>(positions).ToArray(),
             MemoryMarshal.Cast<Vector3, float>(normals).ToArray(),
             MemoryMarshal.Cast<Vector2, float>(uvs).ToArray(),
             MemoryMarshal.AsBytes(colors).ToArray(),
-            indices.ToArray());
-        Draw(Keep(m), 0, indices.Length, shader, albedo, second, transform);
+            indices.ToArray()));
+    }
+
+    /// <summary>As <see cref="Mesh"/>, for a mesh <see cref="KeepMesh"/> kept.</summary>
+    public void Kept(int mesh, int first, int count, uint shader, uint albedo, uint second, Matrix4x4 transform)
+    {
+        if (!Recording || mesh < 0)
+        {
+            return;
+        }
+
+        Draw(mesh, first, count, shader, albedo, second, transform);
     }
 
     private void Draw(int mesh, int first, int count, uint shader, uint albedo, uint second, Matrix4x4 transform)

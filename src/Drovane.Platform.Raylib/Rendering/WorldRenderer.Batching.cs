@@ -17,14 +17,11 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>Meshes of at most this many vertices are batched (a car's body and wheels); larger ones cost more to place each frame than a draw of their own.</summary>
     internal const int MaxBatchedVertices = 2048;
 
-    /// <summary>A batch not drawn for this many frames gives its buffers back.</summary>
-    private const long BatchUnusedFrames = 600;
-
     private readonly Dictionary<(EngineMaterial, EngineCamera), DynamicBatch> _batches = new();
     private readonly List<DynamicBatch> _activeBatches = new(32);
     private readonly List<(EngineMaterial, EngineCamera)> _staleBatches = new();
+    private readonly BatchStaging _staging = new();
     private EngineCamera? _batchCamera;
-    private long _batchFrame;
 
     private void BeginBatches(EngineCamera cam)
     {
@@ -66,7 +63,6 @@ internal sealed unsafe partial class WorldRenderer
 
         batch.Items.Add((mesh, world));
         batch.PendingVertices += mesh.VertexCount;
-        batch.LastUsed = _batchFrame;
         return true;
     }
 
@@ -82,24 +78,27 @@ internal sealed unsafe partial class WorldRenderer
                 continue;
             }
 
-            b.Build();
+            b.Build(_staging, Recorder is { Recording: true } ? Recorder : null);
             AddOpaque(null, b, b.Material!, Matrix4x4.Identity, 0f);
         }
     }
 
-    /// <summary>Once a frame: frees the batches of cameras or materials no longer drawn.</summary>
+    /// <summary>
+    /// Once a frame: frees the batches of cameras that are gone (a scene left). A batch of a
+    /// camera still there is kept however long it goes unseen: made again, it would allocate its
+    /// arrays in the frame its cones came back into view.
+    /// </summary>
     private void StepBatches()
     {
-        _batchFrame++;
         if (!_gpu.CleansUpNext)
         {
             return;
         }
 
         _staleBatches.Clear();
-        foreach (var (key, batch) in _batches)
+        foreach (var (key, _) in _batches)
         {
-            if (_batchFrame - batch.LastUsed > BatchUnusedFrames)
+            if (key.Item2.IsDestroyed)
             {
                 _staleBatches.Add(key);
             }
@@ -129,9 +128,43 @@ internal sealed unsafe partial class WorldRenderer
 }
 
 /// <summary>
+/// Where every batch is placed in the world before it goes to the GPU: one set of arrays for the
+/// most a batch can hold, made once, so no batch allocates when it grows. Window thread only.
+/// </summary>
+internal sealed class BatchStaging
+{
+    public Vector3[] Positions { get; private set; } = [];
+
+    public Vector3[] Normals { get; private set; } = [];
+
+    public Vector2[] Uvs { get; private set; } = [];
+
+    public Color32[] Colors { get; private set; } = [];
+
+    public ushort[] Indices { get; private set; } = [];
+
+    public void Reserve(int indices)
+    {
+        if (Positions.Length == 0)
+        {
+            Positions = new Vector3[DynamicBatch.MaxVertices];
+            Normals = new Vector3[DynamicBatch.MaxVertices];
+            Uvs = new Vector2[DynamicBatch.MaxVertices];
+            Colors = new Color32[DynamicBatch.MaxVertices];
+        }
+
+        if (Indices.Length < indices)
+        {
+            Indices = new ushort[Math.Max(indices, DynamicBatch.MaxVertices * 3)];
+        }
+    }
+}
+
+/// <summary>
 /// One material's meshes of one camera pass, placed in the world in one vertex array that is
-/// drawn as a single mesh. The arrays and GPU buffers are kept and grow only when a pass holds
-/// more than ever before, so a frame allocates nothing. Window thread only.
+/// drawn as a single mesh. Its GPU buffers are kept and grow only when a pass holds more than
+/// ever before; the placing is done in the shared <see cref="BatchStaging"/>, so a frame
+/// allocates nothing. Window thread only.
 /// </summary>
 internal sealed unsafe class DynamicBatch
 {
@@ -157,28 +190,19 @@ internal sealed unsafe class DynamicBatch
 
     public int PendingVertices { get; set; }
 
-    public long LastUsed { get; set; }
-
     public uint Vao { get; private set; }
 
-    public Vector3[] Positions { get; private set; } = [];
-
-    public Vector3[] Normals { get; private set; } = [];
-
-    public Vector2[] Uvs { get; private set; } = [];
-
-    public Color32[] Colors { get; private set; } = [];
-
-    public ushort[] Indices { get; private set; } = [];
+    /// <summary>The draw list's mesh of what was built last, while a draw list is recorded.</summary>
+    public int RecordedMesh { get; private set; } = -1;
 
     public int VertexCount { get; private set; }
 
     public int IndexCount { get; private set; }
 
-    /// <summary>Places this pass's items in the world and uploads them, unless they are what was built last.</summary>
-    public void Build()
+    /// <summary>Places this pass's items in the world and uploads them, unless they are what was built last; a recorder keeps what it uploads.</summary>
+    public void Build(BatchStaging staging, DrawListRecorder? recorder)
     {
-        if (SameAsBuilt())
+        if (SameAsBuilt() && (recorder is null || RecordedMesh >= 0))
         {
             return;
         }
@@ -192,6 +216,12 @@ internal sealed unsafe class DynamicBatch
         }
 
         Reserve(vertices, indices);
+        staging.Reserve(indices);
+        var positions = staging.Positions;
+        var normals = staging.Normals;
+        var uvs = staging.Uvs;
+        var colors = staging.Colors;
+        var indexArray = staging.Indices;
         int v = 0;
         int k = 0;
         if (_built.Length < Items.Count)
@@ -210,21 +240,21 @@ internal sealed unsafe class DynamicBatch
             var srcC = mesh.Colors is { } c && c.Length == src.Length ? c : null;
             for (int i = 0; i < src.Length; i++)
             {
-                Positions[v + i] = Vector3.Transform(src[i], world);
+                positions[v + i] = Vector3.Transform(src[i], world);
                 var n = Vector3.TransformNormal(i < srcN.Length ? srcN[i] : Vector3.UnitY, normalMatrix);
                 float length = n.Length();
-                Normals[v + i] = length > 1e-8f ? n / length : Vector3.UnitY;
-                Uvs[v + i] = i < srcUv.Length ? srcUv[i] : Vector2.Zero;
-                Colors[v + i] = srcC is null ? new Color32(255, 255, 255, 255) : srcC[i];
+                normals[v + i] = length > 1e-8f ? n / length : Vector3.UnitY;
+                uvs[v + i] = i < srcUv.Length ? srcUv[i] : Vector2.Zero;
+                colors[v + i] = srcC is null ? new Color32(255, 255, 255, 255) : srcC[i];
             }
 
             // The world's front faces are clockwise, GL's counter-clockwise: each triangle reversed, as every upload does.
             var idx = mesh.Indices;
             for (int t = 0; t + 2 < idx.Length; t += 3)
             {
-                Indices[k++] = (ushort)(v + idx[t]);
-                Indices[k++] = (ushort)(v + idx[t + 2]);
-                Indices[k++] = (ushort)(v + idx[t + 1]);
+                indexArray[k++] = (ushort)(v + idx[t]);
+                indexArray[k++] = (ushort)(v + idx[t + 2]);
+                indexArray[k++] = (ushort)(v + idx[t + 1]);
             }
 
             v += src.Length;
@@ -233,29 +263,30 @@ internal sealed unsafe class DynamicBatch
         VertexCount = v;
         IndexCount = k;
         _builtCount = Items.Count;
-        fixed (Vector3* p = Positions)
+        RecordedMesh = recorder?.KeepMesh(positions.AsSpan(0, v), normals.AsSpan(0, v), uvs.AsSpan(0, v), colors.AsSpan(0, v), indexArray.AsSpan(0, k)) ?? -1;
+        fixed (Vector3* p = positions)
         {
             Rlgl.UpdateVertexBuffer(_positionsVbo, p, v * sizeof(Vector3), 0);
         }
 
-        fixed (Vector3* p = Normals)
+        fixed (Vector3* p = normals)
         {
             Rlgl.UpdateVertexBuffer(_normalsVbo, p, v * sizeof(Vector3), 0);
         }
 
-        fixed (Vector2* p = Uvs)
+        fixed (Vector2* p = uvs)
         {
             Rlgl.UpdateVertexBuffer(_uvsVbo, p, v * sizeof(Vector2), 0);
         }
 
-        fixed (Color32* p = Colors)
+        fixed (Color32* p = colors)
         {
             Rlgl.UpdateVertexBuffer(_colorsVbo, p, v * sizeof(Color32), 0);
         }
 
         // The index buffer belongs to the vertex array: bound through it, so no other array's binding changes.
         Rlgl.EnableVertexArray(Vao);
-        fixed (ushort* p = Indices)
+        fixed (ushort* p = indexArray)
         {
             Rlgl.UpdateVertexBufferElements(_indicesVbo, p, k * sizeof(ushort), 0);
         }
@@ -309,14 +340,12 @@ internal sealed unsafe class DynamicBatch
             return;
         }
 
+        // Twice what it held, so a batch that grows a little each frame is made again only a few times.
+        int capacity = Math.Min(MaxVertices, Math.Max(vertices, Math.Max(256, _capacity * 2)));
+        int indexCapacity = Math.Max(indices, Math.Max(768, _indexCapacity * 2));
         Unload();
-        _capacity = Math.Min(MaxVertices, Math.Max(vertices, Math.Max(256, _capacity * 2)));
-        _indexCapacity = Math.Max(indices, Math.Max(768, _indexCapacity * 2));
-        Positions = new Vector3[_capacity];
-        Normals = new Vector3[_capacity];
-        Uvs = new Vector2[_capacity];
-        Colors = new Color32[_capacity];
-        Indices = new ushort[_indexCapacity];
+        _capacity = capacity;
+        _indexCapacity = indexCapacity;
         Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
         // Attribute slots as the window library binds its programs' inputs: position, uv, normal, colour.

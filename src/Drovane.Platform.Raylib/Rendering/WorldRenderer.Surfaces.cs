@@ -353,7 +353,7 @@ internal sealed unsafe partial class WorldRenderer
         {
             if (batch is not null)
             {
-                recorder.MeshData(batch.Positions.AsSpan(0, batch.VertexCount), batch.Normals.AsSpan(0, batch.VertexCount), batch.Uvs.AsSpan(0, batch.VertexCount), batch.Colors.AsSpan(0, batch.VertexCount), batch.Indices.AsSpan(0, batch.IndexCount), program.Shader.Id, albedo, second, transform);
+                recorder.Kept(batch.RecordedMesh, 0, count, program.Shader.Id, albedo, second, transform);
             }
             else
             {
