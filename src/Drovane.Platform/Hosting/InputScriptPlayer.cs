@@ -7,7 +7,8 @@ namespace Drovane.Platform.Hosting;
 /// <summary>
 /// Plays an <see cref="InputScript"/> into a runtime. The host calls <see cref="BeforeFrame"/>
 /// once per frame, after it has written the frame's real input and before the runtime ticks. A
-/// key press, key change, click or shot uses up the frame it happens in (a shot holds the script
+/// key press, key change, click or shot uses up the frame it happens in (a click in a recorded run
+/// is made in that frame's pass over the interface, as a player's is; a shot holds the script
 /// until the window has taken its picture); waits and <c>until</c> lines hold the script until they
 /// are met. An <c>until</c> not met in its limit, or a click with no
 /// such button, ends the session with <see cref="FailureExitCode"/> and the report's
@@ -161,7 +162,9 @@ public sealed class InputScriptPlayer
         }
 
         _clicks.Add((command.Line, button.SceneObject.Name, WallClock.LocalNow));
-        button.Click();
+        // In a recorded run the click waits for the frame's pass over the interface, as a player's
+        // does: made here, before the frame begins, it would act outside every recorded frame.
+        EventSystem.Of(_runtime).ClickFromOutside(button);
         Next();
         return false;
     }

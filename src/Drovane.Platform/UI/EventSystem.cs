@@ -18,6 +18,7 @@ namespace Drovane.Platform.UI;
 /// the South button.</item>
 /// </list>
 /// Escape is left alone for the game (pause). Buttons that are not interactable are never clicked.
+/// Clicks from outside the devices (<see cref="ClickFromOutside"/>) may join the pass's own.
 /// </summary>
 public sealed class EventSystem
 {
@@ -33,6 +34,7 @@ public sealed class EventSystem
     private readonly List<bool> _navigable = new(32);
     private readonly List<bool> _navigableInteractable = new(32);
     private readonly List<Button> _clicks = new(2);
+    private readonly List<Button> _queuedClicks = new(2);
     private Transform? _focusScope;
     private Canvas? _scopeCanvas;
     private long _processedFrame = -1;
@@ -53,9 +55,30 @@ public sealed class EventSystem
 
     /// <summary>
     /// Sees this frame's clicks before they are made, and may change the list: a recorder keeps
-    /// them, a replay puts the recorded ones in their place. Called once a frame, clicks or none.
+    /// them, a replay puts the recorded ones in their place. Called once a frame, clicks or none;
+    /// null while nothing watches them.
     /// </summary>
     public Action<List<Button>>? ClickGate { get; set; }
+
+    /// <summary>
+    /// A click from outside the devices (an input script's), asked for between frames. While
+    /// <see cref="ClickGate"/> watches the clicks (a run being recorded) it is made in the next pass
+    /// over the interface, with that frame's other clicks and through the gate, where a player's
+    /// would be: made before the frame, it would act where a replay cannot put it back. Otherwise it
+    /// is made at once. Nothing happens to a button that is not active and interactable by then.
+    /// </summary>
+    public void ClickFromOutside(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (ClickGate is null)
+        {
+            button.Click();
+        }
+        else
+        {
+            _queuedClicks.Add(button);
+        }
+    }
 
     /// <summary>The button under the pointer that would take a click, or null.</summary>
     public Button? Hovered { get; private set; }
@@ -136,6 +159,7 @@ public sealed class EventSystem
         {
             // Nothing is on a screen to point at or walk through: only the clicks a replay makes.
             _clicks.Clear();
+            TakeQueuedClicks();
             ClickGate?.Invoke(_clicks);
             ClickAll();
             return;
@@ -157,8 +181,15 @@ public sealed class EventSystem
             HandleNavigation(input);
         }
         ShowStates(input);
+        TakeQueuedClicks();
         ClickGate?.Invoke(_clicks);
         ClickAll();
+    }
+
+    private void TakeQueuedClicks()
+    {
+        _clicks.AddRange(_queuedClicks);
+        _queuedClicks.Clear();
     }
 
     private void ClickAll()

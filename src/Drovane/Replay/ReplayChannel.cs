@@ -84,7 +84,7 @@ public sealed class ReplayChannel
         _pending = null;
         if (Replaying)
         {
-            Mode = ReplayMode.Off;
+            TurnOff();
             _eventCount = 0;
         }
     }
@@ -107,14 +107,9 @@ public sealed class ReplayChannel
             return;
         }
 
-        if (Mode == ReplayMode.Played)
-        {
-            Mode = ReplayMode.Off;
-        }
-
         if (!RecordRuns)
         {
-            Mode = ReplayMode.Off;
+            TurnOff();
             return;
         }
 
@@ -126,6 +121,14 @@ public sealed class ReplayChannel
         _crashesAtStart = _runtime.Preferences.GetInt(StoredPreferences.Cops_Total_Crash);
         _missileHitsAtStart = Missiles.MissileStats.Of(_runtime).CopsHitByMissile;
         Mode = ReplayMode.Recording;
+    }
+
+    // Nothing of a run is watched now: the interface's clicks (a script's too) go straight to their
+    // buttons again.
+    private void TurnOff()
+    {
+        Mode = ReplayMode.Off;
+        EventSystem.Of(_runtime).ClickGate = null;
     }
 
     private void BeginPlaying(ReplayFile file)
@@ -378,7 +381,7 @@ public sealed class ReplayChannel
 
     private void FinishRecording(ulong endHash, bool gameOver)
     {
-        Mode = ReplayMode.Off;
+        TurnOff();
         var hud = Run.Hud.UIManager.Instance;
         var file = new ReplayFile
         {
