@@ -25,6 +25,30 @@ public sealed class UiEventTests
         Assert.Equal(["B", "A"], log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ClickFromOutside_BetweenFrames_AtOnceOrInTheNextPassThroughTheGate(bool watched)
+    {
+        using var ui = new UiFixture();
+        var log = new List<string>();
+        var button = ui.Button("A", Vector2.Zero, new Vector2(200, 100), log: log).Button;
+        var gated = new List<string>();
+        if (watched)
+        {
+            ui.Events.ClickGate = clicks => gated.AddRange(clicks.Select(b => b.SceneObject.Name));
+        }
+
+        ui.Events.ClickFromOutside(button);
+        Assert.Equal(watched ? [] : ["A"], log);
+
+        ui.Frame();
+        ui.Frame();
+
+        Assert.Equal(["A"], log);
+        Assert.Equal(watched ? ["A"] : [], gated);
+    }
+
     [Fact]
     public void Click_HigherCanvasCreatedFirst_StillOnTop()
     {
