@@ -97,6 +97,13 @@ public sealed class Button : Behaviour
         set => _target = value;
     }
 
+    /// <summary>
+    /// The buttons that Left and Right (the d-pad's, the stick's) click while this one has the
+    /// focus, in place of moving the focus off it: a row of a settings panel steps its value with
+    /// them as its arrows do. Null (the default) lets the focus move.
+    /// </summary>
+    public (Button Left, Button Right)? SideClicks { get; set; }
+
     /// <summary>The state shown this frame.</summary>
     public ButtonState State { get; internal set; }
 

@@ -15,7 +15,8 @@ namespace Drovane.Platform.UI;
 /// <item>moves the focus between buttons of canvases with <see cref="Canvas.Navigation"/> on arrow
 /// keys, the d-pad and the left stick, to the nearest button in that direction, and on Tab (Shift+Tab
 /// back) to the next in the order they were made, and clicks the focused button on Enter, Space or
-/// the South button.</item>
+/// the South button; a focused button with <see cref="Button.SideClicks"/> has Left and Right click
+/// those buttons instead.</item>
 /// </list>
 /// Escape is left alone for the game (pause). Buttons that are not interactable are never clicked.
 /// Clicks from outside the devices (<see cref="ClickFromOutside"/>) may join the pass's own.
@@ -238,7 +239,12 @@ public sealed class EventSystem
         }
 
         var dir = NavigationDirection(input);
-        if (dir != Vector2.Zero)
+        if (dir.X != 0f && Selected?.SideClicks is { } side)
+        {
+            // Clicked as the pointer would, so a recorder sees it like any other click.
+            _clicks.Add(dir.X < 0f ? side.Left : side.Right);
+        }
+        else if (dir != Vector2.Zero)
         {
             if (selectedIndex < 0)
             {

@@ -81,6 +81,54 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void ArrowKeys_LeftRightStepTheFocusedRow_UpDownMoveBetweenRows_AndABindingRowTakesTheKey()
+    {
+        using var game = new MenuFixture().Start();
+        var events = Platform.UI.EventSystem.Of(game.Runtime);
+        var keys = Config.KeyBindings.Of(game.Runtime);
+        game.Play("""
+            click Setting
+            until button Settings 5s
+            click Settings
+            until button Back 5s
+            """);
+        var settings = game.Runtime.FindObjectOfType<SettingsPanel>()!;
+        var buttons = new Platform.Hosting.InputScriptPlayer(game.Runtime, Platform.Hosting.InputScript.Parse(string.Empty));
+        events.SetSelected(buttons.FindButton("Increase1"));
+
+        // Down goes to the music row; Right and Left step it there, and the focus stays on the row.
+        game.Play("press Down\nwait 1\npress Right\nwait 1");
+        Assert.Equal("Increase2", events.Selected?.SceneObject.Name);
+        Assert.Equal(90, game.Runtime.Preferences.GetInt(GameOptions.MusicVolume.Key));
+        game.Play("press Left\nwait 1\npress Left\nwait 1\npress Left\nwait 1");
+        Assert.Equal("Increase2", events.Selected?.SceneObject.Name);
+        Assert.Equal(60, game.Runtime.Preferences.GetInt(GameOptions.MusicVolume.Key));
+        Assert.Equal("60%", settings.valueTexts[1].Content);
+        game.Play("press Down\nwait 1\npress Up\nwait 1\npress Up\nwait 1");
+        Assert.Equal("Increase1", events.Selected?.SceneObject.Name);
+        Assert.Equal(60, game.Runtime.Preferences.GetInt(GameOptions.MusicVolume.Key));
+
+        // On a key row's value the arrows step its key too; while it listens, they neither step it
+        // nor move the focus (the arrows always steer, so they are not a key it can take).
+        int missileRow = settings.rows.FindIndex(r => r.Label == "Fire missile") + 1;
+        var row = settings.rows[missileRow - 1];
+        var bind = buttons.FindButton($"Bind{missileRow}")!;
+        events.SetSelected(bind);
+        int before = row.Read(game.Runtime);
+        game.Play("press Right\nwait 1");
+        Assert.Equal((before + 1) % (row.Max + 1), row.Read(game.Runtime));
+        Assert.Same(bind, events.Selected);
+
+        game.Play("press Enter\nwait 2\npress Left\nwait 2");
+        Assert.Equal(missileRow, settings.ListeningRow);
+        Assert.Equal((before + 1) % (row.Max + 1), row.Read(game.Runtime));
+        Assert.Same(bind, events.Selected);
+        game.Play("press B\nwait 2");
+        Assert.Equal(0, settings.ListeningRow);
+        Assert.Equal(Key.B, keys.KeyFor(Config.GameAction.Missile));
+    }
+
+    [Fact]
     public void OutOfRangePreferences_AreClampedLoggedOnceAndTheGameStarts()
     {
         using var folder = DataDirWith("""{ "MasterVolume": 300, "MusicVolume": -20, "FrameCap": -5, "WindowWidth": 0, "WindowHeight": 0, "InterfaceScale": 500, "EffectsVolume": 55 }""");

@@ -94,6 +94,8 @@ public static class SettingsPanelBuilder
         UiNode Row(SettingRow row, int index)
         {
             int number = index + 1;
+            Button? down = null;
+            Button? bind = null;
             return new UiImage("Row" + number)
             {
                 Anchor = Anchor.TopCentre,
@@ -116,9 +118,13 @@ public static class SettingsPanelBuilder
                         Position = new(92f, 0f),
                         Size = new(48f, 48f),
                         Sprite = MenuPictures.ArrowLeft,
-                        Bind = down => panel.arrows.Add((down.GetComponent<Image>()!, null!)),
+                        Bind = b =>
+                        {
+                            down = b;
+                            panel.arrows.Add((b.GetComponent<Image>()!, null!));
+                        },
                     },
-                    .. BindButton(row, number),
+                    .. BindButton(row, number, b => bind = b),
                     new UiLabel("Value")
                     {
                         Position = new(236f, row.Bar is null ? 0f : 6f),
@@ -135,6 +141,12 @@ public static class SettingsPanelBuilder
                         {
                             panel.firstRowButton ??= up;
                             panel.arrows[^1] = (panel.arrows[^1].Down, up.GetComponent<Image>()!);
+
+                            // Left and Right on any of the row's buttons step its value, as on a desktop.
+                            (Button, Button) side = (down!, up);
+                            down!.SideClicks = side;
+                            up.SideClicks = side;
+                            bind?.SideClicks = side;
                         },
                     },
                     .. Bar(row),
@@ -143,7 +155,7 @@ public static class SettingsPanelBuilder
         }
 
         // A key or pad row's value is a button of its own: chosen, the row waits for the key to bind.
-        UiNode[] BindButton(SettingRow row, int number)
+        UiNode[] BindButton(SettingRow row, int number, Action<Button> keep)
         {
             if (row.Capture is null)
             {
@@ -157,7 +169,11 @@ public static class SettingsPanelBuilder
                     Position = new(236f, 0f),
                     Size = new(236f, 52f),
                     Sprite = UiPictures.ButtonGrey,
-                    Bind = b => b.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.22f),
+                    Bind = b =>
+                    {
+                        keep(b);
+                        b.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0.22f);
+                    },
                 },
             ];
         }
