@@ -219,7 +219,7 @@ public sealed class InputScriptPlayer
         if (_shotPath is null)
         {
             capture.Request(command.Text);
-            _shotPath = capture.Pending;
+            _shotPath = Path.GetFullPath(command.Text);
             _shotFrames = 0;
             return false;
         }
@@ -227,12 +227,12 @@ public sealed class InputScriptPlayer
         // The first capture of a size waits a frame or two for its picture, and one waits for the
         // last file to be written: the script holds meanwhile, so the picture is the frame its line
         // asked for and not one where the next lines have already pressed or clicked.
-        if (capture.Pending == _shotPath && ++_shotFrames < ShotWaitFrames)
+        if (capture.IsWaiting(_shotPath) && ++_shotFrames < ShotWaitFrames)
         {
             return false;
         }
 
-        if (capture.Pending == _shotPath)
+        if (capture.IsWaiting(_shotPath))
         {
             _runtime.Logger.Write(LogLevel.Warning, $"Input script line {command.Line}: the window gave no picture for {command.Text} in {ShotWaitFrames} frames; going on.");
         }

@@ -12,11 +12,17 @@ namespace Drovane.Platform.Rendering;
 /// thread. The picture's memory is made on a worker too, when the request is first offered a
 /// frame of its size, so the frame that captures pays only for the read and one pass over the
 /// pixels. The headless backend draws nothing and leaves requests unanswered, so no picture and
-/// no file appear.
+/// no file appear. Requests for different paths wait their turn, each answered by a frame of its
+/// own or the same one (a capture of the world alone, then one of the whole frame).
 /// </summary>
 public sealed class ScreenCapture
 {
-    private string? _pending;
+    /// <summary>The most requests that wait at once; a further one drops the oldest.</summary>
+    public const int MaxWaiting = 8;
+
+    private readonly List<(string Path, bool WorldOnly, Action<Texture2D>? Delivered)> _waiting = new(MaxWaiting);
+    private Action<Texture2D>? _takenDelivered;
+    private string? _takenPath;
     private int _completed;
     private Task? _writing;
     private Task<Texture2D>? _preparing;
@@ -33,7 +39,7 @@ public sealed class ScreenCapture
     }
 
     /// <summary>Path of the capture waiting for the next drawn frame, or null.</summary>
-    public string? Pending => _pending;
+    public string? Pending => _waiting.Count > 0 ? _waiting[0].Path : null;
 
     /// <summary>Number of captures whose file has been written.</summary>
     public int Completed => Volatile.Read(ref _completed);
@@ -51,30 +57,65 @@ public sealed class ScreenCapture
     public bool IsWriting => _writing is { IsCompleted: false };
 
     /// <summary>True when the pending capture is of the world alone, read before the interface and the overlays are drawn over it.</summary>
-    public bool PendingWorldOnly { get; private set; }
+    public bool PendingWorldOnly => _waiting.Count > 0 && _waiting[0].WorldOnly;
+
+    /// <summary>True while a capture to <paramref name="path"/> (made absolute) waits for a frame.</summary>
+    public bool IsWaiting(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = Path.GetFullPath(path);
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            if (_waiting[i].Path == full)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>
     /// Asks for the next drawn frame to be saved as PNG to <paramref name="path"/> (made absolute);
     /// with <paramref name="worldOnly"/> the picture is the world as the cameras drew it, before the
-    /// interface and the overlays. A later request replaces an unanswered one.
+    /// interface and the overlays. A request for a path that already waits takes its place; one
+    /// for another path waits after it. <paramref name="delivered"/>, when given, is called on the
+    /// game's thread with the picture in the frame it is filled: a later capture may refill that
+    /// texture, so a caller that keeps the picture copies it there.
     /// </summary>
-    public void Request(string path, bool worldOnly = false)
+    public void Request(string path, bool worldOnly = false, Action<Texture2D>? delivered = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        _pending = Path.GetFullPath(path);
-        PendingWorldOnly = worldOnly;
+        string full = Path.GetFullPath(path);
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            if (_waiting[i].Path == full)
+            {
+                _waiting[i] = (full, worldOnly, delivered);
+                return;
+            }
+        }
+
+        if (_waiting.Count == MaxWaiting)
+        {
+            _waiting.RemoveAt(0);
+        }
+
+        _waiting.Add((full, worldOnly, delivered));
     }
 
     /// <summary>Hands over the pending path, if any, and clears it (for a backend that brings its own pixels to <see cref="Deliver"/>).</summary>
     public bool TryTake(out string path)
     {
-        path = _pending ?? string.Empty;
-        if (_pending is null)
+        if (_waiting.Count == 0)
         {
+            path = string.Empty;
             return false;
         }
 
-        _pending = null;
+        (path, _, _takenDelivered) = _waiting[0];
+        _takenPath = path;
+        _waiting.RemoveAt(0);
         return true;
     }
 
@@ -87,7 +128,7 @@ public sealed class ScreenCapture
     public bool TryTake(int width, int height, out string path)
     {
         path = string.Empty;
-        if (_pending is null || !IsReadyFor(width, height))
+        if (_waiting.Count == 0 || !IsReadyFor(width, height))
         {
             return false;
         }
@@ -198,6 +239,11 @@ public sealed class ScreenCapture
     private void FinishDelivery(Texture2D picture, int width, int height, Logger log)
     {
         picture.Apply();
+        if (_takenDelivered is { } delivered && _takenPath == PicturePath)
+        {
+            _takenDelivered = null;
+            delivered(picture);
+        }
 
         // The worker encodes the picture itself: it is not refilled while its file is being written.
         var pixels = picture.Pixels;

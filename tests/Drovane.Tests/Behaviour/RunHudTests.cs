@@ -304,6 +304,39 @@ public class RunHudTests
     }
 
     [Fact]
+    public void Photo_WithAScreenshotAskedWhileItWaits_BothAreTaken_AndTheThumbAndShareKeepTheRun()
+    {
+        using var run = new RunFixture().Start();
+        var capture = ScreenCapture.Of(run.Runtime);
+        var log = run.Runtime.Logger;
+        run.Test.RunFor(UIManager.FirstPhotoSeconds + 0.2f);
+        Assert.Equal(run.Hud.ScreenshotPath, capture.Pending);
+
+        // A screenshot of the session asked before the window answered waits after the run's picture.
+        string shot = Path.Combine(run.Runtime.Folders.WritableData, "shot.png");
+        capture.Request(shot);
+        Assert.True(capture.IsWaiting(run.Hud.ScreenshotPath) && capture.IsWaiting(shot));
+        var runPixels = Enumerable.Range(0, 12).Select(i => new Color32((byte)(i * 20), 90, 7, 255)).ToArray();
+        var shotPixels = Enumerable.Repeat(new Color32(250, 250, 250, 255), 12).ToArray();
+        Assert.True(capture.TryTake(out var first));
+        Assert.Equal(run.Hud.ScreenshotPath, first);
+        capture.Deliver(first, 4, 3, runPixels, log);
+        Assert.True(capture.TryTake(out var second));
+        Assert.Equal(shot, second);
+        capture.Deliver(second, 4, 3, shotPixels, log);
+
+        // A later screenshot refills the capture's texture; the run's picture is the HUD's own.
+        Assert.True(capture.WaitForWrites(TimeSpan.FromSeconds(30)));
+        capture.Request(shot);
+        Assert.True(capture.TryTake(out var third));
+        capture.Deliver(third, 4, 3, shotPixels, log);
+        run.Test.RunFor(1.5f);
+        Assert.Equal(runPixels, run.Hud.shareTexture!.Pixels);
+        Assert.Same(run.Hud.shareTexture, run.Hud.captureImg!.Texture);
+        Assert.Equal(runPixels, PictureFiles.Decode(File.ReadAllBytes(run.Hud.ScreenshotPath))!.Pixels);
+    }
+
+    [Fact]
     public void GetPhoto_UnreadableFile_KeepsTheSharePicture()
     {
         using var run = new RunFixture().Start();

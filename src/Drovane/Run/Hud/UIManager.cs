@@ -273,7 +273,8 @@ public sealed class UIManager : Behaviour
             return false;
         }
 
-        ScreenCapture.Of(Runtime).Request(ScreenshotPath, worldOnly: true);
+        _photoCopied = false;
+        ScreenCapture.Of(Runtime).Request(ScreenshotPath, worldOnly: true, _keepPhoto ??= KeepPhoto);
         _photoAsked = Runtime.Clock.UnscaledTime;
         _photoMoment = moment;
         _photoTime = now;
@@ -321,6 +322,11 @@ public sealed class UIManager : Behaviour
     /// </summary>
     public void GetPhoto()
     {
+        if (_photoCopied)
+        {
+            return;
+        }
+
         var capture = ScreenCapture.Of(Runtime);
         if (capture.Picture is { } taken && capture.PicturePath == Path.GetFullPath(ScreenshotPath))
         {
@@ -368,6 +374,21 @@ public sealed class UIManager : Behaviour
     }
 
     private Texture2D? _photo;
+    private Action<Texture2D>? _keepPhoto;
+    private bool _photoCopied;
+
+    // Copied in the frame it was taken: the capture's texture is refilled by the next capture, and
+    // a screenshot or another picture may come before GetPhoto would have looked.
+    private void KeepPhoto(Texture2D picture)
+    {
+        if (SceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        _photoCopied = true;
+        ShowPhoto(picture);
+    }
 
     // The picture is kept in the HUD's own texture: the capture's is refilled by whatever is
     // captured next (a screenshot of the session), and the share must still show the run.
