@@ -113,8 +113,9 @@ public static class SplashScene
                 Anchor = Anchor.BottomCentre,
                 Position = new(0f, 40f),
                 Size = new(900f, 30f),
-                Content = "ENTER  play      ARROWS / TAB  choose      ESC  back",
+                Content = KeyHintLine.Home,
                 Style = new() { Size = 20f, Colour = new Color(1f, 1f, 1f, 0.55f) },
+                Bind = line => line.SceneObject.AddComponent<KeyHintLine>(),
             },
             VersionLabel.Node(new(-16f, 14f)),
             // Empty while saves work, "Progress could not be saved: …" while they fail.

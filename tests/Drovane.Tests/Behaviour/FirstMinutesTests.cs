@@ -191,6 +191,31 @@ public sealed class FirstMinutesTests
     }
 
     [Fact]
+    public void HomeFooter_SaysWhatTheKeysDoOnTheHomePanel_UnderTheDailyReward_AndUnderTheQuitQuestion()
+    {
+        using var game = new MenuFixture(Monday).Start();
+        var hint = game.Runtime.FindObjectOfType<FrontEnd.Menu.KeyHintLine>()!.GetComponent<Text>()!;
+        Assert.True(game.RunUntil(() => game.Host.OpenOverlay is DailyBonusPanel && !game.Host.IsBusy));
+        game.Play("wait 1");
+        Assert.Equal(FrontEnd.Menu.KeyHintLine.DailyReward, hint.Content);
+
+        // Escape closes the reward, and on the bare home panel it asks whether to quit.
+        game.Play("press Escape");
+        Assert.True(game.RunUntil(() => game.Host.OpenOverlay is null && !game.Host.IsBusy));
+        game.Play("wait 1");
+        Assert.Equal(FrontEnd.Menu.KeyHintLine.Home, hint.Content);
+        Assert.Contains("ESC  quit", hint.Content, StringComparison.Ordinal);
+        game.Play("press Escape");
+        Assert.True(game.RunUntil(() => game.Host.OpenOverlay is FrontEnd.Menu.QuitPanel && !game.Host.IsBusy));
+        game.Play("wait 1");
+        Assert.Equal(FrontEnd.Menu.KeyHintLine.Quit, hint.Content);
+        game.Play("press Escape");
+        Assert.True(game.RunUntil(() => game.Host.OpenOverlay is null && !game.Host.IsBusy));
+        game.Play("wait 1");
+        Assert.Equal(FrontEnd.Menu.KeyHintLine.Home, hint.Content);
+    }
+
+    [Fact]
     public void APanelOpenedWithTheMouse_EnterDoesWhatItsFooterSays()
     {
         using var game = new MenuFixture(statements: ["UPDATE Daily_Mission SET IsComplete = 2, IsClaim = 0, Earned_Price = 150 WHERE ID = 1"]).Start();
