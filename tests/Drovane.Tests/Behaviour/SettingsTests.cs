@@ -224,6 +224,34 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void WindowSizeRow_ShowsTheSessionsSize_AndAStepStoresAndAppliesTheChosenOne()
+    {
+        using var folder = DataDirWith("""{ "WindowWidth": 1280, "WindowHeight": 720 }""");
+        using var game = new MenuFixture(dataDir: folder.Path);
+        game.Runtime.Application.MonitorSize = (1920, 1200);
+        var options = GameOptions.Of(game.Runtime);
+        options.SessionWindowSize = (1500, 800);
+        game.Start();
+        game.Play("""
+            click Setting
+            until button Settings 5s
+            click Settings
+            until button Back 5s
+            """);
+        var panel = game.Runtime.FindObjectOfType<SettingsPanel>()!;
+        int row = panel.rows.FindIndex(r => r.Label == "Window size") + 1;
+
+        // The window as it is this session, not the stored size it keeps for later.
+        Assert.Equal("1500 × 800", panel.valueTexts[row - 1].Content);
+        Assert.Equal(1280, options.Get(GameOptions.WindowWidth));
+
+        game.Play($"click Increase{row}");
+        Assert.Equal("1920 × 1080", panel.valueTexts[row - 1].Content);
+        Assert.Equal((1920, 1080), game.Runtime.Application.WindowSize);
+        Assert.Equal((1920, 1080), (options.Get(GameOptions.WindowWidth), options.Get(GameOptions.WindowHeight)));
+    }
+
+    [Fact]
     public void FrameCap_FromTheCommandLine_IsNotOverriddenByTheSetting()
     {
         using var game = new MenuFixture();

@@ -142,14 +142,20 @@ public sealed class GameOptions
 
         var app = _runtime.Application;
         app.Fullscreen = Get(Fullscreen) == 1;
-        var (width, height) = SessionWindowSize ?? (Get(WindowWidth), Get(WindowHeight));
-        app.WindowSize = (Clamp(WindowWidth, width), Clamp(WindowHeight, height));
+        app.WindowSize = WindowSizeNow();
         app.VSync = Get(VSync) == 1;
         app.InterfaceScale = Clamp(InterfaceScale, SessionInterfaceScale ?? Get(InterfaceScale)) / 100f;
         if (!FpsFromCommandLine)
         {
             app.TargetFrameRate = FrameCap.Clamp(Get(FrameCap));
         }
+    }
+
+    /// <summary>The size the window has this session when not full screen: the command line's, else the stored one, brought within range and the screen.</summary>
+    public (int Width, int Height) WindowSizeNow()
+    {
+        var (width, height) = SessionWindowSize ?? (Get(WindowWidth), Get(WindowHeight));
+        return (Clamp(WindowWidth, width), Clamp(WindowHeight, height));
     }
 
     /// <summary>The window sizes that fit on the screen (all of them when its size is unknown).</summary>

@@ -156,7 +156,12 @@ public static class SettingsRows
 
     private static string Name(RenderQuality q) => q.ToString().ToUpperInvariant();
 
-    /// <summary>The window's size when not full screen, from the sizes that fit on the screen.</summary>
+    /// <summary>
+    /// The window's size when not full screen, from the sizes that fit on the screen. It shows the
+    /// size the window has this session (one given on the command line, which the stored setting
+    /// does not override), exactly even when it is not one on the list; a step chooses a listed size,
+    /// which is stored and, being the player's own choice, takes over from the command line's.
+    /// </summary>
     private static SettingRow WindowSize(Runtime runtime)
     {
         var sizes = GameOptions.Of(runtime).FittingWindowSizes();
@@ -165,28 +170,34 @@ public static class SettingsRows
             Label = "Window size",
             Max = sizes.Count - 1,
             Wraps = true,
-            Read = r =>
-            {
-                var o = GameOptions.Of(r);
-                int w = o.Get(GameOptions.WindowWidth);
-                int best = 0;
-                for (int i = 1; i < sizes.Count; i++)
-                {
-                    if (Math.Abs(sizes[i].Width - w) < Math.Abs(sizes[best].Width - w))
-                    {
-                        best = i;
-                    }
-                }
-
-                return best;
-            },
+            Read = r => Nearest(GameOptions.Of(r).WindowSizeNow()),
             Write = (r, i) =>
             {
                 var o = GameOptions.Of(r);
+                o.SessionWindowSize = null;
                 o.Set(GameOptions.WindowWidth, sizes[i].Width);
                 o.Set(GameOptions.WindowHeight, sizes[i].Height);
             },
-            Format = (_, i) => string.Create(CultureInfo.InvariantCulture, $"{sizes[i].Width} × {sizes[i].Height}"),
+            Format = (r, i) =>
+            {
+                var now = GameOptions.Of(r).WindowSizeNow();
+                var (w, h) = i == Nearest(now) ? now : sizes[i];
+                return string.Create(CultureInfo.InvariantCulture, $"{w} × {h}");
+            },
         };
+
+        int Nearest((int Width, int Height) size)
+        {
+            int best = 0;
+            for (int i = 1; i < sizes.Count; i++)
+            {
+                if (Math.Abs(sizes[i].Width - size.Width) < Math.Abs(sizes[best].Width - size.Width))
+                {
+                    best = i;
+                }
+            }
+
+            return best;
+        }
     }
 }
