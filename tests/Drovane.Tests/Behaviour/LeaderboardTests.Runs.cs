@@ -28,8 +28,8 @@ public sealed partial class LeaderboardTests
         game.Start();
         game.Play("click LeaderBoard");
         var screen = WaitForBoards(game);
-        WaitUntil(game, () => screen.RunLines[0].Contains("RANK", StringComparison.Ordinal) || screen.RunLines[0].Contains("Verifying…", StringComparison.Ordinal));
-        WaitUntil(game, () => screen.RunLines[0].Contains("RANK 1:", StringComparison.Ordinal));
+        WaitUntil(game, () => screen.RunLines[0].Contains("your rank", StringComparison.Ordinal) || screen.RunLines[0].Contains("Verifying…", StringComparison.Ordinal));
+        WaitUntil(game, () => screen.RunLines[0].Contains("your rank 1", StringComparison.Ordinal));
 
         string token = Token(data, server);
         var run = await server.Get($"v1/runs/{runId}", token);
@@ -38,7 +38,7 @@ public sealed partial class LeaderboardTests
         Assert.Equal("verified", run.GetProperty("status").GetString());
         Assert.Equal((exp, cops), (run.GetProperty("exp").GetInt64(), run.GetProperty("copsDestroyed").GetInt64()));
         double km = run.GetProperty("distanceM").GetInt64() / 1000.0;
-        Assert.EndsWith(FormattableString.Invariant($"RANK 1: {exp:N0} exp, {cops} police, {km:0.0} km"), screen.RunLines[0], StringComparison.Ordinal);
+        Assert.EndsWith(FormattableString.Invariant($"{exp:N0} exp, {cops} police, {km:0.0} km — your rank 1"), screen.RunLines[0], StringComparison.Ordinal);
 
         // On the board, its record is the server's figure, and WATCH names the run behind it.
         WaitUntil(game, () => screen.TopPage is { Entries.Count: 1 });
@@ -52,7 +52,7 @@ public sealed partial class LeaderboardTests
 
         // The police tab shows the run's rank on that board.
         screen.OnPoliceClick();
-        WaitUntil(game, () => screen.TopPage is { LeaderboardId: Cops } && screen.RunLines[0].Contains("RANK 1:", StringComparison.Ordinal));
+        WaitUntil(game, () => screen.TopPage is { LeaderboardId: Cops } && screen.RunLines[0].Contains("your rank 1", StringComparison.Ordinal));
         Assert.Equal(1, ServerRuns(server));
 
         // A run the server will not count shows why, in its words: here one of another build.
@@ -60,12 +60,12 @@ public sealed partial class LeaderboardTests
         RunUploads.Of(game.Runtime).Open();
         WaitUntil(game, () => screen.RunLines[0].Contains("Not counted", StringComparison.Ordinal));
         Assert.EndsWith("Not counted: unknown build — update the game", screen.RunLines[0], StringComparison.Ordinal);
-        Assert.Contains("RANK 1:", screen.RunLines[1], StringComparison.Ordinal);
+        Assert.Contains("your rank 1", screen.RunLines[1], StringComparison.Ordinal);
     }
 
     [Theory]
-    [InlineData("", "verified", "RANK 1", 1)]
-    [InlineData("UPDATE Run_Uploads SET State = 'sending'", "verified", "RANK 1", 1)]
+    [InlineData("", "verified", "your rank 1", 1)]
+    [InlineData("UPDATE Run_Uploads SET State = 'sending'", "verified", "your rank 1", 1)]
     [InlineData("UPDATE Run_Uploads SET Replay = x'4452565245504c59ffff'", "refused", "Refused", 0)]
     public async Task ServerDown_TheRunIsKeptInTheSaveAndSentAtTheNextOpening_NeverTwice(string meanwhile, string settled, string shown, int runsOnServer)
     {
@@ -145,7 +145,7 @@ public sealed partial class LeaderboardTests
             game.Play("click LeaderBoard");
             var screen = WaitForBoards(game);
             var uploads = RunUploads.Of(game.Runtime);
-            WaitUntil(game, () => uploads.Runs is [{ State: "verified" }] && screen.RunLines[0].Contains("RANK 1:", StringComparison.Ordinal));
+            WaitUntil(game, () => uploads.Runs is [{ State: "verified" }] && screen.RunLines[0].Contains("your rank 1", StringComparison.Ordinal));
             Assert.Equal(runId, uploads.Runs[0].RunId);
         }
 

@@ -539,7 +539,11 @@ public sealed class LeaderboardScreen : MenuPanel
         }
     }
 
-    /// <summary>Where a run sent to the server stands, in words, with its rank on <paramref name="board"/> once verified.</summary>
+    /// <summary>
+    /// Where a run sent to the server stands, in words, once verified with the player's rank on
+    /// <paramref name="board"/>: the board keeps each player's best, so that rank is the player's
+    /// standing after the run, not the run's own (a run under the player's record ranks nowhere).
+    /// </summary>
     internal static (string Text, Color Colour) RunLine(RunUpload run, string board)
     {
         string exp = Math.Floor(run.Exp).ToString("N0", CultureInfo.InvariantCulture) + " exp";
@@ -554,7 +558,7 @@ public sealed class LeaderboardScreen : MenuPanel
             case RunUploadsTable.Verified:
                 var standing = run.Boards.FirstOrDefault(b => b.Id == board);
                 string figures = string.Create(CultureInfo.InvariantCulture, $"{run.ServerExp ?? 0:N0} exp, {run.ServerCops ?? 0} police, {(run.ServerMetres ?? 0) / 1000.0:0.0} km");
-                return (standing?.Rank is { } rank ? $"RANK {rank.ToString("N0", CultureInfo.InvariantCulture)}: {figures}" : $"Verified: {figures}", Highlight);
+                return (standing?.Rank is { } rank ? $"{figures} — your rank {rank.ToString("N0", CultureInfo.InvariantCulture)}" : $"Verified: {figures}", Highlight);
             case RunUploadsTable.Rejected:
                 return ($"Not counted: {run.Reason ?? "rejected by the server"}", Refusal);
             case RunUploadsTable.Refused:
