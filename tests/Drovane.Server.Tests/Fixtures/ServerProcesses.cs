@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text.Json;
 
 namespace Drovane.Server.Tests.Fixtures;
@@ -84,7 +83,7 @@ public sealed class ServerProcess : IDisposable
 
     private static ServerProcess Start(string? command, TestStore store, bool redis, bool wait, string[] settings)
     {
-        int port = FreePort();
+        int port = LoopbackServer.FreePort();
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(ServerDll());
         if (command is not null)
@@ -193,39 +192,7 @@ public sealed class ServerProcess : IDisposable
         }
     }
 
-    private void WaitHealthy()
-    {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(90))
-        {
-            Assert.False(_process.HasExited, $"The server process ended with code {(_process.HasExited ? _process.ExitCode : 0)}: {Output}");
-            try
-            {
-                if (http.GetAsync(new Uri(Url, "healthz")).GetAwaiter().GetResult().StatusCode == HttpStatusCode.OK)
-                {
-                    return;
-                }
-            }
-            catch (HttpRequestException)
-            {
-            }
-            catch (TaskCanceledException)
-            {
-            }
-
-            Thread.Sleep(50);
-        }
-
-        throw new TimeoutException("The server did not answer /healthz within 90 s: " + Output);
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    private void WaitHealthy() => LoopbackServer.WaitHealthy(_process, Url, () => Output);
 
     /// <summary>The server's assembly, built in the same configuration as these tests.</summary>
     private static string ServerDll()

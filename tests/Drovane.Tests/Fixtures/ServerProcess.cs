@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text.Json;
 
 namespace Drovane.Tests.Fixtures;
@@ -36,12 +34,7 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>A port nothing listens on now (nothing is started on it).</summary>
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    public static int FreePort() => LoopbackServer.FreePort();
 
     public void Run()
     {
@@ -59,29 +52,7 @@ internal sealed class ServerProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
 
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        var deadline = Stopwatch.StartNew();
-        while (deadline.Elapsed < TimeSpan.FromSeconds(90))
-        {
-            Assert.False(_process.HasExited, $"The server process ended with code {(_process.HasExited ? _process.ExitCode : 0)}.");
-            try
-            {
-                if (http.GetAsync(new Uri(Url, "healthz")).GetAwaiter().GetResult().StatusCode == HttpStatusCode.OK)
-                {
-                    return;
-                }
-            }
-            catch (HttpRequestException)
-            {
-            }
-            catch (TaskCanceledException)
-            {
-            }
-
-            Thread.Sleep(50);
-        }
-
-        throw new TimeoutException("The server did not answer /healthz within 90 s.");
+        LoopbackServer.WaitHealthy(_process, Url, () => string.Empty);
     }
 
     public void Stop()
