@@ -1,7 +1,6 @@
 using Drovane.Config;
 using Drovane.Platform;
 using Drovane.Run.Director;
-using Drovane.Run.Vehicles;
 using Drovane.Scenes;
 
 namespace Drovane.Bench;
@@ -136,27 +135,14 @@ public sealed class ArenaBench : IBench
             runtime.Tick(1f / 60f);
         }
 
-        // The run starts with three; the others are sent at once, in the grades escalation sends
-        // (two of grade 2, then grade 3), as a long run ends up with.
         var director = DemonstratorManager.Instance ?? throw new InvalidOperationException("The arena has no run director.");
-        for (int i = 3; i < police; i++)
-        {
-            director.StartRoutine(nameof(DemonstratorManager.initBootPro), i < 5 ? 2 : 3);
-        }
+        FullChase.SendPolice(director, police);
 
         // The player must not lose, and escalation must not add more cars: the measurement is of
         // a run in full swing with a known number of police cars.
-        static void KeepAlive()
-        {
-            SolidObstacleParticlesEmitter.collisinAICount = 1_000_000;
-            if (Drovane.Run.Hud.UIManager.Instance is { } hud)
-            {
-                hud.expINT = 100f;
-            }
-        }
         for (int i = 0; i < 900; i++)
         {
-            KeepAlive();
+            FullChase.KeepAlive();
             runtime.Tick(1f / 60f);
         }
 
@@ -178,7 +164,7 @@ public sealed class ArenaBench : IBench
         runtime.PhysicsStepped += OnStep;
         for (int i = 0; i < 600; i++)
         {
-            KeepAlive();
+            FullChase.KeepAlive();
             runtime.Tick(1f / 60f);
         }
 
@@ -186,7 +172,7 @@ public sealed class ArenaBench : IBench
         sites?.Start();
         var result = Measure.Repeat(0, Frames, () =>
         {
-            KeepAlive();
+            FullChase.KeepAlive();
             runtime.Tick(1f / 60f);
         }, null, times);
         runtime.PhysicsStepped -= OnStep;

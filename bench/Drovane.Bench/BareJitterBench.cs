@@ -3,7 +3,6 @@ using Drovane.Config;
 using Drovane.Platform;
 using Drovane.Platform.Physics;
 using Drovane.Run.Director;
-using Drovane.Run.Vehicles;
 using Drovane.Scenes;
 using Jitter2;
 using Jitter2.Collision;
@@ -56,23 +55,11 @@ public sealed class BareJitterBench : IBench
             }
 
             var director = DemonstratorManager.Instance ?? throw new InvalidOperationException("The arena has no run director.");
-            for (int i = 3; i < police; i++)
-            {
-                director.StartRoutine(nameof(DemonstratorManager.initBootPro), i < 5 ? 2 : 3);
-            }
-
-            static void KeepAlive()
-            {
-                SolidObstacleParticlesEmitter.collisinAICount = 1_000_000;
-                if (Drovane.Run.Hud.UIManager.Instance is { } hud)
-                {
-                    hud.expINT = 100f;
-                }
-            }
+            FullChase.SendPolice(director, police);
 
             for (int i = 0; i < 1500; i++)
             {
-                KeepAlive();
+                FullChase.KeepAlive();
                 runtime.Tick(1f / 60f);
             }
 
@@ -96,14 +83,14 @@ public sealed class BareJitterBench : IBench
 
             for (int i = 0; i < 600; i++)
             {
-                KeepAlive();
+                FullChase.KeepAlive();
                 runtime.Tick(1f / 60f);
             }
 
             measuring = true;
             while (n < Steps)
             {
-                KeepAlive();
+                FullChase.KeepAlive();
                 runtime.Tick(1f / 60f);
             }
 

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using Drovane.Config;
 using Drovane.Platform;
 using Drovane.Replay;
-using Drovane.Run.Director;
-using Drovane.Run.Vehicles;
 using Drovane.Scenes;
 
 namespace Drovane.Bench;
@@ -58,22 +56,7 @@ public sealed class ReplayBench : IBench
     // The run starts with three police; four more are sent in its first frames, and the player's
     // car is never let lose and escalation sends no more, the same in the recording and in each
     // replay (what the bench does to the run is not an input, so it does it to both alike).
-    private static void Chase(int frame)
-    {
-        if (frame == 3 && DemonstratorManager.Instance is { } director)
-        {
-            for (int i = 3; i < 7; i++)
-            {
-                director.StartRoutine(nameof(DemonstratorManager.initBootPro), i < 5 ? 2 : 3);
-            }
-        }
-
-        SolidObstacleParticlesEmitter.collisinAICount = 1_000_000;
-        if (Drovane.Run.Hud.UIManager.Instance is { } hud)
-        {
-            hud.expINT = 100f;
-        }
-    }
+    private static void Chase(int frame) => FullChase.SevenPolice(frame);
 
     /// <summary>Records a run of the computer player <paramref name="frames"/> frames long; with <paramref name="chase"/> the police get their escalation pushed.</summary>
     internal static ReplayFile Record(int frames, bool chase = true)

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Drovane.Config;
 using Drovane.Platform;
 using Drovane.Run.Director;
-using Drovane.Run.Vehicles;
 using Drovane.Scenes;
 
 namespace Drovane.Bench;
@@ -142,20 +141,5 @@ public sealed class SimBench : IBench
     }
 
     // As the replay bench: four more police in the first frames, the player never lost, no escalation.
-    private static void Chase(int frame)
-    {
-        if (frame == 3 && DemonstratorManager.Instance is { } director)
-        {
-            for (int i = 3; i < 7; i++)
-            {
-                director.StartRoutine(nameof(DemonstratorManager.initBootPro), i < 5 ? 2 : 3);
-            }
-        }
-
-        SolidObstacleParticlesEmitter.collisinAICount = 1_000_000;
-        if (Drovane.Run.Hud.UIManager.Instance is { } hud)
-        {
-            hud.expINT = 100f;
-        }
-    }
+    private static void Chase(int frame) => FullChase.SevenPolice(frame);
 }

@@ -6,7 +6,6 @@ using Drovane.Platform.Raylib.Hosting;
 using Drovane.Platform.Rendering;
 using Drovane.Platform.Services;
 using Drovane.Run.Director;
-using Drovane.Run.Vehicles;
 using Drovane.Save;
 
 namespace Drovane.Bench.Window;
@@ -72,17 +71,10 @@ public sealed class WindowAllocBench : IBench
                 if (frame == 4 && DemonstratorManager.Instance is { } director)
                 {
                     // As the arena bench: the run starts with three; the rest in escalation's grades.
-                    for (int i = 3; i < police; i++)
-                    {
-                        director.StartRoutine(nameof(DemonstratorManager.initBootPro), i < 5 ? 2 : 3);
-                    }
+                    FullChase.SendPolice(director, police);
                 }
 
-                SolidObstacleParticlesEmitter.collisinAICount = 1_000_000;
-                if (Drovane.Run.Hud.UIManager.Instance is { } hud)
-                {
-                    hud.expINT = 100f;
-                }
+                FullChase.KeepAlive();
 
                 // Between two calls here lies exactly one whole frame of the game's thread.
                 long now = GC.GetAllocatedBytesForCurrentThread();
